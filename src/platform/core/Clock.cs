@@ -1,0 +1,93 @@
+namespace BuildSite.Platform;
+
+/// <summary>
+/// Game time (stretched by <see cref="TimeScale"/>), real time, the frame time and the fixed physics step.
+/// The frame loop advances it; tests drive it by hand with the same code path.
+/// </summary>
+public sealed class Clock
+{
+    /// <summary>Game seconds per physics step.</summary>
+    public const float PhysicsStep = 0.02f;
+
+    /// <summary>Most physics steps one frame may run to catch up; the rest of the debt is dropped.</summary>
+    public const int MaxCatchUpSteps = 8;
+
+    /// <summary>A long stall (a debugger, a dragged window) is taken as this much frame time at most.</summary>
+    public const float MaxFrameTime = 0.25f;
+
+    private float _timeScale = 1f;
+    private double _physicsDebt;
+
+    /// <summary>Game seconds since start; stands still at time scale 0.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Game seconds of this frame (real frame time × time scale).</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Real seconds since start; runs on at time scale 0.</summary>
+    public double RealTime { get; private set; }
+
+    /// <summary>Real seconds of this frame.</summary>
+    public float RealDeltaTime { get; private set; }
+
+    /// <summary>Frames begun since start.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Game time of the physics world, advanced in fixed steps.</summary>
+    public double PhysicsTime { get; private set; }
+
+    /// <summary>True while the physics phase of the frame runs; <see cref="DeltaTime"/> reads the step then.</summary>
+    public bool InPhysicsStep { get; private set; }
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (float.IsNaN(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be 0 or more");
+            _timeScale = value;
+        }
+    }
+
+    /// <summary>Starts a frame of <paramref name="realSeconds"/> and returns the physics steps it owes.</summary>
+    internal int BeginFrame(float realSeconds)
+    {
+        if (float.IsNaN(realSeconds) || realSeconds < 0) realSeconds = 0;
+        realSeconds = Math.Min(realSeconds, MaxFrameTime);
+        FrameCount++;
+        RealDeltaTime = realSeconds;
+        RealTime += realSeconds;
+        DeltaTime = realSeconds * _timeScale;
+        Time += DeltaTime;
+
+        _physicsDebt += DeltaTime;
+        var steps = (int)Math.Floor(_physicsDebt / PhysicsStep + 1e-9);
+        if (steps > MaxCatchUpSteps)
+        {
+            steps = MaxCatchUpSteps;
+            _physicsDebt = 0;
+        }
+        else
+        {
+            _physicsDebt -= steps * PhysicsStep;
+            if (_physicsDebt < 0) _physicsDebt = 0;
+        }
+        return steps;
+    }
+
+    private float _frameDelta;
+
+    internal void EnterPhysicsStep()
+    {
+        InPhysicsStep = true;
+        _frameDelta = DeltaTime;
+        DeltaTime = PhysicsStep;
+        PhysicsTime += PhysicsStep;
+    }
+
+    internal void LeavePhysicsStep()
+    {
+        InPhysicsStep = false;
+        DeltaTime = _frameDelta;
+    }
+}

@@ -1,0 +1,11 @@
+namespace BuildSite.Platform;
+
+public enum WaitKind : byte
+{
+    NextFrame,
+    GameSeconds,
+    RealSeconds,
+    Until,
+    Routine,
+    SceneLoad,
+}

@@ -1,0 +1,21 @@
+namespace BuildSite.Platform;
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    private static readonly object Gate = new();
+
+    public void Write(LogLevel level, string message)
+    {
+        var line = level switch
+        {
+            LogLevel.Warning => "[warn] " + message,
+            LogLevel.Error => "[error] " + message,
+            _ => "[info] " + message,
+        };
+        lock (Gate)
+        {
+            if (level == LogLevel.Error) Console.Error.WriteLine(line);
+            else Console.Out.WriteLine(line);
+        }
+    }
+}

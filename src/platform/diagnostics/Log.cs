@@ -1,0 +1,50 @@
+namespace BuildSite.Platform;
+
+/// <summary>
+/// The platform log: one line per event, to the console and to whatever sinks the app adds (the rotating
+/// file). Never pass a secret here.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] _sinks = [new ConsoleLogSink()];
+
+    /// <summary>Lowest level that reaches the sinks.</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel) return;
+        var sinks = Volatile.Read(ref _sinks);
+        foreach (var sink in sinks)
+        {
+            try { sink.Write(level, message); }
+            catch { /* a broken sink must not take the game down */ }
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = [.. _sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+    }
+
+    /// <summary>Replaces the console sink, e.g. to keep test output quiet.</summary>
+    public static void SetConsoleEnabled(bool enabled)
+    {
+        lock (Gate)
+        {
+            var rest = _sinks.Where(s => s is not ConsoleLogSink).ToList();
+            if (enabled) rest.Insert(0, new ConsoleLogSink());
+            _sinks = rest.ToArray();
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace BuildSite.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

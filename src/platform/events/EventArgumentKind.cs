@@ -1,0 +1,11 @@
+namespace BuildSite.Platform;
+
+public enum EventArgumentKind : byte
+{
+    None,
+    Bool,
+    Int,
+    Float,
+    String,
+    ObjectReference,
+}

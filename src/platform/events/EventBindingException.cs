@@ -1,0 +1,3 @@
+namespace BuildSite.Platform;
+
+public sealed class EventBindingException(string message) : Exception(message);

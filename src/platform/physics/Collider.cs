@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace BuildSite.Platform;
+
+/// <summary>
+/// A collision shape on a scene object. As a trigger it has no collision response and reports
+/// trigger enter, stay and exit instead. The physics world gives each collider its body.
+/// </summary>
+public abstract class Collider : Component
+{
+    /// <summary>A trigger volume: overlaps are reported, nothing bounces.</summary>
+    public bool isTrigger;
+
+    /// <summary>Offset of the shape's centre in the object's local space.</summary>
+    public Vector3 center;
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The rigid body this collider moves with: on its own object or a parent's. Null for static colliders.</summary>
+    public Rigidbody? AttachedRigidbody => Object.GetComponentInParent<Rigidbody>();
+
+    /// <summary>Shortcuts onto the collider's object, for contact handlers.</summary>
+    public SceneObject? ParentObject => Object.Parent;
+
+    /// <summary>Called when the shape's data changed; the physics world rebuilds the shape.</summary>
+    protected void ShapeChanged() => World.GetSystem<IPhysicsWorld>()?.ColliderChanged(this);
+
+    protected internal override void OnActivated() => World.GetSystem<IPhysicsWorld>()?.ColliderActivated(this);
+    protected internal override void OnDeactivated() => World.GetSystem<IPhysicsWorld>()?.ColliderDeactivated(this);
+}

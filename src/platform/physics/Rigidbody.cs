@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace BuildSite.Platform;
+
+/// <summary>
+/// Makes an object move under physics. Kinematic bodies are moved by code (their pose or velocity) and
+/// push dynamic bodies; dynamic bodies are moved by forces, gravity and contacts.
+/// </summary>
+public class Rigidbody : Component
+{
+    public float mass = 1f;
+    public bool isKinematic;
+    public bool useGravity = true;
+    public float drag;
+    public float angularDrag = 0.05f;
+
+    /// <summary>The physics world's view of the body; set by the physics backend.</summary>
+    public IRigidbodyState? State { get; set; }
+
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value) return;
+            isKinematic = value;
+            Changed();
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => useGravity;
+        set
+        {
+            if (useGravity == value) return;
+            useGravity = value;
+            Changed();
+        }
+    }
+
+    public float Mass
+    {
+        get => mass;
+        set
+        {
+            mass = Math.Max(1e-4f, value);
+            Changed();
+        }
+    }
+
+    public Vector3 Velocity
+    {
+        get => State?.Velocity ?? Vector3.Zero;
+        set { if (State is not null) State.Velocity = value; }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => State?.AngularVelocity ?? Vector3.Zero;
+        set { if (State is not null) State.AngularVelocity = value; }
+    }
+
+    public void AddForce(Vector3 force) => State?.AddForce(force);
+    public void AddImpulse(Vector3 impulse) => State?.AddImpulse(impulse);
+
+    /// <summary>Moves a kinematic body to a pose for the next step, pushing what is in the way.</summary>
+    public void MovePosition(Vector3 position) => State?.MovePosition(position);
+    public void MoveRotation(Quaternion rotation) => State?.MoveRotation(rotation);
+
+    public void WakeUp() => State?.WakeUp();
+
+    private void Changed()
+    {
+        if (_object is not null) World.GetSystem<IPhysicsWorld>()?.BodyChanged(this);
+    }
+}

@@ -1,0 +1,8 @@
+namespace BuildSite.Platform;
+
+public enum PreferenceType : byte
+{
+    Int,
+    Float,
+    String,
+}
