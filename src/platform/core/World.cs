@@ -197,6 +197,21 @@ public sealed class World
 
     internal void BeginBuild() => _buildDepth++;
 
+    /// <summary>Builds a plan into a scratch scene that is never activated nor joined to the world, to check it.</summary>
+    internal void BuildForCheck(ScenePlan plan)
+    {
+        var scratch = new Scene("check:" + plan.Name, persistent: false);
+        var kept = PersistentScene.Roots.ToList();
+        _buildDepth++;
+        try { plan.Build(this, scratch, null); }
+        finally
+        {
+            _buildDepth--;
+            _built.Clear();
+            PersistentScene.Roots.RemoveAll(r => !kept.Contains(r));
+        }
+    }
+
     /// <summary>After a build: every component of the new active objects is created, then all are activated.</summary>
     internal void EndBuild()
     {

@@ -1,0 +1,3 @@
+namespace BuildSite.Bench;
+
+public interface IBenchmark { string Name { get; } void Run(string[] args); }

@@ -1,0 +1,96 @@
+using BuildSite.Platform;
+
+namespace BuildSite.Engine.Scenes;
+
+/// <summary>
+/// One build of a plan: first every object and component is created, then field values are written (so that
+/// references may point anywhere in the file), then event lists are bound.
+/// </summary>
+internal sealed class SceneBuild(World world, Scene scene)
+{
+    private readonly List<Action> _fields = new();
+    private readonly List<Action> _events = new();
+    private readonly List<SceneObject> _keep = new();
+
+    public World World => world;
+
+    public SceneObject CreateTree(ObjectSpec spec, Transform? parent, BuildScope scope)
+    {
+        SceneObject obj;
+        if (spec.Prefab is not null)
+        {
+            var inner = new BuildScope(spec.Prefab.File, null, null) { PrefabRootName = spec.Prefab.Roots[0].Name };
+            obj = CreateTree(spec.Prefab.Roots[0], parent, inner);
+            inner.PrefabRoot = obj;
+            obj.Name = spec.Name;
+            ApplyPose(obj, spec.Position, spec.Rotation, spec.Scale);
+            if (spec.Tag is not null) obj.Tag = spec.Tag;
+            if (spec.Active is { } a) obj.SetActiveSilently(a);
+            if (spec.KeepAcrossLoads) _keep.Add(obj);
+            foreach (var ov in spec.Overrides) ApplyOverride(obj, ov, scope, spec.Prefab);
+            return obj;
+        }
+
+        obj = world.CreateObjectForBuild(scene, spec.Name, parent, spec.Active ?? true);
+        if (spec.Tag is not null) obj.Tag = spec.Tag;
+        ApplyPose(obj, spec.Position, spec.Rotation, spec.Scale);
+        if (spec.KeepAcrossLoads) _keep.Add(obj);
+
+        foreach (var cs in spec.Components)
+        {
+            var comp = obj.AddComponent(cs.Type);
+            if (cs.Enabled is { } en) comp.Enabled = en;
+            QueueFields(comp, cs, scope);
+        }
+        foreach (var child in spec.Children) CreateTree(child, obj.Transform, scope);
+        return obj;
+    }
+
+    private void ApplyOverride(SceneObject instance, OverrideSpec ov, BuildScope scope, SceneFilePlan prefab)
+    {
+        var target = ov.Path.Length == 0 ? instance : instance.FindChild(ov.Path);
+        if (target is null) throw new SceneDataException(scope.File, ov.Node.Location, $"prefab \"{prefab.Name}\" has no object at \"{ov.Path}\"");
+        if (ov.Name is not null) target.Name = ov.Name;
+        if (ov.Tag is not null) target.Tag = ov.Tag;
+        if (ov.Active is { } a) target.SetActiveSilently(a);
+        ApplyPose(target, ov.Position, ov.Rotation, ov.Scale);
+        foreach (var cs in ov.Components)
+        {
+            var comp = target.GetComponent(cs.Type)
+                ?? throw new SceneDataException(scope.File, cs.Node.Location, $"\"{ov.Path}\" in prefab \"{prefab.Name}\" has no {cs.Type.Name}");
+            if (cs.Enabled is { } en) comp.Enabled = en;
+            QueueFields(comp, cs, scope);
+        }
+    }
+
+    private static void ApplyPose(SceneObject obj, System.Numerics.Vector3? position, System.Numerics.Vector3? rotation, System.Numerics.Vector3? scale)
+    {
+        var t = obj.Transform;
+        if (position is { } p) t.LocalPosition = p;
+        if (rotation is { } r) t.LocalRotation = Transform.FromEuler(r);
+        if (scale is { } s) t.LocalScale = s;
+    }
+
+    private void QueueFields(Component comp, ComponentSpec cs, BuildScope scope)
+    {
+        foreach (var f in cs.Fields)
+        {
+            var field = f;
+            var reader = new ValueReader(world, scope, comp.Object, _events);
+            _fields.Add(() =>
+            {
+                var current = field.Member.Get(comp);
+                var value = reader.Read(field.Value, field.Member.Type, current);
+                field.Member.Set(comp, value);
+            });
+        }
+    }
+
+    /// <summary>Writes the fields, binds the event lists, and marks the objects that are kept across loads.</summary>
+    public void Finish()
+    {
+        foreach (var f in _fields) f();
+        foreach (var e in _events) e();
+        foreach (var o in _keep) world.KeepAcrossSceneLoads(o);
+    }
+}

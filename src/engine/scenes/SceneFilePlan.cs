@@ -1,0 +1,35 @@
+using BuildSite.Platform;
+
+namespace BuildSite.Engine.Scenes;
+
+/// <summary>A checked scene or prefab file, ready to be built into a world.</summary>
+public sealed class SceneFilePlan : ScenePlan
+{
+    internal SceneFilePlan(string name, string file, bool isPrefab, List<ObjectSpec> roots)
+    {
+        Name = name;
+        File = file;
+        IsPrefab = isPrefab;
+        Roots = roots;
+    }
+
+    public override string Name { get; }
+    public string File { get; }
+    public bool IsPrefab { get; }
+    internal List<ObjectSpec> Roots { get; }
+
+    public override IReadOnlyList<SceneObject> Build(World world, Scene scene, Transform? parent)
+    {
+        var build = new SceneBuild(world, scene);
+        var scope = new BuildScope(File, IsPrefab ? null : scene, null);
+        var made = new List<SceneObject>();
+        foreach (var spec in Roots) made.Add(build.CreateTree(spec, parent, scope));
+        if (IsPrefab)
+        {
+            scope.PrefabRoot = made[0];
+            scope.PrefabRootName = Roots[0].Name;
+        }
+        build.Finish();
+        return made;
+    }
+}

@@ -1,0 +1,64 @@
+using BuildSite.Platform;
+
+namespace BuildSite.Game;
+
+/// <summary>
+/// The progress store: the coin total and the highest unlocked level index, kept in the preferences store
+/// behind a read-through cache. The most recently created one is the <see cref="instance"/> and lives for the
+/// rest of the run.
+/// </summary>
+public sealed class EconomyManager : Component
+{
+    public static EconomyManager? instance;
+
+    public string prefKey = "Coins";
+
+    /// <summary>Cached coin total; negative means not read yet.</summary>
+    public int currentCoinsValue = -1;
+
+    public string LevelprefKey = "unlockedLevels";
+
+    /// <summary>Cached highest unlocked level index; negative means not read yet.</summary>
+    public int currentLevelValue = -1;
+
+    protected override void OnCreated()
+    {
+        instance = this;
+        KeepAcrossSceneLoads();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public int GetCoinValue()
+    {
+        if (currentCoinsValue < 0) currentCoinsValue = Prefs.GetInt(prefKey, 0);
+        return currentCoinsValue;
+    }
+
+    /// <summary>Adds any amount (negative too; the total is not clamped), stores it and tells the coin displays.</summary>
+    public void AddCoins(int amount)
+    {
+        var current = currentCoinsValue < 0 ? Prefs.GetInt(prefKey, 0) : currentCoinsValue;
+        currentCoinsValue = current + amount;
+        Prefs.SetInt(prefKey, currentCoinsValue);
+        EventManager.DoFireOnEconomyUpdatedEvent();
+    }
+
+    public int GetUnlockLevelValue()
+    {
+        if (currentLevelValue < 0) currentLevelValue = Prefs.GetInt(LevelprefKey, 0);
+        return currentLevelValue;
+    }
+
+    /// <summary>Adds to the highest unlocked level index and stores it; the callers cap it. Fires no event.</summary>
+    public void UnlockLevel(int amount)
+    {
+        var current = currentLevelValue < 0 ? Prefs.GetInt(LevelprefKey, 0) : currentLevelValue;
+        currentLevelValue = current + amount;
+        Prefs.SetInt(LevelprefKey, currentLevelValue);
+        Log.Info("Level Unlocked " + Prefs.GetInt(LevelprefKey, 0));
+    }
+}

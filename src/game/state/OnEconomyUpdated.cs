@@ -1,0 +1,4 @@
+namespace BuildSite.Game;
+
+/// <summary>A coin display's handler: it re-reads the coin total and shows it.</summary>
+public delegate void OnEconomyUpdated();
