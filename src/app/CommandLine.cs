@@ -1,0 +1,63 @@
+using System.Globalization;
+using BuildSite.Platform;
+
+namespace BuildSite.App;
+
+/// <summary>Reads the command line into <see cref="LaunchOptions"/>; a bad option is a <see cref="UsageException"/>.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        usage: buildsite [options]
+          --headless            run without a window (no sound, no drawing)
+          --frames N            stop after N frames
+          --scene NAME          start in scene NAME instead of the first scene
+          --data-dir DIR        keep preferences, caches, logs and settings under DIR
+          --seed N              seed for every random number, so runs repeat
+          --check               load every scene and prefab, resolve every reference, and exit
+          --screenshot PATH     write a PNG of the last frame (with --frames)
+          --ads-config FILE     sandbox ad networks' behaviour (default assets/sandbox/ads.json)
+          --remote-config URL   remote-config document: an http(s) address or a file
+          --assets DIR          the game's data folder (default: found next to the program)
+          --help                print this and exit
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{arg} needs a value");
+                return args[++i];
+            }
+            int Number(int min)
+            {
+                var text = Value();
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new UsageException($"{arg} takes a whole number of at least {min}, not \"{text}\"");
+                return n;
+            }
+            o = arg switch
+            {
+                "--headless" => o with { Headless = true },
+                "--frames" => o with { Frames = Number(1) },
+                "--scene" => o with { Scene = Value() },
+                "--data-dir" => o with { DataDir = Value() },
+                "--seed" => o with { Seed = Number(int.MinValue) },
+                "--check" => o with { Check = true },
+                "--screenshot" => o with { Screenshot = Value() },
+                "--ads-config" => o with { AdsConfig = Value() },
+                "--remote-config" => o with { RemoteConfig = Value() },
+                "--assets" => o with { AssetsFolder = Value() },
+                "--help" or "-h" => throw new UsageException(null),
+                _ => throw new UsageException($"unknown option \"{arg}\""),
+            };
+        }
+        if (o.Screenshot is not null && o.Headless)
+            throw new UsageException("--screenshot needs the window; drop --headless");
+        return o;
+    }
+}

@@ -1,0 +1,12 @@
+namespace BuildSite.App;
+
+public static class ExitCodes
+{
+    public const int Clean = 0;
+    public const int Fatal = 1;
+    public const int Usage = 2;
+    /// <summary>Another BuildSite holds the preferences store.</summary>
+    public const int AlreadyRunning = 3;
+    /// <summary>--check found problems in the scene data.</summary>
+    public const int BadSceneData = 4;
+}

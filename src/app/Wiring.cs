@@ -1,0 +1,16 @@
+using BuildSite.Platform;
+
+namespace BuildSite.App;
+
+/// <summary>
+/// Puts the engine, sandbox and game modules into a new world. Each module has one installer that adds its
+/// systems, services and asset kinds; every installer must be safe headless.
+/// </summary>
+public static class Wiring
+{
+    public static void Install(World world, LaunchOptions options)
+    {
+        // modules: one line each, in the order they need each other
+        // end of modules
+    }
+}
