@@ -1,0 +1,7 @@
+namespace BuildSite.Platform;
+
+/// <summary>A loaded mobile-ads interstitial.</summary>
+public interface IInterstitialAd : IFullScreenAd
+{
+    void Show();
+}
