@@ -13,7 +13,7 @@ internal sealed class BuildScope(string file, Scene? scene, SceneObject? prefabR
     public SceneObject? PrefabRoot { get; set; } = prefabRoot;
     public string? PrefabRootName { get; set; }
 
-    /// <summary>An object by path: absolute in the file's own terms, or relative ("./x", "../y") to <paramref name="holder"/>.</summary>
+    /// <summary>An object by path: absolute in the file's own terms ("A/B" or "/A/B"), or relative ("./x", "../y") to <paramref name="holder"/>.</summary>
     public SceneObject? Resolve(string path, SceneObject holder)
     {
         if (path == "." || path.StartsWith("./", StringComparison.Ordinal) || path == ".." || path.StartsWith("../", StringComparison.Ordinal))
@@ -35,6 +35,8 @@ internal sealed class BuildScope(string file, Scene? scene, SceneObject? prefabR
             return cur;
         }
 
+        // "/A/B" and "A/B" both start at the file's roots.
+        if (path.StartsWith('/')) path = path[1..];
         if (PrefabRoot is not null)
         {
             var slash = path.IndexOf('/');

@@ -36,7 +36,9 @@ public sealed class World
     }
 
     /// <summary>The world of this process, for class-level code with no component at hand.</summary>
-    public static World? Current { get; private set; }
+    // Per thread: tests run worlds side by side, and only main-thread code asks for the current world.
+    [ThreadStatic] private static World? _current;
+    public static World? Current { get => _current; private set => _current = value; }
 
     public Clock Clock { get; }
     public IPreferences Prefs { get; }

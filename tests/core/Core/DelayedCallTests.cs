@@ -1,0 +1,88 @@
+using BuildSite.Platform;
+
+namespace BuildSite.Core.Tests.Core;
+
+public class DelayedCallTests
+{
+    private static (World, CallProbe) NewWorld()
+    {
+        var world = new World(new MemoryPreferences());
+        var probe = world.CreateObject("Probe").AddComponent<CallProbe>();
+        world.Frame(0.02f);
+        return (world, probe);
+    }
+
+    private static void Run(World world, double seconds)
+    {
+        for (var i = 0; i < Math.Round(seconds / 0.02); i++) world.Frame(0.02f);
+    }
+
+    [Fact]
+    public void A_call_runs_once_after_its_delay_in_game_time()
+    {
+        var (world, probe) = NewWorld();
+        probe.CallLater(nameof(CallProbe.Ring), 0.5);
+        Assert.True(probe.IsCallPending(nameof(CallProbe.Ring)));
+        Run(world, 0.4);
+        Assert.Equal(0, probe.Rings);
+        Run(world, 0.2);
+        Assert.Equal(1, probe.Rings);
+        Assert.False(probe.IsCallPending(nameof(CallProbe.Ring)));
+        Run(world, 1);
+        Assert.Equal(1, probe.Rings);
+    }
+
+    [Fact]
+    public void A_repeating_call_runs_at_its_interval_until_cancelled()
+    {
+        var (world, probe) = NewWorld();
+        probe.CallRepeating(nameof(CallProbe.Ring), 0.1, 0.25);
+        Run(world, 1.0);   // 0.1, 0.35, 0.6, 0.85
+        Assert.Equal(4, probe.Rings);
+        probe.CancelCall(nameof(CallProbe.Ring));
+        Run(world, 1.0);
+        Assert.Equal(4, probe.Rings);
+    }
+
+    [Fact]
+    public void Cancelling_all_drops_every_pending_call_of_that_component_only()
+    {
+        var (world, probe) = NewWorld();
+        var other = world.CreateObject("Other").AddComponent<CallProbe>();
+        probe.CallLater(nameof(CallProbe.Ring), 0.1);
+        probe.CallRepeating(nameof(CallProbe.Ring), 0.1, 0.1);
+        other.CallLater(nameof(CallProbe.Ring), 0.1);
+        probe.CancelAllCalls();
+        Run(world, 0.5);
+        Assert.Equal(0, probe.Rings);
+        Assert.Equal(1, other.Rings);
+    }
+
+    [Fact]
+    public void Time_scale_zero_holds_delayed_calls()
+    {
+        var (world, probe) = NewWorld();
+        probe.CallLater(nameof(CallProbe.Ring), 0.1);
+        world.Clock.TimeScale = 0;
+        Run(world, 1);
+        Assert.Equal(0, probe.Rings);
+    }
+
+    [Theory]
+    [InlineData("NoSuchOperation")]
+    [InlineData("")]
+    [InlineData("RingWith")]   // needs an argument, so it can't be called by name
+    public void An_unknown_operation_is_an_error_when_scheduled(string name)
+    {
+        var (_, probe) = NewWorld();
+        var e = Assert.Throws<ArgumentException>(() => probe.CallLater(name, 1));
+        Assert.Contains("CallProbe", e.Message);
+    }
+
+    public sealed class CallProbe : Component
+    {
+        public int Rings;
+        public void Ring() => Rings++;
+        public void RingWith(int n) => Rings += n;
+    }
+}

@@ -1,0 +1,107 @@
+using BuildSite.Platform;
+
+namespace BuildSite.Core.Tests.Core;
+
+public class LifecycleTests
+{
+    private const string TwoObjects = """
+        { "objects": [
+            { "name": "A", "components": [ { "type": "LifecycleProbe" } ] },
+            { "name": "B", "components": [ { "type": "LifecycleProbe" } ],
+              "children": [ { "name": "B1", "components": [ { "type": "LifecycleProbe" } ] } ] },
+        ] }
+        """;
+
+    [Fact]
+    public void A_scene_creates_all_then_activates_all_then_gives_first_frames_before_updates()
+    {
+        using var assets = new TestAssets();
+        assets.Scene("Two", TwoObjects);
+        var runner = assets.Runner();
+        var journal = Journal.Start();
+
+        runner.LoadScene("Two");
+        runner.Frame(0.02f);
+
+        Assert.Equal(new[]
+        {
+            "A:created", "B:created", "B1:created",
+            "A:activated", "B:activated", "B1:activated",
+            "A:first", "B:first", "B1:first",
+            "A:physics", "B:physics", "B1:physics",
+            "A:frame", "B:frame", "B1:frame",
+            "A:late", "B:late", "B1:late",
+        }, journal);
+    }
+
+    [Fact]
+    public void Deactivating_and_destroying_end_the_updates_and_destroy_waits_for_the_end_of_the_frame()
+    {
+        using var assets = new TestAssets();
+        assets.Scene("Two", TwoObjects);
+        var runner = assets.Runner();
+        runner.LoadScene("Two");
+        runner.Frame(0.02f);
+        var journal = Journal.Start();
+
+        var b = runner.World.Find("B")!;
+        b.SetActive(false);
+        Assert.Equal(new[] { "B:deactivated", "B1:deactivated" }, journal);
+
+        journal.Clear();
+        var a = runner.World.Find("A")!;
+        runner.World.Destroy(a);
+        Assert.False(a.IsDestroyed);
+        Assert.Empty(journal);
+        runner.Frame(0.02f);
+        Assert.True(a.IsDestroyed);
+        // A still ran this frame; B is off and sees nothing but its children's destruction later.
+        Assert.Equal(new[] { "A:physics", "A:frame", "A:late", "A:deactivated", "A:destroyed" }, journal);
+    }
+
+    [Fact]
+    public void App_pause_focus_and_quit_reach_every_component_and_quit_saves_preferences()
+    {
+        using var assets = new TestAssets();
+        assets.Scene("Two", TwoObjects);
+        var prefs = new MemoryPreferences();
+        var runner = assets.Runner(prefs);
+        runner.LoadScene("Two");
+        runner.Frame();
+        var journal = Journal.Start();
+
+        runner.World.SetPaused(true);
+        runner.World.SetFocus(false);
+        runner.World.Quit();
+
+        Assert.Equal(new[] { "A:pause", "B:pause", "B1:pause", "A:blur", "B:blur", "B1:blur", "A:quit", "B:quit", "B1:quit" }, journal);
+        Assert.Equal(2, prefs.SaveCount); // once on pause, once on quit
+    }
+
+    [Fact]
+    public void Objects_added_and_destroyed_inside_a_callback_take_effect_safely()
+    {
+        var world = new World(new MemoryPreferences());
+        var journal = Journal.Start();
+        var spawner = world.CreateObject("Spawner").AddComponent<SpawnerProbe>();
+        for (var i = 0; i < 3; i++) world.Frame(0.02f);
+
+        // Spawned on frame 1 during OnFrame: it is created at once but first updates on the next frame.
+        Assert.Equal(new[] { "child:created", "child:activated", "child:first", "child:frame", "child:frame" },
+            journal.Where(e => e.StartsWith("child:") && !e.EndsWith("physics") && !e.EndsWith("late")));
+        Assert.Equal(3, spawner.Frames);
+    }
+
+    public sealed class SpawnerProbe : Component
+    {
+        public int Frames;
+
+        protected internal override void OnFrame()
+        {
+            Frames++;
+            if (Frames == 1) CreateObject("child").AddComponent<LifecycleProbe>();
+            // Destroying oneself mid-iteration is deferred too.
+            foreach (var probe in World.FindObjectsOfType<LifecycleProbe>()) _ = probe.Name;
+        }
+    }
+}

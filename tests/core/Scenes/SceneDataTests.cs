@@ -1,0 +1,148 @@
+using System.Numerics;
+using BuildSite.Platform;
+
+namespace BuildSite.Core.Tests.Scenes;
+
+public class SceneDataTests
+{
+    [Fact]
+    public void Fields_references_hierarchy_and_transforms_come_from_the_file()
+    {
+        using var assets = new TestAssets();
+        assets.Scene("Yard", """
+            // designers write comments
+            { "objects": [
+                { "name": "Crane", "tag": "Player", "position": [1, 2, 3], "rotation": [0, -90, 0],
+                  "components": [ { "type": "WiringProbe", "fields": {
+                      "speed": 2.5, "count": 3, "title": "crane", "on": true, "tint": "#ff000080",
+                      "hook": "./Hook", "sibling": "Light", "light": "/Light",
+                      "names": ["a", "b",],
+                  } } ],
+                  "children": [ { "name": "Hook", "position": [0, -1, 0], "active": false,
+                      "components": [ { "type": "WiringProbe", "fields": { "sibling": "..", "light": ".." } } ] } ] },
+                { "name": "Light", "components": [ { "type": "WiringProbe" } ] },
+            ] }
+            """);
+        var runner = assets.Runner();
+        runner.LoadScene("Yard");
+        var crane = runner.World.Find("Crane")!;
+        var probe = crane.GetComponent<WiringProbe>()!;
+
+        Assert.Equal("Player", crane.Tag);
+        Assert.Equal(new Vector3(1, 2, 3), crane.Transform.Position);
+        Assert.Equal(270f, crane.Transform.EulerAngles.Y, 3);
+        Assert.Equal((2.5f, 3, "crane", true), (probe.speed, probe.count, probe.title, probe.on));
+        Assert.Equal((255, 0, 0, 128), ((int)probe.tint.R8, (int)probe.tint.G8, (int)probe.tint.B8, (int)probe.tint.A8));
+        Assert.Same(crane.FindChild("Hook"), probe.hook);
+        Assert.False(probe.hook!.ActiveSelf);
+        Assert.Equal(new Vector3(1, 1, 3), probe.hook.Transform.Position);
+        Assert.Same(runner.World.Find("Light")!.GetComponent<WiringProbe>(), probe.light);
+        Assert.Same(runner.World.Find("Light"), probe.sibling);
+        Assert.Equal(new[] { "a", "b" }, probe.names);
+        var hookProbe = probe.hook.GetComponent<WiringProbe>()!;
+        Assert.Same(crane, hookProbe.sibling);
+        Assert.Same(probe, hookProbe.light);
+    }
+
+    [Fact]
+    public void Event_lists_are_bound_at_load_and_fire_in_order_with_their_arguments()
+    {
+        using var assets = new TestAssets();
+        assets.Scene("Events", """
+            { "objects": [
+                { "name": "Button", "components": [ { "type": "WiringProbe", "fields": { "onPress": [
+                    { "target": "/Door", "method": "Say", "arg": "open" },
+                    { "target": "/Door", "component": "WiringProbe", "method": "Count", "arg": 4 },
+                    { "target": "/Door", "method": "Toggle", "arg": true },
+                    { "target": "/Door", "method": "Point", "arg": { "ref": "/Button" } },
+                    { "target": "/Door", "method": "SetActive", "arg": false },
+                ] } } ] },
+                { "name": "Door", "components": [ { "type": "WiringProbe" } ] },
+            ] }
+            """);
+        var runner = assets.Runner();
+        runner.LoadScene("Events");
+        var door = runner.World.Find("Door")!;
+        var probe = door.GetComponent<WiringProbe>()!;
+        var fromCode = 0;
+        runner.World.Find("Button")!.GetComponent<WiringProbe>()!.onPress.AddListener(() => fromCode++);
+
+        runner.World.Find("Button")!.GetComponent<WiringProbe>()!.onPress.Invoke();
+
+        Assert.Equal(new[] { "say open", "count 4", "toggle True", "point Button" }, probe.Heard);
+        Assert.False(door.ActiveSelf);
+        Assert.Equal(1, fromCode);
+    }
+
+    [Fact]
+    public void A_prefab_instance_takes_its_overrides()
+    {
+        using var assets = new TestAssets();
+        assets.Prefab("Truck", """
+            { "objects": [ { "name": "Truck", "components": [ { "type": "WiringProbe", "fields": { "speed": 1 } } ],
+                "children": [ { "name": "Wheel", "components": [ { "type": "WiringProbe", "fields": { "count": 1 } } ] } ] } ] }
+            """);
+        assets.Scene("Road", """
+            { "objects": [
+                { "prefab": "Truck", "name": "Red", "overrides": {
+                    "": { "position": [5, 0, 0], "components": { "WiringProbe": { "speed": 9, "hook": "./Wheel" } } },
+                    "Wheel": { "tag": "pickable", "components": { "WiringProbe": { "count": 7 } } } } },
+                { "prefab": "Truck" },
+            ] }
+            """);
+        var runner = assets.Runner();
+        runner.LoadScene("Road");
+        var red = runner.World.Find("Red")!;
+        Assert.Equal(9f, red.GetComponent<WiringProbe>()!.speed);
+        Assert.Same(red.FindChild("Wheel"), red.GetComponent<WiringProbe>()!.hook);
+        Assert.Equal(new Vector3(5, 0, 0), red.Transform.Position);
+        Assert.Equal(7, red.FindChild("Wheel")!.GetComponent<WiringProbe>()!.count);
+        Assert.Equal("pickable", red.FindChild("Wheel")!.Tag);
+        var plain = runner.World.Find("Truck")!;
+        Assert.Equal(1f, plain.GetComponent<WiringProbe>()!.speed);
+        Assert.Equal(1, plain.FindChild("Wheel")!.GetComponent<WiringProbe>()!.count);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "A", } """, "line 1")]
+    [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "colour")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ] }""", "NoSuchThing")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "WiringProbe", "fields": { "sped": 1 } } ] } ] }""", "sped")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "WiringProbe", "fields": { "count": "many" } } ] } ] }""", "whole number")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "WiringProbe", "fields": { "hook": "/Nobody" } } ] } ] }""", "/Nobody")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "WiringProbe", "fields": { "onPress": [ { "target": "/Ghost", "method": "Say" } ] } } ] } ] }""", "/Ghost")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "WiringProbe", "fields": { "onPress": [ { "target": "/A", "method": "Fly" } ] } } ] } ] }""", "Fly")]
+    [InlineData("""{ "objects": [ { "prefab": "Missing" } ] }""", "Missing")]
+    public void A_bad_file_names_its_path_the_place_and_the_fault(string json, string fault)
+    {
+        using var assets = new TestAssets();
+        var path = assets.Scene("Broken", json);
+        var runner = assets.Runner();
+
+        var e = Assert.Throws<SceneDataException>(() => runner.LoadScene("Broken"));
+
+        Assert.Contains(path, e.Message);
+        Assert.Contains("line ", e.Message);
+        Assert.Contains(fault, e.Message);
+    }
+
+    public sealed class WiringProbe : Component
+    {
+        public float speed;
+        public int count;
+        public string title = "";
+        public bool on;
+        public Color tint;
+        public SceneObject? hook;
+        public SceneObject? sibling;
+        public WiringProbe? light;
+        public string[] names = [];
+        public EventList onPress = new();
+        public readonly List<string> Heard = new();
+
+        public void Say(string what) => Heard.Add("say " + what);
+        public void Count(int n) => Heard.Add("count " + n);
+        public void Toggle(bool b) => Heard.Add("toggle " + b);
+        public void Point(SceneObject o) => Heard.Add("point " + o.Name);
+    }
+}
