@@ -59,6 +59,6 @@ public sealed class EconomyManager : Component
         var current = currentLevelValue < 0 ? Prefs.GetInt(LevelprefKey, 0) : currentLevelValue;
         currentLevelValue = current + amount;
         Prefs.SetInt(LevelprefKey, currentLevelValue);
-        Log.Info("Level Unlocked " + Prefs.GetInt(LevelprefKey, 0));
+        Log.Info("Level Unlocked" + Prefs.GetInt(LevelprefKey, 0));
     }
 }

@@ -1,0 +1,46 @@
+using BuildSite.App;
+
+namespace BuildSite.Game.Tests.App;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_lands_in_the_launch_options()
+    {
+        var o = CommandLine.Parse(["--headless", "--frames", "120", "--scene", "MainMenu", "--data-dir", "/tmp/x",
+            "--seed", "-7", "--ads-config", "ads.json", "--remote-config", "http://127.0.0.1:9/rc.json"]);
+        Assert.True(o.Headless);
+        Assert.Equal((120, "MainMenu", "/tmp/x", -7), (o.Frames, o.Scene, o.DataDir, o.Seed));
+        Assert.Equal(("ads.json", "http://127.0.0.1:9/rc.json"), (o.AdsConfig, o.RemoteConfig));
+        Assert.False(o.Check);
+    }
+
+    [Theory]
+    [InlineData("--fly")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--scene", "--headless")]
+    [InlineData("--headless", "--screenshot", "out.png")]
+    [InlineData("main")]
+    public void A_bad_command_line_says_what_is_wrong(params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.False(string.IsNullOrEmpty(e.Problem));
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "x")]
+    public void The_program_prints_usage_and_exits_2_on_a_bad_option(params string[] args)
+    {
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        try { Assert.Equal(ExitCodes.Usage, Program.Main(args)); }
+        finally { Console.SetError(before); }
+        Assert.Contains("usage: buildsite", error.ToString());
+    }
+}
