@@ -1,10 +1,12 @@
+using System.Reflection;
+
 namespace BuildSite.Platform;
 
-/// <summary>One field or property of a record as JSON sees it.</summary>
-internal sealed class JsonRecordMember(string name, Type type, Func<object, object?> get, Action<object, object?> set)
+/// <summary>One field of a record as JSON sees it: the JSON member name is the field name.</summary>
+internal sealed class JsonRecordMember(FieldInfo field)
 {
-    public string Name { get; } = name;
-    public Type Type { get; } = type;
-    public object? Get(object target) => get(target);
-    public void Set(object target, object? value) => set(target, value);
+    public string Name { get; } = field.Name;
+    public Type Type { get; } = field.FieldType;
+    public object? Get(object target) => field.GetValue(target);
+    public void Set(object target, object? value) => field.SetValue(target, value);
 }

@@ -4,10 +4,10 @@ using System.Reflection;
 namespace BuildSite.Platform;
 
 /// <summary>
-/// The members a record type exposes to JSON: public instance fields that can be written (not readonly, not
-/// <see cref="NonSerializedAttribute"/>) and public properties with a public getter and setter, in
-/// declaration order. Names are the C# names, matched case-sensitively. Shapes are cached per type and
-/// shared across threads (the remote documents are parsed off the main thread).
+/// The members a record type exposes to JSON: its public instance fields that can be written (not readonly,
+/// not <see cref="NonSerializedAttribute"/>), in declaration order, named exactly as in C#. Properties are
+/// left out on purpose: a setter may run code, and the remote documents are plain data. Shapes are cached per
+/// type and shared across threads (remote documents are parsed off the main thread).
 /// </summary>
 internal sealed class JsonRecordShape
 {
@@ -48,6 +48,7 @@ internal sealed class JsonRecordShape
         if (typeof(Delegate).IsAssignableFrom(type)) return false;
         if (Nullable.GetUnderlyingType(type) != null) return false;
         if (typeof(System.Collections.IEnumerable).IsAssignableFrom(type)) return false;
+        if (type.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal))) return false;
         return true;
     }
 
@@ -58,13 +59,7 @@ internal sealed class JsonRecordShape
         foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
-            members.Add(new JsonRecordMember(f.Name, f.FieldType, f.GetValue, f.SetValue));
-        }
-        foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (p.GetIndexParameters().Length > 0) continue;
-            if (p.GetGetMethod() == null || p.GetSetMethod() == null) continue;
-            members.Add(new JsonRecordMember(p.Name, p.PropertyType, p.GetValue, p.SetValue));
+            members.Add(new JsonRecordMember(f));
         }
         return new JsonRecordShape(type, members.ToArray());
     }
