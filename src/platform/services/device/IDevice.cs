@@ -1,0 +1,23 @@
+namespace BuildSite.Platform;
+
+/// <summary>The device the game runs on, a world service.</summary>
+public interface IDevice
+{
+    /// <summary>
+    /// Opens an http or https address in the browser. Any other address is refused with a logged reason;
+    /// the answer says whether the browser was asked.
+    /// </summary>
+    bool OpenURL(string url);
+
+    /// <summary>Ends the app at the end of the frame.</summary>
+    void Quit();
+
+    /// <summary>The memory figures; throws when the device can't tell.</summary>
+    DeviceMemoryInfo GetMemoryInfo();
+
+    /// <summary>
+    /// How the app with this package name would be launched, or null when it is not installed. Throws on a
+    /// malformed name or a failed lookup.
+    /// </summary>
+    string? GetLaunchIntentForPackage(string packageName);
+}
