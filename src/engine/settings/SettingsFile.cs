@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using BuildSite.Platform;
+
+namespace BuildSite.Engine.Settings;
+
+/// <summary>
+/// The player's settings in settings.json in the config folder. Reads fall back to the last good copy; a damaged
+/// file is set aside, never overwritten unseen. Writes are atomic.
+/// </summary>
+public sealed class SettingsFile
+{
+    public const string FileName = "settings.json";
+
+    private byte[]? _lastGood;
+
+    public SettingsFile(string path) => Path = System.IO.Path.GetFullPath(path);
+
+    public string Path { get; }
+
+    public static SettingsFile In(AppPaths paths) => new(paths.Config(FileName));
+
+    /// <summary>The stored settings, or defaults (with the reason logged) when there are none or they are damaged.</summary>
+    public PlayerSettings Load()
+    {
+        var result = AtomicFile.ReadWithBackup(Path, Parse);
+        if (!result.Found)
+        {
+            if (result.HadProblems) Log.Warning($"settings: no good copy of {Path}; using the default settings");
+            return new PlayerSettings();
+        }
+        _lastGood = result.Bytes;
+        return result.Value!;
+    }
+
+    public void Save(PlayerSettings settings)
+    {
+        var text = Format(settings);
+        var bytes = new UTF8Encoding(false).GetBytes(text);
+        AtomicFile.WriteAllBytes(Path, bytes, _lastGood);
+        _lastGood = bytes;
+    }
+
+    public static string Format(PlayerSettings s) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"{{\n  \"musicVolume\": {s.MusicVolume},\n  \"effectsVolume\": {s.EffectsVolume},\n  \"voiceVolume\": {s.VoiceVolume},\n" +
+            $"  \"fullScreen\": {(s.FullScreen ? "true" : "false")},\n  \"vsync\": {(s.VSync ? "true" : "false")}\n}}\n");
+
+    /// <summary>Reads the file's content; throws with the member and the problem when it is not a settings record.</summary>
+    public static PlayerSettings Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("expected a JSON object");
+        var s = new PlayerSettings();
+        foreach (var m in doc.RootElement.EnumerateObject())
+        {
+            switch (m.Name)
+            {
+                case "musicVolume": s.MusicVolume = Volume(m); break;
+                case "effectsVolume": s.EffectsVolume = Volume(m); break;
+                case "voiceVolume": s.VoiceVolume = Volume(m); break;
+                case "fullScreen": s.FullScreen = Flag(m); break;
+                case "vsync": s.VSync = Flag(m); break;
+                default: Log.Warning($"settings: ignored the unknown setting \"{m.Name}\""); break;
+            }
+        }
+        return s;
+    }
+
+    private static float Volume(JsonProperty m)
+    {
+        if (m.Value.ValueKind != JsonValueKind.Number || !m.Value.TryGetDouble(out var v) || !double.IsFinite(v) || v < 0 || v > 1)
+            throw new FormatException($"\"{m.Name}\" must be a number from 0 to 1, found {m.Value.GetRawText()}");
+        return (float)v;
+    }
+
+    private static bool Flag(JsonProperty m) => m.Value.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new FormatException($"\"{m.Name}\" must be true or false, found {m.Value.GetRawText()}"),
+    };
+}

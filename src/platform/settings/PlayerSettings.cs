@@ -1,0 +1,45 @@
+namespace BuildSite.Platform;
+
+/// <summary>
+/// The player's own settings: volumes per sound group, full screen and vertical sync. The engine keeps them in
+/// a settings file; the mixer and the window follow <see cref="Changed"/>.
+/// </summary>
+public sealed class PlayerSettings
+{
+    private float _music = 1f, _effects = 1f, _voice = 1f;
+    private bool _fullScreen, _vsync = true;
+
+    public float MusicVolume { get => _music; set => Set(ref _music, Volume(value)); }
+    public float EffectsVolume { get => _effects; set => Set(ref _effects, Volume(value)); }
+    public float VoiceVolume { get => _voice; set => Set(ref _voice, Volume(value)); }
+    public bool FullScreen { get => _fullScreen; set => Set(ref _fullScreen, value); }
+    public bool VSync { get => _vsync; set => Set(ref _vsync, value); }
+
+    /// <summary>Raised after any value changed (not when set to what it already was).</summary>
+    public event Action<PlayerSettings>? Changed;
+
+    public float VolumeOf(AudioGroup group) => group switch
+    {
+        AudioGroup.Music => _music,
+        AudioGroup.Voice => _voice,
+        _ => _effects,
+    };
+
+    /// <summary>Takes every value of <paramref name="other"/>, raising <see cref="Changed"/> once if anything differs.</summary>
+    public void CopyFrom(PlayerSettings other)
+    {
+        var changed = _music != other._music || _effects != other._effects || _voice != other._voice
+                      || _fullScreen != other._fullScreen || _vsync != other._vsync;
+        (_music, _effects, _voice, _fullScreen, _vsync) = (other._music, other._effects, other._voice, other._fullScreen, other._vsync);
+        if (changed) Changed?.Invoke(this);
+    }
+
+    private static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed?.Invoke(this);
+    }
+}
