@@ -24,7 +24,7 @@ public interface IBannerView
     void Hide();
     void Destroy();
 
-    /// <summary>Height on screen in pixels; 0 before the first load.</summary>
+    /// <summary>Height on screen in pixels; 0 once destroyed.</summary>
     float GetHeightInPixels();
     float GetWidthInPixels();
 
