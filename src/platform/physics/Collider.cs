@@ -4,7 +4,9 @@ namespace BuildSite.Platform;
 
 /// <summary>
 /// A collision shape on a scene object. As a trigger it has no collision response and reports
-/// trigger enter, stay and exit instead. The physics world gives each collider its body.
+/// trigger enter, stay and exit instead. The physics world gives each collider its body: the nearest
+/// <see cref="Rigidbody"/> on its object or a parent, or a static body of its own.
+/// The physics world reads the shape fields before each step, so they may be written directly.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -26,13 +28,16 @@ public abstract class Collider : Component
     }
 
     /// <summary>The rigid body this collider moves with: on its own object or a parent's. Null for static colliders.</summary>
-    public Rigidbody? AttachedRigidbody => Object.GetComponentInParent<Rigidbody>();
+    public Rigidbody? AttachedRigidbody => _object is null ? null : Object.GetComponentInParent<Rigidbody>();
 
-    /// <summary>Shortcuts onto the collider's object, for contact handlers.</summary>
-    public SceneObject? ParentObject => Object.Parent;
+    /// <summary>The parent of the collider's object, for contact handlers.</summary>
+    public SceneObject? ParentObject => _object?.Parent;
 
     /// <summary>Called when the shape's data changed; the physics world rebuilds the shape.</summary>
-    protected void ShapeChanged() => World.GetSystem<IPhysicsWorld>()?.ColliderChanged(this);
+    protected void ShapeChanged()
+    {
+        if (_object is not null) World.GetSystem<IPhysicsWorld>()?.ColliderChanged(this);
+    }
 
     protected internal override void OnActivated() => World.GetSystem<IPhysicsWorld>()?.ColliderActivated(this);
     protected internal override void OnDeactivated() => World.GetSystem<IPhysicsWorld>()?.ColliderDeactivated(this);

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace BuildSite.Platform;
 
 /// <summary>
-/// Makes an object move under physics. Kinematic bodies are moved by code (their pose or velocity) and
-/// push dynamic bodies; dynamic bodies are moved by forces, gravity and contacts.
+/// Makes an object move under physics. Kinematic bodies are moved by code (their transform, pose or velocity)
+/// and push dynamic bodies; dynamic bodies are moved by forces, gravity and contacts and write their transform.
+/// The physics world reads the fields before each step, so they may be written directly.
 /// </summary>
 public class Rigidbody : Component
 {
@@ -14,7 +15,7 @@ public class Rigidbody : Component
     public float drag;
     public float angularDrag = 0.05f;
 
-    /// <summary>The physics world's view of the body; set by the physics backend.</summary>
+    /// <summary>The physics world's view of the body; set by the physics backend while the body is simulated.</summary>
     public IRigidbodyState? State { get; set; }
 
     public bool IsKinematic
@@ -61,7 +62,16 @@ public class Rigidbody : Component
         set { if (State is not null) State.AngularVelocity = value; }
     }
 
+    /// <summary>The simulated position (the transform's until the body is simulated).</summary>
+    public Vector3 Position => State?.Position ?? Transform.Position;
+    public Quaternion Rotation => State?.Rotation ?? Transform.Rotation;
+
+    /// <summary>The velocity of the body at a world point, turning included.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
+
     public void AddForce(Vector3 force) => State?.AddForce(force);
+    public void AddForceAtPosition(Vector3 force, Vector3 position) => State?.AddForceAtPosition(force, position);
+    public void AddTorque(Vector3 torque) => State?.AddTorque(torque);
     public void AddImpulse(Vector3 impulse) => State?.AddImpulse(impulse);
 
     /// <summary>Moves a kinematic body to a pose for the next step, pushing what is in the way.</summary>
@@ -69,6 +79,11 @@ public class Rigidbody : Component
     public void MoveRotation(Quaternion rotation) => State?.MoveRotation(rotation);
 
     public void WakeUp() => State?.WakeUp();
+    public void Sleep() => State?.Sleep();
+    public bool IsSleeping => State?.IsSleeping ?? false;
+
+    protected internal override void OnActivated() => World.GetSystem<IPhysicsWorld>()?.BodyActivated(this);
+    protected internal override void OnDeactivated() => World.GetSystem<IPhysicsWorld>()?.BodyDeactivated(this);
 
     private void Changed()
     {

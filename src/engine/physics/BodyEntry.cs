@@ -1,0 +1,41 @@
+using System.Numerics;
+using BuildSite.Platform;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace BuildSite.Engine.Physics;
+
+/// <summary>One Jitter body: a rigid body component's, or a static collider's own.</summary>
+internal sealed class BodyEntry(JBody body, SceneObject obj, Rigidbody? rigidbody)
+{
+    public readonly JBody Body = body;
+    public readonly SceneObject Object = obj;
+    public readonly Rigidbody? Rigidbody = rigidbody;
+    public readonly List<ColliderEntry> Colliders = new(1);
+    public JitterRigidbodyState? State;
+
+    /// <summary>The transform version the body last matched; another value means code moved the object.</summary>
+    public int SyncedVersion = int.MinValue;
+
+    /// <summary>A kinematic body given a velocity by code moves by it and writes its transform.</summary>
+    public bool VelocityDriven;
+
+    /// <summary>A kinematic body sweeping to its transform's pose this step; stopped when the transform rests.</summary>
+    public bool SweepingToTransform;
+
+    public bool Removed;
+    public int Depth;
+
+    // Rigid body fields as last applied, so direct field writes are noticed.
+    public bool AppliedKinematic;
+    public bool AppliedGravity;
+    public float AppliedMass = float.NaN;
+    public float AppliedDrag = float.NaN;
+    public float AppliedAngularDrag = float.NaN;
+    public bool MassDirty = true;
+
+    public bool IsStatic => Rigidbody is null;
+    public bool IsDynamic => Rigidbody is { isKinematic: false };
+
+    public Vector3 Position => Body.Position;
+    public Quaternion Rotation => Body.Orientation;
+}

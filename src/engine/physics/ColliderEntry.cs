@@ -1,0 +1,26 @@
+using System.Numerics;
+using BuildSite.Platform;
+using Jitter2.Collision.Shapes;
+
+namespace BuildSite.Engine.Physics;
+
+/// <summary>What the physics world keeps for one collider: its shapes, its body and the data they were built from.</summary>
+internal sealed class ColliderEntry(int id, Collider collider)
+{
+    public readonly int Id = id;
+    public readonly Collider Collider = collider;
+    public BodyEntry? Owner;
+    public readonly List<RigidBodyShape> Shapes = new(1);
+    public ShapeSignature Signature;
+    public bool IsTrigger;
+    public bool Removed;
+
+    /// <summary>Set when the collider sits on another object than its body's, so its relative pose is watched.</summary>
+    public bool IsChildOfBody;
+
+    public override string ToString() => $"{Collider.GetType().Name} on {Collider.Name} #{Id}";
+}
+
+/// <summary>Everything a collider's shapes depend on; a change rebuilds them.</summary>
+internal readonly record struct ShapeSignature(
+    Vector3 A, Vector3 B, int Kind, object? Data, bool Trigger, Vector3 Center, Vector3 Scale, Vector3 RelativePosition, Quaternion RelativeRotation);

@@ -1,0 +1,723 @@
+using System.Numerics;
+using System.Reflection;
+using BuildSite.Platform;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+using World = BuildSite.Platform.World;
+
+namespace BuildSite.Engine.Physics;
+
+/// <summary>
+/// The physics world on Jitter2. Before each step it brings bodies up to date with the scene (new and removed
+/// colliders, kinematic and static objects moved by code, changed fields); after the step dynamic bodies write
+/// their transforms, then trigger and collision enter/stay/exit are worked out by comparing this step's
+/// overlapping pairs with the last step's, and delivered to the components of both objects.
+/// Trigger overlaps are found by asking the broad phase around each trigger, so sleeping bodies and
+/// kinematic bodies inside static triggers are seen too; the narrow-phase filter only drops their contacts.
+/// </summary>
+public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposable
+{
+    private readonly JWorld _world;
+    private readonly PhysicsSettings _settings;
+    private readonly ContactFilter _filter;
+
+    private readonly Dictionary<Collider, ColliderEntry> _colliders = new();
+    private readonly List<ColliderEntry> _colliderList = new();
+    private readonly Dictionary<Rigidbody, BodyEntry> _bodies = new();
+    private readonly List<BodyEntry> _bodyList = new();          // rigid bodies, parents before children
+    private readonly List<BodyEntry> _staticList = new();
+    private readonly Dictionary<ulong, ColliderEntry> _byShape = new();
+    private readonly Dictionary<int, ColliderEntry> _byId = new();
+    private readonly List<ColliderEntry> _triggers = new();
+    private readonly List<ColliderEntry> _removed = new();
+    private readonly List<Component> _touched = new();
+    private readonly HashSet<Component> _touchedSet = new();
+    private int _nextId = 1;
+    private bool _dirty;
+    private bool _delivering;
+
+    private HashSet<ulong> _triggerPairs = new(), _lastTriggerPairs = new();
+    private HashSet<ulong> _contactPairs = new(), _lastContactPairs = new();
+    private readonly List<ContactEvent> _events = new();
+    private readonly Dictionary<ulong, Arbiter> _arbiters = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly Collision _collisionA = new(), _collisionB = new();
+
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private RaycastOptions _ray;
+
+    public JitterPhysicsWorld(PhysicsSettings? settings = null)
+    {
+        _settings = settings ?? new PhysicsSettings();
+        _world = new JWorld();
+        _filter = new ContactFilter(_byShape, _world.NarrowPhaseFilter);
+        _world.NarrowPhaseFilter = _filter;
+        _world.SolveMode = _settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
+        _world.AllowDeactivation = _settings.AllowSleeping;
+        _world.SubstepCount = Math.Max(1, _settings.SubstepCount);
+        _world.SolverIterations = (Math.Max(1, _settings.SolverIterations), Math.Max(0, _settings.RelaxIterations));
+        _rayPre = RayPre;
+    }
+
+    public PhysicsSettings Settings => _settings;
+
+    /// <summary>The Jitter world underneath, for diagnostics and the benchmark.</summary>
+    public JWorld Jitter => _world;
+
+    public int Order => -100;
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>Steps simulated so far.</summary>
+    public long StepCount { get; private set; }
+
+    public int BodyCount => _bodyList.Count + _staticList.Count;
+    public int ColliderCount => _colliderList.Count;
+
+    // ---- registration (from component hooks; applied before the next step or query) ----
+
+    public void ColliderActivated(Collider collider) => Touch(collider);
+    public void ColliderDeactivated(Collider collider) => Touch(collider);
+    public void ColliderChanged(Collider collider) { if (_colliders.TryGetValue(collider, out var e)) e.Signature = default; }
+
+    public void BodyActivated(Rigidbody body)
+    {
+        // The body exists at once, so code may set its velocity in the same frame.
+        if (!_bodies.ContainsKey(body) && body.IsActiveAndEnabled) AddBody(body);
+        Touch(body);
+    }
+
+    public void BodyDeactivated(Rigidbody body) => Touch(body);
+    public void BodyChanged(Rigidbody body) => Touch(body);
+
+    private void Touch(Component c)
+    {
+        _dirty = true;
+        if (_touchedSet.Add(c)) _touched.Add(c);
+    }
+
+    // ---- the step ----
+
+    public void OnPhysicsStep(World world, float step)
+    {
+        SyncStructure();
+        BeforeStep(step);
+        _world.Step(step, _settings.MultiThreaded);
+        StepCount++;
+        AfterStep();
+        FindContacts();
+        FindTriggerOverlaps();
+        Deliver();
+        Purge();
+    }
+
+    public void OnSceneLoaded(World world, Scene scene) => SyncStructure();
+
+    public void OnShutdown(World world) => Dispose();
+
+    public void Dispose()
+    {
+        if (!_world.IsDisposed) _world.Dispose();
+    }
+
+    /// <summary>Applies pending additions, removals and owner changes of colliders and bodies.</summary>
+    internal void SyncStructure()
+    {
+        if (!_dirty || _world.IsDisposed) return;
+        _dirty = false;
+        var touched = _touched.ToArray();
+        _touched.Clear();
+        _touchedSet.Clear();
+
+        var bodiesChanged = false;
+        foreach (var c in touched)
+        {
+            if (c is not Rigidbody rb) continue;
+            var live = rb.IsActiveAndEnabled;
+            var has = _bodies.TryGetValue(rb, out var entry);
+            if (live && !has) { AddBody(rb); bodiesChanged = true; }
+            else if (!live && has) { RemoveBody(entry!); bodiesChanged = true; }
+            else if (has) entry!.MassDirty = true;
+        }
+        foreach (var c in touched)
+        {
+            if (c is not Collider col) continue;
+            var live = col.IsActiveAndEnabled;
+            var has = _colliders.ContainsKey(col);
+            if (live && !has) AddCollider(col);
+            else if (!live && has) RemoveCollider(_colliders[col]);
+        }
+        // Owners: a collider belongs to the nearest live rigid body above it, else to a static body of its own.
+        foreach (var e in _colliderList)
+        {
+            var owner = FindOwner(e.Collider);
+            if (owner is null ? e.Owner is { IsStatic: true } : ReferenceEquals(owner, e.Owner)) continue;
+            Detach(e);
+            Attach(e, owner);
+        }
+        if (bodiesChanged || true)
+        {
+            foreach (var b in _bodyList) b.Depth = DepthOf(b.Object);
+            _bodyList.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        }
+    }
+
+    private static int DepthOf(SceneObject o)
+    {
+        var d = 0;
+        for (var p = o.Parent; p is not null; p = p.Parent) d++;
+        return d;
+    }
+
+    private BodyEntry? FindOwner(Collider c)
+    {
+        for (var o = c.Object; o is not null; o = o.Parent)
+            foreach (var comp in o.Components)
+                if (comp is Rigidbody rb && _bodies.TryGetValue(rb, out var b) && !b.Removed) return b;
+        return null;
+    }
+
+    private void AddBody(Rigidbody rb)
+    {
+        var body = _world.CreateRigidBody();
+        var entry = new BodyEntry(body, rb.Object, rb);
+        body.Tag = entry;
+        body.Position = rb.Transform.Position;
+        body.Orientation = rb.Transform.Rotation;
+        entry.SyncedVersion = rb.Transform.Version;
+        ApplyBodyFields(entry, force: true);
+        entry.State = new JitterRigidbodyState(entry);
+        rb.State = entry.State;
+        _bodies[rb] = entry;
+        _bodyList.Add(entry);
+        entry.Depth = DepthOf(rb.Object);
+        _dirty = true;
+    }
+
+    private void RemoveBody(BodyEntry entry)
+    {
+        entry.Removed = true;
+        foreach (var c in entry.Colliders.ToArray()) Detach(c);
+        _bodies.Remove(entry.Rigidbody!);
+        _bodyList.Remove(entry);
+        if (ReferenceEquals(entry.Rigidbody!.State, entry.State)) entry.Rigidbody.State = null;
+        _world.Remove(entry.Body);
+        _dirty = true; // its colliders look for another owner
+    }
+
+    private void AddCollider(Collider col)
+    {
+        var entry = new ColliderEntry(_nextId++, col);
+        _colliders[col] = entry;
+        _colliderList.Add(entry);
+        _byId[entry.Id] = entry;
+        Attach(entry, FindOwner(col));
+    }
+
+    private void RemoveCollider(ColliderEntry entry)
+    {
+        Detach(entry);
+        entry.Removed = true;
+        _colliders.Remove(entry.Collider);
+        _colliderList.Remove(entry);
+        _removed.Add(entry); // kept by id until its exits are delivered
+    }
+
+    private void Attach(ColliderEntry e, BodyEntry? owner)
+    {
+        if (owner is null)
+        {
+            var body = _world.CreateRigidBody();
+            owner = new BodyEntry(body, e.Collider.Object, null);
+            body.Tag = owner;
+            body.Position = e.Collider.Transform.Position;
+            body.Orientation = e.Collider.Transform.Rotation;
+            body.MotionType = MotionType.Static;
+            owner.SyncedVersion = e.Collider.Transform.Version;
+            _staticList.Add(owner);
+        }
+        e.Owner = owner;
+        e.IsChildOfBody = !ReferenceEquals(owner.Object, e.Collider.Object);
+        owner.Colliders.Add(e);
+        BuildShapes(e);
+    }
+
+    private void Detach(ColliderEntry e)
+    {
+        var owner = e.Owner;
+        if (owner is null) return;
+        RemoveShapes(e);
+        owner.Colliders.Remove(e);
+        e.Owner = null;
+        if (owner.IsStatic)
+        {
+            _staticList.Remove(owner);
+            owner.Removed = true;
+            _world.Remove(owner.Body);
+        }
+        else owner.MassDirty = true;
+    }
+
+    private void RemoveShapes(ColliderEntry e)
+    {
+        if (e.Shapes.Count == 0) return;
+        foreach (var s in e.Shapes) _byShape.Remove(s.ShapeId);
+        if (e.Owner is { Removed: false } owner) owner.Body.RemoveShapes(e.Shapes, MassInertiaUpdateMode.Preserve);
+        e.Shapes.Clear();
+        if (e.IsTrigger) _triggers.Remove(e);
+    }
+
+    private void BuildShapes(ColliderEntry e)
+    {
+        var owner = e.Owner!;
+        RemoveShapes(e);
+        e.Signature = SignatureOf(e);
+        e.IsTrigger = e.Collider.isTrigger;
+        var sig = e.Signature;
+        ShapeBuilder.Build(e.Collider, owner.IsStatic, sig.RelativePosition, sig.RelativeRotation, sig.Scale, e.Shapes);
+        if (e.Shapes.Count == 0) return;
+        foreach (var s in e.Shapes) _byShape[s.ShapeId] = e;
+        owner.Body.AddShapes(e.Shapes, MassInertiaUpdateMode.Preserve);
+        owner.MassDirty = true;
+        if (e.IsTrigger) _triggers.Add(e);
+    }
+
+    private static ShapeSignature SignatureOf(ColliderEntry e)
+    {
+        var c = e.Collider;
+        var owner = e.Owner!;
+        var scale = c.Transform.LossyScale;
+        Vector3 relPos = Vector3.Zero;
+        var relRot = Quaternion.Identity;
+        if (e.IsChildOfBody)
+        {
+            var inv = Quaternion.Inverse(owner.Object.Transform.Rotation);
+            relPos = Vector3.Transform(c.Transform.Position - owner.Object.Transform.Position, inv);
+            relRot = Quaternion.Normalize(inv * c.Transform.Rotation);
+        }
+        return c switch
+        {
+            BoxCollider b => new(b.size, default, 1, null, c.isTrigger, c.center, scale, relPos, relRot),
+            SphereCollider s => new(new Vector3(s.radius, 0, 0), default, 2, null, c.isTrigger, c.center, scale, relPos, relRot),
+            CapsuleCollider k => new(new Vector3(k.radius, k.height, k.direction), default, 3, null, c.isTrigger, c.center, scale, relPos, relRot),
+            CylinderCollider y => new(new Vector3(y.radius, y.height, 0), default, 4, null, c.isTrigger, c.center, scale, relPos, relRot),
+            MeshCollider m => new(new Vector3(m.convex ? 1 : 0, m.triangles?.Length ?? 0, 0), default, 5, m.vertices, c.isTrigger, c.center, scale, relPos, relRot),
+            TerrainCollider t => new(t.size, new Vector3(t.samplesX, t.samplesZ, 0), 6, t.heights, c.isTrigger, c.center, scale, relPos, relRot),
+            _ => new(default, default, 0, null, c.isTrigger, c.center, scale, relPos, relRot),
+        };
+    }
+
+    private static bool SameShape(in ShapeSignature a, in ShapeSignature b)
+    {
+        if (a.Kind != b.Kind || a.A != b.A || a.B != b.B || !ReferenceEquals(a.Data, b.Data) || a.Trigger != b.Trigger || a.Center != b.Center) return false;
+        if (Vector3.DistanceSquared(a.Scale, b.Scale) > 1e-10f) return false;
+        if (Vector3.DistanceSquared(a.RelativePosition, b.RelativePosition) > 1e-8f) return false;
+        return MathF.Abs(Quaternion.Dot(a.RelativeRotation, b.RelativeRotation)) > 0.999999f;
+    }
+
+    private void ApplyBodyFields(BodyEntry e, bool force)
+    {
+        var rb = e.Rigidbody!;
+        var body = e.Body;
+        if (force || e.AppliedKinematic != rb.isKinematic)
+        {
+            var wasKinematic = e.AppliedKinematic;
+            e.AppliedKinematic = rb.isKinematic;
+            body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (rb.isKinematic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
+            e.VelocityDriven = false;
+            e.SweepingToTransform = false;
+            e.MassDirty = true;
+            if (!force && wasKinematic) body.SetActivationState(true);
+        }
+        if (force || e.AppliedGravity != rb.useGravity)
+        {
+            e.AppliedGravity = rb.useGravity;
+            body.AffectedByGravity = rb.useGravity;
+        }
+        if (force || e.AppliedDrag != rb.drag || e.AppliedAngularDrag != rb.angularDrag)
+        {
+            e.AppliedDrag = rb.drag;
+            e.AppliedAngularDrag = rb.angularDrag;
+            var step = Platform.Clock.PhysicsStep;
+            body.Damping = (Math.Clamp(rb.drag * step, 0f, 1f), Math.Clamp(rb.angularDrag * step, 0f, 1f));
+        }
+        if (e.AppliedMass != rb.mass) e.MassDirty = true;
+        if (e.MassDirty)
+        {
+            e.MassDirty = false;
+            e.AppliedMass = rb.mass;
+            var m = rb.mass > 1e-4f && float.IsFinite(rb.mass) ? rb.mass : 1e-4f;
+            try { body.SetMassInertia(m); }
+            catch (ArgumentException ex) { Log.Warning($"{rb}: mass {rb.mass} could not be applied: {ex.Message}"); }
+        }
+    }
+
+    private void BeforeStep(float step)
+    {
+        foreach (var e in _bodyList)
+        {
+            ApplyBodyFields(e, force: false);
+            var t = e.Object.Transform;
+            var body = e.Body;
+            var moved = t.Version != e.SyncedVersion;
+            if (e.IsDynamic)
+            {
+                if (moved)
+                {
+                    // Code put the object somewhere: the body jumps there and keeps its velocity.
+                    body.Position = t.Position;
+                    body.Orientation = t.Rotation;
+                    e.SyncedVersion = t.Version;
+                }
+                continue;
+            }
+            // Kinematic.
+            if (moved)
+            {
+                var target = t.Position;
+                var targetRot = t.Rotation;
+                e.SyncedVersion = t.Version;
+                if (e.VelocityDriven || Vector3.Distance(target, body.Position) > _settings.KinematicTeleportDistance)
+                {
+                    body.Position = target;
+                    body.Orientation = targetRot;
+                }
+                else
+                {
+                    // Swept by velocity so that it pushes what is in its way, arriving at the end of the step.
+                    body.Velocity = (target - (Vector3)body.Position) / step;
+                    body.AngularVelocity = AngularVelocityTo(body.Orientation, targetRot, step);
+                    e.SweepingToTransform = true;
+                }
+            }
+            else if (e.SweepingToTransform)
+            {
+                e.SweepingToTransform = false;
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                var target = t.Position;
+                if (Vector3.DistanceSquared(target, body.Position) > 1e-8f || MathF.Abs(Quaternion.Dot(t.Rotation, body.Orientation)) < 0.9999999f)
+                {
+                    body.Position = target;
+                    body.Orientation = t.Rotation;
+                }
+            }
+        }
+        foreach (var s in _staticList)
+        {
+            var t = s.Object.Transform;
+            if (t.Version == s.SyncedVersion) continue;
+            s.SyncedVersion = t.Version;
+            s.Body.Position = t.Position;
+            s.Body.Orientation = t.Rotation;
+        }
+        // Shape fields, scale and the pose of colliders on child objects.
+        foreach (var c in _colliderList)
+        {
+            if (c.Owner is null) continue;
+            var sig = SignatureOf(c);
+            if (!SameShape(sig, c.Signature)) BuildShapes(c);
+        }
+        foreach (var e in _bodyList)
+            if (e.MassDirty) ApplyBodyFields(e, force: false);
+    }
+
+    private static JVector AngularVelocityTo(Quaternion from, Quaternion to, float step)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (d.W < 0) d = Quaternion.Negate(d);
+        var sin = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
+        if (sin < 1e-7f) return JVector.Zero;
+        var angle = 2f * MathF.Atan2(sin, d.W);
+        var axis = new Vector3(d.X, d.Y, d.Z) / sin;
+        return axis * (angle / step);
+    }
+
+    private void AfterStep()
+    {
+        foreach (var e in _bodyList)
+        {
+            if (!e.IsDynamic && !e.VelocityDriven) continue;
+            var body = e.Body;
+            var t = e.Object.Transform;
+            if (!body.IsActive && t.Version == e.SyncedVersion) continue;
+            t.SetPose(body.Position, body.Orientation);
+            e.SyncedVersion = t.Version;
+        }
+    }
+
+    // ---- contacts ----
+
+    private static ulong Key(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
+
+    private void FindContacts()
+    {
+        (_lastContactPairs, _contactPairs) = (_contactPairs, _lastContactPairs);
+        _contactPairs.Clear();
+        _arbiters.Clear();
+        foreach (var body in _world.RigidBodies.Active)
+        {
+            if (body.MotionType == MotionType.Static) continue;
+            foreach (var arbiter in body.Contacts)
+            {
+                ref var data = ref arbiter.Handle.Data;
+                if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (!_byShape.TryGetValue(data.Key.Key1, out var a) || !_byShape.TryGetValue(data.Key.Key2, out var b)) continue;
+                if (ReferenceEquals(a, b) || a.IsTrigger || b.IsTrigger) continue;
+                var key = Key(a.Id, b.Id);
+                if (_contactPairs.Add(key)) _arbiters[key] = arbiter;
+            }
+        }
+        // Pairs of sleeping bodies keep touching without being walked.
+        foreach (var key in _lastContactPairs)
+        {
+            if (_contactPairs.Contains(key)) continue;
+            if (!_byId.TryGetValue((int)(key >> 32), out var a) || !_byId.TryGetValue((int)(uint)key, out var b)) continue;
+            if (a.Removed || b.Removed || a.Owner is null || b.Owner is null) continue;
+            if (IsAwake(a.Owner) || IsAwake(b.Owner)) continue;
+            _contactPairs.Add(key);
+        }
+    }
+
+    private static bool IsAwake(BodyEntry b) => !b.IsStatic && b.Body.IsActive;
+
+    private void FindTriggerOverlaps()
+    {
+        (_lastTriggerPairs, _triggerPairs) = (_triggerPairs, _lastTriggerPairs);
+        _triggerPairs.Clear();
+        foreach (var trigger in _triggers)
+        {
+            var owner = trigger.Owner;
+            if (owner is null) continue;
+            var body = owner.Body;
+            var pos = body.Position;
+            var rot = body.Orientation;
+            foreach (var shape in trigger.Shapes)
+            {
+                shape.CalculateBoundingBox(rot, pos, out var box);
+                _candidates.Clear();
+                _world.DynamicTree.Query(_candidates, in box);
+                foreach (var proxy in _candidates)
+                {
+                    if (proxy is not RigidBodyShape other || !_byShape.TryGetValue(other.ShapeId, out var o)) continue;
+                    if (ReferenceEquals(o, trigger) || o.Owner is null || ReferenceEquals(o.Owner, owner)) continue;
+                    if (owner.IsStatic && o.Owner.IsStatic) continue;
+                    var key = Key(trigger.Id, o.Id);
+                    if (_triggerPairs.Contains(key)) continue;
+                    var a = shape;
+                    var b = other;
+                    var ob = o.Owner.Body;
+                    var rotB = ob.Orientation;
+                    var posB = ob.Position;
+                    if (NarrowPhase.Overlap(in a, in b, in rot, in rotB, in pos, in posB)) _triggerPairs.Add(key);
+                }
+            }
+        }
+        _candidates.Clear();
+    }
+
+    private enum Kind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
+
+    private readonly record struct ContactEvent(ulong Key, Kind Kind);
+
+    private void Deliver()
+    {
+        _events.Clear();
+        foreach (var k in _triggerPairs) _events.Add(new(k, _lastTriggerPairs.Contains(k) ? Kind.TriggerStay : Kind.TriggerEnter));
+        foreach (var k in _lastTriggerPairs) if (!_triggerPairs.Contains(k)) _events.Add(new(k, Kind.TriggerExit));
+        foreach (var k in _contactPairs) _events.Add(new(k, _lastContactPairs.Contains(k) ? Kind.CollisionStay : Kind.CollisionEnter));
+        foreach (var k in _lastContactPairs) if (!_contactPairs.Contains(k)) _events.Add(new(k, Kind.CollisionExit));
+        if (_events.Count == 0) return;
+
+        _delivering = true;
+        try
+        {
+            for (var i = 0; i < _events.Count; i++)
+            {
+                var ev = _events[i];
+                if (!_byId.TryGetValue((int)(ev.Key >> 32), out var a) || !_byId.TryGetValue((int)(uint)ev.Key, out var b)) continue;
+                // Removed colliders still give exits, never enters or stays.
+                if ((a.Removed || b.Removed) && ev.Kind is not (Kind.TriggerExit or Kind.CollisionExit)) continue;
+                DeliverSide(a, b, ev);
+                DeliverSide(b, a, ev);
+            }
+        }
+        finally { _delivering = false; }
+    }
+
+    private void DeliverSide(ColliderEntry self, ColliderEntry other, ContactEvent ev)
+    {
+        var obj = self.Collider._object;
+        if (obj is null || obj.IsDestroyed) return;
+        DeliverTo(obj, self, other, ev);
+        var bodyObj = self.Owner is { IsStatic: false } o ? o.Object : self.Collider.AttachedRigidbody?._object;
+        if (bodyObj is not null && !ReferenceEquals(bodyObj, obj) && !bodyObj.IsDestroyed) DeliverTo(bodyObj, self, other, ev);
+    }
+
+    private void DeliverTo(SceneObject obj, ColliderEntry self, ColliderEntry other, ContactEvent ev)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var comps = obj.Components;
+        Collision? collision = null;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled || !Hooks.Has(c.GetType(), ev.Kind)) continue;
+            try
+            {
+                switch (ev.Kind)
+                {
+                    case Kind.TriggerEnter: c.OnTriggerEnter(other.Collider); break;
+                    case Kind.TriggerStay: c.OnTriggerStay(other.Collider); break;
+                    case Kind.TriggerExit: c.OnTriggerExit(other.Collider); break;
+                    case Kind.CollisionEnter: c.OnCollisionEnter(collision ??= MakeCollision(self, other, ev)); break;
+                    case Kind.CollisionStay: c.OnCollisionStay(collision ??= MakeCollision(self, other, ev)); break;
+                    case Kind.CollisionExit: c.OnCollisionExit(collision ??= MakeCollision(self, other, ev)); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"{c} failed on {ev.Kind} with {other.Collider}: {e}"); }
+            if (comps.Count <= i) break;
+        }
+    }
+
+    private Collision MakeCollision(ColliderEntry self, ColliderEntry other, ContactEvent ev)
+    {
+        var record = ReferenceEquals(self, _lastSelf) ? _collisionB : _collisionA;
+        _lastSelf = self;
+        var vSelf = self.Owner is { IsStatic: false, Removed: false } so ? (Vector3)so.Body.Velocity : Vector3.Zero;
+        var vOther = other.Owner is { IsStatic: false, Removed: false } oo ? (Vector3)oo.Body.Velocity : Vector3.Zero;
+        record.Reset(other.Collider, vSelf - vOther);
+        if (ev.Kind != Kind.CollisionExit && _arbiters.TryGetValue(ev.Key, out var arbiter) && self.Owner is { Removed: false })
+        {
+            ref var data = ref arbiter.Handle.Data;
+            var selfIsFirst = _byShape.TryGetValue(data.Key.Key1, out var first) && ReferenceEquals(first, self);
+            var b1 = arbiter.Body1;
+            AddPoint(record, ref data.Contact0, data.UsageMask & ContactData.MaskContact0, b1, selfIsFirst);
+            AddPoint(record, ref data.Contact1, data.UsageMask & ContactData.MaskContact1, b1, selfIsFirst);
+            AddPoint(record, ref data.Contact2, data.UsageMask & ContactData.MaskContact2, b1, selfIsFirst);
+            AddPoint(record, ref data.Contact3, data.UsageMask & ContactData.MaskContact3, b1, selfIsFirst);
+        }
+        return record;
+    }
+
+    private ColliderEntry? _lastSelf;
+
+    private static void AddPoint(Collision record, ref ContactData.Contact c, uint mask, RigidBody body1, bool selfIsFirst)
+    {
+        if (mask == 0) return;
+        Vector3 point = body1.Position + c.RelativePosition1;
+        Vector3 normal = c.Normal;
+        // The stored normal pushes body 2 away from body 1; each side sees it pointing at itself.
+        record.AddContact(new ContactPoint(point, selfIsFirst ? -normal : normal, 0f));
+    }
+
+    private void Purge()
+    {
+        if (_removed.Count == 0) return;
+        foreach (var e in _removed) _byId.Remove(e.Id);
+        _removed.Clear();
+    }
+
+    // ---- queries ----
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool hitTriggers = false, Collider? ignore = null) =>
+        Raycast(origin, direction, maxDistance, out hit, new RaycastOptions { HitTriggers = hitTriggers, IgnoreCollider = ignore });
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RaycastOptions options)
+    {
+        hit = default;
+        if (_world.IsDisposed) return false;
+        if (!_delivering) SyncStructure();
+        var len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len) || !(maxDistance > 0)) return false;
+        var dir = direction / len;
+        _ray = options;
+        try
+        {
+            if (!_world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda)) return false;
+            if (proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape.ShapeId, out var entry)) return false;
+            hit = new RaycastHit(entry.Collider, origin + dir * lambda, normal, lambda);
+            return true;
+        }
+        finally { _ray = default; }
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape.ShapeId, out var e)) return false;
+        if (e.IsTrigger && !_ray.HitTriggers) return false;
+        if (_ray.IgnoreCollider is not null && ReferenceEquals(e.Collider, _ray.IgnoreCollider)) return false;
+        if (_ray.IgnoreBody is not null && e.Owner?.Rigidbody is { } rb && ReferenceEquals(rb, _ray.IgnoreBody)) return false;
+        if (_ray.StaticOnly && e.Owner is { IsStatic: false }) return false;
+        return true;
+    }
+
+    public bool TryGetBounds(Collider collider, out Vector3 min, out Vector3 max)
+    {
+        if (!_delivering) SyncStructure();
+        min = max = default;
+        if (!_colliders.TryGetValue(collider, out var e) || e.Owner is null || e.Shapes.Count == 0) return false;
+        var body = e.Owner.Body;
+        var pos = body.Position;
+        var rot = body.Orientation;
+        var first = true;
+        foreach (var s in e.Shapes)
+        {
+            s.CalculateBoundingBox(rot, pos, out var box);
+            if (first) { min = box.Min; max = box.Max; first = false; }
+            else { min = Vector3.Min(min, box.Min); max = Vector3.Max(max, box.Max); }
+        }
+        return true;
+    }
+
+    public void GetColliders(List<Collider> into)
+    {
+        if (!_delivering) SyncStructure();
+        foreach (var e in _colliderList) into.Add(e.Collider);
+    }
+
+    /// <summary>True when the two colliders overlap as of the last step (as a trigger pair or a contact).</summary>
+    public bool AreTouching(Collider a, Collider b)
+    {
+        if (!_colliders.TryGetValue(a, out var ea) || !_colliders.TryGetValue(b, out var eb)) return false;
+        var key = Key(ea.Id, eb.Id);
+        return _triggerPairs.Contains(key) || _contactPairs.Contains(key);
+    }
+
+    /// <summary>Which contact hooks a component type overrides; only those are called.</summary>
+    private static class Hooks
+    {
+        private static readonly Dictionary<Type, byte> Cache = new();
+
+        public static bool Has(Type t, Kind kind)
+        {
+            byte mask;
+            lock (Cache)
+            {
+                if (!Cache.TryGetValue(t, out mask))
+                {
+                    mask = 0;
+                    string[] names = [nameof(Component.OnTriggerEnter), nameof(Component.OnTriggerStay), nameof(Component.OnTriggerExit),
+                                      nameof(Component.OnCollisionEnter), nameof(Component.OnCollisionStay), nameof(Component.OnCollisionExit)];
+                    for (var i = 0; i < names.Length; i++)
+                    {
+                        var arg = i < 3 ? typeof(Collider) : typeof(Collision);
+                        var m = t.GetMethod(names[i], BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [arg]);
+                        if (m is not null && m.DeclaringType != typeof(Component)) mask |= (byte)(1 << i);
+                    }
+                    Cache[t] = mask;
+                }
+            }
+            return (mask & (1 << (int)kind)) != 0;
+        }
+    }
+}

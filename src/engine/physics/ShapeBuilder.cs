@@ -1,0 +1,163 @@
+using System.Numerics;
+using BuildSite.Platform;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace BuildSite.Engine.Physics;
+
+/// <summary>Turns a collider's fields into Jitter shapes placed in its body's frame.</summary>
+internal static class ShapeBuilder
+{
+    private const float MinExtent = 1e-3f;
+
+    /// <summary>Builds the shapes; an empty list (with a logged reason) when the collider has nothing to build from.</summary>
+    public static void Build(Collider collider, bool staticOwner, Vector3 relPos, Quaternion relRot, Vector3 scale, List<RigidBodyShape> into)
+    {
+        var s = Vector3.Abs(scale);
+        var offset = relPos + Vector3.Transform(collider.center * scale, relRot);
+        switch (collider)
+        {
+            case BoxCollider box:
+                {
+                    var size = Vector3.Max(Vector3.Abs(box.size) * s, new Vector3(MinExtent));
+                    into.Add(Place(new BoxShape(size.X, size.Y, size.Z), offset, relRot));
+                    break;
+                }
+            case SphereCollider sphere:
+                into.Add(Place(new SphereShape(MathF.Max(MinExtent, MathF.Abs(sphere.radius) * Max(s))), offset, relRot));
+                break;
+            case CapsuleCollider capsule:
+                {
+                    var axis = Math.Clamp(capsule.direction, 0, 2);
+                    var along = axis == 0 ? s.X : axis == 1 ? s.Y : s.Z;
+                    var across = axis == 0 ? MathF.Max(s.Y, s.Z) : axis == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
+                    var r = MathF.Max(MinExtent, MathF.Abs(capsule.radius) * across);
+                    var length = MathF.Max(MinExtent, MathF.Abs(capsule.height) * along - 2f * r);
+                    var turn = axis switch
+                    {
+                        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
+                        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+                        _ => Quaternion.Identity,
+                    };
+                    into.Add(Place(new CapsuleShape(r, length), offset, relRot * turn));
+                    break;
+                }
+            case CylinderCollider cylinder:
+                {
+                    var h = MathF.Max(MinExtent, MathF.Abs(cylinder.height) * s.Y);
+                    var r = MathF.Max(MinExtent, MathF.Abs(cylinder.radius) * MathF.Max(s.X, s.Z));
+                    into.Add(Place(new CylinderShape(h, r), offset, relRot));
+                    break;
+                }
+            case TerrainCollider terrain:
+                if (!staticOwner)
+                {
+                    Log.Error($"{collider}: a terrain collider can't move with a rigid body; it is left out");
+                    return;
+                }
+                BuildTerrain(terrain, relPos, relRot, scale, into);
+                break;
+            case MeshCollider mesh:
+                BuildMesh(mesh, staticOwner, relPos, relRot, scale, into);
+                break;
+            default:
+                Log.Error($"{collider}: the physics world does not know this collider type");
+                break;
+        }
+    }
+
+    private static float Max(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
+
+    private static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
+    {
+        var turned = MathF.Abs(rotation.W) < 0.999999f;
+        if (!turned && offset.LengthSquared() < 1e-12f) return shape;
+        JVector t = offset;
+        var m = JMatrix.CreateFromQuaternion(rotation);
+        return new TransformedShape(shape, t, m);
+    }
+
+    private static void BuildMesh(MeshCollider mesh, bool staticOwner, Vector3 relPos, Quaternion relRot, Vector3 scale, List<RigidBodyShape> into)
+    {
+        if (!mesh.TryGetMesh(out var verts, out var tris))
+        {
+            Log.Warning($"{mesh}: no mesh to build a collider from");
+            return;
+        }
+        var convex = mesh.convex;
+        if (!convex && (!staticOwner || tris.Count < 3))
+        {
+            if (!staticOwner) Log.Warning($"{mesh}: a moving mesh collider must be convex; its hull is used");
+            convex = true;
+        }
+        var body = new JVector[verts.Count];
+        for (var i = 0; i < verts.Count; i++)
+            body[i] = relPos + Vector3.Transform((verts[i] + mesh.center) * scale, relRot);
+        if (convex)
+        {
+            try { into.Add(new PointCloudShape(body)); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+            {
+                Log.Error($"{mesh}: its vertices enclose no volume, so it has no collider ({e.Message})");
+            }
+            return;
+        }
+        AddTriangles(mesh, body, tris, into);
+    }
+
+    private static void BuildTerrain(TerrainCollider terrain, Vector3 relPos, Quaternion relRot, Vector3 scale, List<RigidBodyShape> into)
+    {
+        var nx = Math.Max(2, terrain.samplesX);
+        var nz = Math.Max(2, terrain.samplesZ);
+        if (terrain.heights is { } h && h.Length != terrain.samplesX * terrain.samplesZ)
+            Log.Warning($"{terrain}: {h.Length} heights for {terrain.samplesX}×{terrain.samplesZ} samples; missing ones are 0");
+        var verts = new JVector[nx * nz];
+        for (var z = 0; z < nz; z++)
+            for (var x = 0; x < nx; x++)
+            {
+                var local = new Vector3(
+                    (x / (float)(nx - 1) - 0.5f) * terrain.size.X,
+                    terrain.HeightAt(x, z),
+                    (z / (float)(nz - 1) - 0.5f) * terrain.size.Z) + terrain.center;
+                verts[z * nx + x] = relPos + Vector3.Transform(local * scale, relRot);
+            }
+        var tris = new int[(nx - 1) * (nz - 1) * 6];
+        var k = 0;
+        for (var z = 0; z < nz - 1; z++)
+            for (var x = 0; x < nx - 1; x++)
+            {
+                var a = z * nx + x;
+                var b = a + 1;
+                var c = a + nx;
+                var d = c + 1;
+                // Wound so the faces look up (+y).
+                tris[k++] = a; tris[k++] = c; tris[k++] = b;
+                tris[k++] = b; tris[k++] = c; tris[k++] = d;
+            }
+        AddTriangles(terrain, verts, tris, into);
+    }
+
+    private static void AddTriangles(Collider owner, JVector[] verts, IReadOnlyList<int> tris, List<RigidBodyShape> into)
+    {
+        var indices = new int[tris.Count / 3 * 3];
+        for (var i = 0; i < indices.Length; i++)
+        {
+            var v = tris[i];
+            if ((uint)v >= (uint)verts.Length)
+            {
+                Log.Error($"{owner}: triangle index {v} is outside its {verts.Length} vertices; the mesh is left out");
+                return;
+            }
+            indices[i] = v;
+        }
+        try
+        {
+            var mesh = new TriangleMesh(verts, indices, true);
+            foreach (var t in TriangleShape.CreateAllShapes(mesh)) into.Add(t);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Log.Error($"{owner}: its triangles can't be used ({e.Message})");
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace BuildSite.Platform;
+
+/// <summary>
+/// A collider made from a mesh. Convex, it is the hull of the vertices and may move with a rigid body;
+/// not convex, it is an exact triangle mesh and only works as static geometry (a moving one falls back to
+/// its hull). Without its own <see cref="vertices"/> it takes the mesh of an <see cref="IColliderMeshSource"/>
+/// on its object when the physics world builds it.
+/// </summary>
+public class MeshCollider : Collider
+{
+    public bool convex;
+    public Vector3[]? vertices;
+    public int[]? triangles;
+
+    public bool Convex
+    {
+        get => convex;
+        set
+        {
+            if (convex == value) return;
+            convex = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Replaces the mesh; the shape is rebuilt before the next step.</summary>
+    public void SetMesh(Vector3[] meshVertices, int[]? meshTriangles = null)
+    {
+        vertices = meshVertices;
+        triangles = meshTriangles;
+        ShapeChanged();
+    }
+
+    /// <summary>The vertices and triangles to build from: its own, else its object's mesh source. False when there is none.</summary>
+    public bool TryGetMesh(out IReadOnlyList<Vector3> meshVertices, out IReadOnlyList<int> meshTriangles)
+    {
+        if (vertices is { Length: > 0 })
+        {
+            meshVertices = vertices;
+            meshTriangles = triangles ?? Array.Empty<int>();
+            return true;
+        }
+        foreach (var c in Object.Components)
+            if (c is IColliderMeshSource source && !c.IsDestroyed && source.TryGetColliderMesh(out meshVertices, out meshTriangles) && meshVertices.Count > 0)
+                return true;
+        meshVertices = Array.Empty<Vector3>();
+        meshTriangles = Array.Empty<int>();
+        return false;
+    }
+}
