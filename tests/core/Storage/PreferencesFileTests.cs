@@ -1,0 +1,194 @@
+using System.Text;
+using BuildSite.Engine.Storage;
+using BuildSite.Platform;
+
+namespace BuildSite.Core.Tests.Storage;
+
+public class PreferencesFileTests
+{
+    private static PreferencesFile SaveGenerations(TempFolder dir, params int[] generations)
+    {
+        var prefs = new PreferencesFile(dir.Path);
+        foreach (var g in generations)
+        {
+            prefs.SetInt("Coins", g);
+            prefs.SetString("name", "gen " + g);
+            prefs.Save();
+        }
+        return prefs;
+    }
+
+    private static MemoryLogSink Capture()
+    {
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        return log;
+    }
+
+    [Fact]
+    public void Values_survive_reopening()
+    {
+        using var dir = new TempFolder();
+        using (var prefs = new PreferencesFile(dir.Path))
+        {
+            Assert.Equal(PreferencesLoad.Fresh, prefs.Outcome);
+            prefs.SetInt("Coins", 250);
+            prefs.SetInt("unlockedLevels", int.MinValue);
+            prefs.SetFloat("tv_revenue", 0.1f);
+            prefs.SetFloat("nan", float.NaN);
+            prefs.SetFloat("inf", float.NegativeInfinity);
+            prefs.SetString("text", "Ünïcødé \"quoted\"\nline two \u0000 end");
+            prefs.SetString("empty", "");
+            prefs.SetInt("deleted", 1);
+            prefs.DeleteKey("deleted");
+            prefs.Save();
+        }
+
+        using var again = new PreferencesFile(dir.Path);
+        Assert.Equal(PreferencesLoad.Loaded, again.Outcome);
+        Assert.Equal(250, again.GetInt("Coins"));
+        Assert.Equal(int.MinValue, again.GetInt("unlockedLevels"));
+        Assert.Equal(0.1f, again.GetFloat("tv_revenue"));
+        Assert.True(float.IsNaN(again.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, again.GetFloat("inf"));
+        Assert.Equal("Ünïcødé \"quoted\"\nline two \u0000 end", again.GetString("text"));
+        Assert.True(again.HasKey("empty"));
+        Assert.False(again.HasKey("deleted"));
+        // Types stay apart: an int key read as a float gives the caller's default.
+        Assert.Equal(-1f, again.GetFloat("Coins", -1f));
+    }
+
+    [Fact]
+    public void Pausing_the_world_writes_the_store_to_disk()
+    {
+        using var dir = new TempFolder();
+        using (var prefs = new PreferencesFile(dir.Path))
+        {
+            var world = new World(prefs);
+            prefs.SetInt("Coins", 42);
+            world.SetPaused(true);
+        }
+        using var again = new PreferencesFile(dir.Path);
+        Assert.Equal(42, again.GetInt("Coins"));
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> Damage => new()
+    {
+        { "empty", _ => [], "the file is empty" },
+        { "torn in the header", b => b[..20], "header line is incomplete" },
+        { "torn in the body", b => b[..^10], "checksum does not match" },
+        { "a byte changed", b => { var c = (byte[])b.Clone(); c[^5] ^= 0x20; return c; }, "checksum does not match" },
+        { "not ours", _ => Encoding.UTF8.GetBytes("{\"Coins\": 5}\n"), "not a preferences header" },
+        { "a newer format", b => Encoding.UTF8.GetBytes("BuildSite preferences 2 sha256:00\n{}"), "format 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_file_is_reported_kept_aside_and_the_last_good_copy_loaded(string what, Func<byte[], byte[]> damage, string problem)
+    {
+        _ = what;
+        using var dir = new TempFolder();
+        SaveGenerations(dir, 1, 2).Dispose();
+        var path = dir.File(PreferencesFile.DefaultFileName);
+        var damaged = damage(File.ReadAllBytes(path));
+        File.WriteAllBytes(path, damaged);
+        var log = Capture();
+        try
+        {
+            using var prefs = new PreferencesFile(dir.Path);
+
+            Assert.Equal(PreferencesLoad.FromBackup, prefs.Outcome);
+            Assert.Equal((1, "gen 1"), (prefs.GetInt("Coins"), prefs.GetString("name")));
+            var aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.damaged-*"));
+            Assert.Equal(damaged, File.ReadAllBytes(aside));
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith(path + " is damaged: ") && l.Message.Contains(problem));
+            Assert.True(log.Contains("using the last good copy " + prefs.BackupPath));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    [Fact]
+    public void Values_recovered_from_the_last_good_copy_become_the_file_at_the_next_save()
+    {
+        using var dir = new TempFolder();
+        SaveGenerations(dir, 1, 2).Dispose();
+        File.WriteAllText(dir.File("prefs.json"), "garbage");
+
+        using (var prefs = new PreferencesFile(dir.Path)) prefs.Save();
+
+        using var again = new PreferencesFile(dir.Path);
+        Assert.Equal(PreferencesLoad.Loaded, again.Outcome);
+        Assert.Equal(1, again.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_missing_file_is_replaced_by_its_last_good_copy()
+    {
+        using var dir = new TempFolder();
+        SaveGenerations(dir, 1, 2).Dispose();
+        File.Delete(dir.File("prefs.json"));
+
+        using var prefs = new PreferencesFile(dir.Path);
+        Assert.Equal(PreferencesLoad.FromBackup, prefs.Outcome);
+        Assert.Equal(1, prefs.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void With_both_copies_damaged_the_store_starts_empty_says_so_and_keeps_both_aside()
+    {
+        using var dir = new TempFolder();
+        SaveGenerations(dir, 1, 2).Dispose();
+        File.WriteAllText(dir.File("prefs.json"), "garbage");
+        File.WriteAllText(dir.File("prefs.json.bak"), "more garbage");
+        var log = Capture();
+        try
+        {
+            using (var prefs = new PreferencesFile(dir.Path))
+            {
+                Assert.Equal(PreferencesLoad.StartedEmpty, prefs.Outcome);
+                Assert.False(prefs.HasKey("Coins"));
+                Assert.True(log.Contains("starting with empty preferences"));
+                prefs.SetInt("Coins", 7);
+                prefs.Save();
+            }
+
+            Assert.Equal("garbage", File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.damaged-*"))));
+            Assert.Equal("more garbage", File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.bak.damaged-*"))));
+            using var again = new PreferencesFile(dir.Path);
+            Assert.Equal((PreferencesLoad.Loaded, 7), (again.Outcome, again.GetInt("Coins")));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    [Fact]
+    public void A_second_store_on_the_same_folder_is_refused_with_a_clear_message()
+    {
+        using var dir = new TempFolder();
+        var first = new PreferencesFile(dir.Path);
+
+        var e = Assert.Throws<PreferencesLockedException>(() => new PreferencesFile(dir.Path));
+        Assert.Contains("Another BuildSite is already running", e.Message);
+        Assert.Contains(dir.Path, e.Message);
+        Assert.Equal(dir.File(PreferencesFile.LockFileName), e.LockFile);
+
+        first.Dispose();
+        using var second = new PreferencesFile(dir.Path);
+        Assert.Equal(PreferencesLoad.Fresh, second.Outcome);
+    }
+
+    [Fact]
+    public void Saving_after_dispose_is_refused()
+    {
+        using var dir = new TempFolder();
+        var prefs = new PreferencesFile(dir.Path);
+        prefs.Dispose();
+        prefs.SetInt("Coins", 1);
+        Assert.Throws<ObjectDisposedException>(prefs.Save);
+    }
+}
