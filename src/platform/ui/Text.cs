@@ -1,0 +1,63 @@
+namespace BuildSite.Platform;
+
+/// <summary>
+/// A text in its rectangle: aligned, wrapped at its width, sized in reference pixels and scaled with the canvas,
+/// but never drawn smaller than <see cref="minPixelSize"/> window pixels so it stays readable in a small window.
+/// </summary>
+public class Text : Graphic
+{
+    /// <summary>No text is drawn below this many pixels, whatever the text asks for.</summary>
+    public const float SmallestReadablePixels = 10f;
+
+    private TextLayout? _layout;
+    private (string Text, float Size, Rect Rect, TextAlignment Align, bool Wrap, float Spacing, ITextMeasurer M) _layoutKey;
+
+    public string text = "";
+
+    /// <summary>Font size in the canvas's reference pixels.</summary>
+    public int fontSize = 32;
+
+    public TextAlignment alignment = TextAlignment.UpperLeft;
+
+    /// <summary>Breaks lines at the rectangle's width; off, each line runs on past it.</summary>
+    public bool wrap = true;
+
+    /// <summary>Smallest size in window pixels, however far the canvas scales down.</summary>
+    public float minPixelSize = 14f;
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float lineSpacing = 1.2f;
+
+    public Text()
+    {
+        color = new Color(0.1f, 0.1f, 0.1f);
+        raycastTarget = false; // labels let the pointer through to the button they sit on
+    }
+
+    /// <summary>The characters that show (rich text drops its markup).</summary>
+    public virtual string DisplayText => text ?? "";
+
+    /// <summary>The size it draws at in window pixels, for the canvas scale of the last layout.</summary>
+    public float PixelSize
+    {
+        get
+        {
+            var scale = Canvas?.ScaleFactor ?? 1f;
+            var size = fontSize * scale;
+            var floor = Math.Max(minPixelSize, SmallestReadablePixels);
+            return float.IsFinite(size) ? Math.Max(size, floor) : floor;
+        }
+    }
+
+    /// <summary>The lines of the text in its rectangle, recomputed only when something that affects them changed.</summary>
+    public TextLayout GetLayout(ITextMeasurer measurer)
+    {
+        var key = (DisplayText, PixelSize, ScreenRect, alignment, wrap, lineSpacing, measurer);
+        if (_layout is null || !_layoutKey.Equals(key))
+        {
+            _layout = TextLayout.Build(key.Item1, key.Item2, key.Item3, key.alignment, key.wrap, key.lineSpacing, measurer);
+            _layoutKey = key;
+        }
+        return _layout;
+    }
+}

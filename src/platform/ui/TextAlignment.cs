@@ -1,0 +1,9 @@
+namespace BuildSite.Platform;
+
+/// <summary>Where a text's lines sit in its rectangle.</summary>
+public enum TextAlignment
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}

@@ -1,0 +1,7 @@
+namespace BuildSite.Platform;
+
+/// <summary>
+/// One object of the UI as laid out this frame, in draw order (first drawn first): its canvas, its rectangle,
+/// whether it belongs to a switched-off selectable, and whether it blocks everything drawn before it.
+/// </summary>
+public readonly record struct UiNode(SceneObject Object, Canvas Canvas, Rect Rect, bool Faded, bool BlocksInput);
