@@ -7,16 +7,24 @@ using BuildSite.Platform;
 namespace BuildSite.Engine.Storage;
 
 /// <summary>
-/// The preferences file: a header line with the format number and the SHA-256 of the rest, then a JSON object
-/// of typed values, e.g. <c>{ "Coins": { "int": 250 }, "volume": { "float": 0.5 } }</c>. The checksum is what
-/// tells a torn or damaged file from a good one; the JSON keeps the file readable.
+/// The preferences file: one JSON object holding the format number, the SHA-256 of the exact text of its
+/// "values" member, and the values themselves, each typed:
+/// <c>{ "format": 1, "sha256": "…", "values": { "Coins": { "int": 250 }, "volume": { "float": 0.5 } } }</c>.
+/// The checksum is what tells a torn or damaged file from a good one; the JSON keeps the file readable.
 /// </summary>
 internal static class PreferencesFormat
 {
     public const int Version = 1;
-    private const string Magic = "BuildSite preferences";
 
     public static byte[] Serialize(IReadOnlyDictionary<string, PreferenceValue> values)
+    {
+        var body = SerializeValues(values);
+        var hash = Convert.ToHexStringLower(SHA256.HashData(body));
+        var head = Encoding.ASCII.GetBytes($"{{\n  \"format\": {Version},\n  \"sha256\": \"{hash}\",\n  \"values\": ");
+        return [.. head, .. body, .. "\n}\n"u8];
+    }
+
+    private static byte[] SerializeValues(IReadOnlyDictionary<string, PreferenceValue> values)
     {
         using var body = new MemoryStream();
         using (var writer = new Utf8JsonWriter(body, new JsonWriterOptions { Indented = true }))
@@ -46,44 +54,42 @@ internal static class PreferencesFormat
             }
             writer.WriteEndObject();
         }
-        body.WriteByte((byte)'\n');
-        var bodyBytes = body.ToArray();
-        var header = Encoding.ASCII.GetBytes($"{Magic} {Version} sha256:{Convert.ToHexStringLower(SHA256.HashData(bodyBytes))}\n");
-        return [.. header, .. bodyBytes];
+        return body.ToArray();
     }
 
     /// <summary>The values of a file; <see cref="InvalidDataException"/> saying what is wrong when it is damaged.</summary>
     public static Dictionary<string, PreferenceValue> Parse(byte[] file)
     {
-        var newline = Array.IndexOf(file, (byte)'\n');
         if (file.Length == 0) throw new InvalidDataException("the file is empty");
-        if (newline < 0) throw new InvalidDataException("the header line is incomplete");
-        var header = Encoding.ASCII.GetString(file, 0, newline).Split(' ');
-        if (header.Length != 4 || $"{header[0]} {header[1]}" != Magic || !header[3].StartsWith("sha256:", StringComparison.Ordinal))
-            throw new InvalidDataException("the first line is not a preferences header");
-        if (!int.TryParse(header[2], NumberStyles.None, CultureInfo.InvariantCulture, out var version))
-            throw new InvalidDataException($"the format number \"{header[2]}\" is not a number");
-        if (version != Version)
-            throw new InvalidDataException($"it is in format {version}; this build reads format {Version}");
-
-        var body = file.AsSpan(newline + 1);
-        var expected = header[3]["sha256:".Length..];
-        if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(body)), expected, StringComparison.Ordinal))
-            throw new InvalidDataException($"the checksum does not match the content ({body.Length} bytes): the file is torn or damaged");
-
-        var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        JsonDocument doc;
         try
         {
-            using var doc = JsonDocument.Parse(body.ToArray());
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the content is not a JSON object");
-            foreach (var entry in doc.RootElement.EnumerateObject())
-                values[entry.Name] = ParseValue(entry.Name, entry.Value);
+            doc = JsonDocument.Parse(file);
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException("the content is not valid JSON: " + e.Message);
+            throw new InvalidDataException("the file is torn or is not JSON: " + e.Message);
         }
-        return values;
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number
+                || !root.TryGetProperty("sha256", out var sha) || sha.ValueKind != JsonValueKind.String
+                || !root.TryGetProperty("values", out var body) || body.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException("it is not a preferences file (it needs \"format\", \"sha256\" and \"values\")");
+            if (!format.TryGetInt32(out var version) || version != Version)
+                throw new InvalidDataException($"it is in format {format.GetRawText()}; this build reads format {Version}");
+            // The raw text is the exact bytes written, so this hashes what the writer hashed.
+            var actual = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body.GetRawText())));
+            if (!string.Equals(actual, sha.GetString(), StringComparison.Ordinal))
+                throw new InvalidDataException("the checksum does not match the values: the file is damaged");
+
+            var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+            foreach (var entry in body.EnumerateObject())
+                values[entry.Name] = ParseValue(entry.Name, entry.Value);
+            return values;
+        }
     }
 
     private static PreferenceValue ParseValue(string key, JsonElement element)

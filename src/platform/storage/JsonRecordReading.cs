@@ -54,16 +54,12 @@ internal static class JsonRecordReading
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
             var name = reader.GetString()!;
-            reader.Read();
-            if (!shape.TryGetMember(name, out var member))
-            {
-                reader.Skip();
-                continue;
-            }
-            // JSON null means "no value": the field keeps its default, as if the member were absent.
-            if (reader.TokenType == JsonTokenType.Null) continue;
+            // On the path before the value is read, so that broken text inside it is placed too.
             context.Path.Add(name);
-            assignments.Add((member, ReadValue(ref reader, member.Type, context)));
+            reader.Read();
+            if (!shape.TryGetMember(name, out var member)) reader.Skip();
+            // JSON null means "no value": the field keeps its default, as if the member were absent.
+            else if (reader.TokenType != JsonTokenType.Null) assignments.Add((member, ReadValue(ref reader, member.Type, context)));
             context.Path.RemoveAt(context.Path.Count - 1);
         }
         return assignments;

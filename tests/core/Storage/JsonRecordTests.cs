@@ -136,11 +136,11 @@ public class JsonRecordTests
 
     [Theory]
     // Broken JSON: the reader's own finding, placed by line and character.
-    [InlineData("{\n  \"count\": 1,\n  \"name\": tru\n}", 3, 14, "", "invalid")]
+    [InlineData("{\n  \"count\": 1,\n  \"name\": tru\n}", 3, 14, "name", "invalid")]
     [InlineData("{ \"count\": 1, }", 1, 15, "", "")]
     [InlineData("{ \"count\": 1 } extra", 1, 16, "", "after a single JSON value")]
-    [InlineData("{ \"name\": \"ünï\", \"count\": x }", 1, 27, "", "invalid")]
-    [InlineData("{ \"count\": 1", 1, 13, "", "")]
+    [InlineData("{ \"name\": \"ünï\", \"count\": x }", 1, 27, "count", "invalid")]
+    [InlineData("{ \"count\": 1", 1, 13, "count", "")]
     [InlineData("[1, 2]", 1, 1, "", "expected an object, found an array")]
     // Values of the wrong kind: placed at the value and named by member path.
     [InlineData("{ \"count\": \"five\" }", 1, 12, "count", "expected a number, found a string")]

@@ -72,15 +72,28 @@ public class PreferencesFileTests
         Assert.Equal(42, again.GetInt("Coins"));
     }
 
+    private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+
+    private static byte[] Replace(byte[] file, string from, string to) => Utf8(Encoding.UTF8.GetString(file).Replace(from, to));
+
     public static TheoryData<string, Func<byte[], byte[]>, string> Damage => new()
     {
         { "empty", _ => [], "the file is empty" },
-        { "torn in the header", b => b[..20], "header line is incomplete" },
-        { "torn in the body", b => b[..^10], "checksum does not match" },
-        { "a byte changed", b => { var c = (byte[])b.Clone(); c[^5] ^= 0x20; return c; }, "checksum does not match" },
-        { "not ours", _ => Encoding.UTF8.GetBytes("{\"Coins\": 5}\n"), "not a preferences header" },
-        { "a newer format", b => Encoding.UTF8.GetBytes("BuildSite preferences 2 sha256:00\n{}"), "format 2" },
+        { "torn", b => b[..^10], "torn or is not JSON" },
+        { "zeros written over its end", b => [.. b[..^40], .. new byte[40]], "torn or is not JSON" },
+        { "a value changed", b => Replace(b, "\"int\": 2", "\"int\": 3"), "checksum does not match" },
+        { "a key changed", b => Replace(b, "\"Coins\"", "\"Coinz\""), "checksum does not match" },
+        { "not ours", _ => Utf8("{\"Coins\": 5}"), "not a preferences file" },
+        { "a newer format", b => Replace(b, "\"format\": 1", "\"format\": 2"), "format 2" },
+        { "a value of the wrong type, checksum and all", _ => Forged("{\"Coins\": {\"int\": 1.5}}"), "the key \"Coins\" has a int value that is not one" },
     };
+
+    /// <summary>A file with a right checksum over wrong values: what a newer or buggy writer might leave.</summary>
+    private static byte[] Forged(string values)
+    {
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Utf8(values)));
+        return Utf8($"{{\"format\": 1, \"sha256\": \"{hash}\", \"values\": {values}}}");
+    }
 
     [Theory]
     [MemberData(nameof(Damage))]
