@@ -1,0 +1,143 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using BuildSite.Platform;
+
+namespace BuildSite.Sandbox.Analytics;
+
+/// <summary>
+/// Where one sandbox analytics service puts its events: one JSON line per event appended to its file in the
+/// data folder, the last few kept in memory for the inspector, and optionally a collector that gets them in
+/// batches. Any text that equals one of the services' secrets is masked before it is written anywhere.
+/// Safe to call from any thread.
+/// </summary>
+public sealed class EventJournal : IRecordedEvents, IDisposable
+{
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly object _gate = new();
+    private readonly Queue<RecordedEvent> _recent = new();
+    private readonly int _keep;
+    private readonly string[] _secrets;
+    private readonly TimeProvider _time;
+    private readonly EventCollector? _collector;
+    private long _total;
+    private bool _fileBroken;
+
+    public EventJournal(string serviceName, string filePath, int keepInMemory, IEnumerable<string>? secrets = null,
+        TimeProvider? time = null, EventCollector? collector = null)
+    {
+        ServiceName = serviceName;
+        FilePath = Path.GetFullPath(filePath);
+        _keep = Math.Max(1, keepInMemory);
+        _secrets = (secrets ?? []).Where(s => s.Length >= 4).ToArray();
+        _time = time ?? TimeProvider.System;
+        _collector = collector;
+    }
+
+    public string ServiceName { get; }
+    public string FilePath { get; }
+
+    public IReadOnlyList<RecordedEvent> Recent
+    {
+        get { lock (_gate) return _recent.ToArray(); }
+    }
+
+    public long TotalCount
+    {
+        get { lock (_gate) return _total; }
+    }
+
+    /// <summary>Records one event; <paramref name="fields"/> are written after the time, service and event name.</summary>
+    public RecordedEvent Record(string name, IEnumerable<KeyValuePair<string, object?>> fields, string note = "")
+    {
+        var now = _time.GetUtcNow().UtcDateTime;
+        var json = Compose(now, name, fields, note);
+        var ev = new RecordedEvent(now, ServiceName, Mask(name), json) { Note = note };
+        lock (_gate)
+        {
+            _total++;
+            _recent.Enqueue(ev);
+            while (_recent.Count > _keep) _recent.Dequeue();
+            Append(json);
+        }
+        _collector?.Add(json);
+        return ev;
+    }
+
+    public void Dispose() => _collector?.Dispose();
+
+    private string Compose(DateTime now, string name, IEnumerable<KeyValuePair<string, object?>> fields, string note)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", now.ToString("O"));
+            w.WriteString("service", ServiceName);
+            w.WriteString("event", Mask(name));
+            foreach (var (key, value) in fields) WriteValue(w, Mask(key), value);
+            if (note.Length > 0) w.WriteString("note", Mask(note));
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private void WriteValue(Utf8JsonWriter w, string key, object? value)
+    {
+        w.WritePropertyName(key);
+        WriteValue(w, value);
+    }
+
+    private void WriteValue(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string s: w.WriteStringValue(Mask(s)); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
+            case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case double or float: w.WriteStringValue(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+            case IEnumerable<KeyValuePair<string, object?>> map:
+                w.WriteStartObject();
+                foreach (var (k, v) in map) WriteValue(w, Mask(k), v);
+                w.WriteEndObject();
+                break;
+            case IEnumerable<KeyValuePair<string, string>> texts:
+                w.WriteStartObject();
+                foreach (var (k, v) in texts) { w.WritePropertyName(Mask(k)); w.WriteStringValue(Mask(v)); }
+                w.WriteEndObject();
+                break;
+            default: w.WriteStringValue(Mask(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "")); break;
+        }
+    }
+
+    /// <summary>Replaces every secret inside <paramref name="text"/> by its mask.</summary>
+    private string Mask(string text)
+    {
+        foreach (var s in _secrets)
+            if (text.Contains(s, StringComparison.Ordinal)) text = text.Replace(s, SecretText.Mask(s), StringComparison.Ordinal);
+        return text;
+    }
+
+    private void Append(string line)
+    {
+        if (_fileBroken) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            var bytes = Encoding.UTF8.GetBytes(line + "\n");
+            stream.Write(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keep recording in memory; one line in the log says why the file stopped growing.
+            _fileBroken = true;
+            Log.Error($"{ServiceName}: events can't be written to {FilePath} ({e.Message}); they are kept in memory only");
+        }
+    }
+}

@@ -1,0 +1,99 @@
+namespace BuildSite.Sandbox.Remote;
+
+/// <summary>
+/// Where the remote document comes from: an http(s) address or a file (a path or a file: address). Any other
+/// address is kept so that each fetch fails with the reason, rather than the game silently using another source.
+/// </summary>
+public sealed class RemoteConfigSource
+{
+    private readonly Uri? _web;
+    private readonly string? _file;
+    private readonly string? _problem;
+
+    private RemoteConfigSource(Uri? web, string? file, string? problem, string shown)
+    {
+        _web = web;
+        _file = file;
+        _problem = problem;
+        Shown = shown;
+    }
+
+    /// <summary>The source as the log shows it: a web address without its query, which may carry a token.</summary>
+    public string Shown { get; }
+
+    public bool IsWeb => _web is not null;
+
+    public static RemoteConfigSource From(string? address, string bundledFile)
+    {
+        if (string.IsNullOrWhiteSpace(address)) return new(null, Path.GetFullPath(bundledFile), null, Path.GetFullPath(bundledFile));
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme.Length > 1 || !OperatingSystem.IsWindows()))
+        {
+            if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+                return new(uri, null, null, uri.GetLeftPart(UriPartial.Path));
+            if (uri.Scheme == Uri.UriSchemeFile) return new(null, uri.LocalPath, null, uri.LocalPath);
+            if (!address.StartsWith('/'))
+                return new(null, null, $"the remote-config address \"{uri.Scheme}:…\" is neither http(s) nor a file", uri.Scheme + ":…");
+        }
+        var path = Path.GetFullPath(address);
+        return new(null, path, null, path);
+    }
+
+    /// <summary>Reads the document, at most <paramref name="maxBytes"/>; throws <see cref="RemoteFetchFailure"/> saying why not.</summary>
+    public async Task<byte[]> ReadAsync(HttpClient http, int maxBytes, CancellationToken cancel)
+    {
+        if (_problem is not null) throw new RemoteFetchFailure(_problem);
+        if (_file is not null) return ReadFile(_file, maxBytes);
+        try
+        {
+            using var response = await http.GetAsync(_web!, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                throw new RemoteFetchFailure($"{Shown} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            if (response.Content.Headers.ContentLength is long length && length > maxBytes)
+                throw new RemoteFetchFailure($"the document from {Shown} is {length} bytes, more than the {maxBytes} accepted");
+            await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            return await ReadCapped(stream, maxBytes, cancel).ConfigureAwait(false)
+                ?? throw new RemoteFetchFailure($"the document from {Shown} is more than the {maxBytes} bytes accepted");
+        }
+        catch (OperationCanceledException)
+        {
+            throw new RemoteFetchFailure($"{Shown} did not answer in time");
+        }
+        catch (HttpRequestException e)
+        {
+            throw new RemoteFetchFailure($"{Shown} can't be reached: {e.Message}");
+        }
+        catch (IOException e)
+        {
+            throw new RemoteFetchFailure($"reading from {Shown} failed: {e.Message}");
+        }
+    }
+
+    private static byte[] ReadFile(string path, int maxBytes)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new RemoteFetchFailure($"there is no remote-config file {path}");
+            if (info.Length > maxBytes) throw new RemoteFetchFailure($"{path} is {info.Length} bytes, more than the {maxBytes} accepted");
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RemoteFetchFailure($"{path} can't be read: {e.Message}");
+        }
+    }
+
+    /// <summary>The stream's bytes, or null when there are more than <paramref name="maxBytes"/>.</summary>
+    private static async Task<byte[]?> ReadCapped(Stream stream, int maxBytes, CancellationToken cancel)
+    {
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            var n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
+            if (n == 0) return buffer.ToArray();
+            if (buffer.Length + n > maxBytes) return null;
+            buffer.Write(chunk, 0, n);
+        }
+    }
+}

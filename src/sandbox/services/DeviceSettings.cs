@@ -1,0 +1,12 @@
+namespace BuildSite.Sandbox.Services;
+
+/// <summary>What the device service may do.</summary>
+public sealed class DeviceSettings
+{
+    /// <summary>Really open addresses in the browser; off, they are only logged.</summary>
+    public bool OpenUrls { get; set; } = true;
+    /// <summary>Package names that count as installed besides the desktop entries found.</summary>
+    public List<string> InstalledApps { get; set; } = new();
+    /// <summary>Look for desktop entries under the XDG data folders.</summary>
+    public bool SearchDesktopEntries { get; set; } = true;
+}
