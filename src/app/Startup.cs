@@ -1,3 +1,5 @@
+using BuildSite.Engine.Diagnostics;
+using BuildSite.Engine.Storage;
 using BuildSite.Platform;
 
 namespace BuildSite.App;
@@ -5,11 +7,22 @@ namespace BuildSite.App;
 /// <summary>The pieces of start-up that depend on which engine parts are built in.</summary>
 public static class Startup
 {
-    public static IPreferences OpenPreferences(AppPaths paths) => new MemoryPreferences();
+    /// <summary>The preferences file in the data folder; a damaged file is reported and its last good copy loaded.</summary>
+    public static IPreferences OpenPreferences(AppPaths paths) => PreferencesFile.Open(paths);
 
-    public static bool IsStoreLocked(Exception e) => false;
+    /// <summary>Another BuildSite holds the store: this one must not touch it.</summary>
+    public static bool IsStoreLocked(Exception e) => e is PreferencesLockedException;
 
-    public static IDisposable? OpenLogFile(AppPaths paths) => null;
+    public static IDisposable? OpenLogFile(AppPaths paths)
+    {
+        try { return RotatingFileLogSink.Attach(paths); }
+        catch (IOException e)
+        {
+            // A read-only state folder must not keep the game from starting; the console still has the log.
+            Log.Warning($"the log file can't be written in {paths.StateFolder}: {e.Message}");
+            return null;
+        }
+    }
 
     /// <summary>Runs the game in its window; <paramref name="headless"/> is the fallback without one.</summary>
     public static int RunWindowed(World world, LaunchOptions options, Func<int> headless)
