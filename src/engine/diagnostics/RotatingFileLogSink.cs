@@ -25,11 +25,19 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 256);
         ArgumentOutOfRangeException.ThrowIfNegative(keepFiles);
-        Directory.CreateDirectory(folder);
         FilePath = Path.Combine(Path.GetFullPath(folder), FileName);
         MaxBytes = maxBytes;
         KeepFiles = keepFiles;
-        _stream = OpenFile();
+        try
+        {
+            Directory.CreateDirectory(folder);
+            _stream = OpenFile();
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            // One exception type for "the log can't be written here", whatever the cause.
+            throw new IOException($"{FilePath} can't be opened for writing: {e.Message}", e);
+        }
     }
 
     /// <summary>Opens the log in the state folder and adds it to the platform log until disposed.</summary>
