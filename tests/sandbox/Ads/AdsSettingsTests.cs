@@ -1,0 +1,64 @@
+using BuildSite.Engine;
+using BuildSite.Platform;
+using BuildSite.Sandbox.Ads;
+
+namespace BuildSite.Sandbox.Tests.Ads;
+
+/// <summary>The sandbox ads settings file: the bundled one, the command-line override, and clear errors.</summary>
+public class AdsSettingsTests
+{
+    [Fact]
+    public void The_bundled_file_reads_and_serves_every_format_of_both_networks()
+    {
+        var s = AdsSandboxSettings.Load(AdsSandboxSettings.DefaultPath(RepoAssets.Folder));
+        Assert.Equal("AdMob", s.MobileAds.DisplayName);
+        Assert.Equal("MAX", s.Max.DisplayName);
+        Assert.True(s.MobileAds.KnowsUnit("ca-app-pub-1234567890123456/1234567890"));
+        Assert.False(s.MobileAds.KnowsUnit("0000000000000a01"));
+        Assert.True(s.Max.KnowsUnit("0000000000000a01"));
+        Assert.False(s.Max.KnowsUnit(""));
+        Assert.True(s.MobileAds.Format(SandboxAdFormat.Rewarded).RewardTime > 0);
+        Assert.True(s.Max.Format(SandboxAdFormat.Rewarded).RewardTime > 0);
+    }
+
+    [Theory]
+    [InlineData("""{ "networks": { "admob": { "formats": { "banner": { "fillRate": 1.5 } } } } }""", "networks.admob.formats.banner.fillRate", "out of range")]
+    [InlineData("""{ "networks": { "max": { "fromats": {} } } }""", "networks.max.fromats", "not a network setting")]
+    [InlineData("""{ "networks": { "other": {} } }""", "networks.other", "not a network")]
+    [InlineData("""{ "networks": { "max": { "formats": { "rewarded": { "adLength": 5, "rewardTime": 9 } } } } }""", "networks.max.formats.rewarded.rewardTime", "longer than the ad")]
+    [InlineData("""{ "networks": { "max": { "formats": { "interstitial": { "latency": [2, 1] } } } } }""", "networks.max.formats.interstitial.latency", "below min")]
+    [InlineData("""{ "networks": { "max": { "unitIdPattern": "([a-" } } }""", "networks.max.unitIdPattern", "not a valid pattern")]
+    [InlineData("""{ "networks": { "admob": { "currency": "dollars" } } }""", "networks.admob.currency", "currency code")]
+    [InlineData("{ \"networks\": {\n  \"admob\": { \"initDelay\": } } }", "line 2", "not valid JSON")]
+    public void A_bad_file_names_the_file_the_place_and_the_problem(string json, string place, string problem)
+    {
+        var e = Assert.Throws<AdsSettingsException>(() => AdsSandboxSettings.Parse(json, "ads-test.json"));
+        Assert.Equal("ads-test.json", e.File);
+        Assert.StartsWith(place, e.Place);
+        Assert.Contains(problem, e.Problem);
+        Assert.StartsWith("ads-test.json: " + place, e.Message);
+    }
+
+    [Fact]
+    public void The_command_line_file_replaces_the_bundled_one_and_a_missing_one_stops_the_start()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "buildsite-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, "my-ads.json");
+            File.WriteAllText(path, """{ "networks": { "max": { "initDelay": 7 } } }""");
+            var world = new World();
+            var ads = SandboxAdsModule.Install(world, new LaunchOptions { AdsConfig = path, Seed = 3, AssetsFolder = RepoAssets.Folder });
+            Assert.Equal(7, ads.Settings.Max.InitDelay);
+            Assert.Same(ads.Max, world.GetService<IMaxSdk>());
+            Assert.Same(ads.MobileAds, world.GetService<IMobileAds>());
+            Assert.Same(ads, world.GetSystem<SandboxAds>());
+
+            var missing = Path.Combine(dir, "nope.json");
+            var e = Assert.Throws<AdsSettingsException>(() => SandboxAdsModule.LoadSettings(new LaunchOptions { AdsConfig = missing }));
+            Assert.Contains("nope.json", e.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
