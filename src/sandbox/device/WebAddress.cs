@@ -1,0 +1,32 @@
+namespace BuildSite.Sandbox.Device;
+
+/// <summary>
+/// The addresses the device may hand to the browser or download from: absolute http or https addresses with a
+/// host. Everything else (file:, javascript:, data:, other apps' schemes, relative paths, control characters)
+/// is refused with the reason.
+/// </summary>
+public static class WebAddress
+{
+    public const int MaxLength = 2048;
+
+    public static bool TryParse(string? text, out Uri address, out string problem)
+    {
+        address = null!;
+        if (string.IsNullOrWhiteSpace(text)) { problem = "the address is empty"; return false; }
+        if (text.Length > MaxLength) { problem = $"the address is longer than {MaxLength} characters"; return false; }
+        if (text.Any(c => char.IsControl(c) || char.IsWhiteSpace(c))) { problem = "the address holds spaces or control characters"; return false; }
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)) { problem = "the address is not an absolute address"; return false; }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            problem = $"only http and https addresses are opened, not {uri.Scheme}:";
+            return false;
+        }
+        if (string.IsNullOrEmpty(uri.Host)) { problem = "the address has no host"; return false; }
+        address = uri;
+        problem = "";
+        return true;
+    }
+
+    /// <summary>The address as the log shows it: without its query and fragment, which may carry tokens.</summary>
+    public static string Shown(Uri address) => address.GetLeftPart(UriPartial.Path);
+}
