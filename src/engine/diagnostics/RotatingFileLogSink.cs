@@ -64,6 +64,9 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
             if (_disposed) return;
             _stream ??= OpenFile();
             if (_stream.Length > 0 && _stream.Length + bytes.Length > MaxBytes) Rotate();
+            // Another process may have appended since our last line (a second instance logging why it
+            // refuses to start); write after its lines, not over them.
+            _stream.Seek(0, SeekOrigin.End);
             _stream.Write(bytes);
             _stream.Flush();
         }

@@ -54,6 +54,22 @@ public class RotatingFileLogSinkTests
     }
 
     [Fact]
+    public void Two_writers_on_one_file_add_their_lines_after_each_other()
+    {
+        using var dir = new TempFolder();
+        using (var first = new RotatingFileLogSink(dir.Path))
+        using (var second = new RotatingFileLogSink(dir.Path))
+        {
+            first.Write(LogLevel.Info, "first starting");
+            second.Write(LogLevel.Error, "second refused");
+            first.Write(LogLevel.Info, "first stopping");
+        }
+
+        var lines = File.ReadAllLines(dir.File(RotatingFileLogSink.FileName));
+        Assert.Equal(["first starting", "second refused", "first stopping"], lines.Select(l => l[(l.IndexOf(']') + 2)..]));
+    }
+
+    [Fact]
     public void Attached_to_the_platform_log_until_disposed()
     {
         using var dir = new TempFolder();
