@@ -90,7 +90,9 @@ public static class InputBindingsFile
         var list = new JsonObject();
         foreach (var name in actions.Keys.Concat(unreadable.Keys).Distinct().Order(StringComparer.Ordinal))
         {
-            if (actions.TryGetValue(name, out var b))
+            // An entry that could not be read goes back as written until the player sets that action anew.
+            if (unreadable.TryGetValue(name, out var raw)) list[name] = raw.DeepClone();
+            else if (actions.TryGetValue(name, out var b))
                 list[name] = new JsonObject
                 {
                     ["keys"] = Array(b.keys),
@@ -99,7 +101,6 @@ public static class InputBindingsFile
                     ["negativeButtons"] = Array(b.negativeButtons),
                     ["axes"] = Array(b.axes),
                 };
-            else list[name] = unreadable[name].DeepClone();
         }
         var root = new JsonObject { ["version"] = Version, ["actions"] = list };
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
