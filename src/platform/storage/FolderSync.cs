@@ -10,10 +10,23 @@ internal static partial class FolderSync
 {
     private const int ReadOnly = 0;
 
+    private static int _unavailable;
+
     public static void Flush(string folder)
     {
-        if (OperatingSystem.IsWindows()) return;
-        var fd = Open(folder, ReadOnly);
+        if (OperatingSystem.IsWindows() || Volatile.Read(ref _unavailable) != 0) return;
+        int fd;
+        try
+        {
+            fd = Open(folder, ReadOnly);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A C library by another name: the file contents are still flushed, only the rename may not be.
+            if (Interlocked.Exchange(ref _unavailable, 1) == 0)
+                Log.Warning("folders can't be flushed to disk on this system (" + e.Message + "); saved files are flushed, renames may not be");
+            return;
+        }
         if (fd < 0) throw new IOException($"{folder} could not be opened to flush it (error {Marshal.GetLastPInvokeError()})");
         try
         {

@@ -34,10 +34,9 @@ public static class JsonRecord
     public static object Read(string json, Type type, JsonRecordLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(type);
-        var shape = JsonRecordShape.Of(type);
-        if (!JsonRecordShape.IsRecordType(type) || !shape.CanCreate)
+        if (!JsonRecordShape.IsRecordType(type) || !JsonRecordShape.Of(type).CanCreate)
             throw new ArgumentException($"{type.Name} is not a record with a public parameterless constructor", nameof(type));
-        var record = shape.Create();
+        var record = JsonRecordShape.Of(type).Create();
         JsonRecordReading.ReadInto(json, record, limits ?? JsonRecordLimits.Default);
         return record;
     }
