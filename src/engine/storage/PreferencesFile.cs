@@ -3,8 +3,9 @@ using BuildSite.Platform;
 namespace BuildSite.Engine.Storage;
 
 /// <summary>
-/// The preferences store on disk: one file (<c>prefs.json</c>) in the data folder, written atomically on each
-/// <see cref="MemoryPreferences.Save"/> with the previous content kept as <c>prefs.json.bak</c>. A damaged
+/// The preferences store on disk: one file (<c>prefs.json</c>) in the data folder, written atomically by each
+/// <see cref="MemoryPreferences.Save"/> that follows a change, with the previous content kept as
+/// <c>prefs.json.bak</c>; a kill at any moment leaves the old or the new values, never a mix. A damaged
 /// file is reported and the last good copy loaded; nothing damaged is ever deleted. A lock file held for the
 /// life of the store keeps a second running BuildSite out (<see cref="PreferencesLockedException"/>).
 /// </summary>
