@@ -1,0 +1,113 @@
+using System.Numerics;
+using Raylib_cs;
+using PMaterial = BuildSite.Platform.Material;
+using PMesh = BuildSite.Platform.Mesh;
+
+namespace BuildSite.Engine.Render;
+
+/// <summary>
+/// Collects a frame's meshes into one batch per mesh and material, skips what is outside the view, and draws each
+/// batch with one instanced call (a batch of one with a plain draw). Allocates nothing once the batches exist.
+/// </summary>
+public sealed class RenderQueue
+{
+    private const int DropAfterIdleFrames = 300;
+
+    private readonly Dictionary<(PMesh, PMaterial), DrawBatch> _batches = new();
+    private readonly List<DrawBatch> _order = new();
+    private readonly Vector4[] _planes = new Vector4[6];
+
+    public int DrawCalls { get; private set; }
+    public int Drawn { get; private set; }
+    public int Culled { get; private set; }
+    public int BatchCount => _order.Count;
+
+    /// <summary>Starts a frame seen through <paramref name="viewProjection"/> (row-vector matrices, OpenGL depth).</summary>
+    public void Begin(in Matrix4x4 viewProjection)
+    {
+        var m = viewProjection;
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = Normalise(c4 + c1);
+        _planes[1] = Normalise(c4 - c1);
+        _planes[2] = Normalise(c4 + c2);
+        _planes[3] = Normalise(c4 - c2);
+        _planes[4] = Normalise(c4 + c3);
+        _planes[5] = Normalise(c4 - c3);
+        foreach (var b in _order) b.Count = 0;
+        Drawn = Culled = DrawCalls = 0;
+    }
+
+    private static Vector4 Normalise(Vector4 p)
+    {
+        var l = new Vector3(p.X, p.Y, p.Z).Length();
+        return l > 0 ? p / l : p;
+    }
+
+    /// <summary>Queues a mesh at <paramref name="world"/>, a row-vector transform; <paramref name="radius"/> bounds the mesh before scaling.</summary>
+    public void Add(PMesh mesh, PMaterial material, in Matrix4x4 world, float radius)
+    {
+        var centre = new Vector3(world.M41, world.M42, world.M43);
+        var sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        var sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        var sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        var r = radius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        for (var i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -r)
+            {
+                Culled++;
+                return;
+            }
+        }
+        if (!_batches.TryGetValue((mesh, material), out var batch))
+        {
+            batch = new DrawBatch(mesh, material);
+            _batches[(mesh, material)] = batch;
+            _order.Add(batch);
+        }
+        batch.Add(Matrix4x4.Transpose(world));
+        Drawn++;
+    }
+
+    /// <summary>Draws the opaque batches, then the see-through ones.</summary>
+    public unsafe void Draw(GpuResources gpu, LitShader instanced, LitShader single)
+    {
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var transparent = pass == 1;
+            foreach (var b in _order)
+            {
+                if (b.Count == 0 || b.Material.IsTransparent != transparent) continue;
+                var mat = b.Material;
+                var mesh = gpu.MeshOf(b.Mesh);
+                var tex = gpu.TextureOf(mat.mainTexture);
+                if (b.Count == 1)
+                {
+                    single.SetAlbedo(mat.color, tex);
+                    single.SetSurface(mat.mainTextureOffset, mat.mainTextureScale, mat.lit);
+                    Raylib.DrawMesh(mesh, single.Material, b.Transforms[0]);
+                }
+                else
+                {
+                    instanced.SetAlbedo(mat.color, tex);
+                    instanced.SetSurface(mat.mainTextureOffset, mat.mainTextureScale, mat.lit);
+                    fixed (Matrix4x4* p = b.Transforms) Raylib.DrawMeshInstanced(mesh, instanced.Material, p, b.Count);
+                }
+                DrawCalls++;
+            }
+        }
+        // Batches of materials no longer used go, so swapped materials don't pile up.
+        for (var i = _order.Count - 1; i >= 0; i--)
+        {
+            var b = _order[i];
+            if (b.Count > 0) { b.IdleFrames = 0; continue; }
+            if (++b.IdleFrames < DropAfterIdleFrames) continue;
+            _batches.Remove((b.Mesh, b.Material));
+            _order.RemoveAt(i);
+        }
+    }
+}

@@ -1,0 +1,276 @@
+using System.Numerics;
+using BuildSite.Platform;
+using Raylib_cs;
+using PCamera = BuildSite.Platform.Camera;
+using PColor = BuildSite.Platform.Color;
+using PMaterial = BuildSite.Platform.Material;
+using PMesh = BuildSite.Platform.Mesh;
+
+namespace BuildSite.Engine.Render;
+
+/// <summary>
+/// The 3D renderer (order 0 in the render phase): sky, ground, every active mesh renderer in batches, particles
+/// and lines, through the active camera with the highest depth, lit by the first active light. The window host
+/// wraps the render phase in BeginDrawing/EndDrawing; this system does its own 3D mode.
+/// </summary>
+public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly List<MeshRenderer> _meshes = new();
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<ParticleEffect> _effects = new();
+    private readonly List<PCamera> _cameras = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<Sky> _skies = new();
+    private readonly Dictionary<ParticleEffect, ParticleRunner> _runners = new();
+    private readonly RenderQueue _queue = new();
+    private readonly Sky _defaultSky = new();
+    private readonly PMaterial _groundMaterial = new("Ground", PColor.White) { mainTexture = TextureLibrary.Ground };
+    private readonly PMesh _groundMesh = PMesh.Primitive(PrimitiveShape.Plane);
+    private readonly PMesh _box = PMesh.Primitive(PrimitiveShape.Box);
+    private GpuResources? _gpu;
+    private LitShader? _instanced, _single;
+    private bool _failed;
+    private int _seed = 1;
+
+    public int Order => 0;
+
+    public RenderQueue Queue => _queue;
+    public int MeshRendererCount => _meshes.Count;
+
+    // ---- registry ----
+
+    public void Attach(Component c)
+    {
+        switch (c)
+        {
+            case MeshRenderer m: AddOnce(_meshes, m); break;
+            case LineRenderer l: AddOnce(_lines, l); break;
+            case ParticleEffect p: AddOnce(_effects, p); break;
+            case PCamera cam: AddOnce(_cameras, cam); break;
+            case Light light: AddOnce(_lights, light); break;
+            case Sky sky: AddOnce(_skies, sky); break;
+        }
+    }
+
+    public void Detach(Component c)
+    {
+        switch (c)
+        {
+            case MeshRenderer m: _meshes.Remove(m); break;
+            case LineRenderer l: _lines.Remove(l); break;
+            case ParticleEffect p: _effects.Remove(p); _runners.Remove(p); break;
+            case PCamera cam: _cameras.Remove(cam); break;
+            case Light light: _lights.Remove(light); break;
+            case Sky sky: _skies.Remove(sky); break;
+        }
+    }
+
+    private static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item)) list.Add(item);
+    }
+
+    // ---- the frame ----
+
+    public void OnRender(World world)
+    {
+        if (_failed || !Raylib.IsWindowReady()) return;
+        if (_gpu is null && !StartGpu()) return;
+
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        var aspect = height > 0 ? (float)width / height : 1f;
+        var camera = ActiveCamera();
+        var sky = _skies.Count > 0 ? _skies[0] : _defaultSky;
+
+        var view = camera?.ViewMatrix ?? DefaultView();
+        var near = camera is null ? 0.3f : Math.Max(0.01f, camera.nearClipPlane);
+        var far = camera is null ? 1000f : Math.Max(near + 0.1f, camera.farClipPlane);
+        var fov = camera is null ? 60f : Math.Clamp(camera.fieldOfView, 1f, 179f);
+        var projection = GlPerspective(fov * MathF.PI / 180f, aspect, near, far);
+
+        Raylib.ClearBackground(Rl(camera?.backgroundColor ?? sky.horizon));
+        if (camera?.drawSky ?? true) Raylib.DrawRectangleGradientV(0, 0, width, height, Rl(sky.top), Rl(sky.horizon));
+
+        SetLight(sky);
+        _queue.Begin(view * projection);
+        CollectMeshes();
+        if (sky.drawGround) AddGround(sky, view);
+        RunParticles(world);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        // The view mirrors X (the scene is left-handed), which turns the winding round.
+        Rlgl.SetCullFace(CullFront);
+        try
+        {
+            _queue.Draw(_gpu!, _instanced!, _single!);
+            DrawLines(view);
+        }
+        finally
+        {
+            Rlgl.SetCullFace(CullBack);
+            Raylib.EndMode3D();
+        }
+    }
+
+    public void OnShutdown(World world) => Dispose();
+
+    public void Dispose()
+    {
+        if (_gpu is null) return;
+        if (Raylib.IsWindowReady())
+        {
+            _instanced?.Dispose();
+            _single?.Dispose();
+            _gpu.Dispose();
+        }
+        _gpu = null;
+        _instanced = _single = null;
+    }
+
+    private bool StartGpu()
+    {
+        try
+        {
+            _instanced = LitShader.Load(instanced: true);
+            _single = LitShader.Load(instanced: false);
+            _gpu = new GpuResources();
+            return true;
+        }
+        catch (InvalidOperationException e)
+        {
+            _failed = true;
+            Log.Error("render: " + e.Message + "; the 3D scene is not drawn");
+            return false;
+        }
+    }
+
+    private PCamera? ActiveCamera()
+    {
+        PCamera? best = null;
+        foreach (var c in _cameras)
+            if (c.IsActiveAndEnabled && (best is null || c.depth > best.depth)) best = c;
+        return best;
+    }
+
+    private static Matrix4x4 DefaultView()
+    {
+        var eye = new Vector3(0, 8, -12);
+        return Matrix4x4.CreateLookAt(eye, Vector3.Zero, Vector3.UnitY) * Matrix4x4.CreateScale(-1f, 1f, 1f);
+    }
+
+    /// <summary>An OpenGL projection (depth -1..1) in row-vector form.</summary>
+    public static Matrix4x4 GlPerspective(float fovY, float aspect, float near, float far)
+    {
+        var f = 1f / MathF.Tan(fovY / 2f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
+    }
+
+    private void SetLight(Sky sky)
+    {
+        Light? sun = null;
+        foreach (var l in _lights)
+            if (l.IsActiveAndEnabled) { sun = l; break; }
+        var dir = sun is null ? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f)) : Vector3.Normalize(sun.Transform.Forward);
+        var c = sun is null ? new Vector3(1f, 0.97f, 0.9f) : new Vector3(sun.color.R, sun.color.G, sun.color.B) * Math.Max(0f, sun.intensity);
+        var amb = new Vector3(sky.ambient.R, sky.ambient.G, sky.ambient.B);
+        _instanced!.SetLight(dir, c, amb);
+        _single!.SetLight(dir, c, amb);
+    }
+
+    private void CollectMeshes()
+    {
+        foreach (var r in _meshes)
+        {
+            if (!r.visible || r.mesh is null || r.material is null || !r.IsActiveAndEnabled) continue;
+            _queue.Add(r.mesh, r.material, r.Transform.LocalToWorld, BoundingRadius(r.mesh));
+        }
+    }
+
+    private static float BoundingRadius(PMesh mesh)
+    {
+        var (min, max) = mesh.Bounds;
+        return MathF.Max(min.Length(), max.Length());
+    }
+
+    private void AddGround(Sky sky, in Matrix4x4 view)
+    {
+        // The ground follows the camera in whole tiles, so it looks endless and its texture does not swim.
+        Matrix4x4.Invert(view, out var camWorld);
+        const float tile = 8f;
+        var cx = MathF.Round(camWorld.M41 / tile) * tile;
+        var cz = MathF.Round(camWorld.M43 / tile) * tile;
+        var size = Math.Max(10f, sky.groundSize);
+        _groundMaterial.color = sky.groundColor;
+        _groundMaterial.mainTextureScale = new Vector2(size / tile);
+        var world = Matrix4x4.CreateScale(size / 10f, 1f, size / 10f) * Matrix4x4.CreateTranslation(cx, sky.groundHeight, cz);
+        _queue.Add(_groundMesh, _groundMaterial, world, 8f);
+    }
+
+    private void RunParticles(World world)
+    {
+        var dt = world.Clock.DeltaTime;
+        foreach (var e in _effects)
+        {
+            if (!_runners.TryGetValue(e, out var runner))
+            {
+                runner = new ParticleRunner(e, _seed++);
+                _runners[e] = runner;
+            }
+        }
+        foreach (var (effect, runner) in _runners)
+        {
+            runner.Step(dt, world.Clock.Time);
+            runner.Collect(_queue, _box);
+        }
+    }
+
+    private void DrawLines(in Matrix4x4 view)
+    {
+        if (_lines.Count == 0) return;
+        Matrix4x4.Invert(view, out var camWorld);
+        var eye = new Vector3(camWorld.M41, camWorld.M42, camWorld.M43);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var line in _lines)
+        {
+            if (!line.IsActiveAndEnabled || line.positionCount < 2) continue;
+            var c = line.color;
+            var half = Math.Max(0.001f, line.width) / 2f;
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+            var a = line.WorldPoint(0);
+            for (var i = 1; i < line.positionCount; i++)
+            {
+                var b = line.WorldPoint(i);
+                var along = b - a;
+                var side = Vector3.Cross(along, eye - (a + b) * 0.5f);
+                if (side.LengthSquared() < 1e-12f) side = Vector3.Cross(along, Vector3.UnitY);
+                if (side.LengthSquared() < 1e-12f) side = Vector3.UnitX;
+                side = Vector3.Normalize(side) * half;
+                Rlgl.Vertex3f(a.X - side.X, a.Y - side.Y, a.Z - side.Z);
+                Rlgl.Vertex3f(b.X - side.X, b.Y - side.Y, b.Z - side.Z);
+                Rlgl.Vertex3f(b.X + side.X, b.Y + side.Y, b.Z + side.Z);
+                Rlgl.Vertex3f(a.X + side.X, a.Y + side.Y, a.Z + side.Z);
+                a = b;
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static Raylib_cs.Color Rl(PColor c) => new(c.R8, c.G8, c.B8, c.A8);
+}
