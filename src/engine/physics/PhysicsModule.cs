@@ -1,14 +1,19 @@
+using BuildSite.Engine.Navigation;
 using BuildSite.Platform;
 
 namespace BuildSite.Engine.Physics;
 
-/// <summary>Puts the physics world into a game world.</summary>
+/// <summary>Puts the physics world, the walkable grid for path queries and the player-vehicle service into a game world.</summary>
 public static class PhysicsModule
 {
     public static JitterPhysicsWorld Install(World world, LaunchOptions options, PhysicsSettings? settings = null)
     {
         var physics = new JitterPhysicsWorld(settings);
         world.AddSystem(physics);
+        var navigation = new GridNavigationMesh(world);
+        world.AddSystem(navigation);
+        world.SetService<INavigationMesh>(navigation);
+        ActivePlayerVehicle.Of(world);
         return physics;
     }
 }
