@@ -4,7 +4,8 @@ namespace BuildSite.Sandbox.Ads;
 
 /// <summary>
 /// Puts the two sandbox ad networks into a world: the mobile-ads network as <see cref="IMobileAds"/>, the MAX
-/// network as <see cref="IMaxSdk"/>, and their shared screen <see cref="SandboxAds"/> as a system and a service.
+/// network as <see cref="IMaxSdk"/>, their shared screen <see cref="SandboxAds"/> and its <see cref="AdOverlay"/>
+/// as systems and services.
 /// Settings come from <see cref="LaunchOptions.AdsConfig"/> or the bundled assets/sandbox/ads.json; the seed from
 /// <see cref="LaunchOptions.Seed"/>.
 /// </summary>
@@ -22,6 +23,9 @@ public static class SandboxAdsModule
         var ads = new SandboxAds(world, settings, seed);
         world.AddSystem(ads);
         world.SetService(ads);
+        var overlay = new AdOverlay(ads);
+        world.AddSystem(overlay);
+        world.SetService(overlay);
         world.SetService(ads.MobileAds);
         world.SetService(ads.Max);
         Log.Info($"sandbox ads: networks {settings.MobileAds.DisplayName} and {settings.Max.DisplayName} from {settings.Source}, seed {seed}");

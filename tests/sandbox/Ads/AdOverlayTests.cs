@@ -1,0 +1,84 @@
+using System.Numerics;
+using BuildSite.Platform;
+using BuildSite.Sandbox.Ads;
+
+namespace BuildSite.Sandbox.Tests.Ads;
+
+/// <summary>The ads on screen through the UI: a full-screen ad takes the input until closed; banners take taps.</summary>
+public class AdOverlayTests
+{
+    [Fact]
+    public void A_full_screen_ad_takes_the_pointer_from_the_game_until_its_close_button_is_pressed()
+    {
+        var w = new AdsTestWorld();
+        w.World.AddSystem(new UiSystem());
+        var gameClicks = 0;
+        var gameButton = GameButton(w.World);
+        gameButton.onClick.AddListener(() => gameClicks++);
+        var centre = new Vector2(640, 360);
+
+        Tap(w, centre);
+        Assert.Equal(1, gameClicks);
+
+        var ad = w.LoadAdmob<IInterstitialAd>(w.MobileAds.LoadInterstitialAd, AdsTestWorld.AdmobInter);
+        ad.Show();
+        w.Runner.Frame();
+        var overlay = w.World.RequireService<AdOverlay>();
+        Assert.True(w.World.GetSystem<UiSystem>()!.IsInputBlocked);
+        Tap(w, centre);
+        Assert.Equal(1, gameClicks);
+        Assert.Equal(1, w.Ads.Current!.Clicks);
+
+        Tap(w, overlay.CloseButton!.ScreenRect.Center);
+        Assert.Null(w.Ads.Current);
+        Assert.False(w.World.GetSystem<UiSystem>()!.IsInputBlocked);
+        Tap(w, centre);
+        Assert.Equal(2, gameClicks);
+    }
+
+    [Fact]
+    public void Escape_closes_the_full_screen_ad()
+    {
+        var w = new AdsTestWorld();
+        w.InitMax();
+        w.Max.LoadInterstitial(AdsTestWorld.MaxInter);
+        Assert.True(w.Until(() => w.Max.IsInterstitialReady(AdsTestWorld.MaxInter)));
+        w.Max.ShowInterstitial(AdsTestWorld.MaxInter, "Pause");
+        w.Runner.Input.Tap(Key.Escape);
+        w.Runner.RunFrames(2);
+        Assert.Null(w.Ads.Current);
+    }
+
+    [Fact]
+    public void A_tap_on_a_banner_is_a_click_on_it()
+    {
+        var w = new AdsTestWorld();
+        w.World.AddSystem(new UiSystem());
+        var view = w.MobileAds.CreateBannerView(AdsTestWorld.AdmobBanner, AdSize.Banner, AdPosition.Bottom);
+        var clicks = 0;
+        view.OnAdClicked += () => clicks++;
+        view.LoadAd(new AdRequest());
+        Assert.True(w.Until(() => w.Ads.VisibleBanners.Any()));
+        w.Runner.Frame();
+        Tap(w, new Vector2(640, 695));
+        Assert.Equal(1, clicks);
+        Assert.Equal(1, w.Ads.Banners.Single().Clicks);
+    }
+
+    private static Button GameButton(World world)
+    {
+        var root = world.CreateObject("Game UI");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.referenceResolution = new Vector2(1280, 720);
+        var b = world.CreateObject("Play", root.Transform);
+        b.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 80));
+        b.AddComponent<Panel>();
+        return b.AddComponent<Button>();
+    }
+
+    private static void Tap(AdsTestWorld w, Vector2 at)
+    {
+        w.Runner.Input.Click(at.X, at.Y);
+        w.Runner.RunFrames(3);
+    }
+}
