@@ -1,0 +1,118 @@
+using System.Numerics;
+
+namespace BuildSite.Platform;
+
+/// <summary>
+/// A camera that follows the active player vehicle (or <see cref="target"/>) from behind, and can be orbited and
+/// zoomed: dragging with the right mouse button, the camera actions of the input bindings (or J/L, I/K, +/-),
+/// the right stick and the mouse wheel. It moves its own object, which carries the camera; after
+/// <see cref="recenterDelay"/> seconds without orbiting it swings back behind the vehicle.
+/// </summary>
+public class VehicleCamera : Component
+{
+    public SceneObject? target;
+    public float distance = 9f;
+    public float minDistance = 4f;
+    public float maxDistance = 25f;
+    public float height = 1.5f;
+    /// <summary>Degrees above the horizon.</summary>
+    public float pitch = 18f;
+    public float minPitch = 2f;
+    public float maxPitch = 70f;
+    /// <summary>Degrees per pixel dragged.</summary>
+    public float dragSpeed = 0.3f;
+    /// <summary>Degrees per second with keys or stick.</summary>
+    public float orbitSpeed = 90f;
+    public float zoomSpeed = 2f;
+    /// <summary>How quickly the camera catches up (per second).</summary>
+    public float followSharpness = 6f;
+    public float recenterDelay = 2.5f;
+
+    private float _yawOffset;
+    private float _idle;
+    private float _yaw;
+    private bool _placed;
+
+    /// <summary>The yaw added to the vehicle's heading by orbiting, degrees.</summary>
+    public float YawOffset => _yawOffset;
+
+    public void Orbit(float yawDegrees, float pitchDegrees)
+    {
+        _yawOffset = WrapSigned(_yawOffset + yawDegrees);
+        pitch = Math.Clamp(pitch + pitchDegrees, minPitch, maxPitch);
+        _idle = 0f;
+    }
+
+    public void Zoom(float metres) => distance = Math.Clamp(distance - metres, minDistance, maxDistance);
+
+    private SceneObject? Target => target ?? ActivePlayerVehicle.Of(World).Current?.Object;
+
+    protected internal override void OnLateFrame()
+    {
+        var t = Target;
+        if (t is null) return;
+        var dt = Clock.RealDeltaTime;
+        ReadControls(dt);
+
+        var fwd = t.Transform.Forward;
+        var heading = MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI;
+        _idle += dt;
+        if (_idle > recenterDelay) _yawOffset *= MathF.Max(0f, 1f - dt * 2f);
+        var desiredYaw = heading + _yawOffset;
+        var k = _placed ? 1f - MathF.Exp(-followSharpness * dt) : 1f;
+        _yaw += WrapSigned(desiredYaw - _yaw) * k;
+
+        var yawRad = _yaw * MathF.PI / 180f;
+        var pitchRad = pitch * MathF.PI / 180f;
+        var back = new Vector3(-MathF.Sin(yawRad) * MathF.Cos(pitchRad), MathF.Sin(pitchRad), -MathF.Cos(yawRad) * MathF.Cos(pitchRad));
+        var focus = t.Transform.Position + new Vector3(0, height, 0);
+        var desired = focus + back * distance;
+        Transform.Position = _placed ? Vector3.Lerp(Transform.Position, desired, k) : desired;
+        _placed = true;
+        Transform.LookAt(focus);
+    }
+
+    private void ReadControls(float dt)
+    {
+        var input = World.Input;
+        float yaw = 0, up = 0, zoom = 0;
+        if (input.GetPointer(PointerButton.Right))
+        {
+            var d = input.PointerDelta;
+            yaw += d.X * dragSpeed;
+            up += d.Y * dragSpeed;
+        }
+        var bindings = World.GetSystem<InputBindings>();
+        if (bindings is not null)
+        {
+            yaw += bindings.GetAction(DefaultBindings.CameraYaw) * orbitSpeed * dt;
+            up += bindings.GetAction(DefaultBindings.CameraPitch) * orbitSpeed * dt;
+            zoom += bindings.GetAction(DefaultBindings.CameraZoom) * zoomSpeed * 4f * dt;
+        }
+        else
+        {
+            if (input.GetKey(Key.L)) yaw += orbitSpeed * dt;
+            if (input.GetKey(Key.J)) yaw -= orbitSpeed * dt;
+            if (input.GetKey(Key.I)) up += orbitSpeed * dt;
+            if (input.GetKey(Key.K)) up -= orbitSpeed * dt;
+            if (input.GetKey(Key.Equal)) zoom += zoomSpeed * 4f * dt;
+            if (input.GetKey(Key.Minus)) zoom -= zoomSpeed * 4f * dt;
+            if (input.GamepadConnected)
+            {
+                yaw += input.GetAxis(GamepadAxis.RightX) * orbitSpeed * dt;
+                up -= input.GetAxis(GamepadAxis.RightY) * orbitSpeed * dt;
+            }
+        }
+        zoom += input.Scroll * zoomSpeed;
+        if (yaw != 0 || up != 0) Orbit(yaw, up);
+        if (zoom != 0) Zoom(zoom);
+    }
+
+    private static float WrapSigned(float degrees)
+    {
+        var a = degrees % 360f;
+        if (a > 180f) a -= 360f;
+        if (a < -180f) a += 360f;
+        return a;
+    }
+}
