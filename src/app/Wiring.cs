@@ -11,6 +11,7 @@ public static class Wiring
     public static void Install(World world, LaunchOptions options)
     {
         // modules: one line each, in the order they need each other
+        BuildSite.Sandbox.Ads.SandboxAdsModule.Install(world, options);
         // end of modules
     }
 }
