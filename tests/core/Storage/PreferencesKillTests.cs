@@ -9,6 +9,7 @@ namespace BuildSite.Core.Tests.Storage;
 /// moments. Whatever the moment, the store must then open as one whole generation, the last one saved or the
 /// one being saved, from the file itself and without any complaint.
 /// </summary>
+[Collection(ChildProcessCollection.Name)]
 public class PreferencesKillTests
 {
     private const int Keys = 20;
