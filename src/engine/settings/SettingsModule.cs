@@ -17,6 +17,6 @@ public static class SettingsModule
         var file = SettingsFile.In(paths);
         var settings = file.Load();
         world.SetService(settings);
-        world.AddSystem(new SettingsSaver(file, settings));
+        world.AddSystem(new SettingsSaver(world, file, settings));
     }
 }

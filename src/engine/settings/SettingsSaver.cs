@@ -14,16 +14,17 @@ public sealed class SettingsSaver : IWorldSystem
     private readonly PlayerSettings _settings;
     private bool _dirty;
     private double _changedAt;
-    private World? _world;
+    private readonly World _world;
 
-    public SettingsSaver(SettingsFile file, PlayerSettings settings)
+    public SettingsSaver(World world, SettingsFile file, PlayerSettings settings)
     {
+        _world = world;
         _file = file;
         _settings = settings;
         settings.Changed += _ =>
         {
             _dirty = true;
-            _changedAt = _world?.Clock.RealTime ?? 0;
+            _changedAt = _world.Clock.RealTime;
         };
     }
 
@@ -33,7 +34,6 @@ public sealed class SettingsSaver : IWorldSystem
 
     public void OnEndOfFrame(World world)
     {
-        _world = world;
         if (_dirty && world.Clock.RealTime - _changedAt >= Quiet) SaveNow();
     }
 

@@ -91,12 +91,12 @@ public sealed class AudioSource : Component
 
     public bool IsPaused => _paused;
 
-    /// <summary>Play position of the main clip in seconds; 0 when stopped.</summary>
+    /// <summary>Play position of the main clip in seconds; 0 when stopped or run out.</summary>
     public float time
     {
         get
         {
-            if (!_mainOn || _clip is null) return (float)_startOffset;
+            if (!_mainOn || _clip is null || !MainActive()) return (float)_startOffset; // stopped or run out
             var pos = MainPosition();
             if (pos <= 0) return 0f;
             if (_loop && _clip.Length > 0) return (float)(pos % _clip.Length);

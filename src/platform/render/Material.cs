@@ -5,7 +5,7 @@ namespace BuildSite.Platform;
 /// <summary>
 /// How a mesh looks: a colour, an optional texture with its offset and tiling. Materials are shared by reference:
 /// every renderer holding the same material changes with it (a scrolling track, a swapped damage look). Use
-/// <see cref="Clone"/> for one of your own. Scene data names materials ("#ff8800" or a library name) or writes one inline.
+/// <see cref="Clone"/> for one of your own. Scene data names materials: a colour ("#ff8800") or a library name.
 /// </summary>
 public sealed class Material
 {

@@ -1,0 +1,150 @@
+using BuildSite.Engine.Audio;
+using BuildSite.Platform;
+using Raylib_cs;
+
+namespace BuildSite.Engine.Window;
+
+/// <summary>
+/// Runs the game in its window: a resizable 1280×720 window titled "BuildSite", one <see cref="World.Frame"/>
+/// per displayed frame inside BeginDrawing/EndDrawing (so every system's OnRender draws into it, by order),
+/// keyboard, mouse and pad into the world's input, F11 and Alt+Enter for full screen. Closing the window quits
+/// the world, which saves the preferences.
+/// </summary>
+public static class WindowHost
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+    public const string Title = "BuildSite";
+    public const int TargetFps = 60;
+
+    /// <summary>
+    /// Runs until the world quits, the window is closed or <see cref="LaunchOptions.Frames"/> frames have run;
+    /// returns the exit code. Without a display it logs why and returns <paramref name="noWindow"/>() (or 1).
+    /// </summary>
+    public static int Run(World world, LaunchOptions options, Func<int>? noWindow = null)
+    {
+        if (!HasDisplay())
+        {
+            Log.Error("window: no display (DISPLAY and WAYLAND_DISPLAY are unset); can't open the window");
+            return noWindow?.Invoke() ?? 1;
+        }
+        var settings = world.GetService<PlayerSettings>();
+        if (settings is null)
+        {
+            settings = new PlayerSettings();
+            world.SetService(settings);
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Width, Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("window: the window could not be opened (no OpenGL 3.3?)");
+            return noWindow?.Invoke() ?? 1;
+        }
+
+        var input = new RaylibInputSource();
+        var screen = world.GetService<ScreenInfo>();
+        if (screen is null)
+        {
+            screen = new ScreenInfo();
+            world.SetService(screen);
+        }
+        Action<PlayerSettings> apply = s => ApplyDisplaySettings(s);
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back buttons), not to closing
+            Raylib.SetTargetFPS(TargetFps);
+            world.Input.AddSource(input);
+            if (world.GetSystem<IAudioMixer>() is AudioMixer mixer) AudioModule.OpenDevice(mixer);
+            if (settings.FullScreen) ApplyDisplaySettings(settings);
+            settings.Changed += apply;
+            Log.Info($"window: {Width}×{Height}, vsync {(settings.VSync ? "on" : "off")}");
+            return Loop(world, options, settings, screen);
+        }
+        finally
+        {
+            settings.Changed -= apply;
+            world.Input.RemoveSource(input);
+            if (!world.QuitRequested) world.Quit(world.ExitCode);
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(World world, LaunchOptions options, PlayerSettings settings, ScreenInfo screen)
+    {
+        long frames = 0;
+        while (!world.QuitRequested)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                world.Quit(0);
+                break;
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+                (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+                settings.FullScreen = !settings.FullScreen;
+
+            var dpi = Raylib.GetWindowScaleDPI();
+            screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), dpi.X, settings.FullScreen);
+
+            var dt = Raylib.GetFrameTime();
+            Raylib.BeginDrawing();
+            try { world.Frame(dt); }
+            finally { Raylib.EndDrawing(); }
+
+            frames++;
+            if (options.Frames > 0 && frames >= options.Frames)
+            {
+                if (options.Screenshot is { } path) Screenshot(path);
+                world.Quit(0);
+            }
+        }
+        return world.ExitCode;
+    }
+
+    /// <summary>Writes the frame just shown as a PNG (read back after EndDrawing, as Raylib needs).</summary>
+    public static unsafe bool Screenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!Raylib.ExportImage(image, full))
+                {
+                    Log.Error($"screenshot: {full} could not be written");
+                    return false;
+                }
+            }
+            finally { Raylib.UnloadImage(image); }
+            Log.Info($"screenshot: wrote {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"screenshot: {path} could not be written: {e.Message}");
+            return false;
+        }
+    }
+
+    private static void ApplyDisplaySettings(PlayerSettings s)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        // Borderless full screen: no video-mode switch, and Alt+Tab keeps working.
+        var isFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (s.FullScreen != isFull) Raylib.ToggleBorderlessWindowed();
+        var vsync = Raylib.IsWindowState(ConfigFlags.VSyncHint);
+        if (s.VSync && !vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else if (!s.VSync && vsync) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+}
