@@ -11,6 +11,9 @@ public static class Wiring
     public static void Install(World world, LaunchOptions options)
     {
         // modules: one line each, in the order they need each other
+        BuildSite.Engine.Settings.SettingsModule.Install(world, options);
+        BuildSite.Engine.Audio.AudioModule.Install(world, options);
+        BuildSite.Engine.Render.RenderModule.Install(world, options);
         BuildSite.Sandbox.Ads.SandboxAdsModule.Install(world, options);
         // end of modules
     }
