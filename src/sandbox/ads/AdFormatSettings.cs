@@ -23,4 +23,14 @@ public sealed class AdFormatSettings
     public double Refresh { get; set; }
 
     public AdFormatSettings Clone() => (AdFormatSettings)MemberwiseClone();
+
+    /// <summary>What a format does when the settings file leaves it out: rewarded kinds still reward a full watch.</summary>
+    public static AdFormatSettings DefaultFor(SandboxAdFormat format) => format switch
+    {
+        SandboxAdFormat.Rewarded => new AdFormatSettings { AdLength = 15, RewardTime = 12 },
+        SandboxAdFormat.RewardedInterstitial => new AdFormatSettings { AdLength = 10, RewardTime = 8 },
+        SandboxAdFormat.Banner or SandboxAdFormat.MediumRectangle => new AdFormatSettings { AdLength = 0, Expiry = 3600 },
+        SandboxAdFormat.AppOpen => new AdFormatSettings { AdLength = 4, Expiry = 4 * 3600 },
+        _ => new AdFormatSettings(),
+    };
 }

@@ -23,7 +23,7 @@ public sealed class AdNetworkSettings
 
     public AdFormatSettings Format(SandboxAdFormat format)
     {
-        if (!Formats.TryGetValue(format, out var f)) Formats[format] = f = new AdFormatSettings();
+        if (!Formats.TryGetValue(format, out var f)) Formats[format] = f = AdFormatSettings.DefaultFor(format);
         return f;
     }
 

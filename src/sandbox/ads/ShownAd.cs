@@ -42,9 +42,9 @@ public sealed class ShownAd
 
     /// <summary>Real seconds the ad plays.</summary>
     public double Length { get; }
-    /// <summary>Real seconds of watching that earn the reward; 0 when this ad grants none.</summary>
+    /// <summary>Real seconds of watching that earn the reward (rewarded kinds only).</summary>
     public double RewardTime { get; }
-    public bool OffersReward => _onReward is not null && RewardTime > 0;
+    public bool OffersReward => _onReward is not null;
 
     /// <summary>Real seconds watched so far; stops at <see cref="Length"/>.</summary>
     public double Watched { get; private set; }
@@ -77,7 +77,8 @@ public sealed class ShownAd
     {
         if (!IsOpen || realSeconds <= 0) return;
         Watched = Math.Min(Length, Watched + realSeconds);
-        if (OffersReward && !RewardEarned && Watched >= RewardTime - 1e-9)
+        // The margin absorbs the rounding of summed frame times, so a watch of exactly the reward time counts.
+        if (OffersReward && !RewardEarned && Watched >= RewardTime - 1e-6)
         {
             RewardEarned = true;
             _onReward!.Invoke(this);
