@@ -1,0 +1,7 @@
+namespace BuildSite.Game;
+
+/// <summary>Authored guidance texts, grouped in navigations.</summary>
+public sealed class NavigationText
+{
+    public MyNavigation[] myNavigations = [];
+}
