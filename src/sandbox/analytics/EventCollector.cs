@@ -63,19 +63,33 @@ public sealed class EventCollector : IDisposable
         if (full) Flush();
     }
 
-    /// <summary>Starts posting what is queued unless a post is under way; the task ends with that post.</summary>
+    /// <summary>Starts posting what is queued, batch by batch, unless posting is under way; the task ends when it stops.</summary>
     public Task Flush()
     {
         lock (_gate)
         {
             if (!_sending.IsCompleted || _queue.Count == 0) return _sending;
-            var batch = _queue.Take(_batchSize).ToList();
-            _sending = Task.Run(() => Send(batch));
+            _sending = Task.Run(SendAll);
             return _sending;
         }
     }
 
-    private async Task Send(List<string> batch)
+    private async Task SendAll()
+    {
+        while (true)
+        {
+            List<string> batch;
+            lock (_gate)
+            {
+                if (_queue.Count == 0) return;
+                batch = _queue.Take(_batchSize).ToList();
+            }
+            if (!await Send(batch).ConfigureAwait(false)) return;
+        }
+    }
+
+    /// <summary>Posts one batch; false when it failed (the events stay queued).</summary>
+    private async Task<bool> Send(List<string> batch)
     {
         var body = "[" + string.Join(",", batch) + "]";
         try
@@ -94,11 +108,13 @@ public sealed class EventCollector : IDisposable
             }
             if (_failing) Log.Info($"analytics collector {_address.Host}: posting again");
             _failing = false;
+            return true;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
             if (!_failing) Log.Warning($"analytics collector {_address.Host}: post failed ({e.Message}); the events are kept for the next try");
             _failing = true;
+            return false;
         }
     }
 

@@ -1,0 +1,15 @@
+namespace BuildSite.Sandbox.Tests.Services;
+
+/// <summary>A wall clock the test moves by hand.</summary>
+public sealed class ManualTime : TimeProvider
+{
+    private DateTimeOffset _now;
+
+    public ManualTime(DateTimeOffset? start = null) => _now = start ?? new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+
+    public void Advance(TimeSpan by) => _now += by;
+}

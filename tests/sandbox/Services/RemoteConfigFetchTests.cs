@@ -1,0 +1,230 @@
+using System.Text.Json;
+using BuildSite.Platform;
+
+namespace BuildSite.Sandbox.Tests.Services;
+
+/// <summary>The remote-config service against a real HTTP server on loopback.</summary>
+public sealed class RemoteConfigFetchTests : IDisposable
+{
+    private const string Fast = """{ "remoteConfig": { "fetchLatencySeconds": 0, "timeoutSeconds": 5, "maxDocumentBytes": 4096 } }""";
+    private const string GoodDocument = """
+        { "tv_AdsType": { "MediationForBanner": 0 }, "tv_waittimeforrectads": 7, "tv_shouldDelayforRectAds": true,
+          "tv_ratio": 0.75, "tv_text": "hello", "tv_gone": null }
+        """;
+
+    private readonly LoopbackServer _server = new();
+    private readonly string _root = ServiceRig.NewRoot();
+
+    public void Dispose() => _server.Dispose();
+
+    private ServiceRig Rig(string settings = Fast, TimeProvider? time = null) => new(_root, settings, _server.Url("config.json"), time);
+
+    private static void Fetch(IRemoteConfig remote, TimeSpan? expiration = null)
+    {
+        remote.FetchAsync(expiration ?? TimeSpan.FromMilliseconds(1)).Wait(TimeSpan.FromSeconds(10));
+    }
+
+    private static RemoteConfigFetchException FetchFails(IRemoteConfig remote)
+    {
+        var task = remote.FetchAsync(TimeSpan.FromMilliseconds(1));
+        var e = Assert.Throws<AggregateException>(() => task.Wait(TimeSpan.FromSeconds(10)));
+        return Assert.IsType<RemoteConfigFetchException>(e.InnerException);
+    }
+
+    [Fact]
+    public void Fetched_values_take_effect_on_activation_and_tell_their_source()
+    {
+        _server.Serve("config.json", GoodDocument);
+        using var rig = Rig();
+        var remote = rig.World.RequireService<IRemoteConfig>();
+        remote.SetDefaultsAsync(new Dictionary<string, object> { ["tv_waittimeforrectads"] = 5, ["tv_only_default"] = true, ["tv_gone"] = "kept" }).Wait();
+
+        Fetch(remote);
+        Assert.Equal(ValueSource.DefaultValue, remote.GetValue("tv_waittimeforrectads").Source);
+        Assert.True(remote.ActivateAsync().Result);
+
+        Assert.Equal(LastFetchStatus.Success, remote.Info.LastFetchStatus);
+        Assert.NotEqual(DateTime.MinValue, remote.Info.FetchTime);
+        var wait = remote.GetValue("tv_waittimeforrectads");
+        Assert.Equal((7L, ValueSource.RemoteValue), (wait.LongValue, wait.Source));
+        Assert.True(remote.GetValue("tv_shouldDelayforRectAds").BooleanValue);
+        Assert.Equal(0.75, remote.GetValue("tv_ratio").DoubleValue);
+        Assert.Equal("hello", remote.GetValue("tv_text").StringValue);
+        Assert.Equal(0, JsonDocument.Parse(remote.GetValue("tv_AdsType").StringValue).RootElement.GetProperty("MediationForBanner").GetInt32());
+        var onlyDefault = remote.GetValue("tv_only_default");
+        Assert.Equal((true, ValueSource.DefaultValue), (onlyDefault.BooleanValue, onlyDefault.Source));
+        Assert.Equal(("kept", ValueSource.DefaultValue), (remote.GetValue("tv_gone").StringValue, remote.GetValue("tv_gone").Source));
+        Assert.Equal(("", ValueSource.StaticValue), (remote.GetValue("tv_nothing").StringValue, remote.GetValue("tv_nothing").Source));
+        Assert.False(remote.ActivateAsync().Result); // nothing new to activate
+    }
+
+    [Theory]
+    [InlineData("{ \"tv_a\": ", "not valid JSON")]
+    [InlineData("[1, 2, 3]", "one JSON object")]
+    [InlineData("\"just text\"", "one JSON object")]
+    [InlineData("{ \"tv_a\": 1, \"tv_a\": 2 }", "appears twice")]
+    [InlineData("OVERSIZED", "more than the 4096")]
+    public void A_refused_document_fails_the_fetch_with_the_reason_and_keeps_the_active_values(string document, string reason)
+    {
+        _server.Serve("config.json", GoodDocument);
+        using var rig = Rig();
+        var remote = rig.World.RequireService<IRemoteConfig>();
+        Fetch(remote);
+        remote.ActivateAsync().Wait();
+
+        _server.Serve("config.json", document == "OVERSIZED" ? "{\"tv_big\":\"" + new string('x', 5000) + "\"}" : document);
+        var failure = FetchFails(remote);
+
+        Assert.Equal(FetchFailureReason.Error, failure.Reason);
+        Assert.Contains(reason, failure.Message);
+        Assert.Equal((LastFetchStatus.Failure, FetchFailureReason.Error), (remote.Info.LastFetchStatus, remote.Info.LastFetchFailureReason));
+        Assert.Contains(reason, remote.Info.LastFailureMessage);
+        Assert.False(remote.ActivateAsync().Result);
+        Assert.Equal(7, remote.GetValue("tv_waittimeforrectads").LongValue);
+    }
+
+    [Fact]
+    public void An_oversized_answer_without_a_length_is_cut_off_too()
+    {
+        _server.Serve("config.json", System.Text.Encoding.UTF8.GetBytes("{\"tv_big\":\"" + new string('x', 9000) + "\"}"), chunked: true);
+        using var rig = Rig();
+        var failure = FetchFails(rig.World.RequireService<IRemoteConfig>());
+        Assert.Contains("more than the 4096", failure.Message);
+    }
+
+    [Fact]
+    public void An_error_status_fails_the_fetch()
+    {
+        _server.Serve("config.json", "oops", status: 500);
+        using var rig = Rig();
+        var failure = FetchFails(rig.World.RequireService<IRemoteConfig>());
+        Assert.Contains("HTTP 500", failure.Message);
+    }
+
+    [Fact]
+    public void Too_many_fetches_are_throttled_until_the_window_has_passed()
+    {
+        _server.Serve("config.json", GoodDocument);
+        var time = new ManualTime();
+        using var rig = Rig("""{ "remoteConfig": { "fetchLatencySeconds": 0, "throttleFetches": 2, "throttleWindowSeconds": 60 } }""", time);
+        var remote = rig.World.RequireService<IRemoteConfig>();
+        var first = time.GetUtcNow().UtcDateTime;
+        Fetch(remote);
+        time.Advance(TimeSpan.FromSeconds(10));
+        Fetch(remote);
+        time.Advance(TimeSpan.FromSeconds(10));
+
+        var failure = FetchFails(remote);
+
+        Assert.Equal(FetchFailureReason.Throttled, failure.Reason);
+        Assert.Equal((LastFetchStatus.Failure, FetchFailureReason.Throttled), (remote.Info.LastFetchStatus, remote.Info.LastFetchFailureReason));
+        Assert.Equal(first.AddSeconds(60), remote.Info.ThrottledEndTime);
+        Assert.Equal(2, _server.Hits("config.json"));
+
+        time.Advance(TimeSpan.FromSeconds(41));
+        Fetch(remote);
+        Assert.Equal(LastFetchStatus.Success, remote.Info.LastFetchStatus);
+        Assert.Equal(3, _server.Hits("config.json"));
+    }
+
+    [Fact]
+    public void A_fetch_within_the_cache_expiration_does_not_ask_the_service()
+    {
+        _server.Serve("config.json", GoodDocument);
+        var time = new ManualTime();
+        using var rig = Rig(time: time);
+        var remote = rig.World.RequireService<IRemoteConfig>();
+        Fetch(remote, TimeSpan.FromHours(1));
+        time.Advance(TimeSpan.FromMinutes(30));
+        Fetch(remote, TimeSpan.FromHours(1));
+        Assert.Equal(1, _server.Hits("config.json"));
+        Fetch(remote, TimeSpan.FromMilliseconds(1));
+        Assert.Equal(2, _server.Hits("config.json"));
+    }
+
+    [Fact]
+    public void Activated_values_persist_into_the_next_run()
+    {
+        _server.Serve("config.json", GoodDocument);
+        using (var first = Rig())
+        {
+            var remote = first.World.RequireService<IRemoteConfig>();
+            Fetch(remote);
+            remote.ActivateAsync().Wait();
+        }
+        _server.Serve("config.json", "broken", status: 503);
+
+        using var second = Rig();
+        var again = second.World.RequireService<IRemoteConfig>();
+        var value = again.GetValue("tv_waittimeforrectads");
+        Assert.Equal((7L, ValueSource.RemoteValue), (value.LongValue, value.Source));
+        Assert.Equal(LastFetchStatus.Success, again.Info.LastFetchStatus);
+
+        FetchFails(again); // the second run is offline: the values of the first stay
+        Assert.Equal(7, again.GetValue("tv_waittimeforrectads").LongValue);
+    }
+
+    [Fact]
+    public void A_damaged_cache_is_reported_and_the_last_good_copy_used()
+    {
+        _server.Serve("config.json", GoodDocument);
+        using (var first = Rig())
+        {
+            var remote = first.World.RequireService<IRemoteConfig>();
+            Fetch(remote);
+            remote.ActivateAsync().Wait(); // the state after the fetch becomes the last good copy
+        }
+        var cache = Path.Combine(AppPaths.Under(_root).DataFolder, "remote-config.json");
+        File.WriteAllText(cache, "{ damaged");
+
+        using var second = Rig();
+        Assert.Equal(LastFetchStatus.Success, second.World.RequireService<IRemoteConfig>().Info.LastFetchStatus);
+        Assert.Contains(Directory.GetFiles(Path.GetDirectoryName(cache)!), f => f.Contains("remote-config.json.damaged-"));
+    }
+
+    [Fact]
+    public void The_fetch_completes_off_the_main_thread_and_is_handed_back_to_it()
+    {
+        _server.Serve("config.json", GoodDocument);
+        using var rig = Rig();
+        var remote = rig.World.RequireService<IRemoteConfig>();
+        var main = Environment.CurrentManagedThreadId;
+        var completedOn = 0;
+        var handedTo = 0;
+        using var completed = new ManualResetEventSlim();
+
+        var task = remote.FetchAsync(TimeSpan.Zero);
+        task.ContinueWith(_ => { completedOn = Environment.CurrentManagedThreadId; completed.Set(); }, TaskContinuationOptions.ExecuteSynchronously);
+        task.ContinueWithOnMainThread(rig.World.MainThread, t =>
+        {
+            handedTo = Environment.CurrentManagedThreadId;
+            Assert.True(t.IsCompletedSuccessfully);
+        });
+
+        Assert.True(completed.Wait(TimeSpan.FromSeconds(10)));
+        Assert.NotEqual(main, completedOn);
+        Assert.True(rig.RunUntil(() => handedTo != 0));
+        Assert.Equal(main, handedTo);
+    }
+
+    [Fact]
+    public void The_bundled_document_serves_when_no_address_is_given()
+    {
+        using var rig = new ServiceRig(_root, """{ "remoteConfig": { "fetchLatencySeconds": 0 } }""");
+        var remote = rig.World.RequireService<IRemoteConfig>();
+        Fetch(remote);
+        remote.ActivateAsync().Wait();
+        Assert.Equal(5, remote.GetValue("tv_waittimeforrectads").LongValue);
+        Assert.True(remote.GetValue("tv_RepoprtAppFlyer").BooleanValue);
+        Assert.Contains("MediationForBanner", remote.GetValue("tv_AdsType").StringValue);
+    }
+
+    [Theory]
+    [InlineData("ftp://example.com/config.json", "neither http(s) nor a file")]
+    [InlineData("/no/such/folder/remote.json", "there is no remote-config file")]
+    public void An_unusable_address_fails_each_fetch_with_the_reason(string address, string reason)
+    {
+        using var rig = new ServiceRig(_root, Fast, address);
+        Assert.Contains(reason, FetchFails(rig.World.RequireService<IRemoteConfig>()).Message);
+    }
+}
