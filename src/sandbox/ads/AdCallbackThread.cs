@@ -22,7 +22,9 @@ internal sealed class AdCallbackThread : IDisposable
 
     public void Post(Action action)
     {
-        if (!_work.IsAddingCompleted) _work.Add(action);
+        // After shutdown there is nobody left to tell.
+        try { _work.Add(action); }
+        catch (InvalidOperationException) { }
     }
 
     private void Run()
