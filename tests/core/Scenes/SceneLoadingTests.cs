@@ -73,7 +73,7 @@ public class SceneLoadingTests
         op.AllowSceneActivation = false;
         Assert.InRange(op.Progress, 0f, 0.9f);
 
-        Assert.True(runner.RunUntil(() => op.Progress >= 0.9f, maxFrames: 600));
+        Assert.True(RunUntilRead(runner, () => op.Progress >= 0.9f));
         runner.RunFrames(20);
         Assert.Equal(0.9f, op.Progress);
         Assert.False(op.IsDone);
@@ -98,7 +98,7 @@ public class SceneLoadingTests
         runner.Frame();
         var keeper = runner.World.FindObjectOfType<KeeperProbe>()!;
         keeper.StartRoutine(keeper.LoadAndWait("Third"));
-        Assert.True(runner.RunUntil(() => keeper.Loaded, maxFrames: 600));
+        Assert.True(RunUntilRead(runner, () => keeper.Loaded));
         Assert.Equal("Third", runner.World.ActiveScene.Name);
     }
 
@@ -109,6 +109,18 @@ public class SceneLoadingTests
         var runner = assets.Runner();
         Assert.Throws<ArgumentException>(() => runner.World.Scenes.LoadScene("Nowhere"));
         Assert.Throws<ArgumentException>(() => runner.World.Scenes.LoadScene("../scenes/First"));
+    }
+
+    // The file is read on a worker thread, so frames alone don't bring it in: give the worker real time.
+    private static bool RunUntilRead(BuildSite.Engine.HeadlessRunner runner, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            runner.Frame();
+            Thread.Sleep(1);
+        }
+        return done();
     }
 
     public sealed class KeeperProbe : Component
