@@ -1,0 +1,116 @@
+using System.Numerics;
+using BuildSite.Engine.Render;
+using BuildSite.Engine.Window;
+using BuildSite.Platform;
+using Xunit.Abstractions;
+using Rl = Raylib_cs.Raylib;
+
+namespace BuildSite.Window.Tests.Window;
+
+/// <summary>The real window under a (virtual) display: primitives drawn through the renderer, a screenshot of the last frame.</summary>
+[Collection(RaylibCollection.Name)]
+public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "buildsite-window-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>False (with a note in the test output) when there is no display to open a window on.</summary>
+    private bool HasDisplay()
+    {
+        if (WindowHost.HasDisplay()) return true;
+        output.WriteLine("skipped: DISPLAY is not set, so the window can't be opened (CI runs this under Xvfb)");
+        return false;
+    }
+
+    private static Material Colour(string name, Color c) => new(name, c) { lit = false };
+
+    private static MeshRenderer Put(World world, string name, PrimitiveShape shape, Material material, Vector3 at, float scale = 1f)
+    {
+        var obj = world.CreateObject(name);
+        obj.Transform.Position = at;
+        obj.Transform.LocalScale = new Vector3(scale);
+        var r = obj.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Primitive(shape);
+        r.material = material;
+        return r;
+    }
+
+    [Fact]
+    public unsafe void The_window_draws_the_scene_and_writes_a_screenshot_of_the_last_frame()
+    {
+        if (!HasDisplay()) return;
+        var world = new World();
+        RenderModule.Install(world, new LaunchOptions());
+        var cam = world.CreateObject("Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 2, -8);
+        cam.Transform.LookAt(new Vector3(0, 0.5f, 0));
+        world.CreateObject("Sky").AddComponent<Sky>().drawGround = true;
+
+        var red = Colour("red", new Color(0.9f, 0.1f, 0.1f));
+        var blue = Colour("blue", new Color(0.1f, 0.2f, 0.9f));
+        var yellow = new Material("yellow", new Color(0.95f, 0.75f, 0.05f));
+        var redBox = Put(world, "RedBox", PrimitiveShape.Box, red, new Vector3(-2.5f, 0.5f, 0), 1.2f);
+        var blueBall = Put(world, "BlueBall", PrimitiveShape.Sphere, blue, new Vector3(2.5f, 0.6f, 0), 1.2f);
+        Put(world, "Cylinder", PrimitiveShape.Cylinder, yellow, new Vector3(0, 1f, 2));
+        Put(world, "Cone", PrimitiveShape.Cone, yellow, new Vector3(-1, 0.5f, 4));
+        Put(world, "Capsule", PrimitiveShape.Capsule, yellow, new Vector3(1, 1f, 4));
+        for (var i = 0; i < 20; i++) Put(world, "Crate" + i, PrimitiveShape.Box, yellow, new Vector3(-9 + i, 0.25f, 8), 0.5f);
+        var line = world.CreateObject("Rope").AddComponent<LineRenderer>();
+        line.SetPositions([new Vector3(-3, 3, 0), new Vector3(3, 3, 0)]);
+        line.width = 0.1f;
+        world.CreateObject("Confetti").AddComponent<ParticleEffect>().kind = ParticleKind.Confetti;
+
+        var shot = Environment.GetEnvironmentVariable("BUILDSITE_KEEP_SHOT") ?? Path.Combine(_dir, "shots", "last.png");
+        var code = WindowHost.Run(world, new LaunchOptions { Frames = 8, Screenshot = shot });
+
+        Assert.Equal(0, code);
+        Assert.True(world.QuitRequested);
+        var renderer = world.GetSystem<RenderSystem>()!;
+        Assert.True(renderer.Queue.DrawCalls <= 13, $"{renderer.Queue.DrawCalls} draw calls for {renderer.MeshRendererCount} objects: batching is off");
+        Assert.True(File.Exists(shot), "no screenshot was written");
+
+        var image = Rl.LoadImage(shot);
+        try
+        {
+            Assert.Equal(WindowHost.Width, image.Width);
+            Assert.Equal(WindowHost.Height, image.Height);
+            var colours = new HashSet<int>();
+            for (var y = 0; y < image.Height; y += 7)
+                for (var x = 0; x < image.Width; x += 7)
+                {
+                    var c = Rl.GetImageColor(image, x, y);
+                    colours.Add(c.R << 16 | c.G << 8 | c.B);
+                }
+            Assert.True(colours.Count > 50, $"the screenshot looks blank ({colours.Count} colours)");
+
+            // The red box is on the left of the screen and the blue ball on the right, where the camera maths puts them.
+            var screen = new ScreenInfo(image.Width, image.Height);
+            var r = cam.WorldToScreenPoint(redBox.Transform.Position, screen);
+            var b = cam.WorldToScreenPoint(blueBall.Transform.Position, screen);
+            Assert.True(r.X < image.Width / 2f && b.X > image.Width / 2f);
+            var rc = Rl.GetImageColor(image, (int)r.X, (int)r.Y);
+            var bc = Rl.GetImageColor(image, (int)b.X, (int)b.Y);
+            Assert.True(rc.R > 150 && rc.G < 80 && rc.B < 80, $"expected red at the box, found {rc.R},{rc.G},{rc.B}");
+            Assert.True(bc.B > 150 && bc.R < 80, $"expected blue at the ball, found {bc.R},{bc.G},{bc.B}");
+        }
+        finally { Rl.UnloadImage(image); }
+    }
+
+    [Fact]
+    public void Without_a_display_the_host_says_so_and_runs_the_fallback()
+    {
+        if (WindowHost.HasDisplay())
+        {
+            output.WriteLine("skipped: a display is set; this checks the no-display path");
+            return;
+        }
+        var ran = false;
+        var code = WindowHost.Run(new World(), new LaunchOptions { Frames = 1 }, () => { ran = true; return 7; });
+        Assert.True(ran);
+        Assert.Equal(7, code);
+    }
+}
