@@ -1,0 +1,25 @@
+using BuildSite.Platform;
+
+namespace BuildSite.Engine.Ui;
+
+/// <summary>
+/// Installs the UI system (layout and input routing, always), the player's control bindings from the config
+/// folder, and the UI renderer for a windowed run.
+/// </summary>
+public static class UiModule
+{
+    public static void Install(World world, LaunchOptions options)
+    {
+        var ui = new UiSystem();
+        world.AddSystem(ui);
+        world.SetService(ui);
+
+        var paths = world.GetService<AppPaths>();
+        // A check run reads nothing of the player's.
+        var bindings = paths is null || options.Check ? new InputBindings() : InputBindings.Load(paths.Config(InputBindings.FileName));
+        world.AddSystem(bindings);
+        world.SetService(bindings);
+
+        if (!options.Headless && !options.Check) world.AddSystem(new UiRenderer(ui));
+    }
+}
