@@ -16,6 +16,7 @@ public static class Wiring
         BuildSite.Engine.Render.RenderModule.Install(world, options);
         BuildSite.Engine.Ui.UiModule.Install(world, options);
         BuildSite.Sandbox.Ads.SandboxAdsModule.Install(world, options);
+        BuildSite.Sandbox.SandboxServicesModule.Install(world, options);
         // end of modules
     }
 }
