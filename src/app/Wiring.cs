@@ -14,6 +14,7 @@ public static class Wiring
         BuildSite.Engine.Settings.SettingsModule.Install(world, options);
         BuildSite.Engine.Audio.AudioModule.Install(world, options);
         BuildSite.Engine.Render.RenderModule.Install(world, options);
+        BuildSite.Engine.Physics.PhysicsModule.Install(world, options);
         BuildSite.Engine.Ui.UiModule.Install(world, options);
         BuildSite.Sandbox.Ads.SandboxAdsModule.Install(world, options);
         BuildSite.Sandbox.SandboxServicesModule.Install(world, options);

@@ -5,8 +5,8 @@ namespace BuildSite.Platform;
 /// <summary>
 /// A collider made from a mesh. Convex, it is the hull of the vertices and may move with a rigid body;
 /// not convex, it is an exact triangle mesh and only works as static geometry (a moving one falls back to
-/// its hull). Without its own <see cref="vertices"/> it takes the mesh of an <see cref="IColliderMeshSource"/>
-/// on its object when the physics world builds it.
+/// its hull). Without its own <see cref="vertices"/> it takes the mesh of its object's <see cref="MeshRenderer"/>
+/// (or another <see cref="IColliderMeshSource"/>) when the physics world builds it.
 /// </summary>
 public class MeshCollider : Collider
 {
@@ -43,8 +43,16 @@ public class MeshCollider : Collider
             return true;
         }
         foreach (var c in Object.Components)
+        {
+            if (c is MeshRenderer { mesh: { Vertices.Length: > 0 } m } && !c.IsDestroyed)
+            {
+                meshVertices = m.Vertices;
+                meshTriangles = m.Indices;
+                return true;
+            }
             if (c is IColliderMeshSource source && !c.IsDestroyed && source.TryGetColliderMesh(out meshVertices, out meshTriangles) && meshVertices.Count > 0)
                 return true;
+        }
         meshVertices = Array.Empty<Vector3>();
         meshTriangles = Array.Empty<int>();
         return false;

@@ -15,6 +15,8 @@ public class VehicleMobileControls : Component
     public Button? leftButton;
     public Button? rightButton;
     public Button? handbrakeButton;
+    /// <summary>Switches the global mobile-controller setting on when the controls start (a level scene does this).</summary>
+    public bool switchOnAtStart;
 
     private bool _gas, _brake, _left, _right, _handbrake;
 
@@ -37,6 +39,7 @@ public class VehicleMobileControls : Component
 
     protected internal override void OnCreated()
     {
+        if (switchOnAtStart) VehicleSettings.MobileControllerEnabled = true;
         Wire(gasButton, GasDown, GasUp);
         Wire(brakeButton, BrakeDown, BrakeUp);
         Wire(leftButton, LeftDown, LeftUp);
