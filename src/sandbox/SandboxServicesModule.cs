@@ -34,7 +34,6 @@ public static class SandboxServicesModule
             paths = AppPaths.Under(Path.Combine(Path.GetTempPath(), $"buildsite-services-{Environment.ProcessId}"));
             if (!options.Check) Log.Warning($"sandbox services: no AppPaths registered; keeping their files in {paths.DataFolder}");
         }
-        paths.Ensure();
 
         var assets = Path.GetFullPath(options.AssetsFolder);
         var settings = ServicesSettings.Load(Path.Combine(assets, SettingsFile), paths.Config(ServicesSettings.FileName));
@@ -61,6 +60,7 @@ public static class SandboxServicesModule
         var gameAnalytics = new SandboxGameAnalytics(Journal("GameAnalytics", "analytics-gameanalytics.jsonl"),
             keys.Get(ServiceKeyNames.GameAnalyticsGameKey), keys.Get(ServiceKeyNames.GameAnalyticsSecretKey));
         var consent = new SandboxConsent(timers, settings.Consent, paths.DataFolder);
+        world.AddSystem(new ConsentDialogView(world, consent));
         var appsFlyer = new SandboxAppsFlyer(Journal("AppsFlyer", "attribution-appsflyer.jsonl"), timers, settings.AppsFlyer,
             paths.Data("attribution-install.txt"), () => consent.Choice == ConsentChoice.None ? null : consent.Choice.ToString());
 
@@ -68,9 +68,14 @@ public static class SandboxServicesModule
         var device = new SandboxDevice(world, launcher, settings.Device, DesktopEntries.FromEnvironment());
         var images = new SandboxWebTextures(world.MainThread, settings.Images);
 
+        // Headless runs only log; a window shows a toast where the desktop has no notifications.
         INotificationPresenter presenter = new LogNotificationPresenter();
-        if (settings.Notifications.Desktop && !options.Headless && !options.Check && NotifySendPresenter.IsAvailable())
-            presenter = new NotifySendPresenter(presenter);
+        if (!options.Headless && !options.Check)
+        {
+            var toast = new ToastNotificationPresenter(world);
+            world.AddSystem(toast);
+            presenter = settings.Notifications.Desktop && NotifySendPresenter.IsAvailable() ? new NotifySendPresenter(toast) : toast;
+        }
         var notifications = new SandboxNotifications(paths.DataFolder, timers, settings.Notifications, presenter, time);
         world.AddSystem(notifications);
 
