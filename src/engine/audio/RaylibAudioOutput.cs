@@ -26,6 +26,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     }
 
     public int SampleRate => Rate;
+
+    /// <summary>Stream buffers handed to the device so far.</summary>
+    public long BuffersSent { get; private set; }
+
+    /// <summary>Times the queue ran dry and silence filled the gap (a stalled frame).</summary>
+    public long Underruns { get; private set; }
     public bool WantsSamples => !_disposed;
 
     /// <summary>Opens the device and a stream, or returns null (after one log line) when there is no sound device.</summary>
@@ -85,7 +91,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             _count -= take;
             if (take < _chunk.Length) Array.Clear(_chunk, take, _chunk.Length - take);
             fixed (float* p = _chunk) Raylib.UpdateAudioStream(_stream, p, BufferFrames);
-            if (take < _chunk.Length) Prime(); // ran dry (a stall): keep one buffer of slack again
+            BuffersSent++;
+            if (take < _chunk.Length)
+            {
+                Underruns++;
+                Prime(); // ran dry (a stall): keep one buffer of slack again
+            }
         }
     }
 
