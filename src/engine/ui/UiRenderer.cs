@@ -165,6 +165,8 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        // The batch is drawn later; flush it while culling is still off, since the fan's winding follows the sweep.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
