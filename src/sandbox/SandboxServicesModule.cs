@@ -100,6 +100,7 @@ public static class SandboxServicesModule
         sources.Add(gameAnalytics.Journal);
         sources.Add(appsFlyer.Journal);
         world.SetService(sources);
+        world.AddSystem(new EventInspectorView(sources));
         return services;
     }
 }
