@@ -117,6 +117,7 @@ public sealed class SandboxNotifications : ILocalNotifications, IWorldSystem
     public void DeliverDue()
     {
         var now = _time.GetUtcNow().UtcDateTime;
+        if (!_store.Notifications.Exists(n => n.DeliveredUtc is null && n.FireTimeUtc <= now)) return;
         var due = _store.Notifications.Where(n => n.DeliveredUtc is null && n.FireTimeUtc <= now).OrderBy(n => n.FireTimeUtc).ToList();
         if (due.Count == 0) return;
         foreach (var n in due)
