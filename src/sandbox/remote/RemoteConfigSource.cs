@@ -26,7 +26,7 @@ public sealed class RemoteConfigSource
     public static RemoteConfigSource From(string? address, string bundledFile)
     {
         if (string.IsNullOrWhiteSpace(address)) return new(null, Path.GetFullPath(bundledFile), null, Path.GetFullPath(bundledFile));
-        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme.Length > 1 || !OperatingSystem.IsWindows()))
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri))
         {
             if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
                 return new(uri, null, null, uri.GetLeftPart(UriPartial.Path));
