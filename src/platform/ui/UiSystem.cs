@@ -87,12 +87,16 @@ public sealed class UiSystem : IWorldSystem
         _topBlocker = -1;
         _canvases.Clear();
         foreach (var c in CanvasRegistry.Of(world).Canvases)
-            if (c.IsActiveAndEnabled) _canvases.Add(c);
-        // Stable: equal sort orders keep the order the canvases came up in.
-        var ordered = _canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.sortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            // Insertion keeps it stable: equal sort orders stay in the order the canvases came up in.
+            var at = _canvases.Count;
+            while (at > 0 && _canvases[at - 1].sortOrder > c.sortOrder) at--;
+            _canvases.Insert(at, c);
+        }
         var size = ScreenSize(world);
         var screen = new Rect(0, 0, size.X, size.Y);
-        foreach (var canvas in ordered)
+        foreach (var canvas in _canvases)
         {
             canvas.ScaleFactor = canvas.ScaleFor(size);
             Walk(canvas.Object, screen, canvas, faded: false, root: true);
@@ -276,8 +280,10 @@ public sealed class UiSystem : IWorldSystem
     private Selectable FirstCandidate(bool last)
     {
         var top = _candidates[^1].Canvas;
-        var onTop = _candidates.Where(s => ReferenceEquals(s.Canvas, top)).ToList();
-        return last ? onTop[^1] : onTop[0];
+        if (last) return _candidates[^1];
+        foreach (var s in _candidates)
+            if (ReferenceEquals(s.Canvas, top)) return s;
+        return _candidates[0];
     }
 
     private Selectable? Nearest(Selectable from, Vector2 dir)
