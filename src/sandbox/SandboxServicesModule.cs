@@ -51,7 +51,7 @@ public static class SandboxServicesModule
             else Log.Error($"sandbox services: the analytics collector is not used: {problem}");
         }
         var keep = settings.Analytics.KeepInMemory;
-        EventJournal Journal(string service, string file) => new(service, paths.Data(file), keep, secrets, time, collector);
+        EventJournal Journal(string service, string file) => new(service, paths.Data(file), keep, secrets, time, collector, settings.Analytics.MaxFileBytes);
 
         var firebase = new SandboxFirebaseApp(settings.Firebase);
         var remote = new SandboxRemoteConfig(RemoteConfigSource.From(options.RemoteConfig, Path.Combine(assets, BundledRemoteDocument)),

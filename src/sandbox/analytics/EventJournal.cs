@@ -21,12 +21,14 @@ public sealed class EventJournal : IRecordedEvents, IDisposable
     private readonly string[] _secrets;
     private readonly TimeProvider _time;
     private readonly EventCollector? _collector;
+    private readonly long _maxFileBytes;
     private long _total;
     private bool _fileBroken;
 
     public EventJournal(string serviceName, string filePath, int keepInMemory, IEnumerable<string>? secrets = null,
-        TimeProvider? time = null, EventCollector? collector = null)
+        TimeProvider? time = null, EventCollector? collector = null, long maxFileBytes = DefaultMaxFileBytes)
     {
+        _maxFileBytes = Math.Max(1024, maxFileBytes);
         ServiceName = serviceName;
         FilePath = Path.GetFullPath(filePath);
         _keep = Math.Max(1, keepInMemory);
@@ -34,6 +36,9 @@ public sealed class EventJournal : IRecordedEvents, IDisposable
         _time = time ?? TimeProvider.System;
         _collector = collector;
     }
+
+    /// <summary>Beyond this the file is renamed to NAME.1 (replacing the older one) and a new one begun.</summary>
+    public const long DefaultMaxFileBytes = 8L << 20;
 
     public string ServiceName { get; }
     public string FilePath { get; }
@@ -129,6 +134,8 @@ public sealed class EventJournal : IRecordedEvents, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            var existing = new FileInfo(FilePath);
+            if (existing.Exists && existing.Length >= _maxFileBytes) File.Move(FilePath, FilePath + ".1", overwrite: true);
             using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
             var bytes = Encoding.UTF8.GetBytes(line + "\n");
             stream.Write(bytes);

@@ -11,4 +11,6 @@ public sealed class AnalyticsSettings
     public double FlushSeconds { get; set; } = 10;
     /// <summary>Events held for the collector while it can't be reached; older ones are dropped beyond this.</summary>
     public int MaxQueued { get; set; } = 1000;
+    /// <summary>Size at which a service's event file is set aside as NAME.1 and a new one begun.</summary>
+    public long MaxFileBytes { get; set; } = 8L << 20;
 }

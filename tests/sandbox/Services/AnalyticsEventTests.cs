@@ -116,6 +116,18 @@ public sealed class AnalyticsEventTests
         Assert.Equal(5, File.ReadAllLines(_rig.Paths.Data("analytics-firebase.jsonl")).Length);
     }
 
+    [Fact]
+    public void A_full_event_file_is_set_aside_and_a_new_one_begun()
+    {
+        var file = Path.Combine(_rig.Root, "rotate.jsonl");
+        var journal = new BuildSite.Sandbox.Analytics.EventJournal("Test", file, 10, maxFileBytes: 1024);
+        for (var i = 0; i < 30; i++) journal.Record("event_" + i, [new("padding", new string('x', 40))]);
+        Assert.True(File.Exists(file + ".1"));
+        var lines = File.ReadAllLines(file + ".1").Concat(File.ReadAllLines(file)).ToList();
+        Assert.Equal("event_29", JsonDocument.Parse(lines[^1]).RootElement.GetProperty("event").GetString());
+        Assert.True(new FileInfo(file).Length < 1024 + 200);
+    }
+
     private sealed class Receiver : IConversionDataReceiver
     {
         public string Data { get; private set; } = "";
