@@ -517,7 +517,7 @@ public sealed class SoundManager : Component
     {
         CheckToOffAudioSource();
         checkTime = CheckInterval;
-        temp = World.FindObjectsOfType<AudioSource>().ToArray();
+        temp = World.FindObjectsOfType<AudioSource>().Where(s => s.IsActiveAndEnabled).ToArray();
         foreach (var s in temp)
             if (s.Name is not ("coinSound" or "victorySound")) s.mute = true;
         SetMute(audioSourcesSFX, true);
