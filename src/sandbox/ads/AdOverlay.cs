@@ -166,7 +166,8 @@ public sealed class AdOverlay : IWorldSystem
         var shade = world.CreateObject("Shade", _fullRoot.Transform);
         shade.AddComponent<RectTransform>().Stretch();
         var shadePanel = shade.AddComponent<Panel>();
-        shadePanel.color = new Color(0.02f, 0.02f, 0.03f, 0.97f);
+        // The game stays faintly visible behind the ad, so a screenshot shows what the ad covers.
+        shadePanel.color = new Color(0.02f, 0.02f, 0.03f, 0.7f);
 
         var body = world.CreateObject("Ad", _fullRoot.Transform);
         var bodyRect = body.AddComponent<RectTransform>();
