@@ -41,7 +41,9 @@ public sealed unsafe class LitShader : IDisposable
         out vec3 fragNormal;
         out vec2 fragUv;
         void main() {
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            // For a rotation and scale, M * (n / scale^2) points along the inverse transpose's normal, without an inverse per vertex.
+            mat3 m = mat3(instanceTransform);
+            fragNormal = m * (vertexNormal / vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])));
             fragUv = vertexTexCoord * texTransform.zw + texTransform.xy;
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }

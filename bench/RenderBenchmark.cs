@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Numerics;
+using BuildSite.Engine.Render;
+using BuildSite.Engine.Window;
+using BuildSite.Platform;
+using Raylib_cs;
+using PMaterial = BuildSite.Platform.Material;
+using PMesh = BuildSite.Platform.Mesh;
+
+namespace BuildSite.Bench;
+
+/// <summary>
+/// 500 primitives in the real window, drawn by our renderer (batched, culled, lit) and then by a plain Raylib
+/// loop (one DrawMesh per object with the same meshes and shader), in the same process and window. Prints the
+/// median frame time of each, their ratio and the managed bytes our renderer's frame allocates.
+/// </summary>
+public sealed unsafe class RenderBenchmark : IBenchmark
+{
+    public string Name => "render";
+
+    private const int Objects = 500;
+
+    public void Run(string[] args)
+    {
+        var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
+        if (!WindowHost.HasDisplay())
+        {
+            Console.Error.WriteLine("render: needs a display (run under Xvfb: xvfb-run -s '-screen 0 1280x720x24' ...)");
+            return;
+        }
+        Log.SetConsoleEnabled(false);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow); // no vsync: measure the work, not the display
+        Raylib.InitWindow(WindowHost.Width, WindowHost.Height, WindowHost.Title + " render benchmark");
+        Raylib.SetTargetFPS(0);
+        try
+        {
+            var world = new World();
+            RenderModule.Install(world, new LaunchOptions());
+            var camObj = world.CreateObject("Camera");
+            camObj.Transform.Position = new Vector3(0, 18, -30);
+            camObj.Transform.LookAt(new Vector3(0, 0, 8));
+            world.CreateObject("Sky").AddComponent<Sky>().drawGround = false;
+            camObj.AddComponent<BuildSite.Platform.Camera>();
+
+            PrimitiveShape[] shapes = [PrimitiveShape.Box, PrimitiveShape.Sphere, PrimitiveShape.Cylinder];
+            PMaterial[] materials =
+            [
+                new("yellow", new BuildSite.Platform.Color(0.95f, 0.75f, 0.05f)), new("grey", new BuildSite.Platform.Color(0.6f, 0.6f, 0.6f)),
+                new("red", new BuildSite.Platform.Color(0.8f, 0.2f, 0.1f)), new("blue", new BuildSite.Platform.Color(0.2f, 0.4f, 0.9f)),
+            ];
+            var placed = new List<(PMesh Mesh, PMaterial Material, Matrix4x4 World)>();
+            for (var i = 0; i < Objects; i++)
+            {
+                var obj = world.CreateObject("Thing " + i);
+                obj.Transform.Position = new Vector3((i % 25 - 12) * 1.6f, 0.5f + (i / 250) * 2f, (i / 25 % 10) * 1.6f);
+                obj.Transform.EulerAngles = new Vector3(0, i * 7 % 360, 0);
+                var r = obj.AddComponent<MeshRenderer>();
+                r.mesh = PMesh.Primitive(shapes[i % shapes.Length]);
+                r.material = materials[i / 3 % materials.Length];
+                placed.Add((r.mesh, r.material, obj.Transform.LocalToWorld));
+            }
+            var renderer = world.GetSystem<RenderSystem>()!;
+
+            // The raw loop: the same meshes, shader and camera, one DrawMesh per object.
+            using var gpu = new GpuResources();
+            using var shader = LitShader.Load(instanced: false);
+            var view = camObj.GetComponent<BuildSite.Platform.Camera>()!.ViewMatrix;
+            var projection = RenderSystem.GlPerspective(60f * MathF.PI / 180f, (float)WindowHost.Width / WindowHost.Height, 0.3f, 1000f);
+
+            const float dt = 1f / 60f;
+            for (var i = 0; i < 120; i++)
+            {
+                OurFrame(world, dt);
+                RawFrame(placed, gpu, shader, view, projection);
+            }
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+
+            // Blocks of each in turn, so a busy moment of the machine weighs on both alike.
+            const int block = 30;
+            var ours = new double[frames];
+            var raw = new double[frames];
+            var sw = new Stopwatch();
+            long allocated = 0;
+            for (var start = 0; start < frames; start += block)
+            {
+                var end = Math.Min(frames, start + block);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = start; i < end; i++)
+                {
+                    sw.Restart();
+                    OurFrame(world, dt);
+                    sw.Stop();
+                    ours[i] = sw.Elapsed.TotalMilliseconds;
+                }
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                for (var i = start; i < end; i++)
+                {
+                    sw.Restart();
+                    RawFrame(placed, gpu, shader, view, projection);
+                    sw.Stop();
+                    raw[i] = sw.Elapsed.TotalMilliseconds;
+                }
+            }
+            var drawCalls = renderer.Queue.DrawCalls;
+            world.Quit();
+
+            Log.SetConsoleEnabled(true);
+            var oursMedian = Figures.Median(ours);
+            var rawMedian = Figures.Median(raw);
+            Figures.Print("render.objects", Objects, "count");
+            Figures.Print("render.ours_draw_calls", drawCalls, "count");
+            Figures.Print("render.ours_frame_median", oursMedian, "ms");
+            Figures.Print("render.raw_frame_median", rawMedian, "ms");
+            Figures.Print("render.ratio", oursMedian / rawMedian, "x");
+            Figures.Print("render.ours_allocated_per_frame", (double)allocated / frames, "B");
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void OurFrame(World world, float dt)
+    {
+        Raylib.BeginDrawing();
+        world.Frame(dt);
+        Raylib.EndDrawing();
+    }
+
+    private static void RawFrame(List<(PMesh Mesh, PMaterial Material, Matrix4x4 World)> placed, GpuResources gpu, LitShader shader, Matrix4x4 view, Matrix4x4 projection)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(120, 170, 230, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(0);
+        foreach (var (mesh, material, world) in placed)
+        {
+            shader.SetAlbedo(material.color, GpuResources.WhiteTexture);
+            Raylib.DrawMesh(gpu.MeshOf(mesh), shader.Material, Matrix4x4.Transpose(world));
+        }
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+}
