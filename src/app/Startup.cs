@@ -25,9 +25,12 @@ public static class Startup
     }
 
     /// <summary>Runs the game in its window; <paramref name="headless"/> is the fallback without one.</summary>
-    public static int RunWindowed(World world, LaunchOptions options, Func<int> headless)
-    {
-        Log.Warning("this build has no window yet: running headless");
-        return headless();
-    }
+    public static int RunWindowed(World world, LaunchOptions options, Func<int> headless) =>
+        BuildSite.Engine.Window.WindowHost.Run(world, options, () =>
+        {
+            // No display: a screenshot can't be taken, so that is a failure; otherwise the game goes on headless.
+            if (options.Screenshot is not null) return ExitCodes.Fatal;
+            Log.Warning("running headless instead");
+            return headless();
+        });
 }
