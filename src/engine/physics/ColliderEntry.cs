@@ -15,6 +15,12 @@ internal sealed class ColliderEntry(int id, Collider collider)
     public bool IsTrigger;
     public bool Removed;
 
+    /// <summary>Contact hooks of the components that hear this collider, and the step they were looked up in.</summary>
+    public int Listeners;
+    public long ListenerStep = -1;
+    public int ListenerObjectCount, ListenerBodyCount;
+    public SceneObject? ListenerBodyObject;
+
     /// <summary>Set when the collider sits on another object than its body's, so its relative pose is watched.</summary>
     public bool IsChildOfBody;
 

@@ -31,19 +31,17 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
     private readonly List<BodyEntry> _bodyList = new();          // rigid bodies, parents before children
     private readonly List<BodyEntry> _staticList = new();
     private readonly Dictionary<ulong, ColliderEntry> _byShape = new();
-    private readonly Dictionary<int, ColliderEntry> _byId = new();
     private readonly List<ColliderEntry> _triggers = new();
-    private readonly List<ColliderEntry> _removed = new();
     private readonly List<Component> _touched = new();
     private readonly HashSet<Component> _touchedSet = new();
     private int _nextId = 1;
     private bool _dirty;
     private bool _delivering;
+    private int _listeners, _removedListeners;
 
-    private HashSet<ulong> _triggerPairs = new(), _lastTriggerPairs = new();
-    private HashSet<ulong> _contactPairs = new(), _lastContactPairs = new();
+    private Dictionary<ulong, Pair> _triggerPairs = new(), _lastTriggerPairs = new();
+    private Dictionary<ulong, Pair> _contactPairs = new(), _lastContactPairs = new();
     private readonly List<ContactEvent> _events = new();
-    private readonly Dictionary<ulong, Arbiter> _arbiters = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly Collision _collisionA = new(), _collisionB = new();
 
@@ -116,7 +114,6 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         FindContacts();
         FindTriggerOverlaps();
         Deliver();
-        Purge();
     }
 
     public void OnSceneLoaded(World world, Scene scene) => SyncStructure();
@@ -137,14 +134,13 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         _touched.Clear();
         _touchedSet.Clear();
 
-        var bodiesChanged = false;
         foreach (var c in touched)
         {
             if (c is not Rigidbody rb) continue;
             var live = rb.IsActiveAndEnabled;
             var has = _bodies.TryGetValue(rb, out var entry);
-            if (live && !has) { AddBody(rb); bodiesChanged = true; }
-            else if (!live && has) { RemoveBody(entry!); bodiesChanged = true; }
+            if (live && !has) AddBody(rb);
+            else if (!live && has) RemoveBody(entry!);
             else if (has) entry!.MassDirty = true;
         }
         foreach (var c in touched)
@@ -163,11 +159,9 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
             Detach(e);
             Attach(e, owner);
         }
-        if (bodiesChanged || true)
-        {
-            foreach (var b in _bodyList) b.Depth = DepthOf(b.Object);
-            _bodyList.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        }
+        // Parents write their transforms before their children do; hierarchies may have changed with any structure change.
+        foreach (var b in _bodyList) b.Depth = DepthOf(b.Object);
+        _bodyList.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
     private static int DepthOf(SceneObject o)
@@ -218,17 +212,16 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         var entry = new ColliderEntry(_nextId++, col);
         _colliders[col] = entry;
         _colliderList.Add(entry);
-        _byId[entry.Id] = entry;
         Attach(entry, FindOwner(col));
     }
 
     private void RemoveCollider(ColliderEntry entry)
     {
+        _removedListeners |= ListenersOf(entry);
         Detach(entry);
         entry.Removed = true;
         _colliders.Remove(entry.Collider);
         _colliderList.Remove(entry);
-        _removed.Add(entry); // kept by id until its exits are delivered
     }
 
     private void Attach(ColliderEntry e, BodyEntry? owner)
@@ -421,12 +414,17 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
             s.Body.Orientation = t.Rotation;
         }
         // Shape fields, scale and the pose of colliders on child objects.
+        var listeners = 0;
         foreach (var c in _colliderList)
         {
             if (c.Owner is null) continue;
             var sig = SignatureOf(c);
             if (!SameShape(sig, c.Signature)) BuildShapes(c);
+            listeners |= ListenersOf(c);
         }
+        // Colliders removed since the last step may still be owed exits.
+        _listeners = listeners | _removedListeners;
+        _removedListeners = 0;
         foreach (var e in _bodyList)
             if (e.MassDirty) ApplyBodyFields(e, force: false);
     }
@@ -459,32 +457,74 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
 
     private static ulong Key(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
+    /// <summary>The collider behind a shape of a body; a body with one single-shape collider needs no table look-up.</summary>
+    private ColliderEntry? EntryOf(ulong shapeId, RigidBody body)
+    {
+        if (body.Tag is BodyEntry { Colliders: [{ Shapes.Count: 1 } only] } && only.Shapes[0].ShapeId == shapeId) return only;
+        return _byShape.TryGetValue(shapeId, out var e) ? e : null;
+    }
+
+    /// <summary>
+    /// Which contact hooks the components of the collider's object and its body's object have. Looked up again when
+    /// either object's component count changes; delivery itself asks each component, so this only saves work.
+    /// </summary>
+    private static int ListenersOf(ColliderEntry e)
+    {
+        if (e.Removed) return e.Listeners; // as it was when it left, so its exits still reach its body's object
+        var obj = e.Collider._object;
+        var bodyObj = e.Owner is { IsStatic: false } o && !ReferenceEquals(o.Object, obj) ? o.Object : null;
+        var objCount = obj?.Components.Count ?? -1;
+        var bodyCount = bodyObj?.Components.Count ?? -1;
+        if (e.ListenerStep >= 0 && objCount == e.ListenerObjectCount && bodyCount == e.ListenerBodyCount && ReferenceEquals(bodyObj, e.ListenerBodyObject))
+            return e.Listeners;
+        var mask = 0;
+        if (obj is not null) mask |= MaskOf(obj);
+        if (bodyObj is not null) mask |= MaskOf(bodyObj);
+        e.Listeners = mask;
+        e.ListenerStep = 0;
+        e.ListenerObjectCount = objCount;
+        e.ListenerBodyCount = bodyCount;
+        e.ListenerBodyObject = bodyObj;
+        return mask;
+    }
+
+    private static int MaskOf(SceneObject obj)
+    {
+        var comps = obj.Components;
+        var mask = 0;
+        for (var i = 0; i < comps.Count; i++) mask |= Hooks.Mask(comps[i].GetType());
+        return mask;
+    }
+
     private void FindContacts()
     {
         (_lastContactPairs, _contactPairs) = (_contactPairs, _lastContactPairs);
         _contactPairs.Clear();
-        _arbiters.Clear();
-        foreach (var body in _world.RigidBodies.Active)
+        var bodies = _world.RigidBodies;
+        foreach (var body in bodies.Active)
         {
             if (body.MotionType == MotionType.Static) continue;
             foreach (var arbiter in body.Contacts)
             {
+                // An arbiter between two awake bodies is in both bodies' lists: take it from its first body only.
+                if (!ReferenceEquals(arbiter.Body1, body) && arbiter.Body1.MotionType != MotionType.Static && bodies.IsActive(arbiter.Body1)) continue;
                 ref var data = ref arbiter.Handle.Data;
                 if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
-                if (!_byShape.TryGetValue(data.Key.Key1, out var a) || !_byShape.TryGetValue(data.Key.Key2, out var b)) continue;
-                if (ReferenceEquals(a, b) || a.IsTrigger || b.IsTrigger) continue;
-                var key = Key(a.Id, b.Id);
-                if (_contactPairs.Add(key)) _arbiters[key] = arbiter;
+                var a = EntryOf(data.Key.Key1, arbiter.Body1);
+                var b = EntryOf(data.Key.Key2, arbiter.Body2);
+                if (a is null || b is null || ReferenceEquals(a, b) || a.IsTrigger || b.IsTrigger) continue;
+                _contactPairs.TryAdd(Key(a.Id, b.Id), new Pair(a, b, arbiter));
             }
         }
         // Pairs of sleeping bodies keep touching without being walked.
-        foreach (var key in _lastContactPairs)
+        if (bodies.ActiveCount >= _bodyList.Count) return;
+        foreach (var (key, pair) in _lastContactPairs)
         {
-            if (_contactPairs.Contains(key)) continue;
-            if (!_byId.TryGetValue((int)(key >> 32), out var a) || !_byId.TryGetValue((int)(uint)key, out var b)) continue;
-            if (a.Removed || b.Removed || a.Owner is null || b.Owner is null) continue;
-            if (IsAwake(a.Owner) || IsAwake(b.Owner)) continue;
-            _contactPairs.Add(key);
+            if (_contactPairs.ContainsKey(key)) continue;
+            var (a, b) = (pair.A, pair.B);
+            if (a.Removed || b.Removed || a.Owner is not { Removed: false } oa || b.Owner is not { Removed: false } ob) continue;
+            if (IsAwake(oa) || IsAwake(ob)) continue;
+            _contactPairs.Add(key, pair with { Arbiter = null });
         }
     }
 
@@ -504,47 +544,85 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
             foreach (var shape in trigger.Shapes)
             {
                 shape.CalculateBoundingBox(rot, pos, out var box);
+                var exactBox = shape is BoxShape && IsAxisAligned(rot);
                 _candidates.Clear();
                 _world.DynamicTree.Query(_candidates, in box);
                 foreach (var proxy in _candidates)
                 {
-                    if (proxy is not RigidBodyShape other || !_byShape.TryGetValue(other.ShapeId, out var o)) continue;
-                    if (ReferenceEquals(o, trigger) || o.Owner is null || ReferenceEquals(o.Owner, owner)) continue;
+                    if (proxy is not RigidBodyShape other || ReferenceEquals(other, shape)) continue;
+                    var o = EntryOf(other.ShapeId, other.RigidBody);
+                    if (o is null || ReferenceEquals(o, trigger) || o.Owner is null || ReferenceEquals(o.Owner, owner)) continue;
                     if (owner.IsStatic && o.Owner.IsStatic) continue;
                     var key = Key(trigger.Id, o.Id);
-                    if (_triggerPairs.Contains(key)) continue;
-                    var a = shape;
-                    var b = other;
+                    if (_triggerPairs.ContainsKey(key)) continue;
                     var ob = o.Owner.Body;
                     var rotB = ob.Orientation;
                     var posB = ob.Position;
-                    if (NarrowPhase.Overlap(in a, in b, in rot, in rotB, in pos, in posB)) _triggerPairs.Add(key);
+                    other.CalculateBoundingBox(rotB, posB, out var otherBox);
+                    if (!Overlaps(box, otherBox)) continue;
+                    var a = shape;
+                    var b = other;
+                    // Wholly inside an axis-aligned box trigger needs no exact test.
+                    if ((exactBox && Contains(box, otherBox)) || Overlap(a, b, rot, rotB, pos, posB))
+                        _triggerPairs.Add(key, new Pair(trigger, o, null));
                 }
             }
         }
         _candidates.Clear();
     }
 
+    private static bool Overlap(RigidBodyShape a, RigidBodyShape b, JQuaternion rotA, JQuaternion rotB, JVector posA, JVector posB)
+    {
+        if (a is BoxShape ba && b is BoxShape bb)
+            return BoxOverlap.Test(posA, rotA, ba.Size * 0.5f, posB, rotB, bb.Size * 0.5f);
+        return NarrowPhase.Overlap(in a, in b, in rotA, in rotB, in posA, in posB);
+    }
+
+    private static bool Contains(in JBoundingBox outer, in JBoundingBox inner) =>
+        inner.Min.X >= outer.Min.X && inner.Max.X <= outer.Max.X && inner.Min.Y >= outer.Min.Y && inner.Max.Y <= outer.Max.Y &&
+        inner.Min.Z >= outer.Min.Z && inner.Max.Z <= outer.Max.Z;
+
+    /// <summary>A rotation that maps the axes onto the axes (identity or quarter turns), so a box's bounds are the box.</summary>
+    private static bool IsAxisAligned(in JQuaternion q)
+    {
+        var m = JMatrix.CreateFromQuaternion(q);
+        static bool Unit(float a, float b, float c) =>
+            (MathF.Abs(MathF.Abs(a) - 1f) < 1e-5f && MathF.Abs(b) < 1e-5f && MathF.Abs(c) < 1e-5f) ||
+            (MathF.Abs(MathF.Abs(b) - 1f) < 1e-5f && MathF.Abs(a) < 1e-5f && MathF.Abs(c) < 1e-5f) ||
+            (MathF.Abs(MathF.Abs(c) - 1f) < 1e-5f && MathF.Abs(a) < 1e-5f && MathF.Abs(b) < 1e-5f);
+        return Unit(m.M11, m.M12, m.M13) && Unit(m.M21, m.M22, m.M23) && Unit(m.M31, m.M32, m.M33);
+    }
+
+    private static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
     private enum Kind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
 
-    private readonly record struct ContactEvent(ulong Key, Kind Kind);
+    private const int TriggerHooks = 0b000111, CollisionHooks = 0b111000;
+
+    /// <summary>Two colliders touching in a step; the arbiter is this step's (null for carried-over sleeping pairs and triggers).</summary>
+    private readonly record struct Pair(ColliderEntry A, ColliderEntry B, Arbiter? Arbiter);
+
+    private readonly record struct ContactEvent(Pair Pair, Kind Kind);
+
+    private static bool Wanted(in Pair p, int hooks) => ((ListenersOf(p.A) | ListenersOf(p.B)) & hooks) != 0;
 
     private void Deliver()
     {
         _events.Clear();
-        foreach (var k in _triggerPairs) _events.Add(new(k, _lastTriggerPairs.Contains(k) ? Kind.TriggerStay : Kind.TriggerEnter));
-        foreach (var k in _lastTriggerPairs) if (!_triggerPairs.Contains(k)) _events.Add(new(k, Kind.TriggerExit));
-        foreach (var k in _contactPairs) _events.Add(new(k, _lastContactPairs.Contains(k) ? Kind.CollisionStay : Kind.CollisionEnter));
-        foreach (var k in _lastContactPairs) if (!_contactPairs.Contains(k)) _events.Add(new(k, Kind.CollisionExit));
+        if ((_listeners & (TriggerHooks | CollisionHooks)) == 0) return;
+        if ((_listeners & TriggerHooks) != 0) DiffTriggers();
+        if ((_listeners & CollisionHooks) != 0) DiffContacts();
         if (_events.Count == 0) return;
 
         _delivering = true;
+
         try
         {
             for (var i = 0; i < _events.Count; i++)
             {
                 var ev = _events[i];
-                if (!_byId.TryGetValue((int)(ev.Key >> 32), out var a) || !_byId.TryGetValue((int)(uint)ev.Key, out var b)) continue;
+                var (a, b) = (ev.Pair.A, ev.Pair.B);
                 // Removed colliders still give exits, never enters or stays.
                 if ((a.Removed || b.Removed) && ev.Kind is not (Kind.TriggerExit or Kind.CollisionExit)) continue;
                 DeliverSide(a, b, ev);
@@ -554,8 +632,25 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         finally { _delivering = false; }
     }
 
-    private void DeliverSide(ColliderEntry self, ColliderEntry other, ContactEvent ev)
+    private void DiffTriggers()
     {
+        foreach (var (k, p) in _triggerPairs)
+            if (Wanted(p, TriggerHooks)) _events.Add(new(p, _lastTriggerPairs.ContainsKey(k) ? Kind.TriggerStay : Kind.TriggerEnter));
+        foreach (var (k, p) in _lastTriggerPairs)
+            if (!_triggerPairs.ContainsKey(k) && Wanted(p, TriggerHooks)) _events.Add(new(p, Kind.TriggerExit));
+    }
+
+    private void DiffContacts()
+    {
+        foreach (var (k, p) in _contactPairs)
+            if (Wanted(p, CollisionHooks)) _events.Add(new(p, _lastContactPairs.ContainsKey(k) ? Kind.CollisionStay : Kind.CollisionEnter));
+        foreach (var (k, p) in _lastContactPairs)
+            if (!_contactPairs.ContainsKey(k) && Wanted(p, CollisionHooks)) _events.Add(new(p with { Arbiter = null }, Kind.CollisionExit));
+    }
+
+    private void DeliverSide(ColliderEntry self, ColliderEntry other, in ContactEvent ev)
+    {
+        if ((ListenersOf(self) & (1 << (int)ev.Kind)) == 0) return;
         var obj = self.Collider._object;
         if (obj is null || obj.IsDestroyed) return;
         DeliverTo(obj, self, other, ev);
@@ -563,7 +658,7 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         if (bodyObj is not null && !ReferenceEquals(bodyObj, obj) && !bodyObj.IsDestroyed) DeliverTo(bodyObj, self, other, ev);
     }
 
-    private void DeliverTo(SceneObject obj, ColliderEntry self, ColliderEntry other, ContactEvent ev)
+    private void DeliverTo(SceneObject obj, ColliderEntry self, ColliderEntry other, in ContactEvent ev)
     {
         if (!obj.ActiveInHierarchy) return;
         var comps = obj.Components;
@@ -571,7 +666,7 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.IsActiveAndEnabled || !Hooks.Has(c.GetType(), ev.Kind)) continue;
+            if (!c.IsActiveAndEnabled || (Hooks.Mask(c.GetType()) & (1 << (int)ev.Kind)) == 0) continue;
             try
             {
                 switch (ev.Kind)
@@ -585,21 +680,20 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
                 }
             }
             catch (Exception e) { Log.Error($"{c} failed on {ev.Kind} with {other.Collider}: {e}"); }
-            if (comps.Count <= i) break;
         }
     }
 
-    private Collision MakeCollision(ColliderEntry self, ColliderEntry other, ContactEvent ev)
+    private Collision MakeCollision(ColliderEntry self, ColliderEntry other, in ContactEvent ev)
     {
-        var record = ReferenceEquals(self, _lastSelf) ? _collisionB : _collisionA;
-        _lastSelf = self;
+        // Two records, so the two sides of one contact don't overwrite each other's.
+        var record = ReferenceEquals(self, ev.Pair.A) ? _collisionA : _collisionB;
         var vSelf = self.Owner is { IsStatic: false, Removed: false } so ? (Vector3)so.Body.Velocity : Vector3.Zero;
         var vOther = other.Owner is { IsStatic: false, Removed: false } oo ? (Vector3)oo.Body.Velocity : Vector3.Zero;
         record.Reset(other.Collider, vSelf - vOther);
-        if (ev.Kind != Kind.CollisionExit && _arbiters.TryGetValue(ev.Key, out var arbiter) && self.Owner is { Removed: false })
+        if (ev.Pair.Arbiter is { } arbiter && self.Owner is { Removed: false } owner && other.Owner is { Removed: false })
         {
             ref var data = ref arbiter.Handle.Data;
-            var selfIsFirst = _byShape.TryGetValue(data.Key.Key1, out var first) && ReferenceEquals(first, self);
+            var selfIsFirst = ReferenceEquals(arbiter.Body1, owner.Body);
             var b1 = arbiter.Body1;
             AddPoint(record, ref data.Contact0, data.UsageMask & ContactData.MaskContact0, b1, selfIsFirst);
             AddPoint(record, ref data.Contact1, data.UsageMask & ContactData.MaskContact1, b1, selfIsFirst);
@@ -609,8 +703,6 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         return record;
     }
 
-    private ColliderEntry? _lastSelf;
-
     private static void AddPoint(Collision record, ref ContactData.Contact c, uint mask, RigidBody body1, bool selfIsFirst)
     {
         if (mask == 0) return;
@@ -618,13 +710,6 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         Vector3 normal = c.Normal;
         // The stored normal pushes body 2 away from body 1; each side sees it pointing at itself.
         record.AddContact(new ContactPoint(point, selfIsFirst ? -normal : normal, 0f));
-    }
-
-    private void Purge()
-    {
-        if (_removed.Count == 0) return;
-        foreach (var e in _removed) _byId.Remove(e.Id);
-        _removed.Clear();
     }
 
     // ---- queries ----
@@ -690,34 +775,28 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
     {
         if (!_colliders.TryGetValue(a, out var ea) || !_colliders.TryGetValue(b, out var eb)) return false;
         var key = Key(ea.Id, eb.Id);
-        return _triggerPairs.Contains(key) || _contactPairs.Contains(key);
+        return _triggerPairs.ContainsKey(key) || _contactPairs.ContainsKey(key);
     }
 
-    /// <summary>Which contact hooks a component type overrides; only those are called.</summary>
+    /// <summary>Which contact hooks a component type overrides, as bits in <see cref="Kind"/> order; only those are called.</summary>
     private static class Hooks
     {
-        private static readonly Dictionary<Type, byte> Cache = new();
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> Cache = new();
 
-        public static bool Has(Type t, Kind kind)
+        public static int Mask(Type t) => Cache.TryGetValue(t, out var m) ? m : Cache.GetOrAdd(t, Compute);
+
+        private static int Compute(Type t)
         {
-            byte mask;
-            lock (Cache)
+            var mask = 0;
+            string[] names = [nameof(Component.OnTriggerEnter), nameof(Component.OnTriggerStay), nameof(Component.OnTriggerExit),
+                              nameof(Component.OnCollisionEnter), nameof(Component.OnCollisionStay), nameof(Component.OnCollisionExit)];
+            for (var i = 0; i < names.Length; i++)
             {
-                if (!Cache.TryGetValue(t, out mask))
-                {
-                    mask = 0;
-                    string[] names = [nameof(Component.OnTriggerEnter), nameof(Component.OnTriggerStay), nameof(Component.OnTriggerExit),
-                                      nameof(Component.OnCollisionEnter), nameof(Component.OnCollisionStay), nameof(Component.OnCollisionExit)];
-                    for (var i = 0; i < names.Length; i++)
-                    {
-                        var arg = i < 3 ? typeof(Collider) : typeof(Collision);
-                        var m = t.GetMethod(names[i], BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [arg]);
-                        if (m is not null && m.DeclaringType != typeof(Component)) mask |= (byte)(1 << i);
-                    }
-                    Cache[t] = mask;
-                }
+                var arg = i < 3 ? typeof(Collider) : typeof(Collision);
+                var m = t.GetMethod(names[i], BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [arg]);
+                if (m is not null && m.DeclaringType != typeof(Component)) mask |= 1 << i;
             }
-            return (mask & (1 << (int)kind)) != 0;
+            return mask;
         }
     }
 }

@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Numerics;
+using BuildSite.Engine.Physics;
+using BuildSite.Platform;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+using World = BuildSite.Platform.World;
+
+namespace BuildSite.Bench;
+
+/// <summary>
+/// The physics layer against bare Jitter2: a ground, 300 dynamic boxes stacked in a grid, 20 trigger volumes over
+/// them and one car driving in circles, stepped through our world (transform sync, trigger queries, contact
+/// events, the car's wheel rays) and the same bodies stepped by Jitter2 alone in the same process. Sleeping is off
+/// in both so every box is simulated on every step. Prints the median step time of each, their ratio, and the
+/// managed bytes allocated per step.
+/// </summary>
+public sealed class PhysicsBenchmark : IBenchmark
+{
+    public string Name => "physics";
+
+    private const int Boxes = 300;
+    private const int Triggers = 20;
+    private const float Step = Clock.PhysicsStep;
+
+    private static readonly PhysicsSettings Settings = new() { AllowSleeping = false };
+
+    private static IEnumerable<Vector3> BoxPositions()
+    {
+        for (var i = 0; i < Boxes; i++)
+        {
+            var layer = i / 100;
+            var x = i % 10;
+            var z = i / 10 % 10;
+            yield return new Vector3(-10 + x * 1.6f, 0.5f + layer * 1.02f, -10 + z * 1.6f);
+        }
+    }
+
+    private static IEnumerable<Vector3> TriggerPositions()
+    {
+        for (var i = 0; i < Triggers; i++)
+            yield return i < 15 ? new Vector3(-9 + i % 5 * 3.5f, 1.5f, -9 + i / 5 * 5f) : new Vector3(30 + 8 * MathF.Cos(i), 1f, 30 + 8 * MathF.Sin(i));
+    }
+
+    public void Run(string[] args)
+    {
+        var steps = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 1500;
+        Log.SetConsoleEnabled(false);
+
+        var (world, physics) = BuildPlatform();
+        var raw = BuildRaw();
+        for (var i = 0; i < 300; i++) { world.Frame(Step); raw.Step(Step, false); } // warm up: JIT, tiering, settling
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var ours = new double[steps];
+        var theirs = new double[steps];
+        long ourBytes = 0, rawBytes = 0;
+        var sw = new Stopwatch();
+        // Alternate in blocks so both see the same machine state.
+        const int block = 50;
+        for (var done = 0; done < steps; done += block)
+        {
+            var n = Math.Min(block, steps - done);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < n; i++)
+            {
+                sw.Restart();
+                world.Frame(Step);
+                sw.Stop();
+                ours[done + i] = sw.Elapsed.TotalMilliseconds;
+            }
+            ourBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < n; i++)
+            {
+                sw.Restart();
+                raw.Step(Step, false);
+                sw.Stop();
+                theirs[done + i] = sw.Elapsed.TotalMilliseconds;
+            }
+            rawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Log.SetConsoleEnabled(true);
+
+        var oursMedian = Figures.Median(ours);
+        var rawMedian = Figures.Median(theirs);
+        Figures.Print("physics.dynamic_boxes", Boxes, "count");
+        Figures.Print("physics.triggers", Triggers, "count");
+        Figures.Print("physics.bodies", physics.BodyCount, "count");
+        Figures.Print("physics.solve_mode_deterministic", Settings.Deterministic ? 1 : 0, "flag");
+        Figures.Print("physics.platform_step_median", oursMedian, "ms");
+        Figures.Print("physics.raw_step_median", rawMedian, "ms");
+        Figures.Print("physics.platform_to_raw_ratio", oursMedian / rawMedian, "x");
+        Figures.Print("physics.platform_step_p99", Figures.Percentile(ours, 99), "ms");
+        Figures.Print("physics.allocated_per_step", (double)ourBytes / steps, "B");
+        Figures.Print("physics.raw_allocated_per_step", (double)rawBytes / steps, "B");
+        physics.Dispose();
+        raw.Dispose();
+    }
+
+    private static (World, JitterPhysicsWorld) BuildPlatform()
+    {
+        var world = new World();
+        var physics = new JitterPhysicsWorld(Settings);
+        world.AddSystem(physics);
+        var ground = world.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(120, 1, 120);
+        var i = 0;
+        foreach (var p in BoxPositions())
+        {
+            var b = world.CreateObject("Box" + i++);
+            b.Transform.Position = p;
+            b.AddComponent<BoxCollider>();
+            b.AddComponent<Rigidbody>().mass = 5f;
+        }
+        i = 0;
+        foreach (var p in TriggerPositions())
+        {
+            var t = world.CreateObject("Trigger" + i++);
+            t.Transform.Position = p;
+            var c = t.AddComponent<BoxCollider>();
+            c.size = new Vector3(3, 3, 3);
+            c.isTrigger = true;
+        }
+        var car = world.CreateObject("Car");
+        car.Transform.Position = new Vector3(30, 1.2f, 22);
+        var hull = car.AddComponent<BoxCollider>();
+        hull.size = new Vector3(1.8f, 0.8f, 3.6f);
+        hull.center = new Vector3(0, 0.2f, 0);
+        car.AddComponent<Rigidbody>().mass = 800f;
+        car.AddComponent<PlayerVehicle>().SetInput(new VehicleInput(0.5f, 0.5f, 0f));
+        return (world, physics);
+    }
+
+    private static JWorld BuildRaw()
+    {
+        var w = new JWorld
+        {
+            SolveMode = Settings.Deterministic ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular,
+            AllowDeactivation = Settings.AllowSleeping,
+            SubstepCount = Settings.SubstepCount,
+            SolverIterations = (Settings.SolverIterations, Settings.RelaxIterations),
+        };
+        var triggers = new HashSet<ulong>();
+        w.NarrowPhaseFilter = new DropTriggers(triggers, w.NarrowPhaseFilter);
+
+        var ground = w.CreateRigidBody();
+        ground.AddShape(new BoxShape(120, 1, 120));
+        ground.Position = new JVector(0, -0.5f, 0);
+        ground.MotionType = MotionType.Static;
+        foreach (var p in BoxPositions())
+        {
+            var b = w.CreateRigidBody();
+            b.AddShape(new BoxShape(1));
+            b.Position = p;
+            b.SetMassInertia(5f);
+            b.Damping = (0f, 0.05f * Step);
+        }
+        foreach (var p in TriggerPositions())
+        {
+            var t = w.CreateRigidBody();
+            var shape = new BoxShape(3);
+            t.AddShape(shape);
+            t.Position = p;
+            t.MotionType = MotionType.Static;
+            triggers.Add(shape.ShapeId);
+        }
+        var car = w.CreateRigidBody();
+        car.AddShape(new TransformedShape(new BoxShape(1.8f, 0.8f, 3.6f), new JVector(0, 0.2f, 0)));
+        car.Position = new JVector(30, 1.2f, 22);
+        car.SetMassInertia(800f);
+        return w;
+    }
+
+    private sealed class DropTriggers(HashSet<ulong> triggers, INarrowPhaseFilter? next) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pa, ref JVector pb, ref JVector normal, ref float penetration) =>
+            !triggers.Contains(a.ShapeId) && !triggers.Contains(b.ShapeId) && (next?.Filter(a, b, ref pa, ref pb, ref normal, ref penetration) ?? true);
+    }
+}
