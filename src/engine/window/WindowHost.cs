@@ -97,11 +97,9 @@ public static class WindowHost
             finally { Raylib.EndDrawing(); }
 
             frames++;
-            if (options.Frames > 0 && frames >= options.Frames)
-            {
-                if (options.Screenshot is { } path) Screenshot(path);
-                world.Quit(0);
-            }
+            if (options.Frames > 0 && frames >= options.Frames) world.Quit(0);
+            // The last frame drawn is the one the screenshot shows, whatever ended the run.
+            if (world.QuitRequested && options.Screenshot is { } path) Screenshot(path);
         }
         return world.ExitCode;
     }

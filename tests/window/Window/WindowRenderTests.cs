@@ -100,6 +100,40 @@ public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
         finally { Rl.UnloadImage(image); }
     }
 
+    private sealed class FlipFullScreenAt : Component
+    {
+        public int frame;
+        public bool seen;
+        public PlayerSettings? settings;
+
+        protected internal override void OnFrame()
+        {
+            if (Clock.FrameCount == frame) settings!.FullScreen = !settings.FullScreen;
+            if (Clock.FrameCount == frame + 2) seen = World.GetService<ScreenInfo>()!.IsFullScreen;
+        }
+    }
+
+    [Fact]
+    public void Full_screen_follows_the_setting_and_the_screen_metrics_follow_the_window()
+    {
+        if (!HasDisplay()) return;
+        var world = new World();
+        var settings = new PlayerSettings();
+        world.SetService(settings);
+        RenderModule.Install(world, new LaunchOptions());
+        var flip = world.CreateObject("Flip").AddComponent<FlipFullScreenAt>();
+        flip.frame = 2;
+        flip.settings = settings;
+
+        var code = WindowHost.Run(world, new LaunchOptions { Frames = 6 });
+
+        Assert.Equal(0, code);
+        Assert.True(settings.FullScreen);
+        Assert.True(flip.seen, "the screen metrics did not report full screen");
+        var screen = world.GetService<ScreenInfo>()!;
+        Assert.True(screen.Width > 0 && screen.Height > 0);
+    }
+
     [Fact]
     public void Without_a_display_the_host_says_so_and_runs_the_fallback()
     {
