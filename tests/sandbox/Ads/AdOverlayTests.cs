@@ -65,6 +65,29 @@ public class AdOverlayTests
         Assert.Equal(1, w.Ads.Banners.Single().Clicks);
     }
 
+    [Fact]
+    public void Banners_and_the_full_screen_ad_stay_up_across_a_scene_load()
+    {
+        var w = new AdsTestWorld();
+        w.World.AddSystem(new UiSystem());
+        var view = w.MobileAds.CreateBannerView(AdsTestWorld.AdmobBanner, AdSize.Banner, AdPosition.Top);
+        view.LoadAd(new AdRequest());
+        var ad = w.LoadAdmob<IInterstitialAd>(w.MobileAds.LoadInterstitialAd, AdsTestWorld.AdmobInter);
+        ad.Show();
+        w.Runner.Frame();
+        var overlay = w.World.RequireService<AdOverlay>();
+        var close = overlay.CloseButton!;
+
+        w.Runner.LoadScene("Demo_Sandbox");
+        w.Runner.RunFrames(3);
+
+        Assert.False(close.IsDestroyed);
+        Assert.Same(close, overlay.CloseButton);
+        Assert.True(w.World.GetSystem<UiSystem>()!.IsInputBlocked);
+        Assert.Single(w.Ads.VisibleBanners);
+        Assert.Contains(w.World.GetSystem<UiSystem>()!.Nodes, n => n.Object.Name.StartsWith("AdMob Banner"));
+    }
+
     private static Button GameButton(World world)
     {
         var root = world.CreateObject("Game UI");
