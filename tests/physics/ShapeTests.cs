@@ -60,6 +60,59 @@ public class ShapeTests
     }
 
     [Fact]
+    public void Convex_mesh_collider_takes_the_renderers_mesh_like_a_mixer_piece()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var piece = f.World.CreateObject("Piller");
+        piece.Transform.Position = new Vector3(0, 2, 0);
+        piece.Transform.LocalScale = new Vector3(1, 2, 1);
+        piece.AddComponent<MeshRenderer>().mesh = Mesh.Primitive(PrimitiveShape.Box);
+        piece.AddComponent<Rigidbody>();
+        var mc = piece.AddComponent<MeshCollider>();
+        mc.convex = true;
+        f.Steps(200);
+        Assert.InRange(piece.Transform.Position.Y, 0.94f, 1.06f);
+    }
+
+    [Fact]
+    public void Big_convex_mesh_is_reduced_to_its_outline_and_still_holds_its_size()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var ball = f.World.CreateObject("Boulder");
+        ball.Transform.Position = new Vector3(0, 3, 0);
+        var rng = new Random(1);
+        var points = new Vector3[20_000];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var v = new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f);
+            points[i] = v; // a filled unit cube of points
+        }
+        var mc = ball.AddComponent<MeshCollider>();
+        mc.convex = true;
+        mc.vertices = points;
+        ball.AddComponent<Rigidbody>();
+        f.Steps(200);
+        Assert.InRange(ball.Transform.Position.Y, 0.42f, 0.58f);
+    }
+
+    [Fact]
+    public void Static_collider_moved_by_code_is_followed()
+    {
+        var f = new PhysicsFixture();
+        var shelf = f.World.CreateObject("Shelf");
+        shelf.AddComponent<BoxCollider>().size = new Vector3(2, 0.2f, 2);
+        f.Steps(1);
+        shelf.Transform.Position = new Vector3(5, 1, 0);
+        f.Steps(1);
+        Assert.True(f.Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, 10f, out var hit));
+        Assert.Equal("Shelf", hit.Object.Name);
+        Assert.Equal(1.1f, hit.Point.Y, 2);
+        Assert.False(f.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out _));
+    }
+
+    [Fact]
     public void Terrain_holds_a_box_at_its_height()
     {
         var f = new PhysicsFixture();

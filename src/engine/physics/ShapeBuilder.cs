@@ -95,7 +95,7 @@ internal static class ShapeBuilder
             body[i] = relPos + Vector3.Transform((verts[i] + mesh.center) * scale, relRot);
         if (convex)
         {
-            try { into.Add(new PointCloudShape(body)); }
+            try { into.Add(new PointCloudShape(HullCandidates(body))); }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
             {
                 Log.Error($"{mesh}: its vertices enclose no volume, so it has no collider ({e.Message})");
@@ -103,6 +103,36 @@ internal static class ShapeBuilder
             return;
         }
         AddTriangles(mesh, body, tris, into);
+    }
+
+    private const int MaxHullPoints = 256;
+
+    /// <summary>
+    /// A big mesh's hull from its extreme vertices in many directions: the support test walks every point, so a
+    /// 20,000-vertex cloud would make each contact query slow. Small clouds are used as they are.
+    /// </summary>
+    private static JVector[] HullCandidates(JVector[] points)
+    {
+        if (points.Length <= MaxHullPoints) return points;
+        var keep = new HashSet<int>();
+        const int directions = 400;
+        var golden = MathF.PI * (3f - MathF.Sqrt(5f));
+        for (var d = 0; d < directions; d++)
+        {
+            // Evenly spread directions on the sphere (a Fibonacci spiral).
+            var y = 1f - 2f * (d + 0.5f) / directions;
+            var r = MathF.Sqrt(1f - y * y);
+            var dir = new Vector3(MathF.Cos(golden * d) * r, y, MathF.Sin(golden * d) * r);
+            var best = 0;
+            var bestDot = float.MinValue;
+            for (var i = 0; i < points.Length; i++)
+            {
+                var dot = Vector3.Dot(points[i], dir);
+                if (dot > bestDot) { bestDot = dot; best = i; }
+            }
+            keep.Add(best);
+        }
+        return keep.Order().Select(i => points[i]).ToArray();
     }
 
     private static void BuildTerrain(TerrainCollider terrain, Vector3 relPos, Quaternion relRot, Vector3 scale, List<RigidBodyShape> into)
