@@ -39,7 +39,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         try
         {
+            // Our own line says whether sound works; Raylib's device chatter stays out of the log.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsAudioDeviceReady())
             {
                 Log.Warning("audio: no sound device could be opened; the game runs silent");

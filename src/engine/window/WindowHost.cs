@@ -77,8 +77,22 @@ public static class WindowHost
     private static int Loop(World world, LaunchOptions options, PlayerSettings settings, ScreenInfo screen)
     {
         long frames = 0;
+        bool focused = Raylib.IsWindowFocused();
+        bool minimised = Raylib.IsWindowMinimized();
         while (!world.QuitRequested)
         {
+            // The desktop's counterparts of a phone app's focus and background: focus follows the window's,
+            // and a minimised window counts as the app in the background (the preferences are saved then).
+            if ((bool)Raylib.IsWindowFocused() != focused)
+            {
+                focused = !focused;
+                world.SetFocus(focused);
+            }
+            if ((bool)Raylib.IsWindowMinimized() != minimised)
+            {
+                minimised = !minimised;
+                world.SetPaused(minimised);
+            }
             if (Raylib.WindowShouldClose())
             {
                 world.Quit(0);
