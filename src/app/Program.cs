@@ -116,7 +116,15 @@ public static class Program
     private static int Check(SceneFileSource source)
     {
         var world = new World(new MemoryPreferences(), source);
-        Wiring.Install(world, new LaunchOptions { Headless = true, Check = true, AssetsFolder = source.AssetsFolder });
+        try { Wiring.Install(world, new LaunchOptions { Headless = true, Check = true, AssetsFolder = source.AssetsFolder }); }
+        catch (Exception e)
+        {
+            // A module's own data file (ads settings, say) is broken: that is a finding, and the scenes can't be
+            // checked without the module, so stop here.
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("check: the game's modules could not be set up, so the scenes were not checked");
+            return ExitCodes.BadSceneData;
+        }
         var problems = SceneCheck.Run(world, source);
         try { GameData.Read(source.AssetsFolder); }
         catch (SceneDataException e) { problems.Add(e.Message); }
