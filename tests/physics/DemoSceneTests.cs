@@ -10,6 +10,38 @@ namespace BuildSite.Physics.Tests;
 [Collection(GlobalVehicleSettings.Name)]
 public class DemoSceneTests
 {
+    private static HeadlessRunner Load()
+    {
+        var runner = new HeadlessRunner(assetsFolder: RepoAssets.Locate());
+        var options = new LaunchOptions { Headless = true, Scene = "Demo_Physics" };
+        RenderModule.Install(runner.World, options);
+        UiModule.Install(runner.World, options);
+        PhysicsModule.Install(runner.World, options);
+        runner.LoadScene("Demo_Physics");
+        return runner;
+    }
+
+    [Fact]
+    public void Holding_the_on_screen_gas_pedal_drives_the_car_and_letting_go_stops_the_drive()
+    {
+        try
+        {
+            var runner = Load();
+            runner.RunFrames(60);
+            var gas = runner.World.Find("Canvas/Pedals/Gas")!.GetComponent<Button>()!;
+            var car = runner.World.FindObjectOfType<PlayerVehicle>()!;
+            var c = gas.ScreenRect.Center;
+            runner.Input.MovePointer(c.X, c.Y);
+            runner.Input.PointerDown();
+            runner.RunFrames(90);
+            Assert.True(car.ForwardSpeed > 3f, $"the car should be driving, speed {car.ForwardSpeed}");
+            runner.Input.PointerUp();
+            runner.RunFrames(2);
+            Assert.Equal(0f, car.Input.Throttle);
+        }
+        finally { VehicleSettings.MobileControllerEnabled = false; }
+    }
+
     [Fact]
     public void Demo_physics_runs_600_frames_clean()
     {
@@ -17,13 +49,7 @@ public class DemoSceneTests
         Log.AddSink(log);
         try
         {
-            var runner = new HeadlessRunner(assetsFolder: RepoAssets.Locate());
-            var options = new LaunchOptions { Headless = true, Scene = "Demo_Physics" };
-            RenderModule.Install(runner.World, options);
-            UiModule.Install(runner.World, options);
-            PhysicsModule.Install(runner.World, options);
-            runner.LoadScene("Demo_Physics");
-
+            var runner = Load();
             runner.RunFrames(600);
 
             var zone = runner.World.FindObjectOfType<TriggerZoneDisplay>()!;
