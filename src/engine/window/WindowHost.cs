@@ -59,7 +59,11 @@ public static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back buttons), not to closing
             Raylib.SetTargetFPS(TargetFps);
             world.Input.AddSource(input);
-            if (world.GetSystem<IAudioMixer>() is AudioMixer mixer) AudioModule.OpenDevice(mixer);
+            if (world.GetSystem<IAudioMixer>() is AudioMixer mixer)
+            {
+                mixer.Settings ??= settings;
+                AudioModule.OpenDevice(mixer);
+            }
             if (settings.FullScreen) ApplyDisplaySettings(settings);
             settings.Changed += apply;
             Log.Info($"window: {Width}×{Height}, vsync {(settings.VSync ? "on" : "off")}");

@@ -265,7 +265,9 @@ public sealed class AudioSource : Component
     {
         if (_oneShots.Count == 0) return;
         var now = SourceTime();
-        // Keep a finished one-shot for a moment so the mixer still hears its last frame.
-        _oneShots.RemoveAll(s => now - s.Start > s.Clip.Length + 1.0);
+        // Keep a finished one-shot for a moment so the mixer still hears its last frame. (A loop, not
+        // RemoveAll with a lambda: this runs every frame and must not allocate.)
+        for (var i = _oneShots.Count - 1; i >= 0; i--)
+            if (now - _oneShots[i].Start > _oneShots[i].Clip.Length + 1.0) _oneShots.RemoveAt(i);
     }
 }

@@ -63,6 +63,40 @@ public sealed class MixerLevelTests
         Assert.Equal(1f, f.Output.LastFramePeak(), 3);
     }
 
+    /// <summary>Takes samples and keeps nothing, so only the mixer's own allocations are counted.</summary>
+    private sealed class Discard : BuildSite.Engine.Audio.IAudioOutput
+    {
+        public int SampleRate => 48000;
+        public bool WantsSamples => true;
+        public float Last;
+        public void Write(ReadOnlySpan<float> stereo) => Last = stereo.Length > 0 ? stereo[^1] : 0;
+        public void Pump() { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Mixing_allocates_nothing_per_frame()
+    {
+        var f = new MixerFixture();
+        f.Mixer.SetOutput(new Discard());
+        var shot = MixerFixture.Flat(0.2f, 0.1f);
+        var sources = Enumerable.Range(0, 6).Select(i => f.Source(MixerFixture.Flat(3f, 0.1f), name: "s" + i)).ToList();
+        foreach (var s in sources) { s.loop = true; s.Play(); }
+        for (var i = 0; i < 240; i++)
+        {
+            if (i % 10 == 0) sources[i % 6].PlayOneShot(shot); // the same load as measured, so lists have grown
+            f.World.Frame(MixerFixture.Dt);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+        {
+            if (i % 10 == 0) sources[i % 6].PlayOneShot(shot);
+            f.World.Frame(MixerFixture.Dt);
+        }
+        var after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, after - before);
+    }
+
     [Fact]
     public void The_output_gets_one_frames_worth_of_samples_per_frame()
     {
