@@ -77,4 +77,25 @@ public class KinematicTests
         Assert.Equal(3f, box.Transform.Position.Z, 2);
         Assert.Equal(Vector3.Zero.X, box.Transform.LocalPosition.X, 2);
     }
+
+    [Fact]
+    public void Static_collider_put_under_a_moving_body_moves_with_it_as_part_of_it()
+    {
+        var f = new PhysicsFixture();
+        var hook = f.Box("Hook", new Vector3(0, 5, 0), kinematic: true);
+        var load = f.World.CreateObject("Load");
+        load.Transform.Position = new Vector3(0, 3, 0);
+        load.AddComponent<BoxCollider>();
+        f.Steps(2);
+        load.Transform.SetParent(hook.Transform, keepWorldPose: true);
+        f.Steps(2);
+        hook.GetComponent<Rigidbody>()!.Velocity = new Vector3(2, 0, 0);
+        f.Steps(50);
+        Assert.Equal(2f, hook.Transform.Position.X, 1);
+        Assert.True(f.Physics.Raycast(new Vector3(2, 10, 0), -Vector3.UnitY, 20f, out var hit));
+        Assert.Equal("Hook", hit.Object.Name);
+        Assert.True(f.Physics.Raycast(new Vector3(2, 4, 0), -Vector3.UnitY, 20f, out hit));
+        Assert.Equal("Load", hit.Object.Name);
+        Assert.Same(hook.GetComponent<Rigidbody>(), load.GetComponent<BoxCollider>()!.AttachedRigidbody);
+    }
 }

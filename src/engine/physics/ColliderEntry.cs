@@ -24,6 +24,9 @@ internal sealed class ColliderEntry(int id, Collider collider)
     /// <summary>Set when the collider sits on another object than its body's, so its relative pose is watched.</summary>
     public bool IsChildOfBody;
 
+    /// <summary>The parent of the collider's object when last looked at; a new parent may mean a new body.</summary>
+    public SceneObject? LastParent;
+
     public override string ToString() => $"{Collider.GetType().Name} on {Collider.Name} #{Id}";
 }
 

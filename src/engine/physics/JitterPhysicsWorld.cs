@@ -209,7 +209,7 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
 
     private void AddCollider(Collider col)
     {
-        var entry = new ColliderEntry(_nextId++, col);
+        var entry = new ColliderEntry(_nextId++, col) { LastParent = col.Object.Parent };
         _colliders[col] = entry;
         _colliderList.Add(entry);
         Attach(entry, FindOwner(col));
@@ -417,16 +417,29 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         var listeners = 0;
         foreach (var c in _colliderList)
         {
+            // Moved to another parent: it may belong to another body now.
+            var parent = c.Collider._object?.Parent;
+            if (!ReferenceEquals(parent, c.LastParent))
+            {
+                c.LastParent = parent;
+                _dirty = true;
+            }
             if (c.Owner is null) continue;
             var sig = SignatureOf(c);
             if (!SameShape(sig, c.Signature)) BuildShapes(c);
             listeners |= ListenersOf(c);
         }
+        if (_dirty)
+        {
+            SyncStructure();
+            foreach (var c in _colliderList)
+                if (c.Owner is not null && !SameShape(SignatureOf(c), c.Signature)) BuildShapes(c);
+        }
+        foreach (var e in _bodyList)
+            if (e.MassDirty) ApplyBodyFields(e, force: false);
         // Colliders removed since the last step may still be owed exits.
         _listeners = listeners | _removedListeners;
         _removedListeners = 0;
-        foreach (var e in _bodyList)
-            if (e.MassDirty) ApplyBodyFields(e, force: false);
     }
 
     private static JVector AngularVelocityTo(Quaternion from, Quaternion to, float step)
