@@ -102,18 +102,40 @@ public class VehicleTests
         Assert.True(maxY > 1.8f, $"it should have climbed onto the deck, highest {maxY}");
     }
 
-    [Fact]
-    public void Keyboard_drives_the_active_player_vehicle_only()
+    [Theory]
+    [InlineData("W")]
+    [InlineData("Up")]
+    [InlineData("pad trigger")]
+    [InlineData("pad stick steer")]
+    public void Keyboard_and_gamepad_drive_the_active_player_vehicle(string control)
     {
         var (f, car) = Setup();
         var sim = new SimulatedInput();
         f.World.Input.AddSource(sim);
         Assert.Same(car, ActivePlayerVehicle.Of(f.World).Current);
-        sim.Press(Key.W);
-        f.Steps(60);
+        switch (control)
+        {
+            case "W": sim.Press(Key.W); break;
+            case "Up": sim.Press(Key.Up); break;
+            case "pad trigger": sim.SetAxis(GamepadAxis.RightTrigger, 1f); break;
+            default: sim.Press(Key.W); sim.SetAxis(GamepadAxis.LeftX, -1f); break;
+        }
+        f.Steps(90);
         Assert.True(car.ForwardSpeed > 3f);
+        if (control == "pad stick steer") Assert.True(Heading(car.Object) < -20f, $"should turn left, heading {Heading(car.Object)}");
+    }
+
+    [Fact]
+    public void A_vehicle_that_can_not_be_controlled_is_not_the_player_vehicle_and_ignores_keys()
+    {
+        var (f, car) = Setup();
+        var sim = new SimulatedInput();
+        f.World.Input.AddSource(sim);
         car.canControl = false;
         Assert.Null(ActivePlayerVehicle.Of(f.World).Current);
+        sim.Press(Key.W);
+        f.Steps(60);
+        Assert.True(MathF.Abs(car.ForwardSpeed) < 0.3f);
     }
 
     [Fact]
