@@ -64,7 +64,7 @@ public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
         line.width = 0.1f;
         world.CreateObject("Confetti").AddComponent<ParticleEffect>().kind = ParticleKind.Confetti;
 
-        var shot = Environment.GetEnvironmentVariable("BUILDSITE_KEEP_SHOT") ?? Path.Combine(_dir, "shots", "last.png");
+        var shot = Path.Combine(_dir, "shots", "last.png");
         var code = WindowHost.Run(world, new LaunchOptions { Frames = 8, Screenshot = shot });
 
         Assert.Equal(0, code);
