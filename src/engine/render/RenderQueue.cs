@@ -16,6 +16,7 @@ public sealed class RenderQueue
     private readonly Dictionary<(PMesh, PMaterial), DrawBatch> _batches = new();
     private readonly List<DrawBatch> _order = new();
     private readonly Vector4[] _planes = new Vector4[6];
+    private readonly HashSet<PMesh> _undrawable = new();
 
     public int DrawCalls { get; private set; }
     public int Drawn { get; private set; }
@@ -83,7 +84,16 @@ public sealed class RenderQueue
             {
                 if (b.Count == 0 || b.Material.IsTransparent != transparent) continue;
                 var mat = b.Material;
-                var mesh = gpu.MeshOf(b.Mesh);
+                if (_undrawable.Contains(b.Mesh)) continue;
+                Raylib_cs.Mesh mesh;
+                try { mesh = gpu.MeshOf(b.Mesh); }
+                catch (InvalidOperationException e)
+                {
+                    // Said once, then left out, rather than failing the whole frame every frame.
+                    _undrawable.Add(b.Mesh);
+                    BuildSite.Platform.Log.Error("render: " + e.Message);
+                    continue;
+                }
                 var tex = gpu.TextureOf(mat.mainTexture);
                 if (b.Count == 1)
                 {
