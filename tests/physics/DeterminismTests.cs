@@ -3,25 +3,39 @@ using BuildSite.Platform;
 
 namespace BuildSite.Physics.Tests;
 
+/// <summary>The same scene stepped twice ends the same, bit for bit, and hears the same contacts in the same order.</summary>
 public class DeterminismTests
 {
-    private static List<Vector3> Run()
+    private static (List<Vector3> poses, List<string> events) Run()
     {
         var f = new PhysicsFixture();
-        f.Ground();
+        var ground = f.Ground();
+        var log = ground.AddComponent<ContactRecorder>();
+        var zone = f.Trigger("Zone", new Vector3(1.5f, 1, 1.5f), new Vector3(3, 2, 3));
+        var zoneLog = zone.AddComponent<ContactRecorder>();
         var rng = new Random(7);
-        var boxes = new List<SceneObject>();
+        var bodies = new List<SceneObject>();
         for (var i = 0; i < 40; i++)
-            boxes.Add(f.Box("B" + i, new Vector3((float)rng.NextDouble() * 3, 1 + i * 0.6f, (float)rng.NextDouble() * 3)));
+            bodies.Add(f.Box("B" + i, new Vector3((float)rng.NextDouble() * 3, 1 + i * 0.6f, (float)rng.NextDouble() * 3)));
+        var car = f.World.CreateObject("Car");
+        car.Transform.Position = new Vector3(-10, 1.2f, -10);
+        car.AddComponent<BoxCollider>().size = new Vector3(1.8f, 0.8f, 3.6f);
+        car.AddComponent<Rigidbody>().mass = 800f;
+        car.AddComponent<PlayerVehicle>().SetInput(new VehicleInput(0.6f, 0.4f, 0f));
+        bodies.Add(car);
         f.Steps(250);
-        var poses = boxes.Select(b => b.Transform.Position).ToList();
-        poses.AddRange(boxes.Select(b => Transform.ToEuler(b.Transform.Rotation)));
-        return poses;
+        var poses = bodies.Select(b => b.Transform.Position).ToList();
+        poses.AddRange(bodies.Select(b => Transform.ToEuler(b.Transform.Rotation)));
+        return (poses, log.Events.Concat(zoneLog.Events).ToList());
     }
 
     [Fact]
-    public void Two_runs_of_the_same_pile_end_bit_for_bit_equal()
+    public void Two_runs_of_the_same_pile_and_car_end_equal_and_hear_the_same_contacts()
     {
-        Assert.Equal(Run(), Run());
+        var (posesA, eventsA) = Run();
+        var (posesB, eventsB) = Run();
+        Assert.Equal(posesA, posesB);
+        Assert.True(eventsA.Count > 100);
+        Assert.Equal(eventsA, eventsB);
     }
 }

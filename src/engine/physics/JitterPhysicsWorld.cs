@@ -616,7 +616,19 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
     /// <summary>Two colliders touching in a step; the arbiter is this step's (null for carried-over sleeping pairs and triggers).</summary>
     private readonly record struct Pair(ColliderEntry A, ColliderEntry B, Arbiter? Arbiter);
 
-    private readonly record struct ContactEvent(Pair Pair, Kind Kind);
+    private readonly record struct ContactEvent(ulong Key, Pair Pair, Kind Kind);
+
+    /// <summary>Events in collider order, so delivery is the same on every run whatever order the solver kept its contacts in.</summary>
+    private sealed class EventOrder : IComparer<ContactEvent>
+    {
+        public static readonly EventOrder Instance = new();
+
+        public int Compare(ContactEvent x, ContactEvent y)
+        {
+            var c = x.Key.CompareTo(y.Key);
+            return c != 0 ? c : ((int)x.Kind).CompareTo((int)y.Kind);
+        }
+    }
 
     private static bool Wanted(in Pair p, int hooks) => ((ListenersOf(p.A) | ListenersOf(p.B)) & hooks) != 0;
 
@@ -627,6 +639,7 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         if ((_listeners & TriggerHooks) != 0) DiffTriggers();
         if ((_listeners & CollisionHooks) != 0) DiffContacts();
         if (_events.Count == 0) return;
+        _events.Sort(EventOrder.Instance);
 
         _delivering = true;
 
@@ -648,17 +661,17 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
     private void DiffTriggers()
     {
         foreach (var (k, p) in _triggerPairs)
-            if (Wanted(p, TriggerHooks)) _events.Add(new(p, _lastTriggerPairs.ContainsKey(k) ? Kind.TriggerStay : Kind.TriggerEnter));
+            if (Wanted(p, TriggerHooks)) _events.Add(new(k, p, _lastTriggerPairs.ContainsKey(k) ? Kind.TriggerStay : Kind.TriggerEnter));
         foreach (var (k, p) in _lastTriggerPairs)
-            if (!_triggerPairs.ContainsKey(k) && Wanted(p, TriggerHooks)) _events.Add(new(p, Kind.TriggerExit));
+            if (!_triggerPairs.ContainsKey(k) && Wanted(p, TriggerHooks)) _events.Add(new(k, p, Kind.TriggerExit));
     }
 
     private void DiffContacts()
     {
         foreach (var (k, p) in _contactPairs)
-            if (Wanted(p, CollisionHooks)) _events.Add(new(p, _lastContactPairs.ContainsKey(k) ? Kind.CollisionStay : Kind.CollisionEnter));
+            if (Wanted(p, CollisionHooks)) _events.Add(new(k, p, _lastContactPairs.ContainsKey(k) ? Kind.CollisionStay : Kind.CollisionEnter));
         foreach (var (k, p) in _lastContactPairs)
-            if (!_contactPairs.ContainsKey(k) && Wanted(p, CollisionHooks)) _events.Add(new(p with { Arbiter = null }, Kind.CollisionExit));
+            if (!_contactPairs.ContainsKey(k) && Wanted(p, CollisionHooks)) _events.Add(new(k, p with { Arbiter = null }, Kind.CollisionExit));
     }
 
     private void DeliverSide(ColliderEntry self, ColliderEntry other, in ContactEvent ev)
