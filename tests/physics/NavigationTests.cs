@@ -107,4 +107,29 @@ public class NavigationTests
         Assert.True(NavMesh.CalculatePath(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), NavMesh.AllAreas, path));
         Assert.Equal(2, path.CornerCount);
     }
+
+    [Theory]
+    [InlineData(0f, -8f, 2)]   // straight up the ramp
+    [InlineData(9f, 12f, 3)]   // from beside the deck: round to the foot of the ramp first
+    public void Path_climbs_a_ramp_onto_a_deck_and_not_its_walls(float fromX, float fromZ, int minCorners)
+    {
+        var (f, nav) = Level(wall: false);
+        var ramp = f.World.CreateObject("Ramp");
+        ramp.Transform.Position = new Vector3(0, 0.8f, 0);
+        ramp.Transform.EulerAngles = new Vector3(-12, 0, 0);
+        ramp.AddComponent<BoxCollider>().size = new Vector3(4, 0.5f, 10);
+        var deck = f.World.CreateObject("Deck");
+        deck.Transform.Position = new Vector3(0, 1.8f, 10.8f);
+        deck.AddComponent<BoxCollider>().size = new Vector3(4, 0.5f, 12);
+        nav.Rebuild();
+        var path = new NavigationPath();
+
+        Assert.True(nav.CalculatePath(new Vector3(fromX, 0, fromZ), new Vector3(0, 2, 12), NavMesh.AllAreas, path));
+
+        Assert.True(path.CornerCount >= minCorners, string.Join(" ", path.Corners));
+        Assert.InRange(path.Corners[^1].Y, 1.9f, 2.2f);
+        Assert.InRange(path.Corners[0].Y, -0.05f, 0.05f);
+        // No leg jumps onto the deck from the side: every corner below the deck top is in front of the ramp's foot or on it.
+        foreach (var c in path.Corners.Where(c => c.Y < 0.1f)) Assert.True(c.Z < -3.5f || MathF.Abs(c.X) > 2.5f, $"corner {c}");
+    }
 }

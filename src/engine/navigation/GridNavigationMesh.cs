@@ -98,7 +98,8 @@ public sealed class GridNavigationMesh : INavigationMesh, IWorldSystem
             for (var x = 0; x < _nx; x++)
             {
                 var i = z * _nx + x;
-                var c = Center(x, z);
+                // A hair off the cell centre: rays exactly on shared mesh edges can slip through.
+                var c = Center(x, z) + new Vector3(0.00731f, 0, 0.00419f);
                 if (physics.Raycast(new Vector3(c.X, top, c.Z), -Vector3.UnitY, depth, out var hit, options) && hit.Normal.Y >= minNormalY)
                 {
                     _height[i] = hit.Point.Y;
