@@ -7,7 +7,7 @@ using BuildSite.Platform;
 namespace BuildSite.Physics.Tests;
 
 /// <summary>The physics demo scene runs headless: the zone sees its visitors, the arrow has a path, nothing fails.</summary>
-[Collection(GlobalVehicleSettings.Name)]
+[Collection(ProcessWideState.Name)]
 public class DemoSceneTests
 {
     private static HeadlessRunner Load()

@@ -4,6 +4,7 @@ using BuildSite.Platform;
 namespace BuildSite.Physics.Tests;
 
 /// <summary>Each collider type holds up a body where its shape says.</summary>
+[Collection(ProcessWideState.Name)]
 public class ShapeTests
 {
     [Theory]
@@ -137,6 +138,48 @@ public class ShapeTests
         var box = f.Box("Crate", new Vector3(0, 3, 0));
         f.Steps(200);
         Assert.InRange(box.Transform.Position.Y, 0.44f, 0.56f);
+    }
+
+    [Theory]
+    [InlineData("flat hull", "enclose no volume")]
+    [InlineData("bad index", "outside its 4 vertices")]
+    [InlineData("no mesh", "no mesh to build a collider from")]
+    [InlineData("moving terrain", "can't move with a rigid body")]
+    public void Bad_shape_data_is_reported_and_the_world_goes_on(string kind, string message)
+    {
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var f = new PhysicsFixture();
+            f.Ground();
+            var o = f.World.CreateObject("Bad " + kind);
+            o.Transform.Position = new Vector3(0, 2, 0);
+            switch (kind)
+            {
+                case "flat hull":
+                    o.AddComponent<Rigidbody>();
+                    var m = o.AddComponent<MeshCollider>();
+                    m.convex = true;
+                    m.vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(1, 0, 1)];
+                    break;
+                case "bad index":
+                    o.AddComponent<MeshCollider>().SetMesh([new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(1, 0, 1)], [0, 1, 9]);
+                    break;
+                case "no mesh":
+                    o.AddComponent<MeshCollider>();
+                    break;
+                default:
+                    o.AddComponent<Rigidbody>();
+                    o.AddComponent<TerrainCollider>();
+                    break;
+            }
+            var crate = f.Box("Crate", new Vector3(5, 2, 0));
+            f.Steps(100);
+            Assert.True(log.Contains(message), string.Join("\n", log.Lines.Select(l => l.Message)));
+            Assert.InRange(crate.Transform.Position.Y, 0.44f, 0.56f);
+        }
+        finally { Log.RemoveSink(log); }
     }
 
     internal static Vector3[] Cube(float h)

@@ -4,7 +4,7 @@ using BuildSite.Platform;
 namespace BuildSite.Physics.Tests;
 
 /// <summary>The player vehicle drives straight, turns, brakes, takes a ramp, and moves with its spawn point.</summary>
-[Collection(GlobalVehicleSettings.Name)]
+[Collection(ProcessWideState.Name)]
 public class VehicleTests
 {
     private static (PhysicsFixture f, PlayerVehicle car) Setup(Vector3? at = null)
