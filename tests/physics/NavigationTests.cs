@@ -99,12 +99,12 @@ public class NavigationTests
     }
 
     [Fact]
-    public void Dynamic_bodies_are_not_obstacles_and_the_static_query_reaches_the_world_service()
+    public void Dynamic_bodies_are_not_obstacles()
     {
-        var (f, _) = Level(wall: false);
+        var (f, nav) = Level(wall: false);
         f.Box("Crate", new Vector3(0, 0.5f, 0), size: new Vector3(2, 1, 2));
         var path = new NavigationPath();
-        Assert.True(NavMesh.CalculatePath(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), NavMesh.AllAreas, path));
+        Assert.True(nav.CalculatePath(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), NavMesh.AllAreas, path));
         Assert.Equal(2, path.CornerCount);
     }
 

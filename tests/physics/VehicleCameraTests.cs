@@ -57,4 +57,15 @@ public class VehicleCameraTests
         }
         Assert.Equal(cam.minDistance, cam.distance);
     }
+
+    [Fact]
+    public void A_wall_behind_the_vehicle_pulls_the_camera_in()
+    {
+        var (f, car, cam, _) = Setup();
+        var wall = f.World.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0, 2, -5);
+        wall.AddComponent<BoxCollider>().size = new Vector3(20, 6, 0.5f);
+        f.Steps(60);
+        Assert.True(cam.Transform.Position.Z > -5f, $"the camera should stay in front of the wall, it is at {cam.Transform.Position}");
+    }
 }

@@ -6,7 +6,8 @@ namespace BuildSite.Platform;
 /// A camera that follows the active player vehicle (or <see cref="target"/>) from behind, and can be orbited and
 /// zoomed: dragging with the right mouse button, the camera actions of the input bindings (or J/L, I/K, +/-),
 /// the right stick and the mouse wheel. It moves its own object, which carries the camera; after
-/// <see cref="recenterDelay"/> seconds without orbiting it swings back behind the vehicle.
+/// <see cref="recenterDelay"/> seconds without orbiting it swings back behind the vehicle. Walls between the vehicle
+/// and the camera pull it in.
 /// </summary>
 public class VehicleCamera : Component
 {
@@ -27,6 +28,10 @@ public class VehicleCamera : Component
     /// <summary>How quickly the camera catches up (per second).</summary>
     public float followSharpness = 6f;
     public float recenterDelay = 2.5f;
+    /// <summary>How far in front of a wall behind the vehicle the camera stops.</summary>
+    public float wallClearance = 0.3f;
+    /// <summary>Further than this from where it should be, the camera jumps there instead of gliding.</summary>
+    public float snapDistance = 30f;
 
     private float _yawOffset;
     private float _idle;
@@ -66,7 +71,15 @@ public class VehicleCamera : Component
         var pitchRad = pitch * MathF.PI / 180f;
         var back = new Vector3(-MathF.Sin(yawRad) * MathF.Cos(pitchRad), MathF.Sin(pitchRad), -MathF.Cos(yawRad) * MathF.Cos(pitchRad));
         var focus = t.Transform.Position + new Vector3(0, height, 0);
-        var desired = focus + back * distance;
+        var reach = distance;
+        // Pulled in front of walls and ground between the vehicle and the camera.
+        var physics = World.GetSystem<IPhysicsWorld>();
+        if (physics is not null && physics.Raycast(focus, back, distance, out var hit,
+                new RaycastOptions { IgnoreBody = t.GetComponentInParent<Rigidbody>() ?? t.GetComponent<Rigidbody>() }))
+            reach = MathF.Max(0.5f, hit.Distance - wallClearance);
+        var desired = focus + back * reach;
+        // A vehicle that jumped (to a spawn point) is not chased across the level.
+        if (_placed && Vector3.Distance(Transform.Position, desired) > snapDistance) _placed = false;
         Transform.Position = _placed ? Vector3.Lerp(Transform.Position, desired, k) : desired;
         _placed = true;
         Transform.LookAt(focus);
