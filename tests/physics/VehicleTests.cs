@@ -66,6 +66,18 @@ public class VehicleTests
         Assert.True(car.Transform.Up.Y > 0.95f, "it should stay upright through the turn");
     }
 
+    [Theory]
+    [InlineData(180f)]
+    [InlineData(100f)]
+    [InlineData(60f)]
+    public void Rights_itself_after_landing_tipped_over(float roll)
+    {
+        var (f, car) = Setup();
+        car.Transform.SetPose(new Vector3(0, 3f, 0), Transform.FromEuler(new Vector3(0, 0, roll)));
+        f.Steps(250);
+        Assert.True(car.Transform.Up.Y > 0.95f, $"still tipped: up {car.Transform.Up}");
+    }
+
     [Fact]
     public void Backwards_throttle_brakes_then_reverses()
     {

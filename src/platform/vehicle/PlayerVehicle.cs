@@ -231,6 +231,7 @@ public class PlayerVehicle : Component
 
         // Righting torque towards world up, and damping of roll and pitch.
         var tilt = Vector3.Cross(up, Vector3.UnitY);
+        if (up.Y < 0f && tilt.LengthSquared() < 0.25f) tilt = Vector3.Normalize(fwd - Vector3.UnitY * fwd.Y + new Vector3(1e-4f, 0, 0)); // on its roof: roll it over
         var w0 = rb.AngularVelocity;
         var rollPitch = w0 - up * Vector3.Dot(w0, up);
         rb.AddTorque((tilt * uprightStrength - rollPitch * uprightDamping) * mass);
