@@ -325,7 +325,8 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
             var wasKinematic = e.AppliedKinematic;
             e.AppliedKinematic = rb.isKinematic;
             body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-            if (rb.isKinematic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
+            // A body that was only following its transform starts from rest; one driven by velocity keeps it.
+            if (rb.isKinematic || e.SweepingToTransform) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
             e.VelocityDriven = false;
             e.SweepingToTransform = false;
             e.MassDirty = true;
