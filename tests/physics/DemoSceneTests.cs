@@ -28,7 +28,7 @@ public class DemoSceneTests
         {
             var runner = Load();
             runner.RunFrames(60);
-            var gas = runner.World.Find("Canvas/Pedals/Gas")!.GetComponent<Button>()!;
+            var gas = runner.World.Find("VehicleControls/Pedals/Gas")!.GetComponent<Button>()!;
             var car = runner.World.FindObjectOfType<PlayerVehicle>()!;
             var c = gas.ScreenRect.Center;
             runner.Input.MovePointer(c.X, c.Y);
