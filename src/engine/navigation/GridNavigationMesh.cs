@@ -63,6 +63,7 @@ public sealed class GridNavigationMesh : INavigationMesh, IWorldSystem
 
     private void Bake()
     {
+        var watchBake = System.Diagnostics.Stopwatch.StartNew();
         _nx = _nz = 0;
         var physics = _world.GetSystem<IPhysicsWorld>();
         if (physics is null) return;
@@ -116,7 +117,7 @@ public sealed class GridNavigationMesh : INavigationMesh, IWorldSystem
         _from = new int[n];
         _seen = new int[n];
         _stamp = 0;
-        Log.Info($"navigation: baked {_nx}×{_nz} cells of {cell:0.##} m, {_area.Count(a => a >= 0)} walkable");
+        Log.Info($"navigation: baked {_nx}×{_nz} cells of {cell:0.##} m, {_area.Count(a => a >= 0)} walkable, in {watchBake.Elapsed.TotalMilliseconds:0} ms");
     }
 
     private bool StaticBounds(IPhysicsWorld physics, out Vector3 min, out Vector3 max)
