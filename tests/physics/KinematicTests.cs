@@ -4,6 +4,7 @@ using BuildSite.Platform;
 namespace BuildSite.Physics.Tests;
 
 /// <summary>The kinematic switch: kinematic bodies follow their transform and push; dynamic ones fall and write theirs.</summary>
+[Collection(ProcessWideState.Name)]
 public class KinematicTests
 {
     [Fact]
@@ -97,5 +98,27 @@ public class KinematicTests
         Assert.True(f.Physics.Raycast(new Vector3(2, 4, 0), -Vector3.UnitY, 20f, out hit));
         Assert.Equal("Load", hit.Object.Name);
         Assert.Same(hook.GetComponent<Rigidbody>(), load.GetComponent<BoxCollider>()!.AttachedRigidbody);
+    }
+
+    [Fact]
+    public void A_pose_that_is_not_a_number_is_refused_with_an_error_and_the_world_goes_on()
+    {
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var f = new PhysicsFixture();
+            f.Ground();
+            var bad = f.Box("Bad", new Vector3(0, 3, 0), kinematic: true);
+            var crate = f.Box("Crate", new Vector3(3, 2, 0));
+            f.Steps(2);
+            bad.Transform.Position = new Vector3(float.NaN, 0, 0);
+            f.Steps(100);
+            Assert.Equal(1, log.Lines.Count(l => l.Message.Contains("\"Bad\" has a pose that is not a number")));
+            Assert.InRange(crate.Transform.Position.Y, 0.44f, 0.56f);
+            Assert.True(f.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out var hit));
+            Assert.Equal("Bad", hit.Object.Name); // still where it was
+        }
+        finally { Log.RemoveSink(log); }
     }
 }

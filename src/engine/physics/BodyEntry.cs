@@ -23,6 +23,7 @@ internal sealed class BodyEntry(JBody body, SceneObject obj, Rigidbody? rigidbod
     public bool SweepingToTransform;
 
     public bool Removed;
+    public bool WarnedBadPose;
     public int Depth;
 
     // Rigid body fields as last applied, so direct field writes are noticed.

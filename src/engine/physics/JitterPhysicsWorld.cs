@@ -363,6 +363,11 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
             var t = e.Object.Transform;
             var body = e.Body;
             var moved = t.Version != e.SyncedVersion;
+            if (moved && !Usable(e, t))
+            {
+                e.SyncedVersion = t.Version;
+                continue;
+            }
             if (e.IsDynamic)
             {
                 if (moved)
@@ -411,6 +416,7 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
             var t = s.Object.Transform;
             if (t.Version == s.SyncedVersion) continue;
             s.SyncedVersion = t.Version;
+            if (!Usable(s, t)) continue;
             s.Body.Position = t.Position;
             s.Body.Orientation = t.Rotation;
         }
@@ -441,6 +447,21 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         // Colliders removed since the last step may still be owed exits.
         _listeners = listeners | _removedListeners;
         _removedListeners = 0;
+    }
+
+    /// <summary>A pose the solver can take; a NaN or infinite one (from a bad scene value or a division by zero in game code) is refused once, loudly.</summary>
+    private static bool Usable(BodyEntry e, Transform t)
+    {
+        var p = t.Position;
+        var q = t.Rotation;
+        var ok = float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) &&
+                 float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+        if (!ok && !e.WarnedBadPose)
+        {
+            e.WarnedBadPose = true;
+            Log.Error($"physics: \"{t.Object.Path}\" has a pose that is not a number ({p}); its body stays where it was");
+        }
+        return ok;
     }
 
     private static JVector AngularVelocityTo(Quaternion from, Quaternion to, float step)
