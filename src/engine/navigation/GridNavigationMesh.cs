@@ -27,11 +27,16 @@ public sealed class GridNavigationMesh : INavigationMesh, IWorldSystem
     private float _stepHeight;
 
     // Reused search state.
-    private float[] _g = [];
+    private int[] _g = [];
     private int[] _from = [];
     private int[] _seen = [];
+    private int[] _closed = [];
     private int _stamp;
-    private readonly PriorityQueue<int, float> _open = new();
+    private readonly Dictionary<int, byte[]> _moves = new();
+    private int _lastStart = -1, _lastGoal = -1, _lastMask;
+    private bool _lastFound;
+    private readonly List<int> _lastPath = new();
+    private readonly BucketQueue _open = new();
     private readonly List<int> _cellPath = new();
     private readonly List<Vector3> _corners = new();
 
@@ -65,6 +70,8 @@ public sealed class GridNavigationMesh : INavigationMesh, IWorldSystem
     {
         var watchBake = System.Diagnostics.Stopwatch.StartNew();
         _nx = _nz = 0;
+        _moves.Clear();
+        _lastStart = _lastGoal = -1;
         var physics = _world.GetSystem<IPhysicsWorld>();
         if (physics is null) return;
         var surface = _world.FindObjectOfType<NavigationSurface>();
@@ -113,10 +120,13 @@ public sealed class GridNavigationMesh : INavigationMesh, IWorldSystem
                 }
             }
         Erode((int)MathF.Ceiling(radius / cell - 0.01f));
-        _g = new float[n];
+        _g = new int[n];
         _from = new int[n];
         _seen = new int[n];
+        _closed = new int[n];
         _stamp = 0;
+        _moves.Clear();
+        _lastStart = _lastGoal = -1;
         Log.Info($"navigation: baked {_nx}×{_nz} cells of {cell:0.##} m, {_area.Count(a => a >= 0)} walkable, in {watchBake.Elapsed.TotalMilliseconds:0} ms");
     }
 
@@ -256,18 +266,30 @@ public sealed class GridNavigationMesh : INavigationMesh, IWorldSystem
         var from = OnSurface(source, start);
         var to = OnSurface(target, goal);
         _corners.Add(from);
+        // Pulling the string: from each corner, the furthest cell of the path that a straight walkable line
+        // reaches is the next corner. It is searched by doubling the look-ahead and then halving back, since
+        // what can be seen along a path is nearly always an unbroken stretch from the corner on.
+        var last = _cellPath.Count - 1;
         var anchor = 0;
         var anchorPoint = from;
-        while (anchor < _cellPath.Count - 1)
+        while (anchor < last)
         {
-            var next = anchor + 1;
-            for (var k = _cellPath.Count - 1; k > anchor + 1; k--)
+            var seen = anchor + 1;
+            var blocked = -1;
+            for (var ahead = 1; ; ahead *= 2)
             {
-                var p = k == _cellPath.Count - 1 ? to : CellPoint(_cellPath[k]);
-                if (LineWalkable(anchorPoint, p, areaMask)) { next = k; break; }
+                var k = Math.Min(anchor + 1 + ahead, last);
+                if (Visible(anchorPoint, k, last, to, areaMask)) { seen = k; if (k == last) break; }
+                else { blocked = k; break; }
             }
-            if (next == _cellPath.Count - 1) break;
-            anchor = next;
+            while (blocked > seen + 1)
+            {
+                var mid = (seen + blocked) / 2;
+                if (Visible(anchorPoint, mid, last, to, areaMask)) seen = mid;
+                else blocked = mid;
+            }
+            if (seen == last) break;
+            anchor = seen;
             anchorPoint = CellPoint(_cellPath[anchor]);
             _corners.Add(anchorPoint);
         }
@@ -291,89 +313,163 @@ public sealed class GridNavigationMesh : INavigationMesh, IWorldSystem
         return CellPoint(cell);
     }
 
-    private bool Search(int start, int goal, int mask)
+    // Moves in the 8 directions: E, W, N, S, then the diagonals.
+    private static readonly int[] Dx = [1, -1, 0, 0, 1, -1, 1, -1];
+    private static readonly int[] Dz = [0, 0, 1, -1, 1, 1, -1, -1];
+
+    /// <summary>
+    /// Which of the 8 moves each cell allows under an area mask: the target walkable and within a step's height,
+    /// and for diagonals both side cells too (no cutting corners). Worked out once per mask and kept with the bake.
+    /// </summary>
+    private byte[] MovesFor(int mask)
     {
-        _cellPath.Clear();
-        _stamp++;
-        _open.Clear();
-        _g[start] = 0;
-        _from[start] = -1;
-        _seen[start] = _stamp;
-        _open.Enqueue(start, Heuristic(start, goal));
-        var found = false;
-        while (_open.TryDequeue(out var i, out var f))
-        {
-            if (i == goal) { found = true; break; }
-            if (f - Heuristic(i, goal) > _g[i] + 1e-4f) continue; // a stale queue entry
-            var x = i % _nx;
-            var z = i / _nx;
-            for (var dz = -1; dz <= 1; dz++)
-                for (var dx = -1; dx <= 1; dx++)
+        if (_moves.TryGetValue(mask, out var m)) return m;
+        m = new byte[_nx * _nz];
+        for (var z = 0; z < _nz; z++)
+            for (var x = 0; x < _nx; x++)
+            {
+                var i = z * _nx + x;
+                if (!Walkable(i, mask)) continue;
+                byte bits = 0;
+                for (var d = 0; d < 8; d++)
                 {
-                    if (dx == 0 && dz == 0) continue;
-                    int ax = x + dx, az = z + dz;
+                    int ax = x + Dx[d], az = z + Dz[d];
                     if (ax < 0 || az < 0 || ax >= _nx || az >= _nz) continue;
                     var j = az * _nx + ax;
                     if (!Walkable(j, mask) || !Connected(i, j)) continue;
-                    if (dx != 0 && dz != 0)
+                    if (d >= 4)
                     {
-                        // No cutting corners past a blocked cell.
                         var side1 = z * _nx + ax;
                         var side2 = az * _nx + x;
                         if (!Walkable(side1, mask) || !Walkable(side2, mask) || !Connected(i, side1) || !Connected(i, side2)) continue;
                     }
-                    var step = (dx != 0 && dz != 0 ? 1.41421356f : 1f) * _cell;
-                    var dh = _height[j] - _height[i];
-                    var g = _g[i] + MathF.Sqrt(step * step + dh * dh);
-                    if (_seen[j] == _stamp && g >= _g[j]) continue;
-                    _seen[j] = _stamp;
-                    _g[j] = g;
-                    _from[j] = i;
-                    _open.Enqueue(j, g + Heuristic(j, goal));
+                    bits |= (byte)(1 << d);
                 }
+                m[i] = bits;
+            }
+        if (_moves.Count >= 8) _moves.Clear();
+        _moves[mask] = m;
+        return m;
+    }
+
+    /// <summary>
+    /// A* over the grid, with the heuristic weighted a little: it finds a path after far fewer steps than the
+    /// shortest-path search would, and the string pulling afterwards straightens what the weight costs.
+    /// Costs are whole numbers (10 straight, 14 diagonal), so the open list is a row of buckets by cost: taking
+    /// and putting back a cell costs the same however many are waiting.
+    /// </summary>
+    private bool Search(int start, int goal, int mask)
+    {
+        if (start == _lastStart && goal == _lastGoal && mask == _lastMask && _lastFound)
+        {
+            _cellPath.Clear();
+            _cellPath.AddRange(_lastPath);
+            return true;
+        }
+        var moves = MovesFor(mask);
+        _cellPath.Clear();
+        _stamp++;
+        int gx = goal % _nx, gz = goal / _nx;
+        Span<int> offsets = stackalloc int[8];
+        for (var d = 0; d < 8; d++) offsets[d] = Dz[d] * _nx + Dx[d];
+        _g[start] = 0;
+        _from[start] = -1;
+        _seen[start] = _stamp;
+        _open.Clear();
+        _open.Push(start, Heuristic(start % _nx, start / _nx, gx, gz));
+        var found = false;
+        while (_open.TryPop(out var i))
+        {
+            if (i == goal) { found = true; break; }
+            if (_closed[i] == _stamp) continue; // a stale entry: reached cheaper since
+            _closed[i] = _stamp;
+            var bits = moves[i];
+            if (bits == 0) continue;
+            var gi = _g[i];
+            int x = i % _nx, z = i / _nx;
+            for (var d = 0; d < 8; d++)
+            {
+                if ((bits & (1 << d)) == 0) continue;
+                var j = i + offsets[d];
+                if (_closed[j] == _stamp) continue;
+                var g = gi + StepCost[d];
+                if (_seen[j] == _stamp && g >= _g[j]) continue;
+                _seen[j] = _stamp;
+                _g[j] = g;
+                _from[j] = i;
+                _open.Push(j, g + Heuristic(x + Dx[d], z + Dz[d], gx, gz));
+            }
         }
         _open.Clear();
+        _lastStart = start;
+        _lastGoal = goal;
+        _lastMask = mask;
+        _lastFound = found;
+        _lastPath.Clear();
         if (!found) return false;
         for (var i = goal; i >= 0; i = _from[i]) _cellPath.Add(i);
         _cellPath.Reverse();
+        _lastPath.AddRange(_cellPath);
         return true;
     }
 
-    private float Heuristic(int a, int b)
+    private static readonly int[] StepCost = [10, 10, 10, 10, 14, 14, 14, 14];
+
+    /// <summary>Octile distance in cost units, weighted by 1.2.</summary>
+    private static int Heuristic(int x, int z, int gx, int gz)
     {
-        var dx = Math.Abs(a % _nx - b % _nx);
-        var dz = Math.Abs(a / _nx - b / _nx);
-        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * _cell;
+        var dx = Math.Abs(x - gx);
+        var dz = Math.Abs(z - gz);
+        return (Math.Max(dx, dz) * 10 + Math.Min(dx, dz) * 4) * 6 / 5;
     }
 
-    /// <summary>True when a straight walk from a to b crosses only walkable, connected cells.</summary>
+    private bool Visible(Vector3 from, int k, int last, Vector3 end, int mask) =>
+        LineWalkable(from, k == last ? end : CellPoint(_cellPath[k]), mask);
+
+    /// <summary>
+    /// True when a straight walk from a to b crosses only walkable cells, each within a step's height of the last.
+    /// Walks the cells the line passes through one by one; through an exact corner both side cells must be free.
+    /// </summary>
     private bool LineWalkable(Vector3 a, Vector3 b, int mask)
     {
-        var d = new Vector2(b.X - a.X, b.Z - a.Z);
-        var len = d.Length();
-        var steps = Math.Max(1, (int)MathF.Ceiling(len / (_cell * 0.25f)));
-        var prev = -1;
-        for (var s = 0; s <= steps; s++)
+        var fx = (a.X - _origin.X) / _cell;
+        var fz = (a.Z - _origin.Z) / _cell;
+        var tx = (b.X - _origin.X) / _cell;
+        var tz = (b.Z - _origin.Z) / _cell;
+        int x = (int)MathF.Floor(fx), z = (int)MathF.Floor(fz);
+        int ex = (int)MathF.Floor(tx), ez = (int)MathF.Floor(tz);
+        if (!Inside(x, z) || !Inside(ex, ez)) return false;
+        var prev = z * _nx + x;
+        if (!Walkable(prev, mask)) return false;
+        float dx = tx - fx, dz = tz - fz;
+        var stepX = Math.Sign(dx);
+        var stepZ = Math.Sign(dz);
+        var deltaX = stepX != 0 ? 1f / MathF.Abs(dx) : float.PositiveInfinity;
+        var deltaZ = stepZ != 0 ? 1f / MathF.Abs(dz) : float.PositiveInfinity;
+        var maxX = stepX > 0 ? (x + 1 - fx) * deltaX : stepX < 0 ? (fx - x) * deltaX : float.PositiveInfinity;
+        var maxZ = stepZ > 0 ? (z + 1 - fz) * deltaZ : stepZ < 0 ? (fz - z) * deltaZ : float.PositiveInfinity;
+        for (var guard = _nx + _nz + 4; (x != ex || z != ez) && guard > 0; guard--)
         {
-            var t = s / (float)steps;
-            if (!CellOf(new Vector3(a.X + d.X * t, 0, a.Z + d.Y * t), out var x, out var z)) return false;
-            var i = z * _nx + x;
-            if (i == prev) continue;
-            if (!Walkable(i, mask)) return false;
-            if (prev >= 0)
+            if (MathF.Abs(maxX - maxZ) < 1e-6f)
             {
-                if (!Connected(prev, i)) return false;
-                // A diagonal move between cells must not squeeze past a blocked corner.
-                int px = prev % _nx, pz = prev / _nx;
-                if (px != x && pz != z)
-                {
-                    var s1 = pz * _nx + x;
-                    var s2 = z * _nx + px;
-                    if (!Walkable(s1, mask) || !Walkable(s2, mask)) return false;
-                }
+                // Through a corner: both cells beside it must be passable too.
+                var side1 = z * _nx + x + stepX;
+                var side2 = (z + stepZ) * _nx + x;
+                if (!Inside(x + stepX, z) || !Inside(x, z + stepZ) || !Walkable(side1, mask) || !Walkable(side2, mask)) return false;
+                x += stepX;
+                z += stepZ;
+                maxX += deltaX;
+                maxZ += deltaZ;
             }
+            else if (maxX < maxZ) { x += stepX; maxX += deltaX; }
+            else { z += stepZ; maxZ += deltaZ; }
+            if (!Inside(x, z)) return false;
+            var i = z * _nx + x;
+            if (!Walkable(i, mask) || !Connected(prev, i)) return false;
             prev = i;
         }
-        return true;
+        return x == ex && z == ez;
     }
+
+    private bool Inside(int x, int z) => x >= 0 && z >= 0 && x < _nx && z < _nz;
 }
