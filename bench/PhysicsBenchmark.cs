@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using BuildSite.Engine.Navigation;
 using BuildSite.Engine.Physics;
 using BuildSite.Platform;
 using Jitter2.Collision;
@@ -102,6 +103,44 @@ public sealed class PhysicsBenchmark : IBenchmark
         Figures.Print("physics.raw_allocated_per_step", (double)rawBytes / steps, "B");
         physics.Dispose();
         raw.Dispose();
+        PathQueries();
+    }
+
+    /// <summary>Path queries on a 100 m level with a wall to go round, from starts that move like a guide arrow's.</summary>
+    private static void PathQueries()
+    {
+        Log.SetConsoleEnabled(false);
+        var world = new World();
+        var physics = new JitterPhysicsWorld();
+        world.AddSystem(physics);
+        var ground = world.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
+        var wall = world.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(-6, 1, 14);
+        wall.AddComponent<BoxCollider>().size = new Vector3(24, 2, 1);
+        var nav = new GridNavigationMesh(world);
+        world.AddSystem(nav);
+        var path = new NavigationPath();
+        var target = new Vector3(-6, 0, 28);
+        for (var i = 0; i < 50; i++) nav.CalculatePath(new Vector3(-12 + i * 0.37f, 0, -22), target, NavMesh.AllAreas, path);
+        const int queries = 400;
+        var times = new double[queries];
+        var sw = new Stopwatch();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < queries; i++)
+        {
+            sw.Restart();
+            nav.CalculatePath(new Vector3(-12 + i * 0.061f, 0, -22 + i * 0.02f), target, NavMesh.AllAreas, path);
+            sw.Stop();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Log.SetConsoleEnabled(true);
+        Figures.Print("physics.path_query_median", Figures.Median(times), "ms");
+        Figures.Print("physics.path_query_corners", path.CornerCount, "count");
+        Figures.Print("physics.path_query_allocated", (double)bytes / queries, "B");
+        physics.Dispose();
     }
 
     private static (World, JitterPhysicsWorld) BuildPlatform()
