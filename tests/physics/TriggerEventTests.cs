@@ -127,4 +127,28 @@ public class TriggerEventTests
         f.Steps(100);
         Assert.True(box.Transform.Position.Y < -3f, $"the crate should fall through, it is at {box.Transform.Position.Y}");
     }
+
+    [Fact]
+    public void Sensor_on_a_body_sees_a_static_pad_while_awake_and_after_falling_asleep_without_flicker()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var pad = f.World.CreateObject("Pad");
+        pad.Transform.Position = new Vector3(0, -0.05f, 0);
+        pad.AddComponent<BoxCollider>().size = new Vector3(3, 0.1f, 3);
+        var box = f.Box("Crate", new Vector3(0, 2, 0));
+        var sensor = f.World.CreateObject("Sensor", box.Transform);
+        sensor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        var c = sensor.AddComponent<BoxCollider>();
+        c.size = new Vector3(0.5f, 0.4f, 0.5f);
+        c.isTrigger = true;
+        var log = box.AddComponent<ContactRecorder>();
+        f.Steps(300);
+        Assert.True(box.GetComponent<Rigidbody>()!.IsSleeping);
+        var sensorEvents = log.Events.Where(e => e.EndsWith(" Pad") && e.StartsWith("Trigger")).ToList();
+        Assert.Equal("TriggerEnter Pad", sensorEvents.First());
+        Assert.Single(sensorEvents, e => e == "TriggerEnter Pad");
+        Assert.DoesNotContain("TriggerExit Pad", sensorEvents);
+        Assert.Equal("TriggerStay Pad", sensorEvents.Last());
+    }
 }

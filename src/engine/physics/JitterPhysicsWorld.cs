@@ -38,6 +38,8 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
     private bool _dirty;
     private bool _delivering;
     private int _listeners, _removedListeners;
+    private bool _anyBodyNotAwake;
+    private readonly List<(ColliderEntry A, ColliderEntry B)> _filteredTriggerPairs = new();
 
     private Dictionary<ulong, Pair> _triggerPairs = new(), _lastTriggerPairs = new();
     private Dictionary<ulong, Pair> _contactPairs = new(), _lastContactPairs = new();
@@ -52,7 +54,7 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
     {
         _settings = settings ?? new PhysicsSettings();
         _world = new JWorld();
-        _filter = new ContactFilter(_byShape, _world.NarrowPhaseFilter);
+        _filter = new ContactFilter(_byShape, _world.NarrowPhaseFilter, _filteredTriggerPairs);
         _world.NarrowPhaseFilter = _filter;
         _world.SolveMode = _settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
         _world.AllowDeactivation = _settings.AllowSleeping;
@@ -108,6 +110,7 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
     {
         SyncStructure();
         BeforeStep(step);
+        _filteredTriggerPairs.Clear();
         _world.Step(step, _settings.MultiThreaded);
         StepCount++;
         AfterStep();
@@ -477,8 +480,10 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
 
     private void AfterStep()
     {
+        _anyBodyNotAwake = false;
         foreach (var e in _bodyList)
         {
+            if (!e.IsDynamic || !e.Body.IsActive) _anyBodyNotAwake = true;
             if (!e.IsDynamic && !e.VelocityDriven) continue;
             var body = e.Body;
             var t = e.Object.Transform;
@@ -565,14 +570,27 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
 
     private static bool IsAwake(BodyEntry b) => !b.IsStatic && b.Body.IsActive;
 
+    /// <summary>
+    /// Trigger pairs of this step. Pairs with an awake dynamic body went through the solver's narrow phase, whose
+    /// filter noted them; the solver never tests pairs without one (a kinematic or sleeping body against a static
+    /// or kinematic trigger), so those are asked of the broad phase around each trigger and tested here.
+    /// </summary>
     private void FindTriggerOverlaps()
     {
         (_lastTriggerPairs, _triggerPairs) = (_triggerPairs, _lastTriggerPairs);
         _triggerPairs.Clear();
+        foreach (var (a, b) in _filteredTriggerPairs)
+        {
+            if (a.Owner is null || b.Owner is null || ReferenceEquals(a.Owner, b.Owner) || (a.Owner.IsStatic && b.Owner.IsStatic)) continue;
+            var trigger = a.IsTrigger ? a : b;
+            _triggerPairs.TryAdd(Key(a.Id, b.Id), new Pair(trigger, ReferenceEquals(trigger, a) ? b : a, null));
+        }
         foreach (var trigger in _triggers)
         {
             var owner = trigger.Owner;
-            if (owner is null) continue;
+            if (owner is null || IsAwakeDynamic(owner)) continue; // all its pairs were in the narrow phase
+            // A static trigger can only miss kinematic and sleeping bodies.
+            if (owner.IsStatic && !_anyBodyNotAwake) continue;
             var body = owner.Body;
             var pos = body.Position;
             var rot = body.Orientation;
@@ -586,25 +604,25 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
                 {
                     if (proxy is not RigidBodyShape other || ReferenceEquals(other, shape)) continue;
                     var o = EntryOf(other.ShapeId, other.RigidBody);
-                    if (o is null || ReferenceEquals(o, trigger) || o.Owner is null || ReferenceEquals(o.Owner, owner)) continue;
-                    if (owner.IsStatic && o.Owner.IsStatic) continue;
+                    if (o?.Owner is not { } oOwner || ReferenceEquals(o, trigger) || ReferenceEquals(oOwner, owner)) continue;
+                    if ((owner.IsStatic && oOwner.IsStatic) || IsAwakeDynamic(oOwner)) continue;
                     var key = Key(trigger.Id, o.Id);
                     if (_triggerPairs.ContainsKey(key)) continue;
-                    var ob = o.Owner.Body;
+                    var ob = oOwner.Body;
                     var rotB = ob.Orientation;
                     var posB = ob.Position;
                     other.CalculateBoundingBox(rotB, posB, out var otherBox);
                     if (!Overlaps(box, otherBox)) continue;
-                    var a = shape;
-                    var b = other;
                     // Wholly inside an axis-aligned box trigger needs no exact test.
-                    if ((exactBox && Contains(box, otherBox)) || Overlap(a, b, rot, rotB, pos, posB))
+                    if ((exactBox && Contains(box, otherBox)) || Overlap(shape, other, rot, rotB, pos, posB))
                         _triggerPairs.Add(key, new Pair(trigger, o, null));
                 }
             }
         }
         _candidates.Clear();
     }
+
+    private static bool IsAwakeDynamic(BodyEntry b) => b.IsDynamic && !b.Removed && b.Body.IsActive;
 
     private static bool Overlap(RigidBodyShape a, RigidBodyShape b, JQuaternion rotA, JQuaternion rotB, JVector posA, JVector posB)
     {
