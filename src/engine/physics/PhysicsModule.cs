@@ -10,6 +10,7 @@ public static class PhysicsModule
     {
         var physics = new JitterPhysicsWorld(settings);
         world.AddSystem(physics);
+        world.SetService<IPhysicsWorld>(physics);
         var navigation = new GridNavigationMesh(world);
         world.AddSystem(navigation);
         world.SetService<INavigationMesh>(navigation);
