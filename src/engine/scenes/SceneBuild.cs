@@ -14,39 +14,39 @@ internal sealed class SceneBuild(World world, Scene scene)
 
     public World World => world;
 
-    public SceneObject CreateTree(ObjectSpec spec, Transform? parent, BuildScope scope)
+    public SceneObject CreateTree(ObjectEntry entry, Transform? parent, BuildScope scope)
     {
         SceneObject obj;
-        if (spec.Prefab is not null)
+        if (entry.Prefab is not null)
         {
-            var inner = new BuildScope(spec.Prefab.File, null, null) { PrefabRootName = spec.Prefab.Roots[0].Name };
-            obj = CreateTree(spec.Prefab.Roots[0], parent, inner);
+            var inner = new BuildScope(entry.Prefab.File, null, null) { PrefabRootName = entry.Prefab.Roots[0].Name };
+            obj = CreateTree(entry.Prefab.Roots[0], parent, inner);
             inner.PrefabRoot = obj;
-            obj.Name = spec.Name;
-            ApplyPose(obj, spec.Position, spec.Rotation, spec.Scale);
-            if (spec.Tag is not null) obj.Tag = spec.Tag;
-            if (spec.Active is { } a) obj.SetActiveSilently(a);
-            if (spec.KeepAcrossLoads) _keep.Add(obj);
-            foreach (var ov in spec.Overrides) ApplyOverride(obj, ov, scope, spec.Prefab);
+            obj.Name = entry.Name;
+            ApplyPose(obj, entry.Position, entry.Rotation, entry.Scale);
+            if (entry.Tag is not null) obj.Tag = entry.Tag;
+            if (entry.Active is { } a) obj.SetActiveSilently(a);
+            if (entry.KeepAcrossLoads) _keep.Add(obj);
+            foreach (var ov in entry.Overrides) ApplyOverride(obj, ov, scope, entry.Prefab);
             return obj;
         }
 
-        obj = world.CreateObjectForBuild(scene, spec.Name, parent, spec.Active ?? true);
-        if (spec.Tag is not null) obj.Tag = spec.Tag;
-        ApplyPose(obj, spec.Position, spec.Rotation, spec.Scale);
-        if (spec.KeepAcrossLoads) _keep.Add(obj);
+        obj = world.CreateObjectForBuild(scene, entry.Name, parent, entry.Active ?? true);
+        if (entry.Tag is not null) obj.Tag = entry.Tag;
+        ApplyPose(obj, entry.Position, entry.Rotation, entry.Scale);
+        if (entry.KeepAcrossLoads) _keep.Add(obj);
 
-        foreach (var cs in spec.Components)
+        foreach (var cs in entry.Components)
         {
             var comp = obj.AddComponent(cs.Type);
             if (cs.Enabled is { } en) comp.Enabled = en;
             QueueFields(comp, cs, scope);
         }
-        foreach (var child in spec.Children) CreateTree(child, obj.Transform, scope);
+        foreach (var child in entry.Children) CreateTree(child, obj.Transform, scope);
         return obj;
     }
 
-    private void ApplyOverride(SceneObject instance, OverrideSpec ov, BuildScope scope, SceneFilePlan prefab)
+    private void ApplyOverride(SceneObject instance, OverrideEntry ov, BuildScope scope, SceneFilePlan prefab)
     {
         var target = ov.Path.Length == 0 ? instance : instance.FindChild(ov.Path);
         if (target is null) throw new SceneDataException(scope.File, ov.Node.Location, $"prefab \"{prefab.Name}\" has no object at \"{ov.Path}\"");
@@ -71,7 +71,7 @@ internal sealed class SceneBuild(World world, Scene scene)
         if (scale is { } s) t.LocalScale = s;
     }
 
-    private void QueueFields(Component comp, ComponentSpec cs, BuildScope scope)
+    private void QueueFields(Component comp, ComponentEntry cs, BuildScope scope)
     {
         foreach (var f in cs.Fields)
         {

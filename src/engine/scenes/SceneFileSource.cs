@@ -83,7 +83,7 @@ public sealed class SceneFileSource : ISceneSource
         try { root = JsonNodeParser.Parse(bytes); }
         catch (JsonNodeException e) { throw new SceneDataException(path, $"line {e.Line}, column {e.Column}", e.Problem, e); }
 
-        var reader = new SpecReader(this, path, chain);
+        var reader = new EntryReader(this, path, chain);
         var roots = reader.ReadRoot(root);
         if (isPrefab && roots.Count != 1)
             throw new SceneDataException(path, root.Location, $"a prefab holds exactly one root object, this one holds {roots.Count}");
@@ -98,14 +98,14 @@ public sealed class SceneFileSource : ISceneSource
             ? Directory.EnumerateFiles(folder, "*" + suffix).Select(f => Path.GetFileName(f)[..^suffix.Length]).Order(StringComparer.Ordinal).ToArray()
             : [];
 
-    /// <summary>Turns the JSON tree into specs, checking names and structure.</summary>
-    private sealed class SpecReader(SceneFileSource source, string file, HashSet<string> chain)
+    /// <summary>Turns the JSON tree into entries, checking names and structure.</summary>
+    private sealed class EntryReader(SceneFileSource source, string file, HashSet<string> chain)
     {
         private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "keepAcrossLoads", "position", "rotation", "scale", "components", "children", "prefab", "overrides"];
         private static readonly HashSet<string> ComponentKeys = ["type", "enabled", "fields"];
         private static readonly HashSet<string> OverrideKeys = ["name", "tag", "active", "position", "rotation", "scale", "components"];
 
-        public List<ObjectSpec> ReadRoot(JsonNode root)
+        public List<ObjectEntry> ReadRoot(JsonNode root)
         {
             if (root.Kind != JsonNodeKind.Object) throw Fail(root, "the file must hold a JSON object with an \"objects\" array");
             foreach (var m in root.Members)
@@ -114,49 +114,49 @@ public sealed class SceneFileSource : ISceneSource
             return ReadObjects(objects);
         }
 
-        private List<ObjectSpec> ReadObjects(JsonNode array)
+        private List<ObjectEntry> ReadObjects(JsonNode array)
         {
             if (array.Kind != JsonNodeKind.Array) throw Fail(array, "expected an array of objects");
-            var list = new List<ObjectSpec>();
+            var list = new List<ObjectEntry>();
             foreach (var item in array.Items) list.Add(ReadObject(item));
             return list;
         }
 
-        private ObjectSpec ReadObject(JsonNode node)
+        private ObjectEntry ReadObject(JsonNode node)
         {
             if (node.Kind != JsonNodeKind.Object) throw Fail(node, "expected an object");
             CheckKeys(node, ObjectKeys);
-            var spec = new ObjectSpec { Node = node };
-            if (node["name"] is { } n) { spec.Name = Str(n); spec.NameGiven = true; }
-            if (spec.Name.Contains('/')) throw Fail(node["name"]!, "an object name can't contain '/'");
-            if (node["tag"] is { } t) spec.Tag = Str(t);
-            if (node["active"] is { } a) spec.Active = Bool(a);
-            if (node["keepAcrossLoads"] is { } k) spec.KeepAcrossLoads = Bool(k);
-            if (node["position"] is { } p) spec.Position = Vec3(p);
-            if (node["rotation"] is { } r) spec.Rotation = Vec3(r);
-            if (node["scale"] is { } s) spec.Scale = Vec3(s);
+            var entry = new ObjectEntry { Node = node };
+            if (node["name"] is { } n) { entry.Name = Str(n); entry.NameGiven = true; }
+            if (entry.Name.Contains('/')) throw Fail(node["name"]!, "an object name can't contain '/'");
+            if (node["tag"] is { } t) entry.Tag = Str(t);
+            if (node["active"] is { } a) entry.Active = Bool(a);
+            if (node["keepAcrossLoads"] is { } k) entry.KeepAcrossLoads = Bool(k);
+            if (node["position"] is { } p) entry.Position = Vec3(p);
+            if (node["rotation"] is { } r) entry.Rotation = Vec3(r);
+            if (node["scale"] is { } s) entry.Scale = Vec3(s);
 
             if (node["prefab"] is { } prefab)
             {
                 if (node["components"] is not null || node["children"] is not null)
                     throw Fail(node, "a prefab instance changes its prefab through \"overrides\", not \"components\" or \"children\"");
-                spec.Prefab = source.Prefab(Str(prefab), chain, file, prefab);
-                if (!spec.NameGiven) spec.Name = spec.Prefab.Roots[0].Name;
-                if (node["overrides"] is { } ov) ReadOverrides(ov, spec);
-                return spec;
+                entry.Prefab = source.Prefab(Str(prefab), chain, file, prefab);
+                if (!entry.NameGiven) entry.Name = entry.Prefab.Roots[0].Name;
+                if (node["overrides"] is { } ov) ReadOverrides(ov, entry);
+                return entry;
             }
             if (node["overrides"] is { } stray) throw Fail(stray, "\"overrides\" belongs to a prefab instance");
 
             if (node["components"] is { } comps)
             {
                 if (comps.Kind != JsonNodeKind.Array) throw Fail(comps, "expected an array of components");
-                foreach (var c in comps.Items) spec.Components.Add(ReadComponent(c, null));
+                foreach (var c in comps.Items) entry.Components.Add(ReadComponent(c, null));
             }
-            if (node["children"] is { } children) spec.Children.AddRange(ReadObjects(children));
-            return spec;
+            if (node["children"] is { } children) entry.Children.AddRange(ReadObjects(children));
+            return entry;
         }
 
-        private ComponentSpec ReadComponent(JsonNode node, string? typeName)
+        private ComponentEntry ReadComponent(JsonNode node, string? typeName)
         {
             if (node.Kind != JsonNodeKind.Object) throw Fail(node, "expected a component object");
             JsonNode? fields;
@@ -176,7 +176,7 @@ public sealed class SceneFileSource : ISceneSource
                 fields = node;
             }
             var type = ComponentTypes.Find(typeName!, out var error) ?? throw Fail(node, error!);
-            var spec = new ComponentSpec { Node = node, Type = type, Enabled = enabled };
+            var entry = new ComponentEntry { Node = node, Type = type, Enabled = enabled };
             if (fields is not null)
             {
                 if (fields.Kind != JsonNodeKind.Object) throw Fail(fields, "expected an object of field values");
@@ -184,17 +184,17 @@ public sealed class SceneFileSource : ISceneSource
                 {
                     if (isOverride && m.Key == "enabled" && MemberSlot.Find(type, m.Key) is null)
                     {
-                        spec.Enabled = Bool(m.Value);
+                        entry.Enabled = Bool(m.Value);
                         continue;
                     }
                     var slot = MemberSlot.Find(type, m.Key) ?? throw Fail(m.Value, $"{type.Name} has no field \"{m.Key}\"");
-                    spec.Fields.Add(new FieldSpec(slot, m.Value));
+                    entry.Fields.Add(new FieldEntry(slot, m.Value));
                 }
             }
-            return spec;
+            return entry;
         }
 
-        private void ReadOverrides(JsonNode node, ObjectSpec spec)
+        private void ReadOverrides(JsonNode node, ObjectEntry entry)
         {
             if (node.Kind != JsonNodeKind.Object) throw Fail(node, "expected an object of path → changes");
             foreach (var m in node.Members)
@@ -202,8 +202,8 @@ public sealed class SceneFileSource : ISceneSource
                 var o = m.Value;
                 if (o.Kind != JsonNodeKind.Object) throw Fail(o, "expected an object of changes");
                 CheckKeys(o, OverrideKeys);
-                var target = FindInSpec(spec.Prefab!.Roots[0], m.Key) ?? throw Fail(o, $"prefab \"{spec.Prefab.Name}\" has no object at \"{m.Key}\"");
-                var ov = new OverrideSpec { Node = o, Path = m.Key };
+                var target = FindInEntry(entry.Prefab!.Roots[0], m.Key) ?? throw Fail(o, $"prefab \"{entry.Prefab.Name}\" has no object at \"{m.Key}\"");
+                var ov = new OverrideEntry { Node = o, Path = m.Key };
                 if (o["name"] is { } n) ov.Name = Str(n);
                 if (o["tag"] is { } t) ov.Tag = Str(t);
                 if (o["active"] is { } a) ov.Active = Bool(a);
@@ -217,15 +217,15 @@ public sealed class SceneFileSource : ISceneSource
                     {
                         var cs = ReadComponent(c.Value, c.Key);
                         if (!target.Components.Any(x => x.Type == cs.Type) && target.Prefab is null)
-                            throw Fail(c.Value, $"\"{m.Key}\" in prefab \"{spec.Prefab.Name}\" has no {cs.Type.Name}");
+                            throw Fail(c.Value, $"\"{m.Key}\" in prefab \"{entry.Prefab.Name}\" has no {cs.Type.Name}");
                         ov.Components.Add(cs);
                     }
                 }
-                spec.Overrides.Add(ov);
+                entry.Overrides.Add(ov);
             }
         }
 
-        private static ObjectSpec? FindInSpec(ObjectSpec root, string path)
+        private static ObjectEntry? FindInEntry(ObjectEntry root, string path)
         {
             var cur = root;
             foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace BuildSite.Engine.Scenes;
 
 /// <summary>One object as written in a scene or prefab file.</summary>
-internal sealed class ObjectSpec
+internal sealed class ObjectEntry
 {
     public required JsonNode Node;
     public string Name = "Object";
@@ -13,27 +13,27 @@ internal sealed class ObjectSpec
     public Vector3? Position;
     public Vector3? Rotation;
     public Vector3? Scale;
-    public readonly List<ComponentSpec> Components = new();
-    public readonly List<ObjectSpec> Children = new();
+    public readonly List<ComponentEntry> Components = new();
+    public readonly List<ObjectEntry> Children = new();
 
     /// <summary>Set for a prefab instance: the prefab's plan and the overrides on it.</summary>
     public SceneFilePlan? Prefab;
     public bool NameGiven;
-    public readonly List<OverrideSpec> Overrides = new();
+    public readonly List<OverrideEntry> Overrides = new();
 }
 
-internal sealed class ComponentSpec
+internal sealed class ComponentEntry
 {
     public required JsonNode Node;
     public required Type Type;
     public bool? Enabled;
-    public readonly List<FieldSpec> Fields = new();
+    public readonly List<FieldEntry> Fields = new();
 }
 
-internal readonly record struct FieldSpec(MemberSlot Member, JsonNode Value);
+internal readonly record struct FieldEntry(MemberSlot Member, JsonNode Value);
 
 /// <summary>Changes a scene makes to a prefab instance: at a path inside it ("" is the instance root).</summary>
-internal sealed class OverrideSpec
+internal sealed class OverrideEntry
 {
     public required JsonNode Node;
     public required string Path;
@@ -43,5 +43,5 @@ internal sealed class OverrideSpec
     public Vector3? Position;
     public Vector3? Rotation;
     public Vector3? Scale;
-    public readonly List<ComponentSpec> Components = new();
+    public readonly List<ComponentEntry> Components = new();
 }
