@@ -72,7 +72,7 @@ public sealed class SandboxWebTextures : IWebTextures, IDisposable
             if (response.Content.Headers.ContentLength is long length && length > maxBytes)
                 return Outcome.Failed(WebRequestResult.DataProcessingError, $"{shown}: the image is {length} bytes, more than the {maxBytes} accepted", status);
             await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-            var read = await ReadCapped(stream, maxBytes, timeout.Token).ConfigureAwait(false);
+            var read = await CappedDownload.ReadAsync(stream, maxBytes, timeout.Token).ConfigureAwait(false);
             if (read is null)
                 return Outcome.Failed(WebRequestResult.DataProcessingError, $"{shown}: the image is more than the {maxBytes} bytes accepted", status);
             bytes = read;
@@ -117,18 +117,6 @@ public sealed class SandboxWebTextures : IWebTextures, IDisposable
     private static bool StartsWith(byte[] bytes, byte[] signature) =>
         bytes.Length >= signature.Length && bytes.AsSpan(0, signature.Length).SequenceEqual(signature);
 
-    private static async Task<byte[]?> ReadCapped(Stream stream, int maxBytes, CancellationToken cancel)
-    {
-        var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        while (true)
-        {
-            var n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
-            if (n == 0) return buffer.ToArray();
-            if (buffer.Length + n > maxBytes) return null;
-            buffer.Write(chunk, 0, n);
-        }
-    }
 
     private sealed record Outcome(ImageResult? Image, WebRequestResult Result, string? Error, long Status)
     {

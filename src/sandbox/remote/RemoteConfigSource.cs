@@ -1,3 +1,4 @@
+using BuildSite.Sandbox.Services;
 namespace BuildSite.Sandbox.Remote;
 
 /// <summary>
@@ -51,7 +52,7 @@ public sealed class RemoteConfigSource
             if (response.Content.Headers.ContentLength is long length && length > maxBytes)
                 throw new RemoteFetchFailure($"the document from {Shown} is {length} bytes, more than the {maxBytes} accepted");
             await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-            return await ReadCapped(stream, maxBytes, cancel).ConfigureAwait(false)
+            return await CappedDownload.ReadAsync(stream, maxBytes, cancel).ConfigureAwait(false)
                 ?? throw new RemoteFetchFailure($"the document from {Shown} is more than the {maxBytes} bytes accepted");
         }
         catch (OperationCanceledException)
@@ -83,17 +84,4 @@ public sealed class RemoteConfigSource
         }
     }
 
-    /// <summary>The stream's bytes, or null when there are more than <paramref name="maxBytes"/>.</summary>
-    private static async Task<byte[]?> ReadCapped(Stream stream, int maxBytes, CancellationToken cancel)
-    {
-        var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        while (true)
-        {
-            var n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
-            if (n == 0) return buffer.ToArray();
-            if (buffer.Length + n > maxBytes) return null;
-            buffer.Write(chunk, 0, n);
-        }
-    }
 }
