@@ -92,6 +92,46 @@ public class LifecycleTests
         Assert.Equal(3, spawner.Frames);
     }
 
+    [Fact]
+    public void Switching_off_and_destroying_others_inside_a_frame_call_is_safe_and_the_destroy_waits()
+    {
+        var world = new World(new MemoryPreferences());
+        var switcher = world.CreateObject("Switcher").AddComponent<SwitcherProbe>();
+        var b = world.CreateObject("B");
+        b.AddComponent<LifecycleProbe>();
+        var c = world.CreateObject("C");
+        c.AddComponent<LifecycleProbe>();
+        world.Frame(0.02f);
+        var journal = Journal.Start();
+
+        switcher.Targets = (b, c);
+        world.Frame(0.02f);
+
+        // B leaves the pass it is in at once; C is destroyed only at the end of the frame, so it still updates.
+        Assert.Equal(new[] { "B:deactivated", "C:frame", "C:late", "C:deactivated", "C:destroyed" },
+            journal.Where(e => !e.EndsWith(":physics")));
+        Assert.True(c.IsDestroyed);
+        journal.Clear();
+        world.Frame(0.02f);
+        Assert.Empty(journal);
+        Assert.Equal(3, switcher.Frames);
+    }
+
+    public sealed class SwitcherProbe : Component
+    {
+        public (SceneObject Off, SceneObject Gone)? Targets;
+        public int Frames;
+
+        protected internal override void OnFrame()
+        {
+            Frames++;
+            if (Targets is not { } t) return;
+            Targets = null;
+            t.Off.SetActive(false);
+            World.Destroy(t.Gone);
+        }
+    }
+
     public sealed class SpawnerProbe : Component
     {
         public int Frames;

@@ -1,0 +1,55 @@
+using BuildSite.App;
+using BuildSite.Engine;
+using BuildSite.Engine.Storage;
+using BuildSite.Platform;
+
+namespace BuildSite.Game.Tests.App;
+
+/// <summary>Whole headless runs of the app: how they end, and what they leave in the log.</summary>
+public sealed class RunExitTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-run-" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLogSink _log = new();
+
+    public RunExitTests() => Log.AddSink(_log);
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_log);
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    private int Run(string? scene = null) => Program.Run(new LaunchOptions
+    {
+        Headless = true, Frames = 5, DataDir = _root, Scene = scene, AssetsFolder = AssetsFolder.Locate(),
+    });
+
+    [Fact]
+    public void A_run_of_N_frames_quits_clean_and_says_so_in_the_log_file()
+    {
+        Assert.Equal(ExitCodes.Clean, Run());
+        var logFile = AppPaths.Under(_root).State("buildsite.log");
+        Assert.Contains("BuildSite stopped (exit code 0)", File.ReadAllText(logFile));
+    }
+
+    [Fact]
+    public void A_fatal_start_exits_non_zero_with_the_reason_in_the_log()
+    {
+        var code = Run(scene: "Nowhere");
+        Assert.NotEqual(ExitCodes.Clean, code);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("there is no scene \"Nowhere\""));
+    }
+
+    [Fact]
+    public void A_second_instance_on_the_same_store_is_turned_away_with_a_clear_message()
+    {
+        using var first = PreferencesFile.Open(AppPaths.Under(_root).Ensure());
+        first.SetInt("Coins", 250);
+        first.Save();
+
+        Assert.Equal(ExitCodes.AlreadyRunning, Run());
+
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Another BuildSite is already running"));
+        Assert.Equal(250, first.GetInt("Coins"));
+    }
+}
