@@ -70,6 +70,28 @@ public class TriggerEventTests
     }
 
     [Fact]
+    public void A_listener_added_in_place_of_a_removed_component_hears_the_trigger()
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Trigger("Zone", Vector3.Zero, new Vector3(3, 3, 3));
+        zone.AddComponent<ContactRecorder>();
+        var box = f.Box("Part", Vector3.Zero, kinematic: true);
+        var plain = box.AddComponent<Marker>();
+        f.Steps(5);
+
+        // Both changes land between two physics steps (short frames), so the object's component count is the same at each step.
+        f.World.Frame(0.005f);
+        f.World.Destroy(plain);
+        var log = box.AddComponent<ContactRecorder>();
+        f.World.Frame(0.005f);
+        f.Steps(5);
+
+        Assert.Contains("TriggerStay Zone", log.Events);
+    }
+
+    private sealed class Marker : Component { }
+
+    [Fact]
     public void Object_switched_back_on_inside_enters_again()
     {
         var f = new PhysicsFixture();

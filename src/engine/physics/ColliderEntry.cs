@@ -19,6 +19,8 @@ internal sealed class ColliderEntry(int id, Collider collider)
     public int Listeners;
     public long ListenerStep = -1;
     public int ListenerObjectCount, ListenerBodyCount;
+    /// <summary>The last component of each object then: a component added in place of a removed one changes it though the count stays.</summary>
+    public Component? ListenerObjectLast, ListenerBodyLast;
     public SceneObject? ListenerBodyObject;
 
     /// <summary>Set when the collider sits on another object than its body's, so its relative pose is watched.</summary>

@@ -506,7 +506,8 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
 
     /// <summary>
     /// Which contact hooks the components of the collider's object and its body's object have. Looked up again when
-    /// either object's component count changes; delivery itself asks each component, so this only saves work.
+    /// either object's components change (their count or the last of them); delivery itself asks each component,
+    /// so this only saves work.
     /// </summary>
     private static int ListenersOf(ColliderEntry e)
     {
@@ -515,7 +516,10 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         var bodyObj = e.Owner is { IsStatic: false } o && !ReferenceEquals(o.Object, obj) ? o.Object : null;
         var objCount = obj?.Components.Count ?? -1;
         var bodyCount = bodyObj?.Components.Count ?? -1;
-        if (e.ListenerStep >= 0 && objCount == e.ListenerObjectCount && bodyCount == e.ListenerBodyCount && ReferenceEquals(bodyObj, e.ListenerBodyObject))
+        var objLast = objCount > 0 ? obj!.Components[objCount - 1] : null;
+        var bodyLast = bodyCount > 0 ? bodyObj!.Components[bodyCount - 1] : null;
+        if (e.ListenerStep >= 0 && objCount == e.ListenerObjectCount && bodyCount == e.ListenerBodyCount && ReferenceEquals(bodyObj, e.ListenerBodyObject)
+            && ReferenceEquals(objLast, e.ListenerObjectLast) && ReferenceEquals(bodyLast, e.ListenerBodyLast))
             return e.Listeners;
         var mask = 0;
         if (obj is not null) mask |= MaskOf(obj);
@@ -524,6 +528,8 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         e.ListenerStep = 0;
         e.ListenerObjectCount = objCount;
         e.ListenerBodyCount = bodyCount;
+        e.ListenerObjectLast = objLast;
+        e.ListenerBodyLast = bodyLast;
         e.ListenerBodyObject = bodyObj;
         return mask;
     }
