@@ -32,7 +32,8 @@ public sealed class EventCollector : IDisposable
         _maxQueued = Math.Max(_batchSize, maxQueued);
         _flushInterval = flushInterval > TimeSpan.Zero ? flushInterval : TimeSpan.FromSeconds(10);
         _time = time ?? TimeProvider.System;
-        _http = handler is null ? new HttpClient() : new HttpClient(handler);
+        // Redirects are not followed, so events go to the configured address only.
+        _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false });
         _http.Timeout = TimeSpan.FromSeconds(10);
         _timer = new Timer(_ => Flush(), null, _flushInterval, _flushInterval);
     }

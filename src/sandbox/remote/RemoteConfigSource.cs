@@ -47,6 +47,8 @@ public sealed class RemoteConfigSource
         try
         {
             using var response = await http.GetAsync(_web!, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            if ((int)response.StatusCode is >= 300 and < 400)
+                throw new RemoteFetchFailure($"{Shown} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}, sending the fetch elsewhere; only the configured address is fetched");
             if (!response.IsSuccessStatusCode)
                 throw new RemoteFetchFailure($"{Shown} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             if (response.Content.Headers.ContentLength is long length && length > maxBytes)

@@ -43,7 +43,8 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
         _settings = settings;
         _statePath = Path.Combine(dataFolder, StateFileName);
         _time = time ?? TimeProvider.System;
-        _http = handler is null ? new HttpClient() : new HttpClient(handler);
+        // Redirects are not followed: the document comes from the configured address or not at all.
+        _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false });
         _http.Timeout = TimeSpan.FromSeconds(Math.Max(0.1, settings.TimeoutSeconds));
         Load();
     }

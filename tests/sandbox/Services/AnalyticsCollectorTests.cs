@@ -42,4 +42,21 @@ public sealed class AnalyticsCollectorTests
         Assert.True(SpinWait.SpinUntil(() => collector.Queued == 0, TimeSpan.FromSeconds(10)));
         Assert.Equal(1, collector.Posted);
     }
+
+    [Fact]
+    public void A_collector_that_redirects_keeps_the_events_and_nothing_goes_elsewhere()
+    {
+        using var server = new LoopbackServer();
+        server.Serve("elsewhere", "{}");
+        server.ServeRedirect("collect", server.Url("elsewhere"));
+        using var rig = new ServiceRig(ServiceRig.NewRoot(),
+            $$"""{ "analytics": { "collector": "{{server.Url("collect")}}", "batchSize": 1, "flushSeconds": 60 } }""");
+        rig.World.RequireService<IFirebaseAnalytics>().LogEvent("LevelStart_1");
+        var collector = rig.Services.Collector!;
+        Assert.True(SpinWait.SpinUntil(() => server.Hits("collect") > 0, TimeSpan.FromSeconds(10)));
+        collector.Flush().Wait(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(1, collector.Queued);
+        Assert.Equal(0, server.Hits("elsewhere"));
+    }
 }

@@ -13,7 +13,7 @@ public sealed class LoopbackServer : IDisposable
     private readonly ConcurrentQueue<(string Path, string Method, string Body)> _requests = new();
     private readonly Task _loop;
 
-    public sealed record Answer(int Status, byte[] Body, string ContentType = "application/json", bool Chunked = false);
+    public sealed record Answer(int Status, byte[] Body, string ContentType = "application/json", bool Chunked = false, string? Location = null);
 
     public LoopbackServer()
     {
@@ -46,6 +46,10 @@ public sealed class LoopbackServer : IDisposable
     public void Serve(string path, byte[] body, int status = 200, string contentType = "application/json", bool chunked = false) =>
         _routes["/" + path.TrimStart('/')] = _ => new Answer(status, body, contentType, chunked);
 
+    /// <summary>Answers <paramref name="path"/> with a redirect to <paramref name="location"/>.</summary>
+    public void ServeRedirect(string path, string location, int status = 307) =>
+        _routes["/" + path.TrimStart('/')] = _ => new Answer(status, Encoding.UTF8.GetBytes("moved"), "text/plain", Location: location);
+
     private async Task Serve()
     {
         while (_listener.IsListening)
@@ -62,6 +66,7 @@ public sealed class LoopbackServer : IDisposable
                 var answer = _routes.TryGetValue(path, out var route) ? route(context.Request) : new Answer(404, Encoding.UTF8.GetBytes("not here"));
                 context.Response.StatusCode = answer.Status;
                 context.Response.ContentType = answer.ContentType;
+                if (answer.Location is not null) context.Response.RedirectLocation = answer.Location;
                 if (answer.Chunked) context.Response.SendChunked = true;
                 else context.Response.ContentLength64 = answer.Body.Length;
                 await context.Response.OutputStream.WriteAsync(answer.Body);

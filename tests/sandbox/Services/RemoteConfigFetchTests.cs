@@ -102,6 +102,17 @@ public sealed class RemoteConfigFetchTests : IDisposable
     }
 
     [Fact]
+    public void A_redirect_elsewhere_fails_the_fetch_and_is_not_followed()
+    {
+        _server.Serve("elsewhere.json", GoodDocument);
+        _server.ServeRedirect("config.json", _server.Url("elsewhere.json"));
+        using var rig = Rig();
+        var failure = FetchFails(rig.World.RequireService<IRemoteConfig>());
+        Assert.Contains("HTTP 307", failure.Message);
+        Assert.Equal(0, _server.Hits("elsewhere.json"));
+    }
+
+    [Fact]
     public void Too_many_fetches_are_throttled_until_the_window_has_passed()
     {
         _server.Serve("config.json", GoodDocument);
