@@ -593,6 +593,8 @@ public sealed class SoundManager : Component
     /// <summary>
     /// The stepped cross-fade: the old source fades out in ten steps over <paramref name="seconds"/> while the new
     /// one plays; then the old one stops (its volume set back for its next use) and the new one starts over, unmuted.
+    /// Fading the new source instead, as the older design had it, drove its volume to zero and left the music
+    /// silent for the rest of the run.
     /// </summary>
     public IEnumerator<Wait> CrossFade1(AudioSource newSource, AudioSource OldSource, float seconds)
     {
@@ -620,7 +622,10 @@ public sealed class SoundManager : Component
         audio.Stop();
     }
 
-    /// <summary>Plays the source <paramref name="Time"/> times, one clip length apart, then stops it.</summary>
+    /// <summary>
+    /// Plays the source <paramref name="Time"/> times, one clip length apart, then stops it. Stopping matters: with
+    /// the loop left on the sound would never end and its pooled source would never come free.
+    /// </summary>
     public IEnumerator<Wait> LoopSoundTime(AudioSource audioSource, int Time)
     {
         for (var i = 0; i < Time; i++)
