@@ -27,6 +27,10 @@ public static class WebAddress
         return true;
     }
 
-    /// <summary>The address as the log shows it: without its query and fragment, which may carry tokens.</summary>
-    public static string Shown(Uri address) => address.GetLeftPart(UriPartial.Path);
+    /// <summary>
+    /// The address as the log shows it: without the user name and password before the host, and without its query
+    /// and fragment, all of which may carry secrets.
+    /// </summary>
+    public static string Shown(Uri address) =>
+        address.IsAbsoluteUri ? address.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped) : "(relative address)";
 }

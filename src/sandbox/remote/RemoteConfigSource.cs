@@ -1,3 +1,4 @@
+using BuildSite.Sandbox.Device;
 using BuildSite.Sandbox.Services;
 namespace BuildSite.Sandbox.Remote;
 
@@ -19,7 +20,7 @@ public sealed class RemoteConfigSource
         Shown = shown;
     }
 
-    /// <summary>The source as the log shows it: a web address without its query, which may carry a token.</summary>
+    /// <summary>The source as the log shows it: a web address without its user name, password and query, which may carry secrets.</summary>
     public string Shown { get; }
 
     public bool IsWeb => _web is not null;
@@ -30,7 +31,7 @@ public sealed class RemoteConfigSource
         if (Uri.TryCreate(address, UriKind.Absolute, out var uri))
         {
             if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-                return new(uri, null, null, uri.GetLeftPart(UriPartial.Path));
+                return new(uri, null, null, WebAddress.Shown(uri));
             if (uri.Scheme == Uri.UriSchemeFile) return new(null, uri.LocalPath, null, uri.LocalPath);
             if (!address.StartsWith('/'))
                 return new(null, null, $"the remote-config address \"{uri.Scheme}:…\" is neither http(s) nor a file", uri.Scheme + ":…");

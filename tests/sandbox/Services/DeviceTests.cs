@@ -38,6 +38,24 @@ public sealed class DeviceTests
         Assert.Equal(new Uri(url), Launcher.Opened.Single());
     }
 
+    [Theory]
+    [InlineData("https://user:s3cr3tpw@example.com/store/page?token=t0k3n#frag", "https://example.com/store/page")]
+    [InlineData("http://example.com:8080/a/b", "http://example.com:8080/a/b")]
+    [InlineData("https://example.com", "https://example.com/")]
+    public void The_log_shows_an_address_without_credentials_query_or_fragment(string url, string shown)
+    {
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            Assert.Equal(shown, WebAddress.Shown(new Uri(url)));
+            Assert.True(_rig.World.RequireService<IDevice>().OpenURL(url));
+            Assert.True(log.Contains(shown));
+            Assert.False(log.Contains("s3cr3tpw") || log.Contains("t0k3n"), "a secret of the address reached the log");
+        }
+        finally { Log.RemoveSink(log); }
+    }
+
     [Fact]
     public void The_launcher_hands_the_address_over_as_one_argument_without_a_shell()
     {

@@ -113,6 +113,26 @@ public sealed class RemoteConfigFetchTests : IDisposable
     }
 
     [Fact]
+    public void Credentials_and_query_of_the_address_stay_out_of_the_log_and_the_saved_state()
+    {
+        _server.Serve("config.json", "oops", status: 500);
+        var address = _server.Url("config.json").Replace("http://", "http://user:s3cr3tpw@") + "?key=t0k3n";
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using var rig = new ServiceRig(_root, Fast, address);
+            var failure = FetchFails(rig.World.RequireService<IRemoteConfig>());
+
+            Assert.Contains(_server.Url("config.json"), failure.Message);
+            var saved = File.ReadAllText(Path.Combine(rig.Paths.DataFolder, "remote-config.json"));
+            foreach (var text in new[] { failure.Message, saved, string.Join("\n", log.Lines.Select(l => l.Message)) })
+                Assert.False(text.Contains("s3cr3tpw") || text.Contains("t0k3n"), "a secret of the address was kept: " + text);
+        }
+        finally { Log.RemoveSink(log); }
+    }
+
+    [Fact]
     public void Too_many_fetches_are_throttled_until_the_window_has_passed()
     {
         _server.Serve("config.json", GoodDocument);
