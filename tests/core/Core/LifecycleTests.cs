@@ -79,7 +79,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Objects_added_and_destroyed_inside_a_callback_take_effect_safely()
+    public void An_object_added_inside_a_callback_is_created_at_once_and_updates_from_the_next_frame()
     {
         var world = new World(new MemoryPreferences());
         var journal = Journal.Start();
@@ -140,8 +140,6 @@ public class LifecycleTests
         {
             Frames++;
             if (Frames == 1) CreateObject("child").AddComponent<LifecycleProbe>();
-            // Destroying oneself mid-iteration is deferred too.
-            foreach (var probe in World.FindObjectsOfType<LifecycleProbe>()) _ = probe.Name;
         }
     }
 }
