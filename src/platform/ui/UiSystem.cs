@@ -86,8 +86,12 @@ public sealed class UiSystem : IWorldSystem
         _nodes.Clear();
         _topBlocker = -1;
         _canvases.Clear();
-        foreach (var c in CanvasRegistry.Of(world).Canvases)
+        // Index loops here and below: the widget lists are read-only views, and a foreach over one boxes an
+        // enumerator, several per element, every frame.
+        var registered = CanvasRegistry.Of(world).Canvases;
+        for (var i = 0; i < registered.Count; i++)
         {
+            var c = registered[i];
             if (!c.IsActiveAndEnabled) continue;
             // Insertion keeps it stable: equal sort orders stay in the order the canvases came up in.
             var at = _canvases.Count;
@@ -108,16 +112,18 @@ public sealed class UiSystem : IWorldSystem
         var rect = parent;
         if (!root && obj.GetComponent<RectTransform>() is { Enabled: true } rt) rect = rt.Compute(parent, canvas.ScaleFactor);
         var blocks = root && canvas.blocksInput;
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed) continue;
             if (c is Selectable s && !s.interactable && s.Enabled) faded = true;
             if (c is Panel { blocksInput: true } p && p.IsActiveAndEnabled) blocks = true;
         }
         var index = _nodes.Count;
-        foreach (var c in obj.Components)
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is not UiBehaviour ui || c.IsDestroyed) continue;
+            if (components[i] is not UiBehaviour ui || ui.IsDestroyed) continue;
             ui.ScreenRect = rect;
             ui.Canvas = canvas;
             ui.LaidOutFrame = _frame;
@@ -130,9 +136,10 @@ public sealed class UiSystem : IWorldSystem
         }
         _nodes.Add(new UiNode(obj, canvas, rect, faded, blocks));
         if (blocks) _topBlocker = index;
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var o = child.Object;
+            var o = children[i].Object;
             if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
             if (o.GetComponent<Canvas>() is { Enabled: true }) continue; // a canvas of its own, laid out in its turn
             Walk(o, rect, canvas, faded, root: false);
@@ -154,8 +161,10 @@ public sealed class UiSystem : IWorldSystem
 
     private static bool CatchesPointer(SceneObject obj)
     {
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
             if (c is Graphic { raycastTarget: true } || c is Selectable) return true;
         }
@@ -168,8 +177,9 @@ public sealed class UiSystem : IWorldSystem
         var node = _nodes[index];
         for (var o = node.Object; o is not null; o = o.Parent)
         {
-            foreach (var c in o.Components)
-                if (c is Selectable s && s.IsActiveAndEnabled) return s.interactable ? s : null;
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Selectable s && s.IsActiveAndEnabled) return s.interactable ? s : null;
             if (ReferenceEquals(o, node.Canvas.Object)) break;
         }
         return null;
@@ -242,8 +252,9 @@ public sealed class UiSystem : IWorldSystem
         {
             var n = _nodes[i];
             if (!n.Canvas.keyboardNavigation) continue;
-            foreach (var c in n.Object.Components)
-                if (c is Selectable { navigable: true } s && s.IsInteractable) _candidates.Add(s);
+            var components = n.Object.Components;
+            for (var j = 0; j < components.Count; j++)
+                if (components[j] is Selectable { navigable: true } s && s.IsInteractable) _candidates.Add(s);
         }
         if (_focused is not null && !_candidates.Contains(_focused)) Focus(null);
         if (_candidates.Count == 0) return;
@@ -309,12 +320,15 @@ public sealed class UiSystem : IWorldSystem
     private void ApplyLooks()
     {
         foreach (var n in _nodes)
-            foreach (var c in n.Object.Components)
+        {
+            var components = n.Object.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is not Selectable s || !s.Enabled || s.IsDestroyed) continue;
+                if (components[i] is not Selectable s || !s.Enabled || s.IsDestroyed) continue;
                 if (s.TargetGraphic is not { } g) continue;
                 g.Tint = s.StateTint;
                 if (!s.interactable) g.Faded = false; // the disabled tint already says it
             }
+        }
     }
 }
