@@ -106,6 +106,25 @@ public sealed class AnalyticsEventTests
     }
 
     [Fact]
+    public void Attribution_that_cannot_reach_the_service_stays_unstarted_and_drops_revenue()
+    {
+        using var rig = new ServiceRig(ServiceRig.NewRoot(), """{ "appsFlyer": { "requestSeconds": 0.2, "networkFailure": true } }""");
+        var af = rig.World.RequireService<IAppsFlyer>();
+        var notices = new List<AttributionRequestResponse>();
+        af.OnRequestResponse += notices.Add;
+        var receiver = new Receiver();
+        af.InitSDK(rig.World.RequireService<IServiceKeys>().Get(ServiceKeyNames.AppsFlyerDevKey)!, "", receiver);
+        af.StartSDK();
+        Assert.True(rig.RunUntil(() => notices.Count > 0));
+        Assert.Equal(0, notices[0].StatusCode);
+        Assert.StartsWith("fail:", receiver.Data);
+        Assert.False(af.IsSDKInitialized());
+        af.LogAdRevenue(new AdRevenueData("x", MediationNetwork.GoogleAdMob, "USD", 0.01), null);
+        Assert.False(File.Exists(rig.Paths.Data("attribution-appsflyer.jsonl")));
+        Assert.False(File.Exists(rig.Paths.Data("attribution-install.txt")));
+    }
+
+    [Fact]
     public void The_inspector_keeps_the_last_events_and_counts_them_all()
     {
         var analytics = _rig.World.RequireService<IFirebaseAnalytics>();

@@ -8,8 +8,10 @@ public sealed class ConsentFlowTests
 {
     private readonly string _root = ServiceRig.NewRoot();
 
-    private ServiceRig Rig(string region = "inside", bool offline = false) =>
-        new(_root, $$"""{ "consent": { "region": "{{region}}", "networkFailure": {{(offline ? "true" : "false")}}, "latencySeconds": 0.3 } }""");
+    private ServiceRig Rig(string region = "inside", bool offline = false, bool formFails = false) =>
+        new(_root, $$"""{ "consent": { "region": "{{region}}", "networkFailure": {{Json(offline)}}, "formLoadFailure": {{Json(formFails)}}, "latencySeconds": 0.3 } }""");
+
+    private static string Json(bool value) => value ? "true" : "false";
 
     private static FormError? Update(ServiceRig rig)
     {
@@ -90,6 +92,21 @@ public sealed class ConsentFlowTests
         var error = Update(rig);
         Assert.Equal(FormError.Network, error!.ErrorCode);
         Assert.Equal(ConsentStatus.Unknown, consent.ConsentStatus);
+        Assert.False(consent.CanRequestAds());
+    }
+
+    [Fact]
+    public void A_form_that_cannot_load_reports_the_error_and_the_user_stays_unasked()
+    {
+        using var rig = Rig(formFails: true);
+        var consent = rig.World.RequireService<IUserConsent>();
+        Assert.Null(Update(rig));
+        FormError? error = null;
+        consent.LoadAndShowConsentFormIfRequired(e => error = e ?? new FormError(-1, "dismissed without an error"));
+        Assert.True(rig.RunUntil(() => error is not null));
+        Assert.Equal(FormError.Network, error!.ErrorCode);
+        Assert.Null(rig.Services.Consent.OpenDialog);
+        Assert.Equal(ConsentStatus.Required, consent.ConsentStatus);
         Assert.False(consent.CanRequestAds());
     }
 
