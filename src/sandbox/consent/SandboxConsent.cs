@@ -1,4 +1,3 @@
-using System.Text.Json;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Services;
 
@@ -15,8 +14,6 @@ public sealed class SandboxConsent : IUserConsent
 {
     public const string FileName = "consent.json";
 
-    private static readonly JsonSerializerOptions RecordJson = new() { WriteIndented = true };
-
     private readonly SandboxTimers _timers;
     private readonly ConsentSettings _settings;
     private readonly string _path;
@@ -31,7 +28,7 @@ public sealed class SandboxConsent : IUserConsent
         _settings = settings;
         _path = Path.Combine(dataFolder, FileName);
         Load();
-        if (_record.AnsweredUtc is not null) _status = ConsentStatus.Obtained;
+        if (_record.IsAnswered) _status = ConsentStatus.Obtained;
     }
 
     /// <summary>The form on screen, or null.</summary>
@@ -42,7 +39,7 @@ public sealed class SandboxConsent : IUserConsent
     public ConsentChoice Choice => Enum.TryParse<ConsentChoice>(_record.Choice, out var c) ? c : ConsentChoice.None;
 
     /// <summary>Whether ads may use personal data: only after the user said so.</summary>
-    public bool PersonalisedAdsAllowed => _status == ConsentStatus.NotRequired || (_record.AnsweredUtc is not null && _record.PersonalisedAds);
+    public bool PersonalisedAdsAllowed => _status == ConsentStatus.NotRequired || (_record.IsAnswered && _record.PersonalisedAds);
 
     public ConsentStatus ConsentStatus => _status;
 
@@ -64,7 +61,7 @@ public sealed class SandboxConsent : IUserConsent
             _updated = true;
             // Under the age of consent there is nothing to ask: ads are served without personal data.
             if (!RegionAsks || request.TagForUnderAgeOfConsent) _status = ConsentStatus.NotRequired;
-            else _status = _record.AnsweredUtc is not null ? ConsentStatus.Obtained : ConsentStatus.Required;
+            else _status = _record.IsAnswered ? ConsentStatus.Obtained : ConsentStatus.Required;
             onConsentInfoUpdated(null);
         });
     }
@@ -126,7 +123,7 @@ public sealed class SandboxConsent : IUserConsent
         var dialog = new ConsentDialog((choice, personalised) =>
         {
             OpenDialog = null;
-            _record = new ConsentRecord { Choice = choice.ToString(), PersonalisedAds = personalised, AnsweredUtc = DateTime.UtcNow };
+            _record = ConsentRecord.Answered(choice, personalised, DateTime.UtcNow);
             _status = ConsentStatus.Obtained;
             Save();
             Log.Info($"consent (sandbox): answered {choice}{(personalised ? ", personalised ads allowed" : ", no personalised ads")}");
@@ -139,7 +136,7 @@ public sealed class SandboxConsent : IUserConsent
     private void Load()
     {
         if (!File.Exists(_path) && !File.Exists(AtomicFile.BackupPath(_path))) return;
-        var read = AtomicFile.ReadWithBackup(_path, bytes => JsonSerializer.Deserialize<ConsentRecord>(bytes, RecordJson) ?? throw new FormatException("the file holds null"));
+        var read = AtomicFile.ReadWithBackup(_path, ConsentRecord.Parse);
         if (!read.Found)
         {
             Log.Error($"consent (sandbox): no good copy of {_path}; the user will be asked again");
@@ -151,7 +148,7 @@ public sealed class SandboxConsent : IUserConsent
 
     private void Save()
     {
-        var text = JsonSerializer.Serialize(_record, RecordJson);
+        var text = _record.ToJson();
         try
         {
             AtomicFile.WriteAllText(_path, text, _lastGood);

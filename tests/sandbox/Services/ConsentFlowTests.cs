@@ -70,6 +70,22 @@ public sealed class ConsentFlowTests
         Assert.Null(second.Services.Consent.OpenDialog);
     }
 
+    [Theory]
+    [InlineData("{ \"Choice\": \"AcceptedAll\", ")]
+    [InlineData("{ \"Choice\": \"AcceptedAll\", \"PersonalisedAds\": \"yes\", \"AnsweredUtc\": \"2026-01-02T03:04:05.0000000Z\" }")]
+    [InlineData("{ \"Choice\": \"AcceptedAll\", \"PersonalisedAds\": true, \"AnsweredUtc\": \"yesterday\" }")]
+    public void A_damaged_answer_file_is_set_aside_and_the_user_asked_again(string text)
+    {
+        var file = Path.Combine(AppPaths.Under(_root).Ensure().DataFolder, SandboxConsent.FileName);
+        File.WriteAllText(file, text);
+        using var rig = Rig();
+        var consent = rig.World.RequireService<IUserConsent>();
+        Assert.Null(Update(rig));
+        Assert.Equal(ConsentStatus.Required, consent.ConsentStatus);
+        Assert.False(rig.Services.Consent.PersonalisedAdsAllowed);
+        Assert.Contains(Directory.GetFiles(Path.GetDirectoryName(file)!), f => f.Contains(SandboxConsent.FileName + ".damaged-"));
+    }
+
     [Fact]
     public void Outside_the_region_no_form_is_needed_or_available()
     {
