@@ -117,10 +117,9 @@ public sealed class SandboxNotifications : ILocalNotifications, IWorldSystem
     public void DeliverDue()
     {
         var now = _time.GetUtcNow().UtcDateTime;
-        if (!_store.Notifications.Exists(n => n.DeliveredUtc is null && n.FireTimeUtc <= now)) return;
-        var due = _store.Notifications.Where(n => n.DeliveredUtc is null && n.FireTimeUtc <= now).OrderBy(n => n.FireTimeUtc).ToList();
-        if (due.Count == 0) return;
-        foreach (var n in due)
+        // Runs every frame: look without allocating before building the list.
+        if (!AnyDue(now)) return;
+        foreach (var n in Due(now))
         {
             n.DeliveredUtc = now;
             var channel = _store.Channels.Find(c => c.Id == n.ChannelId);
@@ -135,6 +134,17 @@ public sealed class SandboxNotifications : ILocalNotifications, IWorldSystem
             }
         }
         Save();
+    }
+
+    // Apart from DeliverDue so that its lambda's capture is not allocated on frames with nothing due.
+    private List<ScheduledNotification> Due(DateTime now) =>
+        _store.Notifications.Where(n => n.DeliveredUtc is null && n.FireTimeUtc <= now).OrderBy(n => n.FireTimeUtc).ToList();
+
+    private bool AnyDue(DateTime now)
+    {
+        foreach (var n in _store.Notifications)
+            if (n.DeliveredUtc is null && n.FireTimeUtc <= now) return true;
+        return false;
     }
 
     private void Load()

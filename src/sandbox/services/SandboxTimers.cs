@@ -30,14 +30,26 @@ public sealed class SandboxTimers : IWorldSystem
     public void OnInput(World world)
     {
         if (_pending.Count == 0) return;
-        var now = world.Clock.RealTime;
-        var due = _pending.Where(p => p.Due <= now + 1e-9).OrderBy(p => p.Due).ThenBy(p => p.Seq).ToList();
-        if (due.Count == 0) return;
+        var now = world.Clock.RealTime + 1e-9;
+        // Most frames nothing is due yet: look before building the list.
+        if (!AnyDue(now)) return;
+        var due = Due(now);
         foreach (var d in due) _pending.Remove(d);
         foreach (var d in due)
         {
             try { d.Action(); }
             catch (Exception e) { Log.Error("sandbox service answer failed: " + e); }
         }
+    }
+
+    // Apart from OnInput so that its lambda's capture is not allocated on frames with nothing due.
+    private List<(double Due, long Seq, Action Action)> Due(double now) =>
+        _pending.Where(p => p.Due <= now).OrderBy(p => p.Due).ThenBy(p => p.Seq).ToList();
+
+    private bool AnyDue(double now)
+    {
+        foreach (var p in _pending)
+            if (p.Due <= now) return true;
+        return false;
     }
 }
