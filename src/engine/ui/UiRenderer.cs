@@ -54,11 +54,16 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
 
     private void Draw()
     {
-        foreach (var node in _ui.Nodes)
+        // Index loops: a foreach over these read-only lists boxes an enumerator per element every frame.
+        var nodes = _ui.Nodes;
+        for (var n = 0; n < nodes.Count; n++)
         {
+            var node = nodes[n];
             if (node.Object.IsDestroyed || !node.Object.ActiveInHierarchy) continue;
-            foreach (var c in node.Object.Components)
+            var components = node.Object.Components;
+            for (var j = 0; j < components.Count; j++)
             {
+                var c = components[j];
                 if (!c.IsActiveAndEnabled) continue;
                 switch (c)
                 {
@@ -136,26 +141,31 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
         // On screen (y down) a growing angle turns clockwise; 0 is to the right.
         var start = (origin % 4) switch { 1 => 0f, 2 => MathF.PI / 2, 3 => MathF.PI, _ => -MathF.PI / 2 };
         var sweep = fill * MathF.Tau * (clockwise ? 1 : -1);
-        var angles = new List<float> { start };
-        var corners = new[] { new Vector2(r.XMax, r.YMax), new Vector2(r.X, r.YMax), new Vector2(r.X, r.Y), new Vector2(r.XMax, r.Y) };
-        var between = new List<float>();
+        // The start, the corners the sweep passes, the end: at most six angles, kept on the stack (drawn every frame).
+        Span<float> angles = stackalloc float[6];
+        Span<Vector2> corners = [new(r.XMax, r.YMax), new(r.X, r.YMax), new(r.X, r.Y), new(r.XMax, r.Y)];
+        Span<float> between = stackalloc float[4];
+        var passed = 0;
         foreach (var k in corners)
         {
             var a = MathF.Atan2(k.Y - c.Y, k.X - c.X);
             // Corner angles measured along the sweep, so they sort in drawing order.
             var d = clockwise ? Wrap(a - start) : Wrap(start - a);
-            if (d > 0 && d < MathF.Abs(sweep)) between.Add(d);
+            if (d > 0 && d < MathF.Abs(sweep)) between[passed++] = d;
         }
-        between.Sort();
-        foreach (var d in between) angles.Add(start + (clockwise ? d : -d));
-        angles.Add(start + sweep);
+        between[..passed].Sort();
+        var count = 0;
+        angles[count++] = start;
+        foreach (var d in between[..passed]) angles[count++] = start + (clockwise ? d : -d);
+        angles[count++] = start + sweep;
+        angles = angles[..count];
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
         var prev = Edge(r, c, angles[0]);
-        for (var i = 1; i < angles.Count; i++)
+        for (var i = 1; i < angles.Length; i++)
         {
             var next = Edge(r, c, angles[i]);
             Vertex(r, c);
@@ -196,23 +206,24 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
     private void DrawText(Text t)
     {
         var layout = t.GetLayout(_ui.TextMeasurer);
-        var font = Raylib.GetFontDefault();
         var size = layout.PixelSize;
-        var spacing = RaylibTextMeasurer.Spacing(size);
         var plain = layout.Text;
+        var lines = layout.Lines;
         if (t is RichText rich)
         {
-            for (var n = 0; n < layout.Lines.Count; n++)
+            var runs = rich.Runs;
+            for (var n = 0; n < lines.Count; n++)
             {
-                var line = layout.Lines[n];
-                foreach (var run in rich.Runs)
+                var line = lines[n];
+                for (var i = 0; i < runs.Count; i++)
                 {
+                    var run = runs[i];
                     var s = Math.Max(run.Start, line.Start);
                     var e = Math.Min(run.End, line.End);
                     if (e <= s) continue;
                     var x = layout.XAt(n, s);
                     var color = Rl(rich.RunColor(run));
-                    Raylib.DrawTextEx(font, plain[s..e], new Vector2(x, line.Y), size, spacing, color);
+                    RaylibTextMeasurer.Draw(plain.AsSpan(s, e - s), new Vector2(x, line.Y), size, color);
                     if (run.Link is not null && rich.underlineLinks)
                     {
                         var x1 = layout.XAt(n, e);
@@ -225,8 +236,11 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
         }
         var c = Rl(t.DrawColor);
         if (t.DrawColor.A <= 0) return;
-        foreach (var line in layout.Lines)
-            if (line.Length > 0) Raylib.DrawTextEx(font, plain.Substring(line.Start, line.Length), new Vector2(line.X, line.Y), size, spacing, c);
+        for (var n = 0; n < lines.Count; n++)
+        {
+            var line = lines[n];
+            RaylibTextMeasurer.Draw(plain.AsSpan(line.Start, line.Length), new Vector2(line.X, line.Y), size, c);
+        }
     }
 
     // ---- sliders ----
