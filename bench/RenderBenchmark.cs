@@ -134,22 +134,14 @@ public sealed unsafe class RenderBenchmark : IBenchmark
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(120, 170, 230, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(0);
+        // The same 3D setup as the renderer, so only the drawing differs: one DrawMesh per object.
+        RenderSystem.Begin3D(projection, view);
         foreach (var (mesh, material, world) in placed)
         {
             shader.SetAlbedo(material.color, GpuResources.WhiteTexture);
             Raylib.DrawMesh(gpu.MeshOf(mesh), shader.Material, Matrix4x4.Transpose(world));
         }
-        Rlgl.SetCullFace(1);
-        Raylib.EndMode3D();
+        RenderSystem.End3D();
         Raylib.EndDrawing();
     }
 }

@@ -100,6 +100,24 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         if (sky.drawGround) AddGround(sky, view);
         RunParticles(world);
 
+        Begin3D(projection, view);
+        try
+        {
+            _queue.Draw(_gpu!, _instanced!, _single!);
+            DrawLines(view);
+        }
+        finally
+        {
+            End3D();
+        }
+    }
+
+    /// <summary>
+    /// Draws in 3D through <paramref name="view"/> and <paramref name="projection"/> (row-vector matrices) until
+    /// <see cref="End3D"/>: depth tested, culled for the scene's mirrored view.
+    /// </summary>
+    public static void Begin3D(in Matrix4x4 projection, in Matrix4x4 view)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -110,16 +128,13 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         Rlgl.EnableDepthTest();
         // The view mirrors X (the scene is left-handed), which turns the winding round.
         Rlgl.SetCullFace(CullFront);
-        try
-        {
-            _queue.Draw(_gpu!, _instanced!, _single!);
-            DrawLines(view);
-        }
-        finally
-        {
-            Rlgl.SetCullFace(CullBack);
-            Raylib.EndMode3D();
-        }
+    }
+
+    /// <summary>Back to 2D drawing after <see cref="Begin3D"/>.</summary>
+    public static void End3D()
+    {
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
     }
 
     public void OnShutdown(World world) => Dispose();
