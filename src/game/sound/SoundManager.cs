@@ -147,69 +147,30 @@ public sealed class SoundManager : Component
     }
 
     // ---- effects ----
+    // Effects and voice-overs play alike: the two families differ only in the source they take.
 
-    public void PlaySoundSFX(AudioClip? clip)
-    {
-        var s = GetAudioSourceSFX();
-        s?.PlayOneShot(clip);
-    }
+    public void PlaySoundSFX(AudioClip? clip) => GetAudioSourceSFX()?.PlayOneShot(clip);
 
     /// <summary>A muted loop of <paramref name="clip"/> that ends after <paramref name="time"/> seconds; silent unless something unmutes it.</summary>
-    public void PlaySoundSFX(AudioClip? clip, float time)
-    {
-        if (GetAudioSourceSFX() is not { } s) return;
-        MutedLoop(s, clip, time);
-    }
+    public void PlaySoundSFX(AudioClip? clip, float time) => MutedLoop(GetAudioSourceSFX(), clip, time);
 
-    public void PlaySoundSFX(AudioClip? clip, int times)
-    {
-        if (GetAudioSourceSFX() is not { } s) return;
-        RepeatedLoop(s, clip, times);
-    }
+    public void PlaySoundSFX(AudioClip? clip, int times) => RepeatedLoop(GetAudioSourceSFX(), clip, times);
 
-    public void PlaySoundSFX(AudioClip? clip, float Delay, float time)
-    {
-        if (GetAudioSourceSFX() is not { } s) return;
-        DelayedLoop(s, clip, Delay, time);
-    }
+    public void PlaySoundSFX(AudioClip? clip, float Delay, float time) => DelayedLoop(GetAudioSourceSFX(), clip, Delay, time);
 
-    public void PlaySoundSFX(AudioClip? clip, float Delay, bool OnceShot)
-    {
-        if (GetAudioSourceSFX() is not { } s) return;
-        DelayedOnce(s, clip, Delay);
-    }
+    public void PlaySoundSFX(AudioClip? clip, float Delay, bool OnceShot) => DelayedOnce(GetAudioSourceSFX(), clip, Delay);
 
     // ---- voice-overs ----
 
-    public void PlayVoiceOver(AudioClip? clip)
-    {
-        var s = GetAudioSourceVoiceOver();
-        s?.PlayOneShot(clip);
-    }
+    public void PlayVoiceOver(AudioClip? clip) => GetAudioSourceVoiceOver()?.PlayOneShot(clip);
 
-    public void PlayVoiceOver(AudioClip? clip, float time)
-    {
-        if (GetAudioSourceVoiceOver() is not { } s) return;
-        MutedLoop(s, clip, time);
-    }
+    public void PlayVoiceOver(AudioClip? clip, float time) => MutedLoop(GetAudioSourceVoiceOver(), clip, time);
 
-    public void PlayVoiceOver(AudioClip? clip, int times)
-    {
-        if (GetAudioSourceVoiceOver() is not { } s) return;
-        RepeatedLoop(s, clip, times);
-    }
+    public void PlayVoiceOver(AudioClip? clip, int times) => RepeatedLoop(GetAudioSourceVoiceOver(), clip, times);
 
-    public void PlayVoiceOver(AudioClip? clip, float Delay, float time)
-    {
-        if (GetAudioSourceVoiceOver() is not { } s) return;
-        DelayedLoop(s, clip, Delay, time);
-    }
+    public void PlayVoiceOver(AudioClip? clip, float Delay, float time) => DelayedLoop(GetAudioSourceVoiceOver(), clip, Delay, time);
 
-    public void PlayVoiceOver(AudioClip? clip, float Delay, bool OnceShot)
-    {
-        if (GetAudioSourceVoiceOver() is not { } s) return;
-        DelayedOnce(s, clip, Delay);
-    }
+    public void PlayVoiceOver(AudioClip? clip, float Delay, bool OnceShot) => DelayedOnce(GetAudioSourceVoiceOver(), clip, Delay);
 
     public void StopVoiceOver(AudioClip? clip)
     {
@@ -232,8 +193,9 @@ public sealed class SoundManager : Component
         }
     }
 
-    private void MutedLoop(AudioSource s, AudioClip? clip, float time)
+    private void MutedLoop(AudioSource? s, AudioClip? clip, float time)
     {
+        if (s is null) return;
         s.mute = true;
         s.clip = clip;
         s.loop = true;
@@ -241,15 +203,17 @@ public sealed class SoundManager : Component
         StartRoutine(offLoop(s, time));
     }
 
-    private void RepeatedLoop(AudioSource s, AudioClip? clip, int times)
+    private void RepeatedLoop(AudioSource? s, AudioClip? clip, int times)
     {
+        if (s is null) return;
         s.loop = true;
         s.clip = clip;
         StartRoutine(LoopSoundTime(s, times));
     }
 
-    private void DelayedLoop(AudioSource s, AudioClip? clip, float delay, float time)
+    private void DelayedLoop(AudioSource? s, AudioClip? clip, float delay, float time)
     {
+        if (s is null) return;
         s.clip = clip;
         s.loop = true;
         s.PlayDelayed(delay);
@@ -257,8 +221,9 @@ public sealed class SoundManager : Component
         checkTime = CheckInterval;
     }
 
-    private void DelayedOnce(AudioSource s, AudioClip? clip, float delay)
+    private void DelayedOnce(AudioSource? s, AudioClip? clip, float delay)
     {
+        if (s is null) return;
         s.clip = clip;
         s.loop = false;
         s.PlayDelayed(delay);
