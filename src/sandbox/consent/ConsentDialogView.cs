@@ -42,7 +42,8 @@ public sealed class ConsentDialogView : IWorldSystem
         }
         _main!.SetActive(_dialog.Page == ConsentDialogPage.Main);
         _manage!.SetActive(_dialog.Page == ConsentDialogPage.Manage);
-        _switchLabel!.text = "Personalised ads: " + (_dialog.PersonalisedAds ? "on" : "off");
+        // Constant texts: this runs every frame the dialog is open.
+        _switchLabel!.text = _dialog.PersonalisedAds ? "Personalised ads: on" : "Personalised ads: off";
     }
 
     private void Open(ConsentDialog dialog)
