@@ -106,8 +106,9 @@ public static class WindowHost
                 (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
                 settings.FullScreen = !settings.FullScreen;
 
+            // What the window is, not what was asked for: a switch the desktop refused shows as windowed.
             var dpi = Raylib.GetWindowScaleDPI();
-            screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), dpi.X, settings.FullScreen);
+            screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), dpi.X, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
 
             var dt = Raylib.GetFrameTime();
             Raylib.BeginDrawing();
