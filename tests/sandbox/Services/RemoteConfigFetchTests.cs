@@ -209,7 +209,11 @@ public sealed class RemoteConfigFetchTests : IDisposable
         File.WriteAllText(cache, "{ damaged");
 
         using var second = Rig();
-        Assert.Equal(LastFetchStatus.Success, second.World.RequireService<IRemoteConfig>().Info.LastFetchStatus);
+        var again = second.World.RequireService<IRemoteConfig>();
+        Assert.Equal(LastFetchStatus.Success, again.Info.LastFetchStatus);
+        // The last good copy is the state right after the fetch: its values are there, waiting to be activated.
+        Assert.True(again.ActivateAsync().Result);
+        Assert.Equal(7, again.GetValue("tv_waittimeforrectads").LongValue);
         Assert.Contains(Directory.GetFiles(Path.GetDirectoryName(cache)!), f => f.Contains("remote-config.json.damaged-"));
     }
 
