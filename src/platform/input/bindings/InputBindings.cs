@@ -105,9 +105,9 @@ public sealed class InputBindings : IWorldSystem
     public void Save()
     {
         if (Path is null) throw new InvalidOperationException("these bindings have no file to save to");
-        var text = InputBindingsFile.Write(_bindings, _unreadable);
-        AtomicFile.WriteAllBytes(Path, InputBindingsFile.Utf8(text), _lastGood);
-        _lastGood = InputBindingsFile.Utf8(text);
+        var bytes = InputBindingsFile.Utf8(InputBindingsFile.Write(_bindings, _unreadable));
+        AtomicFile.WriteAllBytes(Path, bytes, _lastGood);
+        _lastGood = bytes;
         Log.Info($"controls saved to {Path}");
     }
 
