@@ -664,17 +664,15 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
 
     private readonly record struct ContactEvent(ulong Key, Pair Pair, Kind Kind);
 
-    /// <summary>Events in collider order, so delivery is the same on every run whatever order the solver kept its contacts in.</summary>
-    private sealed class EventOrder : IComparer<ContactEvent>
+    /// <summary>
+    /// Events in collider order, so delivery is the same on every run whatever order the solver kept its contacts in.
+    /// Kept as one delegate: sorting a list by a comparer object makes a new delegate on every call.
+    /// </summary>
+    private static readonly Comparison<ContactEvent> EventOrder = static (x, y) =>
     {
-        public static readonly EventOrder Instance = new();
-
-        public int Compare(ContactEvent x, ContactEvent y)
-        {
-            var c = x.Key.CompareTo(y.Key);
-            return c != 0 ? c : ((int)x.Kind).CompareTo((int)y.Kind);
-        }
-    }
+        var c = x.Key.CompareTo(y.Key);
+        return c != 0 ? c : ((int)x.Kind).CompareTo((int)y.Kind);
+    };
 
     private static bool Wanted(in Pair p, int hooks) => ((ListenersOf(p.A) | ListenersOf(p.B)) & hooks) != 0;
 
@@ -685,7 +683,7 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         if ((_listeners & TriggerHooks) != 0) DiffTriggers();
         if ((_listeners & CollisionHooks) != 0) DiffContacts();
         if (_events.Count == 0) return;
-        _events.Sort(EventOrder.Instance);
+        _events.Sort(EventOrder);
 
         _delivering = true;
 
