@@ -14,10 +14,12 @@ namespace BuildSite.Bench;
 
 /// <summary>
 /// The physics layer against bare Jitter2: a ground, 300 dynamic boxes stacked in a grid, 20 trigger volumes over
-/// them and one car driving in circles, stepped through our world (transform sync, trigger queries, contact
-/// events, the car's wheel rays) and the same bodies stepped by Jitter2 alone in the same process. Sleeping is off
-/// in both so every box is simulated on every step. Prints the median step time of each, their ratio, and the
-/// managed bytes allocated per step.
+/// them, one parked kinematic box and one car driving in circles, stepped through our world (transform sync, trigger
+/// queries, contact events, the car's wheel rays) and the same bodies stepped by Jitter2 alone in the same process.
+/// The triggers and the car hear their contacts, so pairs are diffed and delivered on every step; the kinematic box
+/// makes every static trigger ask the broad phase, as any scene with a moving platform does. Sleeping is off in both
+/// so every box is simulated on every step. Prints the median step time of each, their ratio, and the managed bytes
+/// allocated per step.
 /// </summary>
 public sealed class PhysicsBenchmark : IBenchmark
 {
@@ -167,7 +169,12 @@ public sealed class PhysicsBenchmark : IBenchmark
             var c = t.AddComponent<BoxCollider>();
             c.size = new Vector3(3, 3, 3);
             c.isTrigger = true;
+            t.AddComponent<ContactCounter>();
         }
+        var parked = world.CreateObject("Parked");
+        parked.Transform.Position = new Vector3(-30, 0.5f, -30);
+        parked.AddComponent<BoxCollider>();
+        parked.AddComponent<Rigidbody>().isKinematic = true;
         var car = world.CreateObject("Car");
         car.Transform.Position = new Vector3(30, 1.2f, 22);
         var hull = car.AddComponent<BoxCollider>();
@@ -175,6 +182,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         hull.center = new Vector3(0, 0.2f, 0);
         car.AddComponent<Rigidbody>().mass = 800f;
         car.AddComponent<PlayerVehicle>().SetInput(new VehicleInput(0.5f, 0.5f, 0f));
+        car.AddComponent<ContactCounter>();
         return (world, physics);
     }
 
@@ -211,11 +219,28 @@ public sealed class PhysicsBenchmark : IBenchmark
             t.MotionType = MotionType.Static;
             triggers.Add(shape.ShapeId);
         }
+        var parked = w.CreateRigidBody();
+        parked.AddShape(new BoxShape(1));
+        parked.Position = new JVector(-30, 0.5f, -30);
+        parked.MotionType = MotionType.Kinematic;
         var car = w.CreateRigidBody();
         car.AddShape(new TransformedShape(new BoxShape(1.8f, 0.8f, 3.6f), new JVector(0, 0.2f, 0)));
         car.Position = new JVector(30, 1.2f, 22);
         car.SetMassInertia(800f);
         return w;
+    }
+
+    /// <summary>Hears every contact, as game code on a zone or a vehicle does.</summary>
+    private sealed class ContactCounter : Component
+    {
+        public int Heard;
+
+        protected internal override void OnTriggerEnter(Collider other) => Heard++;
+        protected internal override void OnTriggerStay(Collider other) => Heard++;
+        protected internal override void OnTriggerExit(Collider other) => Heard++;
+        protected internal override void OnCollisionEnter(Collision collision) => Heard += collision.Contacts.Count;
+        protected internal override void OnCollisionStay(Collision collision) => Heard += collision.Contacts.Count;
+        protected internal override void OnCollisionExit(Collision collision) => Heard++;
     }
 
     private sealed class DropTriggers(HashSet<ulong> triggers, INarrowPhaseFilter? next) : INarrowPhaseFilter
