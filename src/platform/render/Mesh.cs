@@ -36,9 +36,6 @@ public sealed class Mesh
     /// <summary>Set on the shared primitive meshes.</summary>
     public PrimitiveShape? Shape { get; internal set; }
 
-    /// <summary>Whatever the renderer keeps for this mesh (its GPU copy).</summary>
-    internal object? RendererData { get; set; }
-
     /// <summary>The shared mesh of a primitive shape.</summary>
     public static Mesh Primitive(PrimitiveShape shape)
     {

@@ -29,9 +29,6 @@ public sealed class Texture
     /// <summary>The pixels, 4 bytes per pixel (R, G, B, A), row by row from the top.</summary>
     public ReadOnlySpan<byte> Pixels => _pixels;
 
-    /// <summary>Whatever the renderer keeps for this texture (its GPU copy).</summary>
-    internal object? RendererData { get; set; }
-
     public static Texture FromPixels(string name, int width, int height, ReadOnlySpan<byte> rgba)
     {
         ArgumentNullException.ThrowIfNull(name);
