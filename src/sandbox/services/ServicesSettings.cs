@@ -41,6 +41,7 @@ public sealed class ServicesSettings
     public static ServicesSettings Load(string? bundledPath, string? userPath)
     {
         var merged = new JsonObject();
+        ServicesSettings? settings = null;
         foreach (var path in new[] { bundledPath, userPath })
         {
             if (path is null || !File.Exists(path)) continue;
@@ -48,10 +49,15 @@ public sealed class ServicesSettings
             if (layer is null) continue;
             var candidate = (JsonObject)merged.DeepClone();
             Overlay(candidate, layer);
-            // A layer that parses as JSON but not as settings (a wrong type, an unknown member) is skipped whole.
-            if (TryBind(candidate, path, out _)) merged = candidate;
+            // A layer that parses as JSON but not as settings (a wrong type, an unknown member) is skipped whole;
+            // the settings of the last layer that bound are the result.
+            if (TryBind(candidate, path, out var bound))
+            {
+                merged = candidate;
+                settings = bound;
+            }
         }
-        return TryBind(merged, bundledPath ?? "(settings)", out var settings) ? settings! : new ServicesSettings();
+        return settings ?? new ServicesSettings();
     }
 
     private static JsonObject? ReadLayer(string path)
