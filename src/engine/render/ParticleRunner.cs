@@ -22,7 +22,7 @@ public sealed class ParticleRunner
     private readonly float[] _life = new float[MaxParticles];
     private readonly byte[] _colour = new byte[MaxParticles];
     private readonly PMaterial[] _materials;
-    private readonly Random _random;
+    private readonly GameRandom _random;
     private double _emitDebt;
     private int _seenPlay;
     private Color _dustColour;
@@ -30,7 +30,7 @@ public sealed class ParticleRunner
     public ParticleRunner(ParticleEffect effect, int seed)
     {
         Effect = effect;
-        _random = new Random(seed);
+        _random = new GameRandom(seed);
         _dustColour = effect.color;
         _materials = effect.kind == ParticleKind.Confetti
             ? ConfettiColors.Select((c, i) => new PMaterial("confetti" + i, c)).ToArray()
@@ -94,24 +94,22 @@ public sealed class ParticleRunner
         var i = Count++;
         var origin = e.Transform.Position;
         var r = e.radius;
-        _pos[i] = origin + new Vector3(Rand(-r, r), Rand(0, r * 0.3f), Rand(-r, r));
+        _pos[i] = origin + new Vector3(_random.Range(-r, r), _random.Range(0f, r * 0.3f), _random.Range(-r, r));
         if (e.kind == ParticleKind.Confetti)
         {
-            _vel[i] = new Vector3(Rand(-2.5f, 2.5f), Rand(5f, 9f), Rand(-2.5f, 2.5f));
-            _spin[i] = new Vector3(Rand(-8, 8), Rand(-8, 8), Rand(-8, 8));
-            _colour[i] = (byte)_random.Next(ConfettiColors.Length);
+            _vel[i] = new Vector3(_random.Range(-2.5f, 2.5f), _random.Range(5f, 9f), _random.Range(-2.5f, 2.5f));
+            _spin[i] = new Vector3(_random.Range(-8f, 8f), _random.Range(-8f, 8f), _random.Range(-8f, 8f));
+            _colour[i] = (byte)_random.Range(0, ConfettiColors.Length);
         }
         else
         {
-            _vel[i] = new Vector3(Rand(-0.6f, 0.6f), Rand(0.3f, 1.2f), Rand(-0.6f, 0.6f));
-            _spin[i] = new Vector3(Rand(-1, 1), Rand(-1, 1), Rand(-1, 1));
+            _vel[i] = new Vector3(_random.Range(-0.6f, 0.6f), _random.Range(0.3f, 1.2f), _random.Range(-0.6f, 0.6f));
+            _spin[i] = new Vector3(_random.Range(-1f, 1f), _random.Range(-1f, 1f), _random.Range(-1f, 1f));
             _colour[i] = 0;
         }
         _age[i] = 0;
-        _life[i] = Math.Max(0.05f, e.lifetime) * Rand(0.7f, 1.15f);
+        _life[i] = Math.Max(0.05f, e.lifetime) * _random.Range(0.7f, 1.15f);
     }
-
-    private float Rand(float a, float b) => a + (float)_random.NextDouble() * (b - a);
 
     /// <summary>Adds every live particle to the renderer's batches.</summary>
     public void Collect(RenderQueue queue, Mesh box)
