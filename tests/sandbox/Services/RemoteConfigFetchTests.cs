@@ -21,7 +21,7 @@ public sealed class RemoteConfigFetchTests : IDisposable
 
     private static void Fetch(IRemoteConfig remote, TimeSpan? expiration = null)
     {
-        remote.FetchAsync(expiration ?? TimeSpan.FromMilliseconds(1)).Wait(TimeSpan.FromSeconds(10));
+        Assert.True(remote.FetchAsync(expiration ?? TimeSpan.FromMilliseconds(1)).Wait(TimeSpan.FromSeconds(10)), "the fetch did not complete");
     }
 
     private static RemoteConfigFetchException FetchFails(IRemoteConfig remote)
