@@ -59,9 +59,14 @@ public sealed class RenderComponentsHeadlessTests
         var runner = Load(assets);
         var renderers = runner.World.FindObjectsOfType<MeshRenderer>();
         var damaged = runner.World.Assets.Resolve<Material>("Damaged")!;
+        var yellow = runner.World.Assets.Resolve<Material>("Yellow")!;
+        var yellowColour = yellow.color;
         renderers[0].material = damaged;
         Assert.Same(damaged, renderers[0].material);
         Assert.NotSame(damaged, renderers[1].material);
+        // The other renderer still holds the shared library material, and that material is untouched.
+        Assert.Same(yellow, renderers[1].material);
+        Assert.Equal(yellowColour, yellow.color);
         var own = renderers[1].material.Clone();
         own.color = Color.Blue;
         renderers[1].material = own;
