@@ -55,7 +55,7 @@ public sealed class SoundSetTests
     [Fact]
     public void An_unknown_name_resolves_to_nothing_and_a_scene_naming_it_fails_to_load()
     {
-        using var assets = new TempAssets();
+        using var assets = new TestAssets();
         assets.Scene("Bad", """{ "objects": [ { "name": "Speaker", "components": [ { "type": "AudioSource", "fields": { "clip": "no_such_sound" } } ] } ] }""");
         var runner = new HeadlessRunner(new MemoryPreferences(), assets.Folder);
         AudioModule.Install(runner.World, new LaunchOptions { Headless = true });
@@ -67,7 +67,7 @@ public sealed class SoundSetTests
     [Fact]
     public void Scene_sources_get_their_clips_by_name_play_on_awake_and_are_found_by_type()
     {
-        using var assets = new TempAssets();
+        using var assets = new TestAssets();
         assets.Scene("Menu", """
             { "objects": [
               { "name": "Music", "components": [ { "type": "AudioSource", "fields": { "clip": "menu_music", "loop": true, "volume": 0.1, "group": "Music" } } ] },

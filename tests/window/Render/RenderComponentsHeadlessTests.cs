@@ -22,7 +22,7 @@ public sealed class RenderComponentsHeadlessTests
         ] }
         """;
 
-    private static HeadlessRunner Load(TempAssets assets)
+    private static HeadlessRunner Load(TestAssets assets)
     {
         assets.Scene("Yard", SceneJson);
         var runner = new HeadlessRunner(new MemoryPreferences(), assets.Folder);
@@ -34,7 +34,7 @@ public sealed class RenderComponentsHeadlessTests
     [Fact]
     public void A_scene_of_render_components_loads_and_runs_with_no_renderer()
     {
-        using var assets = new TempAssets();
+        using var assets = new TestAssets();
         var runner = Load(assets);
         runner.RunFrames(30);
         Assert.Null(runner.World.GetSystem<IRenderRegistry>());
@@ -55,7 +55,7 @@ public sealed class RenderComponentsHeadlessTests
     [Fact]
     public void Swapping_a_material_at_run_time_changes_only_that_renderer()
     {
-        using var assets = new TempAssets();
+        using var assets = new TestAssets();
         var runner = Load(assets);
         var renderers = runner.World.FindObjectsOfType<MeshRenderer>();
         var damaged = runner.World.Assets.Resolve<Material>("Damaged")!;

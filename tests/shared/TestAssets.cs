@@ -1,9 +1,9 @@
 using BuildSite.Engine;
 using BuildSite.Platform;
 
-namespace BuildSite.Core.Tests;
+namespace BuildSite.Tests;
 
-/// <summary>A throw-away assets folder with the scenes and prefabs a test writes into it.</summary>
+/// <summary>A throw-away assets folder with the scenes and prefabs a test writes into it; shared by the test projects.</summary>
 public sealed class TestAssets : IDisposable
 {
     public TestAssets()
