@@ -20,6 +20,7 @@ public sealed class AdOverlay : IWorldSystem
 
     private readonly SandboxAds _ads;
     private readonly Dictionary<ShownBanner, BannerWidgets> _bannerWidgets = new();
+    private readonly List<ShownBanner> _gone = new();
     private SceneObject? _bannerRoot;
     private Canvas? _bannerCanvas;
     private SceneObject? _fullRoot;
@@ -73,14 +74,21 @@ public sealed class AdOverlay : IWorldSystem
         // One reference pixel is one window pixel: banner places are computed in pixels.
         _bannerCanvas!.referenceResolution = size;
 
-        foreach (var gone in _bannerWidgets.Keys.Where(b => b.Destroyed || !_ads.Banners.Contains(b)).ToList())
+        // Runs every frame: gone views collect in a kept list and the banners are walked by index, so the
+        // overlay makes no garbage while banners are up.
+        var banners = _ads.Banners;
+        foreach (var b in _bannerWidgets.Keys)
+            if (b.Destroyed || !banners.Contains(b)) _gone.Add(b);
+        foreach (var gone in _gone)
         {
             world.Destroy(_bannerWidgets[gone].Bar);
             world.Destroy(_bannerWidgets[gone].View);
             _bannerWidgets.Remove(gone);
         }
-        foreach (var b in _ads.Banners)
+        _gone.Clear();
+        for (var i = 0; i < banners.Count; i++)
         {
+            var b = banners[i];
             if (!_bannerWidgets.TryGetValue(b, out var w)) _bannerWidgets[b] = w = CreateBanner(world, b);
             var (x, y, bw, bh) = b.Bounds;
             var visible = b.IsVisible;
