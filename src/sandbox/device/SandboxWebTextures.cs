@@ -40,7 +40,10 @@ public sealed class SandboxWebTextures : IWebTextures, IDisposable
         }
         _ = Task.Run(async () =>
         {
-            var outcome = await Download(address).ConfigureAwait(false);
+            Outcome outcome;
+            // Whatever goes wrong on the worker, the request must end: a caller waiting on it would wait forever.
+            try { outcome = await Download(address).ConfigureAwait(false); }
+            catch (Exception e) { outcome = Outcome.Failed(WebRequestResult.DataProcessingError, $"{WebAddress.Shown(address)}: the download failed: {e.Message}", 0); }
             _mainThread.Post(() => Complete(request, address, outcome));
         });
         return request;

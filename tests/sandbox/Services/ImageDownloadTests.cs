@@ -90,4 +90,29 @@ public sealed class ImageDownloadTests : IDisposable
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Contains("only http and https", request.Error);
     }
+
+    [Fact]
+    public void A_failure_the_download_does_not_expect_still_ends_the_request()
+    {
+        var world = new World(new MemoryPreferences());
+        using var textures = new BuildSite.Sandbox.Device.SandboxWebTextures(world.MainThread, new BuildSite.Sandbox.Services.ImageSettings(), new ThrowingHandler());
+        var request = textures.GetTexture("https://example.invalid/cp.png");
+
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!request.IsDone && DateTime.UtcNow < deadline)
+        {
+            world.Frame(1f / 60f);
+            Thread.Sleep(1);
+        }
+
+        Assert.True(request.IsDone);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Contains("not here", request.Error);
+    }
+
+    private sealed class ThrowingHandler : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel) =>
+            throw new NotSupportedException("not here");
+    }
 }
