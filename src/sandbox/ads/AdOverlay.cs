@@ -32,6 +32,7 @@ public sealed class AdOverlay : IWorldSystem
     private Button? _closeButton;
     private Button? _bodyButton;
     private ShownAd? _shown;
+    private int _statusKey;
 
     public AdOverlay(SandboxAds ads) => _ads = ads;
 
@@ -140,9 +141,14 @@ public sealed class AdOverlay : IWorldSystem
             _shown = null;
             return;
         }
-        if (_fullRoot is null || _fullRoot.IsDestroyed) BuildFullScreen(world);
+        if (_fullRoot is null || _fullRoot.IsDestroyed)
+        {
+            BuildFullScreen(world);
+            _shown = null; // new widgets: fill in every text
+        }
         _fullCanvas!.referenceResolution = size;
         if (!_fullRoot!.ActiveSelf) _fullRoot.SetActive(true);
+        var key = StatusKey(ad);
         if (!ReferenceEquals(_shown, ad))
         {
             _shown = ad;
@@ -150,7 +156,18 @@ public sealed class AdOverlay : IWorldSystem
             _fullTitle!.text = ad.Lines.Count > 0 || ad.Length <= 0 ? ad.Network + " " + ad.Format : "Test Ad";
             _fullLabel!.text = ad.Label;
         }
+        else if (key == _statusKey) return;
+        // The status text changes at most once a second, so it is built only then, not every frame.
+        _statusKey = key;
         _fullStatus!.text = Status(ad);
+    }
+
+    /// <summary>What the status line shows, as one number: the whole seconds of a countdown, or a negative state.</summary>
+    private static int StatusKey(ShownAd ad)
+    {
+        if (ad.Lines.Count > 0) return -1;
+        if (ad.OffersReward) return ad.RewardEarned ? -2 : (int)Math.Ceiling(ad.RewardCountdown);
+        return ad.Finished ? -3 : (int)Math.Ceiling(ad.Length - ad.Watched);
     }
 
     private static string Status(ShownAd ad)

@@ -88,6 +88,22 @@ public class AdOverlayTests
         Assert.Contains(w.World.GetSystem<UiSystem>()!.Nodes, n => n.Object.Name.StartsWith("AdMob Banner"));
     }
 
+    [Fact]
+    public void The_status_line_counts_the_reward_down_and_then_says_it_was_earned()
+    {
+        var w = new AdsTestWorld();
+        w.World.AddSystem(new UiSystem());
+        var ad = w.LoadAdmob<IRewardedAd>(w.MobileAds.LoadRewardedAd, AdsTestWorld.AdmobRewarded);
+        ad.Show(_ => { });
+        w.Runner.Frame();
+        var status = w.World.RequireService<AdOverlay>().FullScreenCanvas!.Object.FindChild("Ad/Status")!.GetComponent<Text>()!;
+        Assert.Equal("Reward in 3 s. Closing now gives no reward.", status.text);
+        w.Seconds(1.5);
+        Assert.Equal("Reward in 2 s. Closing now gives no reward.", status.text);
+        w.Seconds(1.6);
+        Assert.Equal("Reward earned. Close the ad to collect it.", status.text);
+    }
+
     private static Button GameButton(World world)
     {
         var root = world.CreateObject("Game UI");
