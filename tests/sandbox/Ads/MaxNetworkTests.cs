@@ -47,7 +47,11 @@ public class MaxNetworkTests
         w.Max.Rewarded.OnAdLoadFailedEvent += (_, e) => failed.Add(e);
         w.Max.LoadRewardedAd(AdsTestWorld.MaxRewarded);
         w.Max.LoadRewardedAd(AdsTestWorld.MaxRewarded); // a load in flight is not doubled
-        w.Seconds(1.2);
+        // The answer takes the format's latency (0.5..1 s): nothing is known before.
+        w.Seconds(0.4);
+        Assert.False(w.Max.IsRewardedAdReady(AdsTestWorld.MaxRewarded));
+        Assert.Equal(0, loaded + failed.Count);
+        w.Seconds(0.8);
         Assert.Equal(ready, w.Max.IsRewardedAdReady(AdsTestWorld.MaxRewarded));
         Assert.Equal(ready ? 1 : 0, loaded);
         Assert.Equal(ready ? 0 : 1, failed.Count);

@@ -116,6 +116,27 @@ public class MobileAdsFullScreenTests
     }
 
     [Fact]
+    public void A_show_failure_rate_between_zero_and_one_fails_about_that_share_of_shows()
+    {
+        var w = new AdsTestWorld(tune: s => s.MobileAds.Format(SandboxAdFormat.Interstitial).ShowFailureRate = 0.3);
+        var ads = new List<IInterstitialAd>();
+        for (var i = 0; i < 100; i++)
+            w.MobileAds.LoadInterstitialAd(AdsTestWorld.AdmobInter, new AdRequest(), (ad, _) => ads.Add(ad!));
+        Assert.True(w.Until(() => ads.Count == 100));
+        int failed = 0, opened = 0;
+        foreach (var ad in ads)
+        {
+            ad.OnAdFullScreenContentFailed += _ => failed++;
+            ad.OnAdFullScreenContentOpened += () => opened++;
+            ad.Show();
+            w.Ads.Current?.Close();
+        }
+        w.Seconds(0.1);
+        Assert.Equal(100, failed + opened);
+        Assert.InRange(failed, 20, 40);
+    }
+
+    [Fact]
     public void An_ad_shows_once_and_a_second_ad_cannot_open_over_the_first()
     {
         var w = new AdsTestWorld();

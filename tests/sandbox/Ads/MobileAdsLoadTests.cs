@@ -27,17 +27,38 @@ public class MobileAdsLoadTests
     }
 
     [Fact]
-    public void An_answer_comes_within_the_latency_range_and_not_before()
+    public void Answers_come_within_the_latency_range_spread_over_it_and_not_before()
     {
         var w = new AdsTestWorld(tune: s => { var f = s.MobileAds.Format(SandboxAdFormat.Interstitial); f.LatencyMin = 2; f.LatencyMax = 3; });
         var start = w.World.Clock.RealTime;
-        double? answeredAt = null;
-        w.MobileAds.LoadInterstitialAd(AdsTestWorld.AdmobInter, new AdRequest(), (_, _) => answeredAt = w.World.Clock.RealTime);
+        var answeredAt = new List<double>();
+        for (var i = 0; i < 40; i++)
+            w.MobileAds.LoadInterstitialAd(AdsTestWorld.AdmobInter, new AdRequest(), (_, _) => answeredAt.Add(w.World.Clock.RealTime - start));
         w.Seconds(1.9);
-        Assert.Null(answeredAt);
-        Assert.True(w.Until(() => answeredAt is not null, 5));
+        Assert.Empty(answeredAt);
+        Assert.True(w.Until(() => answeredAt.Count == 40, 5));
         // Main-thread delivery adds one frame to the network's own latency.
-        Assert.InRange(answeredAt!.Value - start, 2.0, 3.0 + 0.05);
+        Assert.All(answeredAt, t => Assert.InRange(t, 2.0, 3.0 + 0.05));
+        // Each load draws its own latency: a network that always took the same time would not spread.
+        Assert.InRange(answeredAt.Min(), 2.0, 2.3);
+        Assert.InRange(answeredAt.Max(), 2.7, 3.05);
+    }
+
+    [Theory]
+    [InlineData(0.25)]
+    [InlineData(0.75)]
+    public void A_fill_rate_between_zero_and_one_fills_about_that_share_of_loads(double fill)
+    {
+        var w = new AdsTestWorld(tune: s => s.MobileAds.Format(SandboxAdFormat.Interstitial).FillRate = fill);
+        var filled = new List<bool>();
+        for (var i = 0; i < 200; i++)
+            w.MobileAds.LoadInterstitialAd(AdsTestWorld.AdmobInter, new AdRequest(), (ad, e) =>
+            {
+                Assert.True(ad is null != (e is null), "an answer is an ad or an error, never both or neither");
+                filled.Add(ad is not null);
+            });
+        Assert.True(w.Until(() => filled.Count == 200));
+        Assert.InRange(filled.Count(f => f) / 200.0, fill - 0.1, fill + 0.1);
     }
 
     [Fact]
