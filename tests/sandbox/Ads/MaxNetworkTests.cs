@@ -10,8 +10,9 @@ public class MaxNetworkTests
     public void Initialisation_completes_after_the_delay_and_raises_its_event_once()
     {
         var w = new AdsTestWorld();
-        var events = 0;
-        w.Max.OnSdkInitializedEvent += c => { events++; Assert.True(c.IsSuccessfullyInitialized); };
+        // Asserts go after the frames: the main-thread queue logs a callback's exception instead of failing the test.
+        var configs = new List<MaxSdkConfiguration>();
+        w.Max.OnSdkInitializedEvent += configs.Add;
         w.Max.InitializeSdk([AdsTestWorld.MaxInter]);
         w.Max.InitializeSdk([AdsTestWorld.MaxInter]);
         w.Seconds(0.4);
@@ -19,7 +20,9 @@ public class MaxNetworkTests
         w.Seconds(0.2);
         Assert.True(w.Max.IsInitialized());
         w.Seconds(0.1);
-        Assert.Equal(1, events);
+        var config = Assert.Single(configs);
+        Assert.True(config.IsSuccessfullyInitialized);
+        Assert.Equal([AdsTestWorld.MaxInter], config.AdUnitIds);
     }
 
     [Fact]
@@ -66,9 +69,11 @@ public class MaxNetworkTests
         var w = new AdsTestWorld();
         w.InitMax();
         MaxErrorInfo? error = null;
-        w.Max.Interstitial.OnAdLoadFailedEvent += (u, e) => { Assert.Equal(unit, u); error = e; };
+        string? failedUnit = null;
+        w.Max.Interstitial.OnAdLoadFailedEvent += (u, e) => { failedUnit = u; error = e; };
         w.Max.LoadInterstitial(unit);
         Assert.True(w.Until(() => error is not null));
+        Assert.Equal(unit, failedUnit);
         Assert.Equal(MaxErrorCode.InvalidAdUnitId, error!.Code);
     }
 
