@@ -45,6 +45,10 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
     private Dictionary<ulong, Pair> _contactPairs = new(), _lastContactPairs = new();
     private readonly List<ContactEvent> _events = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
+    private const int QuietBoxLimit = 16;
+    private readonly List<JBoundingBox> _quietBoxes = new(QuietBoxLimit);
+    private long _quietStep = -1;
+    private bool _quietTooMany;
     private readonly Collision _collisionA = new(), _collisionB = new();
 
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -603,6 +607,9 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
             foreach (var shape in trigger.Shapes)
             {
                 shape.CalculateBoundingBox(rot, pos, out var box);
+                // Only a body that is not awake and dynamic can be added below, and only where its box overlaps;
+                // when those are few, their boxes tell a static trigger that nothing is there without a tree query.
+                if (owner.IsStatic && NoQuietBodyNear(box)) continue;
                 var exactBox = shape is BoxShape && IsAxisAligned(rot);
                 _candidates.Clear();
                 _world.DynamicTree.Query(_candidates, in box);
@@ -626,6 +633,39 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
             }
         }
         _candidates.Clear();
+    }
+
+    /// <summary>
+    /// True when no shape of a kinematic or sleeping body overlaps the box. The boxes are worked out once a step,
+    /// on first use; with many such shapes (a sleeping heap) the tree query is cheaper and this says false.
+    /// </summary>
+    private bool NoQuietBodyNear(in JBoundingBox box)
+    {
+        if (_quietStep != StepCount)
+        {
+            _quietStep = StepCount;
+            _quietBoxes.Clear();
+            _quietTooMany = false;
+            foreach (var e in _bodyList)
+            {
+                if (IsAwakeDynamic(e)) continue;
+                var body = e.Body;
+                var rot = body.Orientation;
+                var pos = body.Position;
+                foreach (var c in e.Colliders)
+                    foreach (var s in c.Shapes)
+                    {
+                        if (_quietBoxes.Count == QuietBoxLimit) { _quietTooMany = true; break; }
+                        s.CalculateBoundingBox(rot, pos, out var b);
+                        _quietBoxes.Add(b);
+                    }
+                if (_quietTooMany) break;
+            }
+        }
+        if (_quietTooMany) return false;
+        foreach (var b in _quietBoxes)
+            if (Overlaps(box, b)) return false;
+        return true;
     }
 
     private static bool IsAwakeDynamic(BodyEntry b) => b.IsDynamic && !b.Removed && b.Body.IsActive;
