@@ -23,6 +23,10 @@ internal sealed class ColliderEntry(int id, Collider collider)
     public Component? ListenerObjectLast, ListenerBodyLast;
     public SceneObject? ListenerBodyObject;
 
+    /// <summary>The listeners as taken for the step <see cref="DiffStep"/>'s diff; no game code runs while pairs are diffed.</summary>
+    public int DiffListeners;
+    public long DiffStep = -1;
+
     /// <summary>Set when the collider sits on another object than its body's, so its relative pose is watched.</summary>
     public bool IsChildOfBody;
 

@@ -714,7 +714,15 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         return c != 0 ? c : ((int)x.Kind).CompareTo((int)y.Kind);
     };
 
-    private static bool Wanted(in Pair p, int hooks) => ((ListenersOf(p.A) | ListenersOf(p.B)) & hooks) != 0;
+    private bool Wanted(in Pair p, int hooks) => ((DiffListenersOf(p.A) | DiffListenersOf(p.B)) & hooks) != 0;
+
+    /// <summary>A collider's listeners looked up once for this step's diff; most colliders are in several pairs.</summary>
+    private int DiffListenersOf(ColliderEntry e)
+    {
+        if (e.DiffStep == StepCount) return e.DiffListeners;
+        e.DiffStep = StepCount;
+        return e.DiffListeners = ListenersOf(e);
+    }
 
     private void Deliver()
     {
@@ -747,7 +755,7 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         foreach (var (k, p) in _triggerPairs)
             if (Wanted(p, TriggerHooks)) _events.Add(new(k, p, _lastTriggerPairs.ContainsKey(k) ? Kind.TriggerStay : Kind.TriggerEnter));
         foreach (var (k, p) in _lastTriggerPairs)
-            if (!_triggerPairs.ContainsKey(k) && Wanted(p, TriggerHooks)) _events.Add(new(k, p, Kind.TriggerExit));
+            if (Wanted(p, TriggerHooks) && !_triggerPairs.ContainsKey(k)) _events.Add(new(k, p, Kind.TriggerExit));
     }
 
     private void DiffContacts()
@@ -755,7 +763,7 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         foreach (var (k, p) in _contactPairs)
             if (Wanted(p, CollisionHooks)) _events.Add(new(k, p, _lastContactPairs.ContainsKey(k) ? Kind.CollisionStay : Kind.CollisionEnter));
         foreach (var (k, p) in _lastContactPairs)
-            if (!_contactPairs.ContainsKey(k) && Wanted(p, CollisionHooks)) _events.Add(new(k, p with { Arbiter = null }, Kind.CollisionExit));
+            if (Wanted(p, CollisionHooks) && !_contactPairs.ContainsKey(k)) _events.Add(new(k, p with { Arbiter = null }, Kind.CollisionExit));
     }
 
     private void DeliverSide(ColliderEntry self, ColliderEntry other, in ContactEvent ev)
