@@ -705,14 +705,34 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
     private readonly record struct ContactEvent(ulong Key, Pair Pair, Kind Kind);
 
     /// <summary>
-    /// Events in collider order, so delivery is the same on every run whatever order the solver kept its contacts in.
-    /// Kept as one delegate: sorting a list by a comparer object makes a new delegate on every call.
+    /// Where an event goes in delivery: collider order, so delivery is the same on every run whatever order the
+    /// solver kept its contacts in. A key has at most a trigger event and a collision event, the trigger one added
+    /// first, so the index orders them as their kinds do. Small and compared without a delegate, so sorting is cheap.
     /// </summary>
-    private static readonly Comparison<ContactEvent> EventOrder = static (x, y) =>
+    private readonly record struct EventSlot(ulong Key, int Index) : IComparable<EventSlot>
     {
-        var c = x.Key.CompareTo(y.Key);
-        return c != 0 ? c : ((int)x.Kind).CompareTo((int)y.Kind);
-    };
+        public int CompareTo(EventSlot other)
+        {
+            var c = Key.CompareTo(other.Key);
+            return c != 0 ? c : Index.CompareTo(other.Index);
+        }
+    }
+
+    private EventSlot[] _order = new EventSlot[64];
+
+    /// <summary>Puts the events' slots in delivery order; events that came in that order need no sort.</summary>
+    private void OrderEvents()
+    {
+        var n = _events.Count;
+        if (_order.Length < n) _order = new EventSlot[Math.Max(n, _order.Length * 2)];
+        var sorted = true;
+        for (var i = 0; i < n; i++)
+        {
+            _order[i] = new EventSlot(_events[i].Key, i);
+            if (i > 0 && _order[i - 1].Key > _order[i].Key) sorted = false;
+        }
+        if (!sorted) Array.Sort(_order, 0, n);
+    }
 
     private bool Wanted(in Pair p, int hooks) => ((DiffListenersOf(p.A) | DiffListenersOf(p.B)) & hooks) != 0;
 
@@ -731,7 +751,7 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         if ((_listeners & TriggerHooks) != 0) DiffTriggers();
         if ((_listeners & CollisionHooks) != 0) DiffContacts();
         if (_events.Count == 0) return;
-        _events.Sort(EventOrder);
+        OrderEvents();
 
         _delivering = true;
 
@@ -739,7 +759,7 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         {
             for (var i = 0; i < _events.Count; i++)
             {
-                var ev = _events[i];
+                var ev = _events[_order[i].Index];
                 var (a, b) = (ev.Pair.A, ev.Pair.B);
                 // Removed colliders still give exits, never enters or stays.
                 if ((a.Removed || b.Removed) && ev.Kind is not (Kind.TriggerExit or Kind.CollisionExit)) continue;
