@@ -772,8 +772,15 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
 
     private void DiffTriggers()
     {
+        // Counting the pairs that stayed tells when every pair of the last step is still here, and so no pair left.
+        var stayed = 0;
         foreach (var (k, p) in _triggerPairs)
-            if (Wanted(p, TriggerHooks)) _events.Add(new(k, p, _lastTriggerPairs.ContainsKey(k) ? Kind.TriggerStay : Kind.TriggerEnter));
+        {
+            var was = _lastTriggerPairs.ContainsKey(k);
+            if (was) stayed++;
+            if (Wanted(p, TriggerHooks)) _events.Add(new(k, p, was ? Kind.TriggerStay : Kind.TriggerEnter));
+        }
+        if (stayed == _lastTriggerPairs.Count) return;
         foreach (var (k, p) in _lastTriggerPairs)
             if (Wanted(p, TriggerHooks) && !_triggerPairs.ContainsKey(k)) _events.Add(new(k, p, Kind.TriggerExit));
     }
