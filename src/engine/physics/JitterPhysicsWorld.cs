@@ -799,8 +799,23 @@ public sealed class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposabl
         var obj = self.Collider._object;
         if (obj is null || obj.IsDestroyed) return;
         DeliverTo(obj, self, other, ev);
-        var bodyObj = self.Owner is { IsStatic: false } o ? o.Object : self.Collider.AttachedRigidbody?._object;
+        var bodyObj = self.Owner is { IsStatic: false } o ? o.Object : AttachedBodyObject(obj);
         if (bodyObj is not null && !ReferenceEquals(bodyObj, obj) && !bodyObj.IsDestroyed) DeliverTo(bodyObj, self, other, ev);
+    }
+
+    /// <summary>
+    /// The object of the nearest rigid body component at or above the object, as the collider's attached rigid body
+    /// gives it; walked here with a plain type test, since the generic component look-up is slow on every event.
+    /// </summary>
+    private static SceneObject? AttachedBodyObject(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && !rb.IsDestroyed) return rb._object;
+        }
+        return null;
     }
 
     private void DeliverTo(SceneObject obj, ColliderEntry self, ColliderEntry other, in ContactEvent ev)
