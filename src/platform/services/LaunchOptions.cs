@@ -20,6 +20,10 @@ public sealed record LaunchOptions
     public int? Level { get; init; }
     /// <summary>The development keys of the level work (accepted only by a development build).</summary>
     public bool Dev { get; init; }
+    /// <summary>Put a desktop entry and icon in place for the current user, then exit.</summary>
+    public bool InstallDesktopEntry { get; init; }
+    /// <summary>Remove the desktop entry and icon again, then exit.</summary>
+    public bool UninstallDesktopEntry { get; init; }
     /// <summary>The assets folder the game reads its data from.</summary>
     public string AssetsFolder { get; init; } = "assets";
 }
