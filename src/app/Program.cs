@@ -39,8 +39,15 @@ public static class Program
         if (options.Check) return Check(source);
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopIntegration(options);
 
-        var paths = (options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment()).Ensure();
-        using var logFile = Startup.OpenLogFile(paths);
+        var paths = options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment();
+        if (DataFolders.Problem(paths) is { } folderProblem)
+        {
+            Log.Error("fatal: " + folderProblem);
+            return ExitCodes.BadDataFolder;
+        }
+        var stateProblem = DataFolders.StateProblem(paths);
+        if (stateProblem is not null) Log.Warning(stateProblem + "; the log goes to the console only");
+        using var logFile = stateProblem is null ? Startup.OpenLogFile(paths) : null;
         Log.Info($"BuildSite starting: data in {paths.DataFolder}, log in {paths.StateFolder}");
 
         IPreferences prefs;
