@@ -18,7 +18,7 @@ public static class Program
         {
             if (e.Problem is null) { Console.Out.WriteLine(CommandLine.Usage); return ExitCodes.Clean; }
             Console.Error.WriteLine("buildsite: " + e.Problem);
-            Console.Error.WriteLine(CommandLine.Usage);
+            if (e.ShowUsage) Console.Error.WriteLine(CommandLine.Usage);
             return ExitCodes.Usage;
         }
         return Run(options);
@@ -34,6 +34,16 @@ public static class Program
             return ExitCodes.Fatal;
         }
         options = options with { AssetsFolder = assets };
+        BuildSite.Engine.Replay.ReplayFile? playing = null;
+        if (options.Replay is not null)
+        {
+            try { (options, playing) = Replays.PrepareReplay(options); }
+            catch (UsageException e)
+            {
+                Console.Error.WriteLine("buildsite: " + e.Problem);
+                return ExitCodes.Usage;
+            }
+        }
         var source = new SceneFileSource(assets);
 
         if (options.Check) return Check(source);
@@ -68,12 +78,15 @@ public static class Program
                 Log.Error($"fatal: there is no scene \"{first}\" (scenes are in {source.ScenesFolder}: {string.Join(", ", source.SceneNames)})");
                 return ExitCodes.Fatal;
             }
+            using var replays = Replays.Attach(world, options, paths, playing);
             world.Scenes.LoadSceneNow(first);
 
             using var quitOnSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; QuitFromSignal(world); });
             using var quitOnInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; QuitFromSignal(world); });
 
-            var code = options.Headless ? RunHeadless(world, options) : Startup.RunWindowed(world, options, () => RunHeadless(world, options));
+            var code = replays is { IsPlayback: true } ? replays.Play()
+                : options.Headless ? RunHeadless(world, options) : Startup.RunWindowed(world, options, () => RunHeadless(world, options));
+            if (replays is not null) code = replays.Finish(code);
             Log.Info($"BuildSite stopped (exit code {code})");
             return code;
         }
