@@ -68,6 +68,7 @@ public static class Program
         try
         {
             world = new World(prefs, source, options.Seed);
+            using var quitOnSignals = QuitOnSignals(world);
             world.SetService(paths);
             world.SetService(options);
             Wiring.Install(world, options);
@@ -81,8 +82,6 @@ public static class Program
             using var replays = Replays.Attach(world, options, paths, playing);
             world.Scenes.LoadSceneNow(first);
 
-            using var quitOnSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; QuitFromSignal(world); });
-            using var quitOnInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; QuitFromSignal(world); });
 
             var code = replays is { IsPlayback: true } ? replays.Play()
                 : options.Headless ? RunHeadless(world, options) : Startup.RunWindowed(world, options, () => RunHeadless(world, options));
@@ -128,7 +127,26 @@ public static class Program
         return world.ExitCode;
     }
 
-    private static void QuitFromSignal(World world) => world.MainThread.Post(() => world.Quit(ExitCodes.Clean));
+    /// <summary>
+    /// SIGTERM, SIGINT and SIGHUP ask the world to quit on its own thread, at the start of the next frame, so the
+    /// frame then running finishes and the systems shut down once, in order, as for the in-game quit.
+    /// </summary>
+    private static IDisposable QuitOnSignals(World world)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in (PosixSignal[])[PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP])
+            registrations.Add(PosixSignalRegistration.Create(signal, c =>
+            {
+                c.Cancel = true;
+                world.MainThread.Post(() => world.Quit(ExitCodes.Clean));
+            }));
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
+    {
+        public void Dispose() { foreach (var r in all) r.Dispose(); }
+    }
 
     private static int DesktopIntegration(LaunchOptions options)
     {
