@@ -71,6 +71,8 @@ public static class Program
             using var quitOnSignals = QuitOnSignals(world);
             world.SetService(paths);
             world.SetService(options);
+            // Before the modules, which take their wall clock from the world when a recording sets one.
+            using var replays = Replays.Attach(world, options, paths, playing);
             Wiring.Install(world, options);
 
             var first = options.Scene ?? GameData.Read(assets).FirstScene;
@@ -79,7 +81,6 @@ public static class Program
                 Log.Error($"fatal: there is no scene \"{first}\" (scenes are in {source.ScenesFolder}: {string.Join(", ", source.SceneNames)})");
                 return ExitCodes.Fatal;
             }
-            using var replays = Replays.Attach(world, options, paths, playing);
             world.Scenes.LoadSceneNow(first);
 
 

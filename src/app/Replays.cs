@@ -70,10 +70,17 @@ public sealed class Replays : IDisposable
     /// <summary>Starts recording or prepares a playback, when the options ask for one; null otherwise.</summary>
     public static Replays? Attach(World world, LaunchOptions options, AppPaths paths, ReplayFile? playing)
     {
-        if (playing is not null) return new Replays(world, null, playing, options.DataDir);
+        if (playing is not null)
+        {
+            world.SetService<TimeProvider>(new WorldClockTime(world.Clock, playing.StartUtc));
+            return new Replays(world, null, playing, options.DataDir);
+        }
         if (options.Record is not { } path) return null;
         var arguments = Filter(options.Arguments).ToList();
-        var recorder = new InputRecorder(world, path, options.Seed, arguments, Snapshot(paths));
+        // The recorded run reads its wall clock from its own real-time clock too, so the playback sees the same times.
+        var start = DateTimeOffset.FromUnixTimeMilliseconds(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        world.SetService<TimeProvider>(new WorldClockTime(world.Clock, start));
+        var recorder = new InputRecorder(world, path, options.Seed, start, arguments, Snapshot(paths));
         Log.Info($"replay: recording this run into {recorder.Path}");
         return new Replays(world, recorder, null, null);
     }

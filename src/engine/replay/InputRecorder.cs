@@ -17,13 +17,13 @@ public sealed class InputRecorder : IDisposable
     private long _lastLine;
     private bool _finished;
 
-    public InputRecorder(World world, string path, int seed, IEnumerable<string> arguments, IEnumerable<KeyValuePair<string, byte[]>> files)
+    public InputRecorder(World world, string path, int seed, DateTimeOffset start, IEnumerable<string> arguments, IEnumerable<KeyValuePair<string, byte[]>> files)
     {
         _world = world;
         Path = System.IO.Path.GetFullPath(path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
         _writer = new StreamWriter(Path, append: false, new UTF8Encoding(false)) { NewLine = "\n", AutoFlush = false };
-        _writer.Write(ReplayFile.HeaderText(seed, arguments, files));
+        _writer.Write(ReplayFile.HeaderText(seed, start, arguments, files));
         world.Input.Polled += OnPolled;
     }
 

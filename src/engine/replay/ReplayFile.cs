@@ -16,6 +16,8 @@ public sealed class ReplayFile
     public const string Magic = "buildsite-replay 1";
 
     public int Seed { get; set; }
+    /// <summary>The wall-clock time the run started at, which its clock-driven wall time counts from.</summary>
+    public DateTimeOffset StartUtc { get; set; } = DateTimeOffset.UnixEpoch;
     public List<string> Arguments { get; } = new();
     /// <summary>Files of the player's folders at the start, by path relative to the data root ("data/prefs.json").</summary>
     public SortedDictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
@@ -43,11 +45,12 @@ public sealed class ReplayFile
         return line.ToString();
     }
 
-    public static string HeaderText(int seed, IEnumerable<string> arguments, IEnumerable<KeyValuePair<string, byte[]>> files)
+    public static string HeaderText(int seed, DateTimeOffset start, IEnumerable<string> arguments, IEnumerable<KeyValuePair<string, byte[]>> files)
     {
         var text = new StringBuilder();
         text.Append(Magic).Append('\n');
         text.Append("seed ").Append(seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        text.Append("start ").Append(start.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var a in arguments) text.Append("arg ").Append(Convert.ToBase64String(Encoding.UTF8.GetBytes(a))).Append('\n');
         foreach (var (name, bytes) in files) text.Append("file ").Append(name).Append(' ').Append(Convert.ToBase64String(bytes)).Append('\n');
         text.Append("input\n");
@@ -86,6 +89,7 @@ public sealed class ReplayFile
                     switch (word)
                     {
                         case "seed": file.Seed = int.Parse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture); break;
+                        case "start": file.StartUtc = DateTimeOffset.FromUnixTimeMilliseconds(long.Parse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture)); break;
                         case "arg": file.Arguments.Add(Encoding.UTF8.GetString(Convert.FromBase64String(rest))); break;
                         case "file":
                             var (fileName, data) = Split(rest);

@@ -29,7 +29,7 @@ public class ReplayTests : IDisposable
         recordedWorld.Input.AddSource(sim);
         var recorded = new List<string>();
         var landed = new List<string>();
-        var recorder = new InputRecorder(recordedWorld, _file, 7, ["--scene", "X"], [new("data/prefs.json", [1, 2, 3])]);
+        var recorder = new InputRecorder(recordedWorld, _file, 7, DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000), ["--scene", "X"], [new("data/prefs.json", [1, 2, 3])]);
         var workers = new List<Task>();
         for (var f = 1; f <= 120; f++)
         {
@@ -65,6 +65,7 @@ public class ReplayTests : IDisposable
 
         var file = ReplayFile.Load(_file);
         Assert.Equal(7, file.Seed);
+        Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000), file.StartUtc);
         Assert.Equal(["--scene", "X"], file.Arguments);
         Assert.Equal(new byte[] { 1, 2, 3 }, file.Files["data/prefs.json"]);
         Assert.Equal("abc", file.Digest);

@@ -13,7 +13,7 @@ public sealed class ReplayRunTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    private static (int Code, string Output) Main(params string[] args)
+    private static (int Code, string Output) RunMain(params string[] args)
     {
         var output = new StringWriter();
         var (outBefore, errBefore) = (Console.Out, Console.Error);
@@ -30,12 +30,12 @@ public sealed class ReplayRunTests : IDisposable
     public void A_recorded_run_replays_to_the_same_digest_and_a_changed_one_says_where_it_first_differs()
     {
         var recording = Path.Combine(_root, "run.rec");
-        var recorded = Main("--headless", "--frames", "150", "--scene", "Demo_Sandbox", "--seed", "5",
+        var recorded = RunMain("--headless", "--frames", "150", "--scene", "Demo_Sandbox", "--seed", "5",
             "--data-dir", Path.Combine(_root, "d"), "--record", recording);
         Assert.True(recorded.Code == 0, recorded.Output);
         var digest = DigestIn(recorded.Output);
 
-        var replayed = Main("--replay", recording);
+        var replayed = RunMain("--replay", recording);
         Assert.True(replayed.Code == 0, replayed.Output);
         Assert.Equal(digest, DigestIn(replayed.Output));
         Assert.Contains("matches the recording", replayed.Output);
@@ -45,7 +45,7 @@ public sealed class ReplayRunTests : IDisposable
         var changed = lines.Select(l => l.StartsWith("trace ", StringComparison.Ordinal) && l.Contains(" scene Demo_Sandbox")
             ? l.Replace("Demo_Sandbox", "MainMenu") : l.StartsWith("digest ", StringComparison.Ordinal) ? "digest 00" : l);
         File.WriteAllLines(recording, changed);
-        var differs = Main("--replay", recording);
+        var differs = RunMain("--replay", recording);
         Assert.NotEqual(0, differs.Code);
         Assert.Contains("does not match", differs.Output);
         Assert.Contains("the recording has \"scene MainMenu\", the replay \"scene Demo_Sandbox\"", differs.Output);
@@ -57,7 +57,7 @@ public sealed class ReplayRunTests : IDisposable
         Directory.CreateDirectory(_root);
         var broken = Path.Combine(_root, "broken.rec");
         File.WriteAllLines(broken, ["buildsite-replay 1", "input", "1 k+1", "2 x"]);
-        var (code, output) = Main("--replay", broken);
+        var (code, output) = RunMain("--replay", broken);
         Assert.Equal(ExitCodes.Usage, code);
         Assert.Contains($"{broken}:4: unknown input \"x\"", output);
         Assert.DoesNotContain("usage:", output);
