@@ -18,7 +18,7 @@ public static class Program
         {
             if (e.Problem is null) { Console.Out.WriteLine(CommandLine.Usage); return ExitCodes.Clean; }
             Console.Error.WriteLine("buildsite: " + e.Problem);
-            Console.Error.WriteLine(CommandLine.Usage);
+            if (e.ShowUsage) Console.Error.WriteLine(CommandLine.Usage);
             return ExitCodes.Usage;
         }
         return Run(options);
@@ -34,6 +34,16 @@ public static class Program
             return ExitCodes.Fatal;
         }
         options = options with { AssetsFolder = assets };
+        BuildSite.Engine.Replay.ReplayFile? playing = null;
+        if (options.Replay is not null)
+        {
+            try { (options, playing) = Replays.PrepareReplay(options); }
+            catch (UsageException e)
+            {
+                Console.Error.WriteLine("buildsite: " + e.Problem);
+                return ExitCodes.Usage;
+            }
+        }
         var source = new SceneFileSource(assets);
 
         if (options.Check) return Check(source);
@@ -58,8 +68,11 @@ public static class Program
         try
         {
             world = new World(prefs, source, options.Seed);
+            using var quitOnSignals = QuitOnSignals(world);
             world.SetService(paths);
             world.SetService(options);
+            // Before the modules, which take their wall clock from the world when a recording sets one.
+            using var replays = Replays.Attach(world, options, paths, playing);
             Wiring.Install(world, options);
 
             var first = options.Scene ?? GameData.Read(assets).FirstScene;
@@ -70,10 +83,10 @@ public static class Program
             }
             world.Scenes.LoadSceneNow(first);
 
-            using var quitOnSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; QuitFromSignal(world); });
-            using var quitOnInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; QuitFromSignal(world); });
 
-            var code = options.Headless ? RunHeadless(world, options) : Startup.RunWindowed(world, options, () => RunHeadless(world, options));
+            var code = replays is { IsPlayback: true } ? replays.Play()
+                : options.Headless ? RunHeadless(world, options) : Startup.RunWindowed(world, options, () => RunHeadless(world, options));
+            if (replays is not null) code = replays.Finish(code);
             Log.Info($"BuildSite stopped (exit code {code})");
             return code;
         }
@@ -115,7 +128,26 @@ public static class Program
         return world.ExitCode;
     }
 
-    private static void QuitFromSignal(World world) => world.MainThread.Post(() => world.Quit(ExitCodes.Clean));
+    /// <summary>
+    /// SIGTERM, SIGINT and SIGHUP ask the world to quit on its own thread, at the start of the next frame, so the
+    /// frame then running finishes and the systems shut down once, in order, as for the in-game quit.
+    /// </summary>
+    private static IDisposable QuitOnSignals(World world)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in (PosixSignal[])[PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP])
+            registrations.Add(PosixSignalRegistration.Create(signal, c =>
+            {
+                c.Cancel = true;
+                world.MainThread.Post(() => world.Quit(ExitCodes.Clean));
+            }));
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
+    {
+        public void Dispose() { foreach (var r in all) r.Dispose(); }
+    }
 
     private static int DesktopIntegration(LaunchOptions options)
     {
