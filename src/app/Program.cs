@@ -18,7 +18,7 @@ public static class Program
         {
             if (e.Problem is null) { Console.Out.WriteLine(CommandLine.Usage); return ExitCodes.Clean; }
             Console.Error.WriteLine("buildsite: " + e.Problem);
-            Console.Error.WriteLine(CommandLine.Usage);
+            if (e.ShowUsage) Console.Error.WriteLine(CommandLine.Usage);
             return ExitCodes.Usage;
         }
         return Run(options);
@@ -34,6 +34,16 @@ public static class Program
             return ExitCodes.Fatal;
         }
         options = options with { AssetsFolder = assets };
+        BuildSite.Engine.Replay.ReplayFile? playing = null;
+        if (options.Replay is not null)
+        {
+            try { (options, playing) = Replays.PrepareReplay(options); }
+            catch (UsageException e)
+            {
+                Console.Error.WriteLine("buildsite: " + e.Problem);
+                return ExitCodes.Usage;
+            }
+        }
         var source = new SceneFileSource(assets);
 
         if (options.Check) return Check(source, options);
@@ -68,6 +78,8 @@ public static class Program
             using var quitOnSignals = QuitOnSignals(world);
             world.SetService(paths);
             world.SetService(options);
+            // Before the modules, which take their wall clock from the world when a recording sets one.
+            using var replays = Replays.Attach(world, options, paths, playing);
             Wiring.Install(world, options);
 
             var first = options.Scene ?? GameData.Read(assets).FirstScene;
@@ -79,7 +91,9 @@ public static class Program
             world.Scenes.LoadSceneNow(first);
 
 
-            var code = options.Headless ? RunHeadless(world, options) : Startup.RunWindowed(world, options, () => RunHeadless(world, options));
+            var code = replays is { IsPlayback: true } ? replays.Play()
+                : options.Headless ? RunHeadless(world, options) : Startup.RunWindowed(world, options, () => RunHeadless(world, options));
+            if (replays is not null) code = replays.Finish(code);
             Log.Info($"BuildSite stopped (exit code {code})");
             return code;
         }

@@ -35,7 +35,7 @@ public static class SandboxServicesModule
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
-        time ??= TimeProvider.System;
+        time ??= world.GetService<TimeProvider>() ?? TimeProvider.System;
         var paths = world.GetService<AppPaths>();
         if (paths is null)
         {
