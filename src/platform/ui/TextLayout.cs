@@ -11,27 +11,34 @@ public sealed class TextLayout
     private readonly ITextMeasurer _measurer;
     private readonly List<TextLine> _lines = new();
 
-    private TextLayout(string text, float pixelSize, float lineHeight, ITextMeasurer measurer)
+    private TextLayout(string text, float pixelSize, float lineHeight, FontStyle style, ITextMeasurer measurer)
     {
         _text = text;
         PixelSize = pixelSize;
         LineHeight = lineHeight;
+        Style = style;
         _measurer = measurer;
     }
 
     public string Text => _text;
     public float PixelSize { get; }
     public float LineHeight { get; }
+
+    /// <summary>The weight the lines were measured in, and are drawn in.</summary>
+    public FontStyle Style { get; }
     public IReadOnlyList<TextLine> Lines => _lines;
 
     /// <summary>Height of all lines together.</summary>
     public float Height => _lines.Count == 0 ? 0 : (_lines.Count - 1) * LineHeight + PixelSize;
 
-    public static TextLayout Build(string text, float pixelSize, Rect rect, TextAlignment alignment, bool wrap, float lineSpacing, ITextMeasurer measurer)
+    public static TextLayout Build(string text, float pixelSize, Rect rect, TextAlignment alignment, bool wrap, float lineSpacing, ITextMeasurer measurer) =>
+        Build(text, pixelSize, rect, alignment, wrap, lineSpacing, FontStyle.Normal, measurer);
+
+    public static TextLayout Build(string text, float pixelSize, Rect rect, TextAlignment alignment, bool wrap, float lineSpacing, FontStyle style, ITextMeasurer measurer)
     {
         text ??= "";
         if (!(pixelSize > 0)) pixelSize = 1;
-        var layout = new TextLayout(text, pixelSize, pixelSize * (lineSpacing > 0 ? lineSpacing : 1f), measurer);
+        var layout = new TextLayout(text, pixelSize, pixelSize * (lineSpacing > 0 ? lineSpacing : 1f), style, measurer);
         var width = wrap ? Math.Max(rect.Width, 0) : float.PositiveInfinity;
         var breaks = new List<(int Start, int End)>();
         var p0 = 0;
@@ -54,7 +61,7 @@ public sealed class TextLayout
         for (var n = 0; n < breaks.Count; n++)
         {
             var (s, e) = breaks[n];
-            var w = measurer.Measure(text.AsSpan(s, e - s), pixelSize);
+            var w = measurer.Measure(text.AsSpan(s, e - s), pixelSize, style);
             var x = column switch
             {
                 0 => rect.X,
@@ -68,7 +75,7 @@ public sealed class TextLayout
 
     private float HeightOf(int lines) => lines == 0 ? 0 : (lines - 1) * LineHeight + PixelSize;
 
-    private float Width(int start, int end) => _measurer.Measure(_text.AsSpan(start, end - start), PixelSize);
+    private float Width(int start, int end) => _measurer.Measure(_text.AsSpan(start, end - start), PixelSize, Style);
 
     private void BreakParagraph(int p0, int p1, float width, List<(int, int)> lines)
     {
