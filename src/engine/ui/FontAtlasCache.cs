@@ -45,6 +45,9 @@ public sealed class FontAtlasCache : IDisposable
     /// <summary>Atlases made since the start, for the tests and the benchmark.</summary>
     public int Loads { get; private set; }
 
+    /// <summary>Time spent making them, in milliseconds.</summary>
+    public double LoadMilliseconds { get; private set; }
+
     /// <summary>Starts a frame: the share of new atlases is renewed.</summary>
     public void BeginFrame()
     {
@@ -77,12 +80,14 @@ public sealed class FontAtlasCache : IDisposable
 
     /// <summary>
     /// Draws one line in the UI font: each glyph at its pen position rounded to a whole pixel, spaces skipped,
-    /// characters the font lacks as '?'. Allocates nothing.
+    /// characters the font lacks as '?'. <paramref name="atlasPixels"/> picks the atlas when it differs from the
+    /// size drawn (text in a panel that is tweening draws its resting size's atlas scaled, rather than making an
+    /// atlas for every size it passes through). Allocates nothing.
     /// </summary>
-    public void DrawLine(ReadOnlySpan<char> text, Vector2 at, float pixelSize, FontStyle style, Raylib_cs.Color color)
+    public void DrawLine(ReadOnlySpan<char> text, Vector2 at, float pixelSize, FontStyle style, Raylib_cs.Color color, float atlasPixels = 0)
     {
         if (text.IsEmpty || color.A == 0) return;
-        var font = Get(style, pixelSize);
+        var font = Get(style, atlasPixels > 0 ? atlasPixels : pixelSize);
         var metrics = _font.MetricsOf(style);
         var x = at.X;
         var y = MathF.Round(at.Y);
@@ -114,7 +119,13 @@ public sealed class FontAtlasCache : IDisposable
     {
         _loadsThisFrame++;
         var path = _font.PathOf(style);
-        var font = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length);
+        // Raylib warns of every accented capital taller than the pixel size; they are drawn whole all the same.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Font font;
+        try { font = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length); }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+        LoadMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Log.Warning($"ui: {path} could not be loaded at {size} px");

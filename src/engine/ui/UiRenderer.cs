@@ -253,7 +253,7 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
                     if (e <= s) continue;
                     var x = layout.XAt(n, s);
                     var color = Rl(rich.RunColor(run));
-                    DrawLine(plain.AsSpan(s, e - s), new Vector2(x, line.Y), size, layout.Style, color);
+                    DrawLine(plain.AsSpan(s, e - s), new Vector2(x, line.Y), size, layout.Style, color, t.RestingPixelSize);
                     if (run.Link is not null && rich.underlineLinks)
                     {
                         var x1 = layout.XAt(n, e);
@@ -269,13 +269,13 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
         for (var n = 0; n < lines.Count; n++)
         {
             var line = lines[n];
-            DrawLine(plain.AsSpan(line.Start, line.Length), new Vector2(line.X, line.Y), size, layout.Style, c);
+            DrawLine(plain.AsSpan(line.Start, line.Length), new Vector2(line.X, line.Y), size, layout.Style, c, t.RestingPixelSize);
         }
     }
 
-    private void DrawLine(ReadOnlySpan<char> text, Vector2 at, float size, FontStyle style, Raylib_cs.Color color)
+    private void DrawLine(ReadOnlySpan<char> text, Vector2 at, float size, FontStyle style, Raylib_cs.Color color, float atlasPixels)
     {
-        if (_atlases is not null) _atlases.DrawLine(text, at, size, style, color);
+        if (_atlases is not null) _atlases.DrawLine(text, at, size, style, color, atlasPixels);
         else RaylibTextMeasurer.Draw(text, at, size, color);
     }
 

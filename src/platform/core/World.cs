@@ -278,6 +278,7 @@ public sealed class World
     {
         if (c._activeState || c.IsDestroyed) return;
         c._activeState = true;
+        c._activatedFrame = Clock.FrameCount;
         try { c.OnActivated(); }
         catch (Exception e) { Log.Error($"{c} failed when activated: {e}"); }
         if (!c._activeState) return; // switched off again inside the hook

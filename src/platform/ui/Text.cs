@@ -59,13 +59,14 @@ public class Text : Graphic
         }
     }
 
-    /// <summary>The lines of the text in its rectangle, recomputed only when something that affects them changed.</summary>
+    /// <summary>The lines of the text in its rectangle, recomputed (in the same object) only when something that affects them changed.</summary>
     public TextLayout GetLayout(ITextMeasurer measurer)
     {
         var key = (DisplayText, PixelSize, ScreenRect, alignment, wrap, lineSpacing, fontStyle, measurer);
         if (_layout is null || !_layoutKey.Equals(key))
         {
-            _layout = TextLayout.Build(key.Item1, key.Item2, key.Item3, key.alignment, key.wrap, key.lineSpacing, key.fontStyle, measurer);
+            _layout ??= TextLayout.Build("", 1, default, TextAlignment.UpperLeft, false, 1, FontStyle.Normal, measurer);
+            _layout.Fill(key.Item1, key.Item2, key.Item3, key.alignment, key.wrap, key.lineSpacing, key.fontStyle, measurer);
             _layoutKey = key;
         }
         return _layout;

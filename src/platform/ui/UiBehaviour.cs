@@ -24,9 +24,6 @@ public abstract class UiBehaviour : Component
     /// <summary>The opacity of the open/close tweens the element sits in, 1 when there are none; set by the layout.</summary>
     public float GroupAlpha { get; internal set; } = 1f;
 
-    /// <summary>The first frame of the layouts it has been in without a break.</summary>
-    internal long ShownSince { get; set; } = -1;
-
     /// <summary>Place in the last layout's draw order.</summary>
     internal int NodeIndex { get; set; } = -1;
 }

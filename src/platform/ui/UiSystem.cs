@@ -155,7 +155,6 @@ public sealed class UiSystem : IWorldSystem
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not UiBehaviour ui || ui.IsDestroyed) continue;
-            if (ui.LaidOutFrame != _frame - 1) ui.ShownSince = _frame;
             ui.ScreenRect = rect;
             ui.Canvas = canvas;
             ui.LaidOutFrame = _frame;
@@ -358,7 +357,7 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>
     /// Escape or the pad's east button: clicks the topmost live button marked <see cref="Button.clickOnCancel"/>
     /// or closes the topmost open panel marked <see cref="PanelTween.closeOnCancel"/>, whichever is drawn
-    /// higher; with neither and no modal up it raises <see cref="onCancel"/>. Only what was on screen before this
+    /// higher; with neither and no modal up it raises <see cref="onCancel"/>. Only what was switched on before this
     /// frame answers, so the key that opened a panel doesn't also close it.
     /// </summary>
     public void Cancel()
@@ -372,10 +371,10 @@ public sealed class UiSystem : IWorldSystem
             {
                 switch (components[j])
                 {
-                    case Button { clickOnCancel: true } b when IsLive(b) && b.ShownSince < _frame:
+                    case Button { clickOnCancel: true } b when IsLive(b) && b._activatedFrame < _frame:
                         b.Click();
                         return;
-                    case PanelTween { closeOnCancel: true } t when t.IsOpen && t.LaidOutFrame == _frame && t.ShownSince < _frame:
+                    case PanelTween { closeOnCancel: true } t when t.IsOpen && t.LaidOutFrame == _frame && t._activatedFrame < _frame:
                         t.Close();
                         return;
                 }
