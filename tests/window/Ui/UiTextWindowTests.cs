@@ -77,9 +77,10 @@ public sealed class UiTextWindowTests(ITestOutputHelper output) : IDisposable
         return (left, right);
     }
 
-    [DisplayFact]
+    [SkippableFact]
     public void Small_and_large_text_is_drawn_sharp()
     {
+        Needs.Display();
         var (shot, texts) = Draw(("Hello Widgets 123", 16, FontStyle.Normal), ("Hello Widgets", 96, FontStyle.Bold));
         try
         {
@@ -93,9 +94,10 @@ public sealed class UiTextWindowTests(ITestOutputHelper output) : IDisposable
         finally { Rl.UnloadImage(shot); }
     }
 
-    [DisplayFact]
+    [SkippableFact]
     public void Text_on_screen_is_as_wide_as_the_layout_measured_it()
     {
+        Needs.Display();
         var (shot, texts) = Draw(("Measure Widgets", 40, FontStyle.Normal), ("Measure Widgets", 64, FontStyle.Bold));
         try
         {
@@ -113,9 +115,10 @@ public sealed class UiTextWindowTests(ITestOutputHelper output) : IDisposable
         finally { Rl.UnloadImage(shot); }
     }
 
-    [DisplayFact]
+    [SkippableFact]
     public void The_font_file_gives_the_same_advances_as_the_atlases_the_window_draws_with()
     {
+        Needs.Display();
         var font = UiFont.Load(UiFont.LocateFolder(new LaunchOptions())!)!;
         var world = new World();
         var checkedGlyphs = 0;
