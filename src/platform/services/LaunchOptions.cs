@@ -16,6 +16,10 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public string? AdsConfig { get; init; }
     public string? RemoteConfig { get; init; }
+    /// <summary>Put a desktop entry and icon in place for the current user, then exit.</summary>
+    public bool InstallDesktopEntry { get; init; }
+    /// <summary>Remove the desktop entry and icon again, then exit.</summary>
+    public bool UninstallDesktopEntry { get; init; }
     /// <summary>The assets folder the game reads its data from.</summary>
     public string AssetsFolder { get; init; } = "assets";
 }
