@@ -18,6 +18,8 @@ public static class CommandLine
           --ads-config FILE     sandbox ad networks' behaviour (default assets/sandbox/ads.json)
           --remote-config URL   remote-config document: an http(s) address or a file
           --assets DIR          the game's data folder (default: found next to the program)
+          --record FILE         write the seed and every input of this run into FILE
+          --replay FILE         play a recorded run back headless and check it ends the same way
           --install-desktop-entry    add BuildSite to the desktop's application menu (current user) and exit
           --uninstall-desktop-entry  take it out of the menu again and exit
           --help                print this and exit
@@ -54,16 +56,20 @@ public static class CommandLine
                 "--ads-config" => o with { AdsConfig = Value() },
                 "--remote-config" => o with { RemoteConfig = Value() },
                 "--assets" => o with { AssetsFolder = Value() },
+                "--record" => o with { Record = Value() },
+                "--replay" => o with { Replay = Value() },
                 "--install-desktop-entry" => o with { InstallDesktopEntry = true },
                 "--uninstall-desktop-entry" => o with { UninstallDesktopEntry = true },
                 "--help" or "-h" => throw new UsageException(null),
                 _ => throw new UsageException($"unknown option \"{arg}\""),
             };
         }
+        if (o.Record is not null && o.Replay is not null)
+            throw new UsageException("--record and --replay can't be given together");
         if (o.InstallDesktopEntry && o.UninstallDesktopEntry)
             throw new UsageException("--install-desktop-entry and --uninstall-desktop-entry can't be given together");
         if (o.Screenshot is not null && o.Headless)
             throw new UsageException("--screenshot needs the window; drop --headless");
-        return o;
+        return o with { Arguments = args.ToArray() };
     }
 }
