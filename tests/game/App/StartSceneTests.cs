@@ -1,3 +1,4 @@
+using BuildSite.Demo;
 using BuildSite.App;
 using BuildSite.Engine;
 using BuildSite.Platform;

@@ -1,7 +1,7 @@
 using BuildSite.Engine;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Ads;
-using BuildSite.Sandbox.Ads.Demo;
+using BuildSite.Demo;
 
 namespace BuildSite.Sandbox.Tests.Ads;
 
