@@ -1,5 +1,5 @@
-using BuildSite.Demo;
 using BuildSite.App;
+using BuildSite.Demo;
 using BuildSite.Engine;
 using BuildSite.Platform;
 

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using BuildSite.Sandbox.Notifications;
 
 namespace BuildSite.Sandbox.Tests.Services;
@@ -6,6 +7,7 @@ namespace BuildSite.Sandbox.Tests.Services;
 public sealed class NotifySendPresenterTests
 {
     [Fact]
+    [SupportedOSPlatform("linux")]   // a fake program made executable the Unix way
     public void Title_and_text_are_separate_arguments_that_cannot_be_options()
     {
         var folder = ServiceRig.NewRoot();
