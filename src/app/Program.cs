@@ -46,11 +46,18 @@ public static class Program
         }
         var source = new SceneFileSource(assets);
 
-        if (options.Check) return Check(source);
+        if (options.Check) return Check(source, options);
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopIntegration(options);
 
-        var paths = (options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment()).Ensure();
-        using var logFile = Startup.OpenLogFile(paths);
+        var paths = options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment();
+        if (DataFolders.Problem(paths) is { } folderProblem)
+        {
+            Log.Error("fatal: " + folderProblem);
+            return ExitCodes.BadDataFolder;
+        }
+        var stateProblem = DataFolders.StateProblem(paths);
+        if (stateProblem is not null) Log.Warning(stateProblem + "; the log goes to the console only");
+        using var logFile = stateProblem is null ? Startup.OpenLogFile(paths) : null;
         Log.Info($"BuildSite starting: data in {paths.DataFolder}, log in {paths.StateFolder}");
 
         IPreferences prefs;
@@ -90,8 +97,9 @@ public static class Program
             Log.Info($"BuildSite stopped (exit code {code})");
             return code;
         }
-        catch (SceneDataException e)
+        catch (Exception e) when (IsDataFault(e))
         {
+            // A file the game reads is wrong: its name, the place and the reason say all; a trace would only bury them.
             Log.Error("fatal: " + e.Message);
             world?.Quit(ExitCodes.Fatal);
             return ExitCodes.Fatal;
@@ -107,6 +115,9 @@ public static class Program
             (prefs as IDisposable)?.Dispose();
         }
     }
+
+    /// <summary>A scene, prefab or settings file that can't be used; its message names the file, the place and the reason.</summary>
+    private static bool IsDataFault(Exception e) => e is SceneDataException or BuildSite.Sandbox.Ads.AdsSettingsException;
 
     /// <summary>The same frame loop as the window, paced to real time unless a frame count is given.</summary>
     public static int RunHeadless(World world, LaunchOptions options)
@@ -178,10 +189,16 @@ public static class Program
         }
     }
 
-    private static int Check(SceneFileSource source)
+    /// <summary>
+    /// Loads what a run would load, with the same command line: every scene and prefab, the start data, the
+    /// modules' settings files (an --ads-config given, say) and the remote-config document when it is a file.
+    /// </summary>
+    private static int Check(SceneFileSource source, LaunchOptions options)
     {
         var world = new World(new MemoryPreferences(), source);
-        try { Wiring.Install(world, new LaunchOptions { Headless = true, Check = true, AssetsFolder = source.AssetsFolder }); }
+        var installLog = new MemoryLogSink();
+        Log.AddSink(installLog);
+        try { Wiring.Install(world, options with { Headless = true, Check = true, AssetsFolder = source.AssetsFolder }); }
         catch (Exception e)
         {
             // A module's own data file (ads settings, say) is broken: that is a finding, and the scenes can't be
@@ -190,7 +207,12 @@ public static class Program
             Console.Error.WriteLine("check: the game's modules could not be set up, so the scenes were not checked");
             return ExitCodes.BadSceneData;
         }
-        var problems = SceneCheck.Run(world, source);
+        finally { Log.RemoveSink(installLog); }
+        // What a module reported while setting up (a settings file it had to skip) is a finding too.
+        var problems = installLog.Lines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message).ToList();
+        if (BuildSite.Sandbox.SandboxServicesModule.CheckRemoteDocument(options with { AssetsFolder = source.AssetsFolder }) is { } remote)
+            problems.Add(remote);
+        problems.AddRange(SceneCheck.Run(world, source));
         try { GameData.Read(source.AssetsFolder); }
         catch (SceneDataException e) { problems.Add(e.Message); }
         foreach (var p in problems) Console.Error.WriteLine(p);

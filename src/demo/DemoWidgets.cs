@@ -58,8 +58,10 @@ public sealed class DemoWidgets : Component
     public void ToggleOverlay()
     {
         if (overlay is null) return;
-        overlay.SetActive(!overlay.ActiveSelf);
-        Say(overlay.ActiveSelf ? "overlay up: everything under it is blocked" : "overlay closed");
+        var open = overlay.ActiveSelf && overlay.GetComponent<PanelTween>() is not { IsClosing: true };
+        if (open) PanelTween.Hide(overlay);
+        else PanelTween.Show(overlay);
+        Say(open ? "overlay closed" : "overlay up: everything under it is blocked (Escape closes it)");
     }
 
     private void Say(string line)

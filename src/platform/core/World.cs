@@ -333,6 +333,7 @@ public sealed class World
     {
         if (c._activeState || c.IsDestroyed) return;
         c._activeState = true;
+        c._activatedFrame = Clock.FrameCount;
         try
         {
             AttachToEngine(c);

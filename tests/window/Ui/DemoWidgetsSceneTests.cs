@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using BuildSite.Demo;
 using BuildSite.Engine;
+using BuildSite.Engine.Audio;
 using BuildSite.Engine.Render;
 using BuildSite.Engine.Ui;
 using BuildSite.Engine.Window;
@@ -26,6 +27,7 @@ public sealed class DemoWidgetsSceneTests : IDisposable
         var run = new HeadlessRunner(assetsFolder: Assets());
         var options = new LaunchOptions { Headless = headless };
         RenderModule.Install(run.World, options);
+        AudioModule.Install(run.World, options with { Headless = true }); // the buttons' click sound; no device needed
         UiModule.Install(run.World, options);
         run.LoadScene("Demo_Widgets");
         run.Frame();
@@ -67,6 +69,8 @@ public sealed class DemoWidgetsSceneTests : IDisposable
         Assert.Equal(1, demo.Clicks);
 
         Click(run, "Overlay/Dialog/Close");
+        Assert.True(Widget<PanelTween>(run, "Overlay").IsClosing); // it plays shut before it goes
+        run.RunFrames(20);
         Assert.False(run.World.Find("Overlay")!.ActiveSelf);
         Click(run, "UI/Panel/Play");
         Assert.Equal(2, demo.Clicks);
