@@ -1,4 +1,3 @@
-using System.Runtime.Versioning;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Device;
 using BuildSite.Sandbox.Services;
@@ -58,7 +57,6 @@ public sealed class DeviceTests
     }
 
     [Fact]
-    [SupportedOSPlatform("linux")]   // a fake program made executable the Unix way
     public void The_launcher_hands_the_address_over_as_one_argument_without_a_shell()
     {
         var folder = ServiceRig.NewRoot();

@@ -1,4 +1,3 @@
-using System.Runtime.Versioning;
 using BuildSite.Sandbox.Notifications;
 
 namespace BuildSite.Sandbox.Tests.Services;
@@ -7,7 +6,6 @@ namespace BuildSite.Sandbox.Tests.Services;
 public sealed class NotifySendPresenterTests
 {
     [Fact]
-    [SupportedOSPlatform("linux")]   // a fake program made executable the Unix way
     public void Title_and_text_are_separate_arguments_that_cannot_be_options()
     {
         var folder = ServiceRig.NewRoot();
