@@ -188,7 +188,7 @@ internal sealed class ScreensFixture : IDisposable
     }
 
     // The managers of a world that has ended would otherwise count as alive in the next test's world.
-    private static void ForgetLastRun()
+    public static void ForgetLastRun()
     {
         GameConstants.ResetToStartValues();
         EventManager.ClearSubscribers();
