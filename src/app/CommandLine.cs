@@ -17,9 +17,17 @@ public static class CommandLine
           --screenshot PATH     write a PNG of the last frame (with --frames)
           --ads-config FILE     sandbox ad networks' behaviour (default assets/sandbox/ads.json)
           --remote-config URL   remote-config document: an http(s) address or a file
+          --level N             start straight in the gameplay scene at level index N (0 is the first level)
+          --dev                 development keys in the level (development builds only)
           --assets DIR          the game's data folder (default: found next to the program)
           --help                print this and exit
         """;
+
+#if DEBUG
+    public const bool DevelopmentBuild = true;
+#else
+    public const bool DevelopmentBuild = false;
+#endif
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -52,10 +60,14 @@ public static class CommandLine
                 "--ads-config" => o with { AdsConfig = Value() },
                 "--remote-config" => o with { RemoteConfig = Value() },
                 "--assets" => o with { AssetsFolder = Value() },
+                "--level" => o with { Level = Number(0) },
+                "--dev" => DevelopmentBuild ? o with { Dev = true } : throw new UsageException("--dev works in development builds only"),
                 "--help" or "-h" => throw new UsageException(null),
                 _ => throw new UsageException($"unknown option \"{arg}\""),
             };
         }
+        if (o.Level is not null && o.Scene is not null)
+            throw new UsageException("--level starts in the gameplay scene; drop --scene");
         if (o.Screenshot is not null && o.Headless)
             throw new UsageException("--screenshot needs the window; drop --headless");
         return o;

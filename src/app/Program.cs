@@ -58,13 +58,22 @@ public static class Program
             world.SetService(options);
             Wiring.Install(world, options);
 
-            var first = options.Scene ?? GameData.Read(assets).FirstScene;
+            var game = GameData.Read(assets);
+            game.Apply();
+            if (options.Level is { } level) BuildSite.Game.GameConstants.currentLevel = level;
+            var first = options.Scene ?? (options.Level is null ? game.FirstScene : GameScenes.GamePlay);
             if (!source.HasScene(first))
             {
                 Log.Error($"fatal: there is no scene \"{first}\" (scenes are in {source.ScenesFolder}: {string.Join(", ", source.SceneNames)})");
                 return ExitCodes.Fatal;
             }
             world.Scenes.LoadSceneNow(first);
+            if (options.Level is { } asked && GameScenes.LevelCount(world) is var count && asked >= count)
+            {
+                Console.Error.WriteLine($"buildsite: --level {asked} is past the level table (levels 0 to {count - 1})");
+                world.Quit(ExitCodes.Usage);
+                return ExitCodes.Usage;
+            }
 
             using var quitOnSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; QuitFromSignal(world); });
             using var quitOnInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; QuitFromSignal(world); });
