@@ -16,9 +16,9 @@ public class BindingLabel : Component
 
     private int _shownVersion = -1;
 
-    protected internal override void OnFirstFrame() => label ??= GetComponent<Text>();
+    protected override void OnFirstFrame() => label ??= GetComponent<Text>();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var bindings = World.GetService<InputBindings>();
         if (label is null || bindings is null || bindings.Version == _shownVersion) return;

@@ -10,9 +10,9 @@ public class LeverRelease : Component
 
     private bool _wasPressed;
 
-    protected internal override void OnFirstFrame() => slider ??= GetComponent<Slider>();
+    protected override void OnFirstFrame() => slider ??= GetComponent<Slider>();
 
-    protected internal override void OnLateFrame()
+    protected override void OnLateFrame()
     {
         if (slider is null) return;
         var pressed = slider.IsPressed;

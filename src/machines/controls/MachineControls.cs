@@ -14,7 +14,7 @@ public class MachineControls : Component
     /// <summary>After one control is let go, fire the press of every control still held again.</summary>
     public bool pressHeldAgainAfterRelease = true;
 
-    protected internal override void OnDeactivated()
+    protected override void OnDeactivated()
     {
         // A machine switched off mid-move must not keep moving when it comes back.
         foreach (var c in controls)
@@ -25,7 +25,7 @@ public class MachineControls : Component
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var bindings = World.GetService<InputBindings>();
         if (bindings is null) return;

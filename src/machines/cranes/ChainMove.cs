@@ -11,12 +11,12 @@ public class ChainMove : Component
     public float offsetSpeed = 0.1f;
     public Vector2 currentOffset;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (material is not null) currentOffset = material.mainTextureOffset;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (rb is null || material is null) return;
         currentOffset.Y += rb.Velocity.Length() * offsetSpeed * Clock.DeltaTime;

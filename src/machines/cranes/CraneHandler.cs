@@ -38,7 +38,7 @@ public class CraneHandler : Component
     /// <summary>The telescope keeps this local x and y, wherever it was placed.</summary>
     public static readonly Vector2 TelescopeOffset = new(-0.9f, 0.9f);
 
-    protected internal override void OnFirstFrame() => Ards = GetComponent<AudioSource>();
+    protected override void OnFirstFrame() => Ards = GetComponent<AudioSource>();
 
     public void RotateOnXAxis() { PlayMotor(); rotateOnX = true; }
     public void RotateOnXAxisReverse() { PlayMotor(); rotateOnXReverse = true; }
@@ -80,7 +80,7 @@ public class CraneHandler : Component
 
     private void PlayMotor() => Ards?.Play();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (lr is not null && startpos is not null && Endpos is not null)
         {

@@ -25,7 +25,7 @@ public class HookPickable : Component
     public void isBridge(bool value) => IsBridge = value;
     public void IsRoad(bool value) => IsRoadPatch = value;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.IsDestroyed) return;
         var touched = other.Object;

@@ -19,7 +19,7 @@ public class TowerCraneHandler : Component
     public Vector3 directionY = Vector3.UnitY;
     public Vector3 directionZ = Vector3.UnitZ;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (moveUpAndDown) MoveAlongYAxis();
         if (moveForwardAndBackward) MoveAlongZAxis();

@@ -20,7 +20,7 @@ public class Driller : Component
     public SceneObject? levelComplete;
     public SceneObject? rateUsDLG;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         first = second = third = false;
         count = 0;
@@ -35,7 +35,7 @@ public class Driller : Component
 
     public bool IsDrilling => drillerCylinder is { Enabled: true };
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.IsDestroyed) return;
         switch (other.Name)
@@ -76,8 +76,8 @@ public class Driller : Component
     }
 
     // Every physics step of the contact counts, its first one included.
-    protected internal override void OnCollisionEnter(Collision collision) => Drill(collision);
-    protected internal override void OnCollisionStay(Collision collision) => Drill(collision);
+    protected override void OnCollisionEnter(Collision collision) => Drill(collision);
+    protected override void OnCollisionStay(Collision collision) => Drill(collision);
 
     private void Drill(Collision collision)
     {

@@ -11,9 +11,9 @@ public class DrillerRotation : Component
     public bool rotatingBack;
     public AudioSource? Ards;
 
-    protected internal override void OnFirstFrame() => Ards = GetComponent<AudioSource>();
+    protected override void OnFirstFrame() => Ards = GetComponent<AudioSource>();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var step = rotationSpeed * Clock.DeltaTime;
         if (rotatingToTarget) Transform.Rotate(new Vector3(-step, 0, 0));

@@ -29,14 +29,14 @@ public class StoneDriller : Component
 
     private bool ToolSpins => ref_mixtercontroler is { ison: true };
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         ards?.Stop();
         Stones?.SetActive(false);
         originalPosition = Transform.LocalPosition;
     }
 
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         if (other.IsDestroyed || !other.Object.CompareTag(ToolTag)) return;
         if (Log.IsEnabled(LogLevel.Debug))
@@ -52,7 +52,7 @@ public class StoneDriller : Component
         DustParticles?.SetActive(true);
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         // Anything leaving stops the tool, whatever it was.
         if (ref_mixtercontroler is not null) ref_mixtercontroler.ison = false;
@@ -63,7 +63,7 @@ public class StoneDriller : Component
         DustParticles?.SetActive(false);
     }
 
-    protected internal override void OnDeactivated()
+    protected override void OnDeactivated()
     {
         if (ref_mixtercontroler is not null) ref_mixtercontroler.ison = false;
     }

@@ -10,7 +10,7 @@ public class FooterMovementController : Component
     public System.Numerics.Vector3 startPosition;
     public float elapsedTime;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         startPosition = Transform.Position;
         StartRoutine(Slide());

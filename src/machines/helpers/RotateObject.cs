@@ -19,13 +19,13 @@ public class RotateObject : Component
     public AudioSource? Ards;
     public VehiclesSound[] ref_vehiclesSound = [];
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         startRotation = Transform.Rotation;
         Ards = GetComponent<AudioSource>();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (rotatingToTarget)
         {

@@ -10,7 +10,7 @@ public class RotationMovement : Component
     public bool rotatingToTarget;
     public bool rotatingBack;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var step = rotationSpeed * Clock.DeltaTime;
         if (rotatingToTarget) Transform.Rotate(new Vector3(0, 0, step));

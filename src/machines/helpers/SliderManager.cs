@@ -14,7 +14,7 @@ public class SliderManager : Component
     public RotationMovement? RotationMovement;
     public bool IsArmMovement = true;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (slider is null) return;
         slider.maxValue = 1f;

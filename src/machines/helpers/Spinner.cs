@@ -10,7 +10,7 @@ public class Spinner : Component
     public float speed = 360f;
     public Vector3 axis = Vector3.UnitY;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var step = speed * Clock.DeltaTime * MathF.PI / 180f;
         if (step == 0f || axis.LengthSquared() < 1e-8f) return;

@@ -9,13 +9,13 @@ public class DrawLineBetweenPoints : Component
     public Transform? pointA;
     public Transform? pointB;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         lineRenderer ??= GetComponent<LineRenderer>();
         if (lineRenderer is not null) lineRenderer.positionCount = 2;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (lineRenderer is null || pointA is null || pointB is null) return;
         lineRenderer.SetPosition(0, pointA.Position);

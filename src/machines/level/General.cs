@@ -20,15 +20,15 @@ public class General : Component
     public EventList Enable = new();
     public EventList Disable = new();
 
-    protected internal override void OnActivated() => Enable.Invoke();
-    protected internal override void OnDeactivated() => Disable.Invoke();
+    protected override void OnActivated() => Enable.Invoke();
+    protected override void OnDeactivated() => Disable.Invoke();
 
-    protected internal override void OnTriggerEnter(Collider other) { if (Carries(other)) TriggerEnter.Invoke(); }
-    protected internal override void OnTriggerStay(Collider other) { if (Carries(other)) TriggerStay.Invoke(); }
-    protected internal override void OnTriggerExit(Collider other) { if (Carries(other)) TriggerExit.Invoke(); }
-    protected internal override void OnCollisionEnter(Collision collision) { if (Carries(collision.Collider)) CollisionEnter.Invoke(); }
-    protected internal override void OnCollisionStay(Collision collision) { if (Carries(collision.Collider)) CollisionStay.Invoke(); }
-    protected internal override void OnCollisionExit(Collision collision) { if (Carries(collision.Collider)) CollisionExit.Invoke(); }
+    protected override void OnTriggerEnter(Collider other) { if (Carries(other)) TriggerEnter.Invoke(); }
+    protected override void OnTriggerStay(Collider other) { if (Carries(other)) TriggerStay.Invoke(); }
+    protected override void OnTriggerExit(Collider other) { if (Carries(other)) TriggerExit.Invoke(); }
+    protected override void OnCollisionEnter(Collision collision) { if (Carries(collision.Collider)) CollisionEnter.Invoke(); }
+    protected override void OnCollisionStay(Collision collision) { if (Carries(collision.Collider)) CollisionStay.Invoke(); }
+    protected override void OnCollisionExit(Collision collision) { if (Carries(collision.Collider)) CollisionExit.Invoke(); }
 
     private bool Carries(Collider other) => !other.IsDestroyed && other.Object.CompareTag(ObjectTag);
 

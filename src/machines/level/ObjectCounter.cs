@@ -10,7 +10,7 @@ public class ObjectCounter : Component
     public int _Counter;
     public EventList OnLimitReached = new();
 
-    protected internal override void OnFirstFrame() => _Counter = 0;
+    protected override void OnFirstFrame() => _Counter = 0;
 
     public void Counter()
     {

@@ -19,7 +19,7 @@ public class Timer : Component
 
     private int _shownMinutes = -1, _shownSeconds = -1;
 
-    protected internal override void OnActivated() => currentTime = LevelTime();
+    protected override void OnActivated() => currentTime = LevelTime();
 
     public void StartTimer()
     {
@@ -35,7 +35,7 @@ public class Timer : Component
         UpdateTimerText();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!isTimerRunning) return;
         currentTime -= Clock.DeltaTime;

@@ -16,16 +16,16 @@ public class TimerTrigger : Component
     public bool isObjectInside;
     public EventList TimerComplete = new();
 
-    protected internal override void OnActivated() => currentTime = timerDuration;
+    protected override void OnActivated() => currentTime = timerDuration;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!Timed(other)) return;
         isObjectInside = true;
         currentTime = timerDuration;
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (!Timed(other)) return;
         isObjectInside = false;
@@ -34,7 +34,7 @@ public class TimerTrigger : Component
 
     private bool Timed(Collider other) => Tag is not null && !other.IsDestroyed && other.Object.CompareTag(Tag);
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!isObjectInside) return;
         currentTime -= Clock.DeltaTime;

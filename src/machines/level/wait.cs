@@ -2,6 +2,9 @@ using BuildSite.Platform;
 
 namespace BuildSite.Game;
 
+// The level data names this component in lower case.
+#pragma warning disable CS8981
+
 /// <summary>
 /// Delayed relays: <see cref="Enable"/> some time after the object is switched on and <see cref="Disable"/> some time
 /// after that (or after it is switched off), <see cref="TriggerEnter"/> some time after anything enters its trigger.
@@ -20,11 +23,11 @@ public class wait : Component
     /// <summary>Fires <see cref="OnStart"/> now; an ordinary operation for event lists.</summary>
     public void start() => OnStart.Invoke();
 
-    protected internal override void OnActivated() => CallLater(nameof(OnEnableDelay), OnEnabledelay);
-    protected internal override void OnDeactivated() => CallLater(nameof(OnDisbleDelay), DisableTime);
+    protected override void OnActivated() => CallLater(nameof(OnEnableDelay), OnEnabledelay);
+    protected override void OnDeactivated() => CallLater(nameof(OnDisbleDelay), DisableTime);
 
     // Each entry schedules a firing of its own, so two entries fire twice.
-    protected internal override void OnTriggerEnter(Collider other) => CallLater(nameof(OntriggerDelay), TriggerDelay);
+    protected override void OnTriggerEnter(Collider other) => CallLater(nameof(OntriggerDelay), TriggerDelay);
 
     public void OnEnableDelay()
     {

@@ -16,7 +16,7 @@ public class BucketMovement : Component
     public bool isRotatingDown;
     public float targetAngle;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (slider is null) return;
         slider.maxValue = 1f;
@@ -53,7 +53,7 @@ public class BucketMovement : Component
         isRotatingDown = false;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var dt = Clock.DeltaTime;
         if (isRotatingUp)

@@ -5,7 +5,7 @@ namespace BuildSite.Game;
 /// <summary>A road-roller marker: it plays its animation, and goes once the player's vehicle rolls over it.</summary>
 public class RollerTrigger : Component
 {
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         var tween = GetComponent<TweenAnimation>();
         if (tween is null) return;
@@ -14,7 +14,7 @@ public class RollerTrigger : Component
         tween.PlayForward();
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!other.IsDestroyed && other.Object.CompareTag("Player")) Object.SetActive(false);
     }

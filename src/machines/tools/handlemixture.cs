@@ -3,6 +3,9 @@ using BuildSite.Platform;
 
 namespace BuildSite.Game;
 
+// The level data names this component in lower case.
+#pragma warning disable CS8981
+
 /// <summary>
 /// The concrete mixer's arm linkage: keeps the lower arm and the second segment within their tilt limits, holds
 /// the end part at its starting tilt (swapping in the real end part once the lower arm passes 85 degrees), and
@@ -24,7 +27,7 @@ public class handlemixture : Component
     public bool pointerD;
     public Vector3 rot, ro1, ro2;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (polySurface8 is not null) rotationangle = polySurface8.Transform.LocalEulerAngles.X;
         CallLater(nameof(dlaymesh), 2);
@@ -41,7 +44,7 @@ public class handlemixture : Component
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (parent is not null)
         {

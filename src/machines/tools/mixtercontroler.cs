@@ -3,6 +3,9 @@ using BuildSite.Platform;
 
 namespace BuildSite.Game;
 
+// The level data names this component in lower case.
+#pragma warning disable CS8981
+
 /// <summary>A tool that spins between <see cref="RotationStart"/> and <see cref="Stoprotate"/>: the stone breaker's drill.</summary>
 public class mixtercontroler : Component
 {
@@ -19,7 +22,7 @@ public class mixtercontroler : Component
         Log.Info("RotationStop");
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!ison) return;
         rotater?.Rotate(new Vector3(0, speed * Clock.DeltaTime, 0));
