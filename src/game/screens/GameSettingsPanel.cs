@@ -56,7 +56,7 @@ public sealed class GameSettingsPanel : Component
         [DefaultBindings.MachineRotate] = ("Slew", "right", "left"),
         [DefaultBindings.MachineLift] = ("Boom / arm", "up", "down"),
         [DefaultBindings.MachineExtend] = ("Telescope", "out", "in"),
-        ["MachineHook"] = ("Hook / bucket", "up", "down"),
+        [DefaultBindings.MachineHook] = ("Hook / bucket", "up", "down"),
         [DefaultBindings.MachineAction] = ("Machine action", "", ""),
         [DefaultBindings.CameraYaw] = ("Camera turn", "right", "left"),
         [DefaultBindings.CameraPitch] = ("Camera tilt", "up", "down"),

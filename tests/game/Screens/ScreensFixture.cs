@@ -17,11 +17,12 @@ internal sealed class ScreensFixture : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-screens-" + Guid.NewGuid().ToString("N"));
 
-    public ScreensFixture(bool dev = false, bool testLevels = false)
+    /// <param name="levelSeconds">every level's time, instead of the level table's own</param>
+    public ScreensFixture(bool dev = false, bool testLevels = false, float? levelSeconds = null)
     {
         ForgetLastRun();
         Directory.CreateDirectory(_root);
-        var assets = testLevels ? WithTestLevels(AssetsFolder.Locate()) : AssetsFolder.Locate();
+        var assets = testLevels ? WithTestLevels(AssetsFolder.Locate(), levelSeconds) : AssetsFolder.Locate();
         Run = new HeadlessRunner(new MemoryPreferences(), assets, seed: 7);
         var options = new LaunchOptions { Headless = true, AssetsFolder = Run.Source.AssetsFolder, AdsConfig = QuickAds(assets), Dev = dev };
         Run.World.SetService(AppPaths.Under(_root).Ensure());
@@ -39,7 +40,7 @@ internal sealed class ScreensFixture : IDisposable
     /// A copy of the game's data whose gameplay scene has two more buttons over every level: finish the job and
     /// fail it, so a level ends by the player's hand at once.
     /// </summary>
-    private string WithTestLevels(string assets)
+    private string WithTestLevels(string assets, float? levelSeconds)
     {
         var copy = Path.Combine(_root, "assets");
         foreach (var file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
@@ -51,6 +52,12 @@ internal sealed class ScreensFixture : IDisposable
         var scene = Path.Combine(copy, "scenes", "GamePLAY.scene.json");
         var root = JsonNode.Parse(File.ReadAllText(scene), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
         root["objects"]!.AsArray().Add(JsonNode.Parse(TestControls));
+        if (levelSeconds is { } seconds)
+        {
+            var manager = root["objects"]!.AsArray().First(o => (string?)o!["name"] == "LevelManager")!;
+            var table = manager["components"]!.AsArray().First(c => (string?)c!["type"] == "Level_Manager")!["fields"]!["ref_LevelData"]!.AsArray();
+            foreach (var entry in table) entry!["LevelTimer"] = seconds;
+        }
         File.WriteAllText(scene, root.ToJsonString());
         return copy;
     }
