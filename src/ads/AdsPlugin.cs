@@ -113,6 +113,11 @@ public sealed partial class AdsPlugin : Component
         Decisions.Attach(World);
     }
 
+    protected override void OnFirstFrame()
+    {
+        if (_isPrimary) AdCovers.BuildMissing(this);
+    }
+
     protected override void OnDestroyed()
     {
         if (!_isPrimary) return;
@@ -166,6 +171,7 @@ public sealed partial class AdsPlugin : Component
         isInitlizeCalled = true;
         DebugLog.Log("InitiliazePlugin " + pluginVersion);
         executionController ??= new APFExecutionController();
+        AdCovers.BuildMissing(this);
         StartRoutine(InitRoutine());
     }
 

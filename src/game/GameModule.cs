@@ -3,10 +3,11 @@ using BuildSite.Platform;
 namespace BuildSite.Game;
 
 /// <summary>
-/// Installs the game's own managers on one object kept across scene loads: the economy and the sound manager
-/// (with the game's clips by asset name). They stay reachable through their class-level instances
-/// (<see cref="EconomyManager.instance"/>, <see cref="SoundManager.instance"/>). A check run installs none:
-/// it runs no game code. More managers (the ads orchestrator) join here, one line each.
+/// Installs the game's own managers on one object kept across scene loads: the economy, the sound manager (with
+/// the game's clips by asset name), the remote ads settings, and the ads orchestrator with its ad inspector. They
+/// stay reachable through their class-level instances (<see cref="EconomyManager.instance"/>,
+/// <see cref="SoundManager.instance"/>, <see cref="JSON_RemoteSettings._instance"/>, <see cref="AdsPlugin.Instance"/>).
+/// A check run installs none: it runs no game code. More managers join here, one line each.
 /// </summary>
 public static class GameModule
 {
@@ -20,6 +21,9 @@ public static class GameModule
         managers.KeepAcrossSceneLoads();
         managers.AddComponent<EconomyManager>();
         managers.AddComponent<SoundManager>(m => m.SFX_spounds = Clips(world.Assets));
+        managers.AddComponent<JSON_RemoteSettings>();
+        managers.AddComponent<AdsPlugin>(a => a.NextSceneName = "MainMenu");
+        managers.AddComponent<AdInspectorOverlay>();
     }
 
     /// <summary>The game's clips from the sound set's names; a name with no clip stays empty (and silent).</summary>
