@@ -5,10 +5,10 @@ namespace BuildSite.Game.Tests.Ads;
 public sealed class SplashProgressTests
 {
     [Theory]
-    [InlineData(0.2, "1%", 0.0067f)]
-    [InlineData(37.2, "50%", 0.5025f)]
-    [InlineData(80.0, "100%", 1f)]
-    public void The_bar_and_its_text_after_a_time(double seconds, string text, float fill)
+    [InlineData(1, "1%", 0.0067f)]
+    [InlineData(75, "50%", 0.5025f)]
+    [InlineData(150, "100%", 1f)]
+    public void The_bar_and_its_text_after_a_number_of_steps(int steps, string text, float fill)
     {
         var world = new World();
         var label = world.CreateObject("Percent").AddComponent<Text>();
@@ -20,10 +20,17 @@ public sealed class SplashProgressTests
         manager.InnerBar = bar;
         o.SetActive(true);
 
-        world.Frame(0.02f);
-        for (var t = 0.0; t < seconds; t += 0.02) world.Frame(0.02f);
+        // A step changes the fill; count the frames on which it changed.
+        var seen = 0;
+        var last = -1f;
+        for (var frame = 0; frame < 100_000 && seen < steps; frame++)
+        {
+            world.Frame(0.05f);
+            if (bar.fillAmount != last) { seen++; last = bar.fillAmount; }
+        }
 
+        Assert.Equal(steps, seen);
         Assert.Equal(text, label.text);
-        Assert.Equal(fill, bar.fillAmount, 3);
+        Assert.Equal(fill, bar.fillAmount, 0.0001f);
     }
 }
