@@ -65,6 +65,7 @@ internal sealed class AdsRig : IDisposable
         Runner = new HeadlessRunner(prefs ?? new MemoryPreferences(), AssetsFolder.Locate(), seed: 3);
         World.SetService(AppPaths.Under(_root).Ensure());
         World.SetService<TimeProvider>(Time);
+        World.SetService(new ScreenInfo());
         World.SetService<IRemoteConfig>(Remote);
         Ads = SandboxAdsModule.Install(World, Settings, 3);
         Remote.Values["tv_adIds"] = Ids;
