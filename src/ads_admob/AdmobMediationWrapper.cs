@@ -53,7 +53,8 @@ public sealed partial class AdmobMediationWrapper : Component
 
     protected override void OnCreated()
     {
-        if (Instance is { } other && !ReferenceEquals(other, this))
+        // A wrapper of another world (a run that ended) is no duplicate: this one takes over.
+        if (Instance is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
         {
             // A duplicate that shares the registered wrapper's object goes alone; the object holds the real one.
             if (ReferenceEquals(other.Object, Object)) Destroy(this);

@@ -55,7 +55,8 @@ public sealed class MaxAdsPlugin : Component
 
     protected override void OnCreated()
     {
-        if (Instance is null) instance = this;
+        // The first one registers; one of another world (a run that ended) gives way.
+        if (Instance is not { } other || !ReferenceEquals(other.World, World)) instance = this;
         if (ReferenceEquals(instance, this)) MaxAppOpenAdManager.Instance.Attach(World);
     }
 
