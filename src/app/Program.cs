@@ -82,13 +82,22 @@ public static class Program
             using var replays = Replays.Attach(world, options, paths, playing);
             Wiring.Install(world, options);
 
-            var first = options.Scene ?? GameData.Read(assets).FirstScene;
+            var game = GameData.Read(assets);
+            game.Apply();
+            if (options.Level is { } level) BuildSite.Game.GameConstants.currentLevel = level;
+            var first = options.Scene ?? (options.Level is null ? game.FirstScene : GameScenes.GamePlay);
             if (!source.HasScene(first))
             {
                 Log.Error($"fatal: there is no scene \"{first}\" (scenes are in {source.ScenesFolder}: {string.Join(", ", source.SceneNames)})");
                 return ExitCodes.Fatal;
             }
             world.Scenes.LoadSceneNow(first);
+            if (options.Level is { } asked && GameScenes.LevelCount(world) is var count && asked >= count)
+            {
+                Console.Error.WriteLine($"buildsite: --level {asked} is past the level table (levels 0 to {count - 1})");
+                world.Quit(ExitCodes.Usage);
+                return ExitCodes.Usage;
+            }
 
 
             var code = replays is { IsPlayback: true } ? replays.Play()

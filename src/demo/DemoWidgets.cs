@@ -1,7 +1,7 @@
 using System.Numerics;
 using BuildSite.Platform;
 
-namespace BuildSite.Engine.Ui;
+namespace BuildSite.Demo;
 
 /// <summary>
 /// The behaviour of the widget showcase scene (Demo_Widgets): reports clicks, holds, slider changes and link taps
@@ -25,7 +25,7 @@ public sealed class DemoWidgets : Component
 
     public int Clicks => _clicks;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         terms?.onLinkClick.AddListener(OnLink);
         if (hold is not null)
@@ -35,7 +35,7 @@ public sealed class DemoWidgets : Component
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (hold is { IsHeld: true } && spinner is not null) spinner.Rotate(new Vector3(0, spinSpeed * Clock.DeltaTime, 0));
     }
