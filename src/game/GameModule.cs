@@ -4,7 +4,7 @@ namespace BuildSite.Game;
 
 /// <summary>
 /// Installs the game's own managers on one object kept across scene loads: the economy, the sound manager (with
-/// the game's clips by asset name), the remote ads settings, and the ads orchestrator with its ad inspector. They
+/// the game's clips by asset name), the remote ads settings, both ad back-ends, and the ads orchestrator with its ad inspector. They
 /// stay reachable through their class-level instances (<see cref="EconomyManager.instance"/>,
 /// <see cref="SoundManager.instance"/>, <see cref="JSON_RemoteSettings._instance"/>, <see cref="AdsPlugin.Instance"/>).
 /// A check run installs none: it runs no game code. More managers join here, one line each.
@@ -22,6 +22,8 @@ public static class GameModule
         managers.AddComponent<EconomyManager>();
         managers.AddComponent<SoundManager>(m => m.SFX_spounds = Clips(world.Assets));
         managers.AddComponent<JSON_RemoteSettings>();
+        managers.AddComponent<MaxAdsPlugin>();
+        managers.AddComponent<AdmobMediationWrapper>();
         managers.AddComponent<AdsPlugin>(a => a.NextSceneName = "MainMenu");
         managers.AddComponent<AdInspectorOverlay>();
     }
