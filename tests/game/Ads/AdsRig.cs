@@ -111,11 +111,37 @@ internal sealed class AdsRig : IDisposable
         Assert.True(Until(() => admobDone && MediationSettings.adsPluginInitialized), "AdMob never started");
     }
 
-    public void Seconds(double s) => Runner.RunSeconds(s, 0.02f);
+    public void Seconds(double s)
+    {
+        var end = World.Clock.RealTime + s - 1e-6;
+        while (World.Clock.RealTime < end) Frame();
+    }
 
-    public bool Until(Func<bool> condition, double maxSeconds = 30) => Runner.RunUntil(condition, (int)(maxSeconds / 0.02), 0.02f);
+    /// <summary>
+    /// Runs 0.02 s frames until the condition holds, at most <paramref name="maxSeconds"/> of game time. While a
+    /// scene is read in the background (on a worker, in wall-clock time) each frame waits a millisecond, so the
+    /// read takes a few game frames as in a paced run rather than none.
+    /// </summary>
+    public bool Until(Func<bool> condition, double maxSeconds = 30)
+    {
+        for (var i = 0; i < (int)(maxSeconds / 0.02); i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
 
-    public void Frames(int n) => Runner.RunFrames(n, 0.02f);
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Frame();
+    }
+
+    private void Frame()
+    {
+        if (World.Scenes.PendingLoads > 0) Thread.Sleep(1);
+        Runner.Frame(0.02f);
+    }
 
     /// <summary>Closes the full-screen ad on show, if any, and lets its callbacks run.</summary>
     public ShownAd? CloseAd(bool watchedToTheEnd = false)
