@@ -212,7 +212,7 @@ public sealed partial class AdmobMediationWrapper
         loadedRewardedInterAd.LoadRewardedInterAd(adUnitId, -1, null);
     }
 
-    public void ShowRewardedInterAd(string rewardedInterAdUnit, Action<string, Reward?, bool>? onRewardedInterCloseAction)
+    public void ShowRewardedInterAd(string rewardedInterAdUnit, Action<string, Reward, bool>? onRewardedInterCloseAction)
     {
         if (!Initialized) return;
         loadedRewardedInterAd?.ShowRewardedInterAd(onRewardedInterCloseAction);

@@ -55,7 +55,9 @@ public sealed partial class AdmobMediationWrapper : Component
     {
         if (Instance is { } other && !ReferenceEquals(other, this))
         {
-            Destroy(Object);
+            // A duplicate that shares the registered wrapper's object goes alone; the object holds the real one.
+            if (ReferenceEquals(other.Object, Object)) Destroy(this);
+            else Destroy(Object);
             return;
         }
         Register();
@@ -141,10 +143,12 @@ public sealed partial class AdmobMediationWrapper : Component
     public int getAdaptiveBannerCustomWidth()
     {
         var screen = World.GetService<ScreenInfo>();
-        var w = screen?.Width ?? 0;
+        var sdk = Sdk;
+        // Without screen metrics of its own the game asks the network, which knows the device's.
+        var w = screen?.Width ?? (sdk is null ? 0 : (int)(sdk.GetDeviceSafeWidth() * sdk.GetDeviceScale()));
         if (MediationSettings.appOrientation == ScreenOrientation.LandscapeLeft)
             w = (int)(MediationSettings.adaptiveBannerScreenRatio * w);
-        var scale = Sdk?.GetDeviceScale() ?? screen?.ScaleFactor ?? 1f;
+        var scale = sdk?.GetDeviceScale() ?? screen?.ScaleFactor ?? 1f;
         if (!(scale > 0)) scale = 1f;
         return (int)(w / scale);
     }

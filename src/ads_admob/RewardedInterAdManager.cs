@@ -11,11 +11,11 @@ public sealed class RewardedInterAdManager
 {
     public string TAG = "RewardedInterAdManager";
     public IRewardedInterstitialAd? rewardedInterAd;
-    public Reward? interReward;
+    public Reward interReward = new("", 0);
     public bool isLoading;
     public bool isEarnedReward;
     public string adUnitId;
-    public Action<string, Reward?, bool>? OnUserEarnedReward;
+    public Action<string, Reward, bool>? OnUserEarnedReward;
     public TimeSpan TIMEOUT;
     public DateTime _expireTime;
     public string loadedAdSourceName = "";
@@ -97,7 +97,7 @@ public sealed class RewardedInterAdManager
         DebugLog.Log(TAG + ": loaded " + adUnitId + " from " + loadedAdSourceName);
     }
 
-    public void ShowRewardedInterAd(Action<string, Reward?, bool>? onAdClosed)
+    public void ShowRewardedInterAd(Action<string, Reward, bool>? onAdClosed)
     {
         if (!IsRewardedInterAdAvailable()) return;
         isEarnedReward = false;

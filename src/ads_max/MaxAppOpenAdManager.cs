@@ -46,7 +46,8 @@ public sealed class MaxAppOpenAdManager
 
     private static string UnitId => AdBackends.Ids.Max_AppOpenAdUnitId;
 
-    private static SceneObject? Cover => MaxAdsPlugin.Instance?.LoadingScreen;
+    // The MAX component's own cover; without one set in the scene, the orchestrator's launch cover stands in.
+    private static SceneObject? Cover => MaxAdsPlugin.Instance?.LoadingScreen ?? AdBackends.Orchestrator?.LoadingScreen;
 
     private static void HideCover() => AdBackends.Hide(Cover);
 

@@ -21,6 +21,7 @@ public abstract class Component
     internal SceneObject? _object;
     internal bool _created;
     internal bool _activeState;   // OnActivated called without a matching OnDeactivated
+    internal long _activatedFrame = -1; // the frame of the last OnActivated
     internal bool _started;
     internal bool _engineAttached;
     internal bool _startPending;

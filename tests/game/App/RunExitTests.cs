@@ -19,9 +19,9 @@ public sealed class RunExitTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    private int Run(string? scene = null) => Program.Run(new LaunchOptions
+    private int Run(string? scene = null, string? adsConfig = null) => Program.Run(new LaunchOptions
     {
-        Headless = true, Frames = 5, DataDir = _root, Scene = scene, AssetsFolder = AssetsFolder.Locate(),
+        Headless = true, Frames = 5, DataDir = _root, Scene = scene, AssetsFolder = AssetsFolder.Locate(), AdsConfig = adsConfig,
     });
 
     [Fact]
@@ -51,5 +51,24 @@ public sealed class RunExitTests : IDisposable
 
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Another BuildSite is already running"));
         Assert.Equal(250, first.GetInt("Coins"));
+    }
+
+    [Theory]
+    [InlineData("""{ "networks": { "admob": { "initDelay": "soon" } } }""", "networks.admob.initDelay", "should be a number, not a string")]
+    [InlineData("""{ "networks": { "admob": """, "line 1, byte", "is not valid JSON")]
+    [InlineData("""{ "network": {} }""", "network", "is not a setting")]
+    public void A_broken_settings_file_stops_the_start_with_the_file_the_place_and_the_reason_and_no_trace(string text, string place, string reason)
+    {
+        Directory.CreateDirectory(_root);
+        var file = Path.Combine(_root, "ads.json");
+        File.WriteAllText(file, text);
+
+        Assert.Equal(ExitCodes.Fatal, Run(adsConfig: file));
+
+        var error = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error);
+        Assert.StartsWith($"fatal: {file}: {place}", error.Message);
+        Assert.Contains(reason, error.Message);
+        Assert.DoesNotContain("\n", error.Message);
+        Assert.DoesNotContain("Exception", error.Message);
     }
 }

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using BuildSite.Platform;
+using BuildSite.Sandbox.Ads;
 
-namespace BuildSite.Sandbox.Ads.Demo;
+namespace BuildSite.Demo;
 
 /// <summary>
 /// The sandbox networks' test bench (scene "Demo_Sandbox"): a column of buttons per network that load and show
@@ -47,7 +48,7 @@ public sealed class DemoSandbox : Component
     /// <summary>The events so far, oldest first.</summary>
     public IReadOnlyList<string> Events => _events;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         _admob = World.GetService<IMobileAds>();
         _max = World.GetService<IMaxSdk>();

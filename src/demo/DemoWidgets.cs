@@ -1,7 +1,7 @@
 using System.Numerics;
 using BuildSite.Platform;
 
-namespace BuildSite.Engine.Ui;
+namespace BuildSite.Demo;
 
 /// <summary>
 /// The behaviour of the widget showcase scene (Demo_Widgets): reports clicks, holds, slider changes and link taps
@@ -25,7 +25,7 @@ public sealed class DemoWidgets : Component
 
     public int Clicks => _clicks;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         terms?.onLinkClick.AddListener(OnLink);
         if (hold is not null)
@@ -35,7 +35,7 @@ public sealed class DemoWidgets : Component
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (hold is { IsHeld: true } && spinner is not null) spinner.Rotate(new Vector3(0, spinSpeed * Clock.DeltaTime, 0));
     }
@@ -58,8 +58,10 @@ public sealed class DemoWidgets : Component
     public void ToggleOverlay()
     {
         if (overlay is null) return;
-        overlay.SetActive(!overlay.ActiveSelf);
-        Say(overlay.ActiveSelf ? "overlay up: everything under it is blocked" : "overlay closed");
+        var open = overlay.ActiveSelf && overlay.GetComponent<PanelTween>() is not { IsClosing: true };
+        if (open) PanelTween.Hide(overlay);
+        else PanelTween.Show(overlay);
+        Say(open ? "overlay closed" : "overlay up: everything under it is blocked (Escape closes it)");
     }
 
     private void Say(string line)

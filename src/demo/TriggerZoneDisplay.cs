@@ -1,4 +1,6 @@
-namespace BuildSite.Platform;
+using BuildSite.Platform;
+
+namespace BuildSite.Demo;
 
 /// <summary>
 /// Shows on screen what is inside its trigger volume: a text line and a colour on the zone's renderer that
@@ -22,11 +24,11 @@ public class TriggerZoneDisplay : Component
     public int Entries { get; private set; }
     public int Exits { get; private set; }
 
-    protected internal override void OnFirstFrame() => Show(emptyText);
+    protected override void OnFirstFrame() => Show(emptyText);
 
     private bool Counts(Collider other) => objectTag.Length == 0 || other.Object.CompareTag(objectTag);
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!Counts(other) || !_inside.Add(other)) return;
         Entries++;
@@ -34,7 +36,7 @@ public class TriggerZoneDisplay : Component
         Show(string.Format(enteredText, other.Name));
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (!_inside.Remove(other)) return;
         Exits++;

@@ -1,4 +1,6 @@
-namespace BuildSite.Platform;
+using BuildSite.Platform;
+
+namespace BuildSite.Demo;
 
 /// <summary>
 /// Binds volume sliders and a full-screen button to the player settings. The sliders start at the saved values
@@ -13,7 +15,7 @@ public sealed class SettingsPanel : Component
 
     private PlayerSettings? Settings => World.GetService<PlayerSettings>();
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (Settings is not { } s) return;
         musicSlider?.SetValueWithoutNotify(s.MusicVolume);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using BuildSite.Platform;
 
-namespace BuildSite.Platform;
+namespace BuildSite.Demo;
 
 /// <summary>
 /// An arrow that points along the first leg of the walkable path to <see cref="target"/>, recomputed every physics
@@ -20,7 +21,7 @@ public class PathFollowArrow : Component
 
     public NavigationPath Path => _path;
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         var anchor = follow ?? (followPlayerVehicle ? ActivePlayerVehicle.Of(World).Current?.Object : null);
         if (anchor is not null) Transform.Position = anchor.Transform.Position + followOffset;

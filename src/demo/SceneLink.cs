@@ -1,4 +1,6 @@
-namespace BuildSite.Platform;
+using BuildSite.Platform;
+
+namespace BuildSite.Demo;
 
 /// <summary>Scene switches and quitting for buttons and event lists that scene data wires up.</summary>
 public sealed class SceneLink : Component
