@@ -66,6 +66,14 @@ internal sealed class AdsRig : IDisposable
         World.SetService(AppPaths.Under(_root).Ensure());
         World.SetService<TimeProvider>(Time);
         World.SetService(new ScreenInfo());
+        // The engine's asset kinds and systems, so the scenes the launch sequence moves on to can be built.
+        var options = new LaunchOptions { Headless = true, AssetsFolder = Runner.Source.AssetsFolder };
+        World.SetService(options);
+        BuildSite.Engine.Settings.SettingsModule.Install(World, options);
+        BuildSite.Engine.Audio.AudioModule.Install(World, options);
+        BuildSite.Engine.Render.RenderModule.Install(World, options);
+        BuildSite.Engine.Physics.PhysicsModule.Install(World, options);
+        BuildSite.Engine.Ui.UiModule.Install(World, options);
         World.SetService<IRemoteConfig>(Remote);
         Ads = SandboxAdsModule.Install(World, Settings, 3);
         Remote.Values["tv_adIds"] = Ids;
