@@ -53,7 +53,8 @@ public sealed partial class AdmobMediationWrapper : Component
 
     protected override void OnCreated()
     {
-        if (Instance is { } other && !ReferenceEquals(other, this))
+        // A wrapper of another world (a run that ended) is no duplicate: this one takes over.
+        if (Instance is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
         {
             // A duplicate that shares the registered wrapper's object goes alone; the object holds the real one.
             if (ReferenceEquals(other.Object, Object)) Destroy(this);
@@ -74,7 +75,7 @@ public sealed partial class AdmobMediationWrapper : Component
     protected override void OnDestroyed()
     {
         if (!_registered) return;
-        DebugLog.Log("AdsPlugin: OnApplicationDestroy");
+        AdBackends.Log("AdsPlugin: OnApplicationDestroy");
         DestroyBannerAd();
         DestroyRectAd();
         DestroyInterstitialAd();
@@ -106,13 +107,13 @@ public sealed partial class AdmobMediationWrapper : Component
             // The handlers touch game state, so the network must hand its events to the main thread.
             if (!sdk.RaiseAdEventsOnMainThread)
             {
-                DebugLog.Log(LogTag + "main-thread ad events were off; switching them on");
+                AdBackends.Log(LogTag + "main-thread ad events were off; switching them on");
                 sdk.RaiseAdEventsOnMainThread = true;
             }
             if (disableMediation) sdk.DisableMediationInitialization();
             sdk.Initialize(HandlePluginInitCompleteAction);
         }
-        else DebugLog.Log(LogTag + "no mobile-ads network; AdMob stays off");
+        else AdBackends.Log(LogTag + "no mobile-ads network; AdMob stays off");
         CallLater(nameof(MessageParentAfterInit), fallbackSeconds);
     }
 
@@ -131,7 +132,7 @@ public sealed partial class AdmobMediationWrapper : Component
         if (!JSON_RemoteSettings.pluginLogsEnabled) return;
         foreach (var (name, adapter) in status.GetAdapterStatusMap())
         {
-            DebugLog.Log(adapter.InitializationState == AdapterState.NotReady
+            AdBackends.Log(adapter.InitializationState == AdapterState.NotReady
                 ? "Adapter: " + name + " not ready."
                 : "Adapter: " + name + " is initialized.");
         }
@@ -157,7 +158,7 @@ public sealed partial class AdmobMediationWrapper : Component
     {
         var width = (int)adaptiveBannerAdWidthInDPI;
         var size = Sdk?.GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(width) ?? new AdSize(width, 50, AdSizeKind.AnchoredAdaptive);
-        DebugLog.Log(string.Create(CultureInfo.InvariantCulture, $"{LogTag}getAdSize(): width {size.Width}, height {size.Height}, type {size.Kind}"));
+        AdBackends.Log(string.Create(CultureInfo.InvariantCulture, $"{LogTag}getAdSize(): width {size.Width}, height {size.Height}, type {size.Kind}"));
         return size;
     }
 
@@ -219,7 +220,7 @@ public sealed partial class AdmobMediationWrapper : Component
         var id = MediationSettings.MediationForBanner == AdsMediationType.Max ? ids.adaptiveBannerAdUnitId : ids.adaptiveBannerSTDId;
         if (string.IsNullOrEmpty(id))
         {
-            DebugLog.Log(LogTag + "RequestBannerAd(): the adaptive banner ad unit id is empty; no banner");
+            AdBackends.Log(LogTag + "RequestBannerAd(): the adaptive banner ad unit id is empty; no banner");
             return;
         }
         bannerAd = CreateAdaptiveBannerAd(id);
@@ -268,7 +269,7 @@ public sealed partial class AdmobMediationWrapper : Component
         var id = MediationSettings.MediationForRect == AdsMediationType.Max ? ids.rectangleAdUnitId : ids.rectangleSTDId;
         if (string.IsNullOrEmpty(id))
         {
-            DebugLog.Log(LogTag + "RequestRectAd(): the rectangle ad unit id is empty; no rectangle");
+            AdBackends.Log(LogTag + "RequestRectAd(): the rectangle ad unit id is empty; no rectangle");
             return;
         }
         rectAd = CreateRectangleBannerAd(id);
