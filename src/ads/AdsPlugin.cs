@@ -95,12 +95,20 @@ public sealed partial class AdsPlugin : Component
 
     protected override void OnCreated()
     {
-        if (Instance is { } other && !ReferenceEquals(other, this))
+        // An orchestrator of another world (a finished run) is no longer the registered one.
+        if (Instance is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
         {
-            Destroy(Object);
+            DropDuplicate(this);
             return;
         }
         Register();
+    }
+
+    /// <summary>A duplicate goes with its own object, unless that object carries other components, which stay.</summary>
+    internal static void DropDuplicate(Component duplicate)
+    {
+        if (duplicate.Object.Components.Count == 1) duplicate.Destroy(duplicate.Object);
+        else duplicate.Destroy(duplicate);
     }
 
     private void Register()
