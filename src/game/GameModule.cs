@@ -21,12 +21,16 @@ public static class GameModule
         managers.KeepAcrossSceneLoads();
         managers.AddComponent<EconomyManager>();
         managers.AddComponent<SoundManager>(m => m.SFX_spounds = Clips(world.Assets));
-        managers.AddComponent<JSON_RemoteSettings>();
-        managers.AddComponent<MaxAdsPlugin>();
-        managers.AddComponent<AdmobMediationWrapper>();
-        managers.AddComponent<AdsPlugin>(a => a.NextSceneName = "MainMenu");
-        managers.AddComponent<AdInspectorOverlay>();
+        // The ads managers each on an object of their own: a duplicate of one destroys its own object only.
+        Child(world, managers, "JSON_RemoteSettings").AddComponent<JSON_RemoteSettings>();
+        Child(world, managers, "MaxAdsPlugin").AddComponent<MaxAdsPlugin>();
+        Child(world, managers, "AdmobMediationWrapper").AddComponent<AdmobMediationWrapper>();
+        var ads = Child(world, managers, "AdsPlugin");
+        ads.AddComponent<AdsPlugin>(a => a.NextSceneName = "MainMenu");
+        ads.AddComponent<AdInspectorOverlay>();
     }
+
+    private static SceneObject Child(World world, SceneObject parent, string name) => world.CreateObject(name, parent.Transform);
 
     /// <summary>The game's clips from the sound set's names; a name with no clip stays empty (and silent).</summary>
     public static SFX_Sounds Clips(AssetRegistry assets) => new()
