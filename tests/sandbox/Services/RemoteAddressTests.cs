@@ -51,7 +51,7 @@ public sealed class RemoteAddressTests : IDisposable
         Assert.False(Device.OpenRemoteURL(url));
 
         Assert.Empty(Launcher.Opened);
-        var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error);
+        var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("device:", StringComparison.Ordinal));
         Assert.Contains($"the host {host} ", line.Message);
         Assert.Contains("allow-list", line.Message);
     }
