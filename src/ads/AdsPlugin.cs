@@ -84,7 +84,7 @@ public sealed partial class AdsPlugin : Component
     /// </summary>
     public static AdsPlugin? InstanceIn(World world)
     {
-        if (Instance is { } live) return live;
+        if (Instance is { } live && ReferenceEquals(live.World, world)) return live;
         var found = world.FindObjectOfType<AdsPlugin>(includeInactive: true);
         if (found is null || found.IsDestroyed) return null;
         found.Register();

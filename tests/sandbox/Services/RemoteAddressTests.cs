@@ -76,11 +76,13 @@ public sealed class RemoteAddressTests : IDisposable
     }
 
     [Fact]
-    public void The_bundled_settings_let_store_pages_through_and_nothing_else()
+    public void The_bundled_settings_let_the_store_and_the_studios_site_through_and_nothing_else()
     {
         using var bundled = new ServiceRig(ServiceRig.NewRoot());
         var device = bundled.World.RequireService<IDevice>();
         Assert.True(device.IsRemoteURLAllowed("https://play.google.com/store/apps/details?id=com.buildsite.crane"));
+        Assert.True(device.IsRemoteURLAllowed("https://buildsite-studio.github.io/privacy-policy/"));
         Assert.False(device.IsRemoteURLAllowed("https://example.com/"));
+        Assert.False(device.IsRemoteURLAllowed("https://evil.github.io/"));
     }
 }
