@@ -80,7 +80,8 @@ public sealed partial class AdmobMediationWrapper : Component
         DestroyRectAd();
         DestroyInterstitialAd();
         DestroyStaticInterstitialAd();
-        AppOpenAdManager.Instance.DestroyOpenAd();
+        // The app-open manager is the process's: only the wrapper registered now gives its ad up.
+        if (ReferenceEquals(_instance, this)) AppOpenAdManager.Instance.DestroyOpenAd();
         DestroyRewardedInterAd();
         DestroyRewardedVideoAd();
         if (ReferenceEquals(_instance, this)) _instance = null;

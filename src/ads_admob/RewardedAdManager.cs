@@ -94,6 +94,12 @@ public sealed class RewardedAdManager
             shouldShowAfterLoading = false;
             return;
         }
+        // A reload for a show (the held ad had run out) replaces the old ad for good.
+        if (rewardedAd is { } old && !ReferenceEquals(old, ad))
+        {
+            Unsubscribe(old);
+            old.Destroy();
+        }
         rewardedAd = ad;
         Subscribe(ad);
         _expireTime = Now + TIMEOUT;
