@@ -22,6 +22,13 @@ public static class AdCovers
     /// <summary>Fills whichever of the orchestrator's covers the scene did not set.</summary>
     public static void BuildMissing(AdsPlugin plugin)
     {
+        Build(plugin);
+        // The MAX app-open ad shows under the MAX plugin's cover: the same launch cover.
+        if (MaxAdsPlugin.Instance is { LoadingScreen: null } max) max.LoadingScreen = plugin.LoadingScreen;
+    }
+
+    private static void Build(AdsPlugin plugin)
+    {
         if (plugin.LoadingScreen is not null && plugin.GameplayAdLoadingScreen is not null && plugin.RewardedVideoAdLoadingScreen is not null
             && plugin.interstitialAdLoadingScreen is not null && plugin.rectAdLoading is not null && plugin.AdsTimeText is not null)
             return;

@@ -37,12 +37,15 @@ public static class Program
         BuildSite.Engine.Replay.ReplayFile? playing = null;
         if (options.Replay is not null)
         {
+            // A check of a recording checks what its playback would load, and plays nothing.
+            var check = options.Check;
             try { (options, playing) = Replays.PrepareReplay(options); }
             catch (UsageException e)
             {
                 Console.Error.WriteLine("buildsite: " + e.Problem);
                 return ExitCodes.Usage;
             }
+            if (check) options = options with { Check = true };
         }
         var source = new SceneFileSource(assets);
 

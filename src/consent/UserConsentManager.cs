@@ -26,14 +26,45 @@ public sealed class UserConsentManager : Component
     {
         Clock.TimeScale = 1;
         if (World.GetService<ScreenInfo>() is { } screen) screen.SleepTimeout = ScreenInfo.NeverSleep;
+        StartRoutine(StartAds());
+        World.GetService<IGameAnalytics>()?.Initialize();
+        StartRoutine(ProgressSteps());
+    }
+
+    /// <summary>Longest the splash waits for its own fetch when it was started without the remote-config client.</summary>
+    public const float OwnFetchSeconds = 3f;
+
+    private IEnumerator<Wait> StartAds()
+    {
+        // Started without the remote-config client (straight in this scene), no fetch has reached the ads
+        // settings: fetch once here, and apply what the service holds after it, or after a short wait.
+        if (JSON_RemoteSettings.Live is { AppliedUpdates: 0 } remote && !MediationSettings.is_FirebaseAvailable
+            && World.GetService<IRemoteConfig>() is { } config)
+        {
+            var done = false;
+            try
+            {
+                config.FetchAsync(TimeSpan.Zero).ContinueWith(t => t.IsCompletedSuccessfully ? config.ActivateAsync() : Task.FromResult(false))
+                    .Unwrap().ContinueWithOnMainThread(World.MainThread, _ => done = true);
+            }
+            catch (Exception e)
+            {
+                Log.Warning("UserConsentManager: remote-config fetch failed to start: " + e.Message);
+                done = true;
+            }
+            // The fetch is a real network wait: a run whose frames outpace the wall clock (headless) still gives
+            // it its seconds.
+            var until = Clock.RealTime + OwnFetchSeconds;
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            while (!done && (Clock.RealTime < until || wall.Elapsed.TotalSeconds < OwnFetchSeconds)) yield return Wait.NextFrame;
+            remote.UpdateValuesAfterFirebsae();
+        }
         if (AdsPlugin.InstanceIn(World) is { } ads)
         {
             if (!string.IsNullOrEmpty(NextSceneName)) ads.NextSceneName = NextSceneName;
             ads.InitiliazePlugin();
         }
         else Log.Warning("UserConsentManager: no ads orchestrator; the splash stays until something else moves on");
-        World.GetService<IGameAnalytics>()?.Initialize();
-        StartRoutine(ProgressSteps());
     }
 
     private IEnumerator<Wait> ProgressSteps()

@@ -4,7 +4,7 @@ namespace BuildSite.Game;
 
 /// <summary>
 /// Installs the game's own managers on one object kept across scene loads: the economy, the sound manager (with
-/// the game's clips by asset name), the remote ads settings, and the ads orchestrator with its ad inspector. They
+/// the game's clips by asset name), the remote ads settings, both ad back-ends, and the ads orchestrator with its ad inspector. They
 /// stay reachable through their class-level instances (<see cref="EconomyManager.instance"/>,
 /// <see cref="SoundManager.instance"/>, <see cref="JSON_RemoteSettings._instance"/>, <see cref="AdsPlugin.Instance"/>).
 /// A check run installs none: it runs no game code. More managers join here, one line each.
@@ -21,10 +21,16 @@ public static class GameModule
         managers.KeepAcrossSceneLoads();
         managers.AddComponent<EconomyManager>();
         managers.AddComponent<SoundManager>(m => m.SFX_spounds = Clips(world.Assets));
-        managers.AddComponent<JSON_RemoteSettings>();
-        managers.AddComponent<AdsPlugin>(a => a.NextSceneName = "MainMenu");
-        managers.AddComponent<AdInspectorOverlay>();
+        // The ads managers each on an object of their own: a duplicate of one destroys its own object only.
+        Child(world, managers, "JSON_RemoteSettings").AddComponent<JSON_RemoteSettings>();
+        Child(world, managers, "MaxAdsPlugin").AddComponent<MaxAdsPlugin>();
+        Child(world, managers, "AdmobMediationWrapper").AddComponent<AdmobMediationWrapper>();
+        var ads = Child(world, managers, "AdsPlugin");
+        ads.AddComponent<AdsPlugin>(a => a.NextSceneName = "MainMenu");
+        ads.AddComponent<AdInspectorOverlay>();
     }
+
+    private static SceneObject Child(World world, SceneObject parent, string name) => world.CreateObject(name, parent.Transform);
 
     /// <summary>The game's clips from the sound set's names; a name with no clip stays empty (and silent).</summary>
     public static SFX_Sounds Clips(AssetRegistry assets) => new()

@@ -1,9 +1,5 @@
 using System.Numerics;
-using System.Reflection;
 using BuildSite.Platform;
-using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Reflection;
 using BuildSite.Platform;
-using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;

@@ -1,11 +1,7 @@
 using System.Numerics;
-using System.Reflection;
 using BuildSite.Platform;
-using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
 using World = BuildSite.Platform.World;
 

@@ -89,14 +89,6 @@ internal sealed class DelayedCallScheduler
         return false;
     }
 
-    /// <summary>
-    /// How far short of its due time a call still counts as due. The clock adds up frame times given as floats
-    /// (0.02f is a little under 0.02), so after N frames it can stand a hair before the decimal time a game
-    /// wrote; without this slack a delay of whole frames fired one frame late. The float error grows with the
-    /// time summed, so the slack does too, capped far below any frame.
-    /// </summary>
-    private static double Slack(double now) => Math.Min(1e-9 + Math.Abs(now) * 1e-7, 1e-3);
-
     /// <summary>Runs the calls that are due. Calls scheduled meanwhile are looked at next frame.</summary>
     public void RunDue()
     {
@@ -106,7 +98,7 @@ internal sealed class DelayedCallScheduler
             var e = _entries[i];
             if (e.Cancelled) continue;
             var now = Now(e);
-            if (now < e.Due - Slack(now)) continue;
+            if (now < e.Due - Clock.DueSlack(now)) continue;
             if (e.Owner.IsDestroyed)
             {
                 e.Cancelled = true;

@@ -13,5 +13,5 @@ public sealed class DeviceSettings
     /// The hosts an address from remote data (a store page of a cross-promoted game, a link in a remote document)
     /// may point at; "*.example.com" lets every host under example.com through. Any other such address is refused.
     /// </summary>
-    public List<string> RemoteUrlHosts { get; set; } = new() { "play.google.com" };
+    public List<string> RemoteUrlHosts { get; set; } = new() { "play.google.com", "buildsite-studio.github.io" };
 }

@@ -152,4 +152,22 @@ public sealed class AdmobRewardedTests
         Assert.False(w.Wrapper.loadedRewardedInterAd.IsRewardedInterAdLoading());
         Assert.Equal(["Rewarded Interstitial"], w.Revenue.Events.Select(e => e.Format));
     }
+    [Fact]
+    public void A_rewarded_interstitial_that_fails_to_open_loads_its_own_unit_again()
+    {
+        using var w = Started(s => s.MobileAds.Format(SandboxAdFormat.RewardedInterstitial).ShowFailureRate = 1);
+        w.Wrapper.LoadRewardedInterstitialAd(BackendWorld.AdmobRewardedInter);
+        Assert.True(w.Until(w.Wrapper.isRewadedInterAdAvailable));
+        var first = w.Wrapper.loadedRewardedInterAd!.rewardedInterAd;
+        var closes = 0;
+
+        w.Wrapper.ShowRewardedInterAd(BackendWorld.AdmobRewardedInter, (_, _, _) => closes++);
+        w.Seconds(0.1);
+        Assert.True(w.Wrapper.loadedRewardedInterAd.IsRewardedInterAdLoading());
+        Assert.True(w.Until(w.Wrapper.isRewadedInterAdAvailable));
+
+        Assert.NotSame(first, w.Wrapper.loadedRewardedInterAd.rewardedInterAd);
+        Assert.Equal(0, closes);
+        Assert.Null(w.Ads.Current);
+    }
 }

@@ -192,4 +192,27 @@ public sealed class MaxAdsPluginTests
         Assert.False(w.Max.isRewardedAdVisible);
         Assert.True(w.Until(w.Max.isMAXRewardedAdAvailable, 2));
     }
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void An_interstitial_that_fails_to_display_hands_over_to_the_fallback_only_with_fail_over_and_loads_again(bool failOver, int expected)
+    {
+        using var w = Started(s => s.Max.Format(SandboxAdFormat.Interstitial).ShowFailureRate = 1);
+        w.Remote.failOverLogic.enableInterstitialFailOverLogic = failOver;
+        w.Max.LoadInterstitialAd(null);
+        Assert.True(w.Until(w.Max.isInterstitialAvailable, 2));
+        var showFailures = 0;
+        var closes = 0;
+        MediationSettings.shouldShowOpenAd = false;
+
+        w.Max.ShowInterstitial(_ => closes++, AdsPlacement.Pause, () => showFailures++);
+        w.Seconds(0.1);
+
+        Assert.Equal(expected, showFailures);
+        Assert.Equal(0, closes);
+        Assert.True(MediationSettings.shouldShowOpenAd);
+        Assert.False(w.Max.isInterstitialAdVisible);
+        Assert.True(w.Until(w.Max.isInterstitialAvailable, 2));
+        Assert.Empty(w.Revenue.Events);
+    }
 }

@@ -12,6 +12,9 @@ public sealed class GameModuleTests : IDisposable
     {
         SoundManager.instance = null;
         EconomyManager.instance = null;
+        // Runs of the whole game in other tests leave their ads managers registered; a new module must not
+        // meet them as duplicates of its own.
+        AdsAdmob.BackendWorld.ResetProcessState();
     }
 
     public void Dispose()

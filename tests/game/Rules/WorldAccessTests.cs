@@ -26,8 +26,9 @@ public class WorldAccessTests
         foreach (var (method, called) in CallsIn(typeof(SoundManager).Assembly))
         {
             var generic = called is MethodInfo { IsGenericMethod: true } g ? g.GetGenericMethodDefinition() : called;
-            if (generic == current || generic == getSystem)
-                offenders.Add($"{method.DeclaringType?.FullName}.{method.Name} uses World.{called.Name}");
+            // The static physics and path helpers read the current world behind the call.
+            if (generic == current || generic == getSystem || called.DeclaringType == typeof(Physics) || called.DeclaringType == typeof(NavMesh))
+                offenders.Add($"{method.DeclaringType?.FullName}.{method.Name} uses {called.DeclaringType?.Name}.{called.Name}");
         }
 
         Assert.Empty(offenders);

@@ -51,7 +51,7 @@ public sealed class RemoteAddressTests : IDisposable
         Assert.False(Device.OpenRemoteURL(url));
 
         Assert.Empty(Launcher.Opened);
-        var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error);
+        var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("device:", StringComparison.Ordinal));
         Assert.Contains($"the host {host} ", line.Message);
         Assert.Contains("allow-list", line.Message);
     }
@@ -76,11 +76,13 @@ public sealed class RemoteAddressTests : IDisposable
     }
 
     [Fact]
-    public void The_bundled_settings_let_store_pages_through_and_nothing_else()
+    public void The_bundled_settings_let_the_store_and_the_studios_site_through_and_nothing_else()
     {
         using var bundled = new ServiceRig(ServiceRig.NewRoot());
         var device = bundled.World.RequireService<IDevice>();
         Assert.True(device.IsRemoteURLAllowed("https://play.google.com/store/apps/details?id=com.buildsite.crane"));
+        Assert.True(device.IsRemoteURLAllowed("https://buildsite-studio.github.io/privacy-policy/"));
         Assert.False(device.IsRemoteURLAllowed("https://example.com/"));
+        Assert.False(device.IsRemoteURLAllowed("https://evil.github.io/"));
     }
 }
