@@ -98,13 +98,13 @@ public static class AdsSimulator
         }
     }
 
-    /// <summary>How to start this program again: its launcher, or dotnet with its dll under `dotnet run`.</summary>
+    /// <summary>How to start this program again: the launcher beside it, or dotnet with its dll.</summary>
     private static (string Program, string[] Leading) Self()
     {
-        var process = Environment.ProcessPath ?? "dotnet";
-        if (Path.GetFileNameWithoutExtension(process) == "dotnet")
-            return (process, [Path.Combine(AppContext.BaseDirectory, "buildsite.dll")]);
-        return (process, []);
+        var launcher = Path.Combine(AppContext.BaseDirectory, "buildsite");
+        if (File.Exists(launcher)) return (launcher, []);
+        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        return (dotnet, [Path.Combine(AppContext.BaseDirectory, "buildsite.dll")]);
     }
 
     private static string Tail(string text)

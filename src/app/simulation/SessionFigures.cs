@@ -6,6 +6,8 @@ namespace BuildSite.App.Simulation;
 public sealed class SessionFigures
 {
     public int Seed { get; set; }
+    /// <summary>Which session of its player this was (1 for a first start).</summary>
+    public int SessionNumber { get; set; }
     public int Interstitials { get; set; }
     public int Rewarded { get; set; }
     public int RewardedEarned { get; set; }

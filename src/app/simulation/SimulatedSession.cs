@@ -20,6 +20,14 @@ public static class SimulatedSession
     public const float FrameSeconds = 0.05f;
     public const double MaxSessionSeconds = 4 * 3600;
 
+    /// <summary>The player's session number: 1 for a new player, then fewer and fewer players the higher it is.</summary>
+    public static int SessionNumber(Random random)
+    {
+        var n = 1;
+        while (n < 30 && random.NextDouble() < 0.65) n++;
+        return n;
+    }
+
     public static SessionFigures Run(LaunchOptions options, int seed)
     {
         var watch = Stopwatch.StartNew();
@@ -30,7 +38,16 @@ public static class SimulatedSession
         try
         {
             var source = new SceneFileSource(options.AssetsFolder);
-            var world = new World(new MemoryPreferences(), source, seed);
+            // A player population: most sessions are early ones, some players have been back many times.
+            var prefs = new MemoryPreferences();
+            var sessionNumber = SessionNumber(new Random(seed));
+            if (sessionNumber > 1)
+            {
+                prefs.SetInt(PreferenceKeys.CurrentSession, sessionNumber - 1);
+                prefs.SetInt(PreferenceKeys.IsGameFistSession, 1);
+                prefs.SetInt(PreferenceKeys.TermsShown, 1);
+            }
+            var world = new World(prefs, source, seed);
             world.SetService(paths);
             world.SetService(options with { Headless = true, DataDir = root, Seed = seed });
             world.SetService<TimeProvider>(new WorldClockTime(world.Clock, new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero).AddHours(seed % 1000)));
@@ -59,7 +76,8 @@ public static class SimulatedSession
             {
                 world.Frame(FrameSeconds);
                 if (ads is not null) player?.Watch(ads, FrameSeconds);
-                if (player is null && world.Clock.RealTime > 120)
+                // The remote-config fetch at the start waits on the wall clock, so the launch gets its wall seconds too.
+                if (player is null && world.Clock.RealTime > 120 && watch.Elapsed.TotalSeconds > 10)
                 {
                     figures.Problem = $"the launch never reached {HubScene} (stuck in {world.Scenes.ActiveSceneName})";
                     break;
@@ -69,6 +87,7 @@ public static class SimulatedSession
             {
                 var f = player.Figures;
                 f.Seed = seed;
+                f.SessionNumber = sessionNumber;
                 figures = f;
                 if (!player.Done) figures.Problem = "the session did not end in time";
             }
