@@ -294,8 +294,9 @@ public sealed class UINController : Component
         return true;
     }
 
-    private void StopLevelClock()
+    private static void StopLevelClock()
     {
+        if (RefManager.instance is { IsDestroyed: false, ref_timer: { } timer }) timer.StopTimer();
     }
 
     public IEnumerator<Wait> LoadSceneAsyncLoading(string str)
