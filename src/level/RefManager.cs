@@ -13,6 +13,8 @@ public sealed class RefManager : Component
 
     public UINController? ref_UINController;
     public Level_Manager? ref_Level_Manager;
+    /// <summary>The level clock; the in-level UI stops it when the level ends.</summary>
+    public Timer? ref_timer;
     public SceneObject? ref_RccCamera;
     public SceneObject? ref_RccCanvas;
 

@@ -32,6 +32,7 @@ public sealed class UINController : Component
     public LevelOutcome Outcome { get; private set; } = LevelOutcome.None;
 
     private SoundManager? Sound => SoundManager.Live;
+    private AdsPlugin? Ads => AdsPlugin.InstanceIn(World);
     private SFX_Sounds? Clips => SoundManager.Live?.SFX_spounds;
 
     /// <summary>The development keys (F complete, G fail, T pause flags) work in a development build only.</summary>
@@ -78,7 +79,7 @@ public sealed class UINController : Component
             Clock.TimeScale = 0f;
         }
 
-        if (World.GetService<InputBindings>() is { } bindings)
+        if (Bindings is { } bindings)
         {
             var pressed = bindings.GetActionDown(DefaultBindings.Pause);
             if (_pauseArmed && pressed && !GameConstants.isGamePaused && Outcome == LevelOutcome.None) OnPauseClick();
@@ -119,6 +120,7 @@ public sealed class UINController : Component
     {
         Clock.TimeScale = 1f;
         UiPanel.Hide(ObjectivePanel);
+        Ads?.StartGamePlayTimeCounter();
     }
 
     public void OnPlayClick()
@@ -136,6 +138,8 @@ public sealed class UINController : Component
         if (Outcome != LevelOutcome.None) return;
         Sound?.ButtonClick();
         Clock.TimeScale = 0.1f;
+        Ads?.pauseGpAdTimer();
+        Ads?.LoadRectangleAd();
         Sound?.PauseAllSound();
         GameConstants.isGamePaused = true;
         UiPanel.Show(PausePanel);
@@ -143,6 +147,8 @@ public sealed class UINController : Component
 
     public void OnResumeClick()
     {
+        Ads?.ResumeGpAdTimer();
+        Ads?.HideRectAd();
         if (Sound is { } s)
         {
             s.ResumeAllsounds();
@@ -161,6 +167,8 @@ public sealed class UINController : Component
         this.DesignEvent($"Pause_Screen:Level_{GameConstants.currentLevel + 1}_Home_Btn:Clicked");
         Sound?.ButtonClick();
         GameConstants.isGamePaused = false;
+        Ads?.PauseGamePlayInterstitial();
+        Ads?.EndGamePlay();
         Clock.TimeScale = 1f;
         Sound?.ChangeBackgroundSound(Clips?.DefaultMainMenuSound);
         StartRoutine(LoadSceneAsyncLoading("ModeSelection"));
@@ -171,6 +179,8 @@ public sealed class UINController : Component
         if (!Leave()) return;
         UiPanel.Hide(PausePanel);
         GameConstants.isGamePaused = false;
+        Ads?.PauseGamePlayInterstitial();
+        Ads?.EndGamePlay();
         Clock.TimeScale = 1f;
         if (Sound is { } s)
         {
@@ -187,6 +197,7 @@ public sealed class UINController : Component
     {
         if (Outcome != LevelOutcome.None) return;
         this.DesignEvent($"Tarvolk_Screen_:{GameConstants.currentLevel}_Skip_Btn:Clicked");
+        Ads?.ShowRewardedVideo(skiplevel);
     }
 
     /// <summary>The skip video closed: on to the next level when the reward was earned, else the level goes on.</summary>
@@ -194,6 +205,8 @@ public sealed class UINController : Component
     {
         if (!rewarded) return;
         if (!Leave()) return;
+        // The gameplay ad countdown ends with the level, as it does for every other way out.
+        Ads?.EndGamePlay();
         UiPanel.Hide(PausePanel);
         GameConstants.isGamePaused = false;
         loadingScreen?.SetActive(true);
@@ -217,6 +230,7 @@ public sealed class UINController : Component
     public void OnComplete()
     {
         StopLevelClock();
+        Ads?.EndGamePlay();
         if (complete || Outcome != LevelOutcome.None) return;
         complete = true;
         Outcome = LevelOutcome.Completed;
@@ -243,6 +257,7 @@ public sealed class UINController : Component
 
     public void OnFailed()
     {
+        Ads?.EndGamePlay();
         StopLevelClock();
         if (Outcome != LevelOutcome.None) return;
         Outcome = LevelOutcome.Failed;
@@ -279,13 +294,15 @@ public sealed class UINController : Component
         return true;
     }
 
-    private void StopLevelClock()
+    private static void StopLevelClock()
     {
+        if (RefManager.instance is { IsDestroyed: false, ref_timer: { } timer }) timer.StopTimer();
     }
 
     public IEnumerator<Wait> LoadSceneAsyncLoading(string str)
     {
         loadingScreen?.SetActive(true);
+        Ads?.showRectAdLoadingScreen();
         Clock.TimeScale = 1f;
         yield return Wait.Seconds(LoadingWait);
         World.Scenes.LoadSceneAsync(str);

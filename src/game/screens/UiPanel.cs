@@ -34,6 +34,9 @@ public sealed class UiPanel : Component
     private long _openedFrame = -1;
     private Selectable? _focusBefore;
 
+    /// <summary>While set, back presses are left to whoever set it (a control being rebound takes Escape).</summary>
+    public bool BackHeld { get; set; }
+
     /// <summary>Closing: the slide out is running and the panel switches off at its end.</summary>
     public bool IsClosing { get; private set; }
 
@@ -75,7 +78,7 @@ public sealed class UiPanel : Component
 
     protected override void OnFrame()
     {
-        if (IsClosing || _openedFrame == Clock.FrameCount) return;
+        if (IsClosing || BackHeld || _openedFrame == Clock.FrameCount) return;
         if (!ReferenceEquals(UiPanels.Of(World).Top, this)) return;
         var panels = UiPanels.Of(World);
         var back = panels.TakeBack(World) || (closeOnPadStart && World.Input.GetButtonDown(GamepadButton.Start));
