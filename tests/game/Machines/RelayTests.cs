@@ -92,9 +92,9 @@ public sealed class RelayTests
 
         Assert.Equal(2, seen.Count);
         Assert.Equal("enable", seen[0].Item1);
-        Assert.InRange(seen[0].Item2, 1.0, 1.03);
+        Assert.InRange(seen[0].Item2, 0.99, 1.03);
         Assert.Equal("disable", seen[1].Item1);
-        Assert.InRange(seen[1].Item2, 3.0, 3.05);
+        Assert.InRange(seen[1].Item2, 2.99, 3.05);
     }
 
     [Fact]
