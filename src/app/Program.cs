@@ -50,6 +50,8 @@ public static class Program
         var source = new SceneFileSource(assets);
 
         if (options.Check) return Check(source, options);
+        if (options.SimulateAdsSession is not null) return Simulation.AdsSimulator.RunSession(options);
+        if (options.SimulateAds is not null) return Simulation.AdsSimulator.Run(options);
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopIntegration(options);
 
         var paths = options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment();
