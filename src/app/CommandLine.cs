@@ -17,6 +17,7 @@ public static class CommandLine
           --screenshot PATH     write a PNG of the last frame (with --frames)
           --ads-config FILE     sandbox ad networks' behaviour (default assets/sandbox/ads.json)
           --remote-config URL   remote-config document: an http(s) address or a file
+          --accept-terms        accept the terms of use (and the game's consent screen) as a tap would; kept
           --assets DIR          the game's data folder (default: found next to the program)
           --help                print this and exit
         """;
@@ -51,6 +52,7 @@ public static class CommandLine
                 "--screenshot" => o with { Screenshot = Value() },
                 "--ads-config" => o with { AdsConfig = Value() },
                 "--remote-config" => o with { RemoteConfig = Value() },
+                "--accept-terms" => o with { AcceptTerms = true },
                 "--assets" => o with { AssetsFolder = Value() },
                 "--help" or "-h" => throw new UsageException(null),
                 _ => throw new UsageException($"unknown option \"{arg}\""),

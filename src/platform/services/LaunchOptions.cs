@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public string? AdsConfig { get; init; }
     public string? RemoteConfig { get; init; }
+    /// <summary>Accept the terms of use as a tap on their accept button would (stored once), for runs with no one to tap.</summary>
+    public bool AcceptTerms { get; init; }
     /// <summary>The assets folder the game reads its data from.</summary>
     public string AssetsFolder { get; init; } = "assets";
 }
