@@ -19,6 +19,8 @@ public static class CommandLine
           --remote-config URL   remote-config document: an http(s) address or a file
           --accept-terms        accept the terms of use (and the game's consent screen) as a tap would; kept
           --assets DIR          the game's data folder (default: found next to the program)
+          --install-desktop-entry    add BuildSite to the desktop's application menu (current user) and exit
+          --uninstall-desktop-entry  take it out of the menu again and exit
           --help                print this and exit
         """;
 
@@ -54,10 +56,14 @@ public static class CommandLine
                 "--remote-config" => o with { RemoteConfig = Value() },
                 "--accept-terms" => o with { AcceptTerms = true },
                 "--assets" => o with { AssetsFolder = Value() },
+                "--install-desktop-entry" => o with { InstallDesktopEntry = true },
+                "--uninstall-desktop-entry" => o with { UninstallDesktopEntry = true },
                 "--help" or "-h" => throw new UsageException(null),
                 _ => throw new UsageException($"unknown option \"{arg}\""),
             };
         }
+        if (o.InstallDesktopEntry && o.UninstallDesktopEntry)
+            throw new UsageException("--install-desktop-entry and --uninstall-desktop-entry can't be given together");
         if (o.Screenshot is not null && o.Headless)
             throw new UsageException("--screenshot needs the window; drop --headless");
         return o;

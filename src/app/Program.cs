@@ -37,6 +37,7 @@ public static class Program
         var source = new SceneFileSource(assets);
 
         if (options.Check) return Check(source);
+        if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopIntegration(options);
 
         var paths = (options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment()).Ensure();
         using var logFile = Startup.OpenLogFile(paths);
@@ -47,6 +48,9 @@ public static class Program
         catch (Exception e) when (Startup.IsStoreLocked(e))
         {
             Log.Error(e.Message);
+            // The running game's window comes forward, as a second click on a desktop icon would expect.
+            if (!options.Headless && new BuildSite.Engine.Window.RaiseRequest(paths.State(BuildSite.Engine.Window.RaiseRequest.FileName)).Post())
+                Console.Error.WriteLine("buildsite: BuildSite is already running; its window was asked to come forward");
             return ExitCodes.AlreadyRunning;
         }
 
@@ -112,6 +116,35 @@ public static class Program
     }
 
     private static void QuitFromSignal(World world) => world.MainThread.Post(() => world.Quit(ExitCodes.Clean));
+
+    private static int DesktopIntegration(LaunchOptions options)
+    {
+        var entry = DesktopEntry.ForCurrentUser(options.AssetsFolder);
+        try
+        {
+            if (options.InstallDesktopEntry)
+            {
+                entry.Install();
+                Console.Out.WriteLine($"installed {entry.EntryPath}: BuildSite is in the application menu, starting {entry.Launcher}");
+            }
+            else
+            {
+                var removed = entry.Uninstall();
+                Console.Out.WriteLine(removed == 0 ? "no desktop entry was installed" : $"removed {entry.EntryPath} and its icons");
+            }
+            return ExitCodes.Clean;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("buildsite: " + e.Message);
+            return ExitCodes.Fatal;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Console.Error.WriteLine("buildsite: " + e.Message);
+            return ExitCodes.Fatal;
+        }
+    }
 
     private static int Check(SceneFileSource source)
     {

@@ -4,7 +4,7 @@ namespace BuildSite.App;
 
 /// <summary>
 /// Puts the engine, sandbox and game modules into a new world. Each module has one installer that adds its
-/// systems, services and asset kinds; every installer must be safe headless.
+/// systems, services and asset kinds (the game's: its managers); every installer must be safe headless.
 /// </summary>
 public static class Wiring
 {
@@ -18,6 +18,7 @@ public static class Wiring
         BuildSite.Engine.Ui.UiModule.Install(world, options);
         BuildSite.Sandbox.Ads.SandboxAdsModule.Install(world, options);
         BuildSite.Sandbox.SandboxServicesModule.Install(world, options);
+        BuildSite.Game.GameModule.Install(world, options);
         // end of modules
     }
 }

@@ -90,6 +90,16 @@ internal sealed class SceneBuild(World world, Scene scene)
     public void Finish()
     {
         foreach (var f in _fields) f();
+        BindEventsAndKeep();
+    }
+
+    /// <summary>Field writes queued so far, for a build done in slices.</summary>
+    public int FieldCount => _fields.Count;
+
+    public void WriteField(int index) => _fields[index]();
+
+    public void BindEventsAndKeep()
+    {
         foreach (var e in _events) e();
         foreach (var o in _keep) world.KeepAcrossSceneLoads(o);
     }

@@ -20,6 +20,15 @@ internal sealed class ObjectEntry
     public SceneFilePlan? Prefab;
     public bool NameGiven;
     public readonly List<OverrideEntry> Overrides = new();
+
+    /// <summary>The objects this entry makes: itself and everything under it, inside prefabs too.</summary>
+    public static int CountObjects(ObjectEntry entry)
+    {
+        if (entry.Prefab is not null) return CountObjects(entry.Prefab.Roots[0]);
+        var n = 1;
+        foreach (var child in entry.Children) n += CountObjects(child);
+        return n;
+    }
 }
 
 internal sealed class ComponentEntry

@@ -32,4 +32,35 @@ public sealed class SceneFilePlan : ScenePlan
         build.Finish();
         return made;
     }
+
+    // Shares of the work in a sliced build: making the objects, writing their fields, binding event lists.
+    private const float MakeShare = 0.6f, FieldShare = 0.3f;
+
+    public override IEnumerable<float> BuildInSteps(World world, Scene scene)
+    {
+        if (IsPrefab)
+        {
+            foreach (var f in base.BuildInSteps(world, scene)) yield return f;
+            yield break;
+        }
+        var build = new SceneBuild(world, scene);
+        var scope = new BuildScope(File, scene, null);
+        var total = Math.Max(1, Roots.Sum(ObjectEntry.CountObjects));
+        var made = 0;
+        foreach (var entry in Roots)
+        {
+            build.CreateTree(entry, null, scope);
+            made += ObjectEntry.CountObjects(entry);
+            yield return MakeShare * made / total;
+        }
+        var fields = build.FieldCount;
+        for (var i = 0; i < fields; i++)
+        {
+            build.WriteField(i);
+            yield return MakeShare + FieldShare * (i + 1) / fields;
+        }
+        // Binding is quick and its order matters to nobody, but it must follow every field: one step.
+        build.BindEventsAndKeep();
+        yield return 1f;
+    }
 }

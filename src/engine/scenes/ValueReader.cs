@@ -116,29 +116,43 @@ internal sealed class ValueReader(World world, BuildScope scope, SceneObject hol
         var add = list.GetType().GetMethod("AddCall", BindingFlags.Instance | BindingFlags.Public)!;
         foreach (var callNode in node.Items)
         {
-            if (callNode.Kind != JsonNodeKind.Object) throw Fail(callNode, "expected a call { \"target\", \"method\", \"arg\" }");
+            if (callNode.Kind != JsonNodeKind.Object) throw Fail(callNode, "expected a call { \"target\", \"method\", \"arg\" or \"args\" }");
             foreach (var m in callNode.Members)
-                if (m.Key is not ("target" or "component" or "method" or "arg"))
-                    throw Fail(m.Value, $"unknown member \"{m.Key}\" in a call (expected target, component, method, arg)");
+                if (m.Key is not ("target" or "component" or "method" or "arg" or "args"))
+                    throw Fail(m.Value, $"unknown member \"{m.Key}\" in a call (expected target, component, method, arg, args)");
             var targetNode = callNode["target"] ?? throw Fail(callNode, "a call needs a \"target\"");
             var methodNode = callNode["method"] ?? throw Fail(callNode, "a call needs a \"method\"");
             if (methodNode.Kind != JsonNodeKind.String) throw Fail(methodNode, "expected the operation's name");
             var componentNode = callNode["component"];
             if (componentNode is not null && componentNode.Kind != JsonNodeKind.String) throw Fail(componentNode, "expected a component type name");
             var target = Object(targetNode);
-            var arg = callNode["arg"] is { } a ? Argument(a) : EventArgument.None;
+            var args = Arguments(callNode);
             var at = callNode;
             // Bound after every field is written, so a target's own components are complete.
             eventBindings.Add(() =>
             {
                 try
                 {
-                    var call = EventCall.Bind(target, componentNode?.String, methodNode.String!, arg, dynamicType);
+                    var call = EventCall.Bind(target, componentNode?.String, methodNode.String!, args, dynamicType);
                     add.Invoke(list, [call]);
                 }
                 catch (EventBindingException e) { throw Fail(at, e.Message); }
             });
         }
+        return list;
+    }
+
+    /// <summary>A call's constant arguments: one in "arg", or several in order in "args".</summary>
+    private EventArgument[] Arguments(JsonNode callNode)
+    {
+        var one = callNode["arg"];
+        var many = callNode["args"];
+        if (one is not null && many is not null) throw Fail(many, "a call has \"arg\" or \"args\", not both");
+        if (one is not null) return [Argument(one)];
+        if (many is null) return [];
+        if (many.Kind != JsonNodeKind.Array) throw Fail(many, "expected an array of arguments");
+        var list = new EventArgument[many.Items.Count];
+        for (var i = 0; i < list.Length; i++) list[i] = Argument(many.Items[i]);
         return list;
     }
 

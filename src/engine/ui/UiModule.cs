@@ -17,8 +17,7 @@ public static class UiModule
         var paths = world.GetService<AppPaths>();
         // A check run reads nothing of the player's.
         var bindings = paths is null || options.Check ? new InputBindings() : InputBindings.Load(paths.Config(InputBindings.FileName));
-        world.AddSystem(bindings);
-        world.SetService(bindings);
+        world.UseBindings(bindings);
 
         if (!options.Headless && !options.Check) world.AddSystem(new UiRenderer(ui));
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using BuildSite.Engine.Audio;
 using BuildSite.Platform;
 using Raylib_cs;
@@ -35,16 +36,23 @@ public static class WindowHost
             world.SetService(settings);
         }
 
+        var paths = world.GetService<AppPaths>();
+        var placementFile = paths?.Config(WindowPlacement.FileName);
+        var placement = placementFile is null ? WindowPlacement.Default : WindowPlacement.Load(placementFile);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Hidden until the first frame is drawn, so the desktop never shows an empty white window first.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, Title);
+        Raylib.InitWindow(placement.Width, placement.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("window: the window could not be opened (no OpenGL 3.3?)");
             return noWindow?.Invoke() ?? 1;
         }
+        placement = PlaceWindow(placement);
+        SetIcon(options.AssetsFolder);
 
         var input = new RaylibInputSource();
         var screen = world.GetService<ScreenInfo>();
@@ -66,11 +74,12 @@ public static class WindowHost
             }
             if (settings.FullScreen) ApplyDisplaySettings(settings);
             settings.Changed += apply;
-            Log.Info($"window: {Width}×{Height}, vsync {(settings.VSync ? "on" : "off")}");
-            return Loop(world, options, settings, screen);
+            Log.Info($"window: {placement.Width}×{placement.Height}, vsync {(settings.VSync ? "on" : "off")}");
+            return Loop(world, options, settings, screen, paths, ref placement);
         }
         finally
         {
+            if (placementFile is not null) SavePlacement(placement, placementFile);
             settings.Changed -= apply;
             world.Input.RemoveSource(input);
             if (!world.QuitRequested) world.Quit(world.ExitCode);
@@ -78,9 +87,12 @@ public static class WindowHost
         }
     }
 
-    private static int Loop(World world, LaunchOptions options, PlayerSettings settings, ScreenInfo screen)
+    private static int Loop(World world, LaunchOptions options, PlayerSettings settings, ScreenInfo screen, AppPaths? paths,
+        ref WindowPlacement placement)
     {
         long frames = 0;
+        var raiseRequest = paths is null ? null : RaiseRequest.In(paths);
+        var nextRaiseCheck = 0.0;
         bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
         while (!world.QuitRequested)
@@ -116,6 +128,14 @@ public static class WindowHost
             finally { Raylib.EndDrawing(); }
 
             frames++;
+            if (frames == 1) ShowFirstFrame();
+            if (!minimised && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowState(ConfigFlags.MaximizedWindow))
+                placement = Current(placement);
+            if (raiseRequest is not null && world.Clock.RealTime >= nextRaiseCheck)
+            {
+                nextRaiseCheck = world.Clock.RealTime + 0.5;
+                if (raiseRequest.Take()) Raise();
+            }
             if (options.Frames > 0 && frames >= options.Frames) world.Quit(0);
             // The last frame drawn is the one the screenshot shows, whatever ended the run.
             if (world.QuitRequested && options.Screenshot is { } path) Screenshot(path);
@@ -148,6 +168,59 @@ public static class WindowHost
             Log.Error($"screenshot: {path} could not be written: {e.Message}");
             return false;
         }
+    }
+
+    private static void ShowFirstFrame()
+    {
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Log.Info($"window: first frame shown {sinceStart.TotalMilliseconds:0} ms after the start");
+    }
+
+    /// <summary>Another start of the game asked for this window: bring it forward.</summary>
+    private static void Raise()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        Log.Info("window: brought forward for another start of the game");
+    }
+
+    /// <summary>Sizes the window to the saved placement, fitted to the monitors there are now, and moves it there.</summary>
+    private static WindowPlacement PlaceWindow(WindowPlacement saved)
+    {
+        var monitors = new List<(int, int, int, int)>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var fitted = saved.FitTo(monitors);
+        if (fitted.Width != saved.Width || fitted.Height != saved.Height) Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        if (fitted.HasPosition) Raylib.SetWindowPosition(fitted.X, fitted.Y);
+        return fitted;
+    }
+
+    private static WindowPlacement Current(WindowPlacement was)
+    {
+        var at = Raylib.GetWindowPosition();
+        var now = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return now == was ? was : now;
+    }
+
+    private static void SavePlacement(WindowPlacement placement, string file)
+    {
+        try { placement.Save(file); }
+        catch (IOException e) { Log.Warning($"window: the window's place could not be saved: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { Log.Warning($"window: the window's place could not be saved: {e.Message}"); }
+    }
+
+    private static void SetIcon(string assetsFolder)
+    {
+        var file = Path.Combine(assetsFolder, "icon", "buildsite-48.png");
+        if (!File.Exists(file)) return;
+        var image = Raylib.LoadImage(file);
+        if (image.Width > 0) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     private static void ApplyDisplaySettings(PlayerSettings s)

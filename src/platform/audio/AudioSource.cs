@@ -159,23 +159,21 @@ public sealed class AudioSource : Component
 
     // ---- lifecycle ----
 
-    protected internal override void OnActivated()
+    internal override void AttachToEngine()
     {
         _mixer = _object?.World.GetSystem<IAudioMixer>();
         _mixer?.Attach(this);
         Rebase();
+    }
+
+    protected internal override void OnActivated()
+    {
         if (playOnAwake && _clip is not null) Play();
     }
 
-    protected internal override void OnDeactivated()
+    internal override void DetachFromEngine()
     {
         Stop();
-        _mixer?.Detach(this);
-        _mixer = null;
-    }
-
-    protected internal override void OnDestroyed()
-    {
         _mixer?.Detach(this);
         _mixer = null;
     }

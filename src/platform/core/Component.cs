@@ -22,6 +22,7 @@ public abstract class Component
     internal bool _created;
     internal bool _activeState;   // OnActivated called without a matching OnDeactivated
     internal bool _started;
+    internal bool _engineAttached;
     internal bool _startPending;
     internal bool _destroyPending;
     internal int _frameSlot = -1, _lateSlot = -1, _physicsSlot = -1;
@@ -29,8 +30,31 @@ public abstract class Component
     public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
     public Transform Transform => Object.Transform;
     public World World => Object.World;
+
+    // ---- shortcuts to what every component uses; anything else is a service (see GetService) ----
+
+    /// <summary>Game time and real time of this frame.</summary>
     public Clock Clock => Object.World.Clock;
+
+    /// <summary>The preferences store (progress, counters).</summary>
     public IPreferences Prefs => Object.World.Prefs;
+
+    /// <summary>The player's named actions ("Throttle", "Steer", "MachineLift"...); read actions, never keys.</summary>
+    public InputBindings Bindings => Object.World.Bindings;
+
+    /// <summary>The sound mixer (master volume, whether sound reaches a device); null in a world without one.</summary>
+    public IAudioMixer? Audio => Object.World.GetService<IAudioMixer>();
+
+    /// <summary>Scene loading by name, in the foreground or the background.</summary>
+    public SceneManager Scenes => Object.World.Scenes;
+
+    /// <summary>A service of the world (an ad network, remote config, the device), or null when none is installed.</summary>
+    public T? GetService<T>() where T : class => Object.World.GetService<T>();
+
+    /// <summary>A service of the world that must be there.</summary>
+    /// <exception cref="InvalidOperationException">no such service is installed</exception>
+    public T RequireService<T>() where T : class => Object.World.RequireService<T>();
+
     public string Name => _object?.Name ?? "";
     public string Tag => _object?.Tag ?? "";
 
@@ -64,6 +88,12 @@ public abstract class Component
     protected internal virtual void OnAppFocus(bool focused) { }
     protected internal virtual void OnAppQuit() { }
 
+    // The engine's side of a component (registering with the renderer, physics, mixer), run around the hooks
+    // above so that an override of OnActivated / OnDeactivated can't lose it: attached just before OnActivated,
+    // detached just after OnDeactivated (a destroyed component is deactivated first). Called once per activation.
+    internal virtual void AttachToEngine() { }
+    internal virtual void DetachFromEngine() { }
+
     // Contacts, delivered by the physics world after each step to the components of both objects.
     protected internal virtual void OnTriggerEnter(Collider other) { }
     protected internal virtual void OnTriggerStay(Collider other) { }
@@ -78,12 +108,18 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => Object.GetComponentInParent<T>();
     public T AddComponent<T>() where T : Component, new() => Object.AddComponent<T>();
 
+    /// <summary>Adds a component whose fields <paramref name="init"/> sets before any of its hooks run.</summary>
+    public T AddComponent<T>(Action<T> init) where T : Component, new() => Object.AddComponent(init);
+
     // ---- timed routines ----
 
     /// <summary>Starts a routine; its first step runs now. It ends with its last step, when stopped, or when the object becomes inactive.</summary>
     public Routine StartRoutine(IEnumerator<Wait> steps) => World.StartRoutine(this, steps, null);
 
-    /// <summary>Starts the routine method of this component with no parameters, by name.</summary>
+    /// <summary>
+    /// Starts the routine method of this component with no parameters, by name. Kept for routines that other
+    /// code or scene data starts by name; new code passes the iterator to <see cref="StartRoutine(IEnumerator{Wait})"/>.
+    /// </summary>
     public Routine StartRoutine(string methodName) => World.StartRoutine(this, methodName);
 
     public void StopRoutine(Routine? routine)
@@ -100,17 +136,37 @@ public abstract class Component
 
     // ---- delayed calls ----
 
-    /// <summary>Calls this component's operation <paramref name="operation"/> once after <paramref name="delay"/> game seconds.</summary>
-    /// <exception cref="ArgumentException">the component has no such operation without parameters</exception>
-    public void CallLater(string operation, double delay) => World.DelayedCalls.Schedule(this, operation, delay, -1);
-
-    /// <summary>Calls the operation after <paramref name="delay"/> game seconds and then every <paramref name="interval"/> seconds.</summary>
-    public void CallRepeating(string operation, double delay, double interval)
+    /// <summary>Runs <paramref name="action"/> once after <paramref name="delay"/> seconds of game time (of real time with <paramref name="realTime"/>).</summary>
+    /// <returns>the handle that stops or resets it</returns>
+    public DelayedCall CallLater(Action action, double delay, bool realTime = false)
     {
-        if (!(interval > 0)) throw new ArgumentOutOfRangeException(nameof(interval), interval, "interval must be above 0");
-        World.DelayedCalls.Schedule(this, operation, delay, interval);
+        ArgumentNullException.ThrowIfNull(action);
+        return World.DelayedCalls.Schedule(this, action.Method.Name, action, delay, -1, realTime);
     }
 
+    /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> seconds and then every <paramref name="interval"/> seconds.</summary>
+    public DelayedCall CallRepeating(Action action, double delay, double interval, bool realTime = false)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (!(interval > 0)) throw new ArgumentOutOfRangeException(nameof(interval), interval, "interval must be above 0");
+        return World.DelayedCalls.Schedule(this, action.Method.Name, action, delay, interval, realTime);
+    }
+
+    /// <summary>
+    /// Calls this component's operation <paramref name="operation"/> once after <paramref name="delay"/> game seconds.
+    /// Kept for operations called by name; new code passes an action to <see cref="CallLater(Action, double, bool)"/>.
+    /// </summary>
+    /// <exception cref="ArgumentException">the component has no such operation without parameters</exception>
+    public DelayedCall CallLater(string operation, double delay) => World.DelayedCalls.Schedule(this, operation, delay, -1);
+
+    /// <summary>Calls the operation by name after <paramref name="delay"/> game seconds and then every <paramref name="interval"/> seconds.</summary>
+    public DelayedCall CallRepeating(string operation, double delay, double interval)
+    {
+        if (!(interval > 0)) throw new ArgumentOutOfRangeException(nameof(interval), interval, "interval must be above 0");
+        return World.DelayedCalls.Schedule(this, operation, delay, interval);
+    }
+
+    /// <summary>Drops this component's pending calls of that name (calls of an action go by the action's method name).</summary>
     public void CancelCall(string operation) => World.DelayedCalls.Cancel(this, operation);
     public void CancelAllCalls() => World.DelayedCalls.Cancel(this, null);
     public bool IsCallPending(string operation) => World.DelayedCalls.IsPending(this, operation);

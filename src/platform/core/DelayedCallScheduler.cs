@@ -3,23 +3,13 @@ using System.Reflection;
 
 namespace BuildSite.Platform;
 
-/// <summary>Runs a component's own operations by name after a delay in game time, once or repeatedly.</summary>
+/// <summary>Runs actions and a component's own operations by name after a delay, once or repeatedly.</summary>
 internal sealed class DelayedCallScheduler
 {
-    private sealed class Entry
-    {
-        public required Component Owner;
-        public required string Name;
-        public required Action Call;
-        public double Due;
-        public double Interval; // < 0: once
-        public bool Cancelled;
-    }
-
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
 
     private readonly World _world;
-    private readonly List<Entry> _entries = new();
+    private readonly List<DelayedCall> _entries = new();
     private bool _hasCancelled;
 
     public DelayedCallScheduler(World world) => _world = world;
@@ -38,23 +28,46 @@ internal sealed class DelayedCallScheduler
             return null;
         });
 
-    public void Schedule(Component owner, string name, double delay, double interval)
+    public DelayedCall Schedule(Component owner, string name, double delay, double interval)
     {
         ArgumentNullException.ThrowIfNull(name);
         var method = FindOperation(owner.GetType(), name)
             ?? throw new ArgumentException($"{owner.GetType().Name} has no operation \"{name}\" without parameters to call later", nameof(name));
-        if (double.IsNaN(delay)) throw new ArgumentOutOfRangeException(nameof(delay));
         var call = method.ReturnType == typeof(void)
             ? (Action)method.CreateDelegate(typeof(Action), owner)
             : () => method.Invoke(owner, null);
-        _entries.Add(new Entry
+        return Schedule(owner, name, call, delay, interval, realTime: false);
+    }
+
+    public DelayedCall Schedule(Component owner, string name, Action call, double delay, double interval, bool realTime)
+    {
+        if (double.IsNaN(delay)) throw new ArgumentOutOfRangeException(nameof(delay));
+        var entry = new DelayedCall(this, owner, name, call, Math.Max(0, delay), interval, realTime);
+        entry.Due = Now(entry) + entry.Delay;
+        entry.Queued = true;
+        _entries.Add(entry);
+        return entry;
+    }
+
+    private double Now(DelayedCall e) => e.RealTime ? _world.Clock.RealTime : _world.Clock.Time;
+
+    public void Cancel(DelayedCall call)
+    {
+        if (call.Cancelled) return;
+        call.Cancelled = true;
+        _hasCancelled = true;
+    }
+
+    public void Reschedule(DelayedCall call)
+    {
+        if (call.Owner.IsDestroyed) return;
+        call.Due = Now(call) + call.Delay;
+        call.Cancelled = false;
+        if (!call.Queued)
         {
-            Owner = owner,
-            Name = name,
-            Call = call,
-            Due = _world.Clock.Time + Math.Max(0, delay),
-            Interval = interval,
-        });
+            call.Queued = true;
+            _entries.Add(call);
+        }
     }
 
     public void Cancel(Component owner, string? name)
@@ -79,12 +92,13 @@ internal sealed class DelayedCallScheduler
     /// <summary>Runs the calls that are due. Calls scheduled meanwhile are looked at next frame.</summary>
     public void RunDue()
     {
-        var now = _world.Clock.Time;
         var n = _entries.Count;
         for (var i = 0; i < n; i++)
         {
             var e = _entries[i];
-            if (e.Cancelled || now < e.Due - 1e-9) continue;
+            if (e.Cancelled) continue;
+            var now = Now(e);
+            if (now < e.Due - 1e-9) continue;
             if (e.Owner.IsDestroyed)
             {
                 e.Cancelled = true;
@@ -107,7 +121,13 @@ internal sealed class DelayedCallScheduler
         }
         if (_hasCancelled)
         {
-            _entries.RemoveAll(static e => e.Cancelled);
+            // A call reset from inside its own run is live again and stays.
+            _entries.RemoveAll(static e =>
+            {
+                if (!e.Cancelled) return false;
+                e.Queued = false;
+                return true;
+            });
             _hasCancelled = false;
         }
     }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace BuildSite.Platform;
 
 /// <summary>The game's random numbers, from one seed so that runs repeat (<c>--seed N</c>).</summary>
@@ -31,6 +33,16 @@ public sealed class GameRandom
     public float Value => (float)_random.NextDouble();
 
     public bool Chance(double probability) => _random.NextDouble() < probability;
+
+    /// <summary>A point inside the sphere of radius 1 around the origin, every spot of it as likely.</summary>
+    public Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var p = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
 
     /// <summary>A new generator seeded from this one, for a subsystem that wants its own repeatable stream.</summary>
     public GameRandom Fork() => new(_random.Next());

@@ -26,6 +26,9 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyPending;
 
+    /// <summary>Built into a staged scene that is not active yet: no hooks run for it.</summary>
+    internal bool Staged;
+
     /// <summary>The object's own flag.</summary>
     public bool ActiveSelf => _activeSelf;
 
@@ -48,6 +51,23 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a component whose fields <paramref name="init"/> sets before any of its hooks run, as scene data would.</summary>
+    public T AddComponent<T>(Action<T> init) where T : Component, new()
+    {
+        ArgumentNullException.ThrowIfNull(init);
+        var component = new T();
+        Attach(component);
+        try { init(component); }
+        catch
+        {
+            component._object = null;
+            _components.Remove(component);
+            throw;
+        }
+        World.OnComponentAdded(component);
+        return component;
+    }
+
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -57,12 +77,17 @@ public sealed class SceneObject
 
     internal Component AddComponent(Component component)
     {
+        Attach(component);
+        World.OnComponentAdded(component);
+        return component;
+    }
+
+    private void Attach(Component component)
+    {
         if (IsDestroyed) throw new InvalidOperationException($"object \"{Name}\" is destroyed");
         if (component._object is not null) throw new InvalidOperationException("component is already attached");
         component._object = this;
         _components.Add(component);
-        World.OnComponentAdded(component);
-        return component;
     }
 
     internal void RemoveComponentInternal(Component component) => _components.Remove(component);

@@ -120,7 +120,11 @@ public sealed class Transform
         Position = position;
     }
 
+    /// <summary>Moves by <paramref name="delta"/> along the world's axes.</summary>
     public void Translate(Vector3 delta) => Position += delta;
+
+    /// <summary>Moves by <paramref name="delta"/> along the object's own axes (forward is its +Z), whatever its scale.</summary>
+    public void TranslateLocal(Vector3 delta) => Position += Vector3.Transform(delta, Rotation);
 
     /// <summary>Turns by Euler degrees about the object's own axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * FromEuler(eulerDegrees);

@@ -32,10 +32,15 @@ public sealed class World
         DelayedCalls = new DelayedCallScheduler(this);
         PersistentScene = new Scene(Scene.PersistentName, persistent: true);
         ActiveScene = new Scene("Untitled", persistent: false);
+        Bindings = new InputBindings();
+        AddSystem(Bindings);
         Current = this;
     }
 
-    /// <summary>The world of this process, for class-level code with no component at hand.</summary>
+    /// <summary>
+    /// The world of this process, for the engine's own class-level code with no component at hand. Game code
+    /// reaches its world through its component.
+    /// </summary>
     // Per thread: tests run worlds side by side, and only main-thread code asks for the current world.
     [ThreadStatic] private static World? _current;
     public static World? Current { get => _current; private set => _current = value; }
@@ -47,6 +52,12 @@ public sealed class World
     public MainThreadQueue MainThread { get; } = new();
     public Input Input { get; } = new();
     public AssetRegistry Assets { get; } = new();
+
+    /// <summary>
+    /// The player's named actions. Every world has them (defaults in memory until a module installs the player's
+    /// file with <see cref="UseBindings"/>); they are also the <see cref="InputBindings"/> service.
+    /// </summary>
+    public InputBindings Bindings { get; private set; }
 
     public Scene ActiveScene { get; internal set; }
     public Scene PersistentScene { get; }
@@ -69,10 +80,28 @@ public sealed class World
 
     public void AddSystem(IWorldSystem system)
     {
+        ArgumentNullException.ThrowIfNull(system);
+        if (system is InputBindings bindings)
+        {
+            UseBindings(bindings);
+            return;
+        }
         _systems.Add(system);
         _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }
 
+    /// <summary>Replaces the world's bindings (system and service alike), so there is only ever one set.</summary>
+    public void UseBindings(InputBindings bindings)
+    {
+        ArgumentNullException.ThrowIfNull(bindings);
+        _systems.Remove(Bindings);
+        Bindings = bindings;
+        _services[typeof(InputBindings)] = bindings;
+        _systems.Add(bindings);
+        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    /// <summary>An engine system by type. Engine code only: game code reaches services (<see cref="GetService{T}"/>).</summary>
     public T? GetSystem<T>() where T : class
     {
         foreach (var s in _systems)
@@ -83,7 +112,12 @@ public sealed class World
     public IReadOnlyList<IWorldSystem> Systems => _systems;
 
     /// <summary>Registers the implementation of a service interface (an ad network, remote config, the device).</summary>
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public void SetService<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        if (service is InputBindings bindings && typeof(T) == typeof(InputBindings)) UseBindings(bindings);
+        else _services[typeof(T)] = service;
+    }
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
@@ -177,23 +211,28 @@ public sealed class World
     internal SceneObject CreateObjectIn(Scene scene, string name, Transform? parent)
     {
         var obj = new SceneObject(this, name) { Scene = parent?.Object.Scene ?? scene };
+        if (obj.Scene.IsStaging)
+        {
+            obj.Staged = true;
+            obj.Scene.Staged.Add(obj);
+        }
         if (parent is null) obj.Scene.Roots.Add(obj);
         else
         {
             obj.Transform.SetParent(parent, keepWorldPose: false);
         }
-        obj.ActiveInHierarchy = parent is null || parent.Object.ActiveInHierarchy;
-        if (_buildDepth > 0) _built.Add(obj);
+        obj.ActiveInHierarchy = !obj.Staged && (parent is null || parent.Object.ActiveInHierarchy);
+        if (_buildDepth > 0 && !obj.Staged) _built.Add(obj);
         return obj;
     }
 
     /// <summary>Creates objects in the scene without component hooks; <see cref="EndBuild"/> then creates and activates them all.</summary>
     public SceneObject CreateObjectForBuild(Scene scene, string name, Transform? parent, bool active)
     {
-        if (_buildDepth == 0) throw new InvalidOperationException("not building");
+        if (_buildDepth == 0 && !scene.IsStaging) throw new InvalidOperationException("not building");
         var obj = CreateObjectIn(scene, name, parent);
         obj.SetActiveSilently(active);
-        obj.ActiveInHierarchy = active && (parent is null || parent.Object.ActiveInHierarchy);
+        obj.ActiveInHierarchy = !obj.Staged && active && (parent is null || parent.Object.ActiveInHierarchy);
         return obj;
     }
 
@@ -260,7 +299,7 @@ public sealed class World
 
     internal void OnComponentAdded(Component c)
     {
-        if (_buildDepth > 0) return; // created with the rest of the build
+        if (_buildDepth > 0 || c.Object.Staged) return; // created with the rest of the build
         if (!c.Object.ActiveInHierarchy) return;
         Create(c);
         if (c.IsActiveAndEnabled) Activate(c);
@@ -278,7 +317,11 @@ public sealed class World
     {
         if (c._activeState || c.IsDestroyed) return;
         c._activeState = true;
-        try { c.OnActivated(); }
+        try
+        {
+            AttachToEngine(c);
+            c.OnActivated();
+        }
         catch (Exception e) { Log.Error($"{c} failed when activated: {e}"); }
         if (!c._activeState) return; // switched off again inside the hook
         if (c._started) JoinFrameLists(c);
@@ -296,6 +339,22 @@ public sealed class World
         LeaveFrameLists(c);
         try { c.OnDeactivated(); }
         catch (Exception e) { Log.Error($"{c} failed when deactivated: {e}"); }
+        DetachFromEngine(c);
+    }
+
+    private static void AttachToEngine(Component c)
+    {
+        if (c._engineAttached) return;
+        c._engineAttached = true;
+        c.AttachToEngine();
+    }
+
+    private static void DetachFromEngine(Component c)
+    {
+        if (!c._engineAttached) return;
+        c._engineAttached = false;
+        try { c.DetachFromEngine(); }
+        catch (Exception e) { Log.Error($"{c} failed to leave the engine: {e}"); }
     }
 
     private static readonly Dictionary<Type, (bool Frame, bool Late, bool Physics)> Overrides = new();
@@ -330,7 +389,7 @@ public sealed class World
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        if (_buildDepth > 0 || !c.Object.ActiveInHierarchy) return;
+        if (_buildDepth > 0 || c.Object.Staged || !c.Object.ActiveInHierarchy) return;
         if (c.Enabled)
         {
             Create(c);
@@ -342,7 +401,7 @@ public sealed class World
     /// <summary>After an object's own flag changed: hooks for every object whose place in the active hierarchy changed.</summary>
     internal void RefreshActive(SceneObject root)
     {
-        if (_buildDepth > 0 && _built.Contains(root)) return;
+        if (root.Staged || (_buildDepth > 0 && _built.Contains(root))) return;
         var now = root.ActiveSelf && (root.Parent is null || root.Parent.ActiveInHierarchy);
         if (now == root.ActiveInHierarchy) return;
         var changed = new List<SceneObject>();
@@ -386,7 +445,7 @@ public sealed class World
             var scene = obj.Transform.Parent.Object.Scene;
             if (!ReferenceEquals(scene, obj.Scene)) SetScene(obj, scene);
         }
-        if (_buildDepth > 0) return;
+        if (_buildDepth > 0 || obj.Staged) return;
         var parentActive = obj.Parent is null || obj.Parent.ActiveInHierarchy;
         if ((obj.ActiveSelf && parentActive) != obj.ActiveInHierarchy) RefreshActive(obj);
     }
@@ -400,6 +459,11 @@ public sealed class World
     internal void KeepAcrossSceneLoads(SceneObject obj)
     {
         var root = obj.Transform.Root.Object;
+        if (root.Staged)
+        {
+            if (!root.Scene.StagedKeeps.Contains(root)) root.Scene.StagedKeeps.Add(root);
+            return;
+        }
         if (root.Scene.IsPersistent) return;
         root.Scene.Roots.Remove(root);
         SetScene(root, PersistentScene);
@@ -602,6 +666,45 @@ public sealed class World
         finally { EndBuild(); }
         foreach (var s in _systems) Guard(s, (s, w) => s.OnSceneLoaded(w, scene));
         return scene;
+    }
+
+    /// <summary>A new scene that a background load builds into over several frames; see <see cref="SwitchToStaged"/>.</summary>
+    internal static Scene NewStagedScene(string name) => new(name, persistent: false) { IsStaging = true };
+
+    /// <summary>Replaces the current scene's objects with a staged scene's, then creates and activates them all.</summary>
+    internal Scene SwitchToStaged(Scene scene)
+    {
+        if (!scene.IsStaging) throw new InvalidOperationException($"scene \"{scene.Name}\" is not staged");
+        var old = ActiveScene;
+        foreach (var root in old.Roots.ToArray()) DestroyObjectNow(root);
+        old.IsLoaded = false;
+        scene.IsStaging = false;
+        ActiveScene = scene;
+        BeginBuild();
+        try
+        {
+            foreach (var o in scene.Staged)
+            {
+                o.Staged = false;
+                if (!o.IsDestroyed) _built.Add(o);
+            }
+            scene.Staged.Clear();
+            foreach (var o in scene.StagedKeeps) if (!o.IsDestroyed) KeepAcrossSceneLoads(o);
+            scene.StagedKeeps.Clear();
+        }
+        finally { EndBuild(); }
+        foreach (var s in _systems) Guard(s, (s, w) => s.OnSceneLoaded(w, scene));
+        return scene;
+    }
+
+    /// <summary>Drops a staged scene that will not be activated (its load failed); its objects never ran.</summary>
+    internal void DiscardStaged(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray()) DestroyObjectNow(root);
+        foreach (var root in scene.StagedKeeps) if (!root.IsDestroyed) DestroyObjectNow(root);
+        scene.Staged.Clear();
+        scene.StagedKeeps.Clear();
+        scene.IsLoaded = false;
     }
 
     internal int PendingStarts => _startQueue.Count;

@@ -39,6 +39,6 @@ public abstract class Collider : Component
         if (_object is not null) World.GetSystem<IPhysicsWorld>()?.ColliderChanged(this);
     }
 
-    protected internal override void OnActivated() => World.GetSystem<IPhysicsWorld>()?.ColliderActivated(this);
-    protected internal override void OnDeactivated() => World.GetSystem<IPhysicsWorld>()?.ColliderDeactivated(this);
+    internal override void AttachToEngine() => World.GetSystem<IPhysicsWorld>()?.ColliderActivated(this);
+    internal override void DetachFromEngine() => World.GetSystem<IPhysicsWorld>()?.ColliderDeactivated(this);
 }

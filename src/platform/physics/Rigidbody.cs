@@ -82,8 +82,8 @@ public class Rigidbody : Component
     public void Sleep() => State?.Sleep();
     public bool IsSleeping => State?.IsSleeping ?? false;
 
-    protected internal override void OnActivated() => World.GetSystem<IPhysicsWorld>()?.BodyActivated(this);
-    protected internal override void OnDeactivated() => World.GetSystem<IPhysicsWorld>()?.BodyDeactivated(this);
+    internal override void AttachToEngine() => World.GetSystem<IPhysicsWorld>()?.BodyActivated(this);
+    internal override void DetachFromEngine() => World.GetSystem<IPhysicsWorld>()?.BodyDeactivated(this);
 
     private void Changed()
     {

@@ -5,19 +5,14 @@ public abstract class RenderComponent : Component
 {
     private IRenderRegistry? _registry;
 
-    protected internal override void OnActivated()
+    // Registered with the renderer around the activation hooks, so a subclass's OnActivated needs no base call.
+    internal override void AttachToEngine()
     {
         _registry = _object?.World.GetSystem<IRenderRegistry>();
         _registry?.Attach(this);
     }
 
-    protected internal override void OnDeactivated()
-    {
-        _registry?.Detach(this);
-        _registry = null;
-    }
-
-    protected internal override void OnDestroyed()
+    internal override void DetachFromEngine()
     {
         _registry?.Detach(this);
         _registry = null;

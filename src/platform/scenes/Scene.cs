@@ -8,6 +8,12 @@ public sealed class Scene
 
     internal readonly List<SceneObject> Roots = new();
 
+    // While a scene is built in the background it is staged: its objects exist but get no hooks, and nothing
+    // finds them, until the world activates the scene. Objects to keep across loads are kept at activation.
+    internal bool IsStaging;
+    internal readonly List<SceneObject> Staged = new();
+    internal readonly List<SceneObject> StagedKeeps = new();
+
     internal Scene(string name, bool persistent)
     {
         Name = name;

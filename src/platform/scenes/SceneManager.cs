@@ -2,7 +2,8 @@ namespace BuildSite.Platform;
 
 /// <summary>
 /// Loads scenes by name. A load replaces the current scene at the end of the frame; objects kept across
-/// loads stay. A background load reads the scene on a worker thread first.
+/// loads stay. A background load reads the scene on a worker thread, then builds it at the end of each frame,
+/// <see cref="BuildStepsPerFrame"/> slices at a time, and switches once built and allowed.
 /// </summary>
 public sealed class SceneManager
 {
@@ -17,6 +18,15 @@ public sealed class SceneManager
     }
 
     public ISceneSource? Source { get; set; }
+
+    /// <summary>How many slices of a background build (a root object, a field) run per frame; at least 1.</summary>
+    public int BuildStepsPerFrame
+    {
+        get => _buildSteps;
+        set => _buildSteps = Math.Max(1, value);
+    }
+
+    private int _buildSteps = 24;
 
     public string ActiveSceneName => _world.ActiveScene.Name;
 
@@ -50,7 +60,7 @@ public sealed class SceneManager
                 op.Plan = plan;
                 op.Error = error;
                 op.ReadFinished = true;
-                op.Progress = 0.9f;
+                if (plan is not null) op.Progress = SceneLoadOperation.ReadProgress;
             });
         });
         return op;
@@ -90,23 +100,65 @@ public sealed class SceneManager
             return;
         }
 
+        // One background build advances per frame, the oldest first.
+        var building = false;
         for (var i = 0; i < _loads.Count; i++)
         {
             var op = _loads[i];
             if (!op.ReadFinished) continue;
+            if (op.Error is null && !op.Built)
+            {
+                if (building) continue;
+                building = true;
+                Build(op);
+            }
             if (op.Error is not null)
             {
                 _loads.RemoveAt(i);
+                if (op.Staged is not null) _world.DiscardStaged(op.Staged);
                 Log.Error($"scene \"{op.SceneName}\" can't be loaded: {op.Error}");
                 op.Finish();
                 return;
             }
-            if (!op.AllowSceneActivation) continue;
+            if (!op.Built || !op.AllowSceneActivation) continue;
             _loads.RemoveAt(i);
-            try { Switch(op.Plan!); }
+            Log.Info($"scene \"{op.Plan!.Name}\" loading");
+            try
+            {
+                var scene = _world.SwitchToStaged(op.Staged!);
+                SceneLoaded?.Invoke(scene);
+            }
             catch (Exception e) { op.Error = e.Message; }
             op.Finish();
             return;
+        }
+    }
+
+    private void Build(SceneLoadOperation op)
+    {
+        try
+        {
+            if (op.BuildSteps is null)
+            {
+                op.Staged = World.NewStagedScene(op.Plan!.Name);
+                op.BuildSteps = op.Plan.BuildInSteps(_world, op.Staged).GetEnumerator();
+            }
+            for (var n = 0; n < _buildSteps; n++)
+            {
+                if (!op.BuildSteps.MoveNext())
+                {
+                    op.Built = true;
+                    op.BuildSteps.Dispose();
+                    op.Progress = SceneLoadOperation.BuiltProgress;
+                    return;
+                }
+                var done = Math.Clamp(op.BuildSteps.Current, 0f, 1f);
+                op.Progress = Math.Max(op.Progress, SceneLoadOperation.ReadProgress + (SceneLoadOperation.BuiltProgress - SceneLoadOperation.ReadProgress) * done);
+            }
+        }
+        catch (Exception e)
+        {
+            op.Error = e.Message;
         }
     }
 

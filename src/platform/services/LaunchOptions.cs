@@ -18,6 +18,10 @@ public sealed record LaunchOptions
     public string? RemoteConfig { get; init; }
     /// <summary>Accept the terms of use as a tap on their accept button would (stored once), for runs with no one to tap.</summary>
     public bool AcceptTerms { get; init; }
+    /// <summary>Put a desktop entry and icon in place for the current user, then exit.</summary>
+    public bool InstallDesktopEntry { get; init; }
+    /// <summary>Remove the desktop entry and icon again, then exit.</summary>
+    public bool UninstallDesktopEntry { get; init; }
     /// <summary>The assets folder the game reads its data from.</summary>
     public string AssetsFolder { get; init; } = "assets";
 }

@@ -4,7 +4,7 @@ namespace BuildSite.Platform;
 
 /// <summary>
 /// A button: a click (pointer down and up over it, or Enter / the pad's confirm while focused) fires
-/// <see cref="onClick"/>; <see cref="onPointerDown"/> and <see cref="onPointerUp"/> frame every press, wherever
+/// <see cref="onClick"/>; <see cref="Selectable.onPointerDown"/> and <see cref="Selectable.onPointerUp"/> frame every press, wherever
 /// the pointer is released, for controls that act while held. A press that is cut short (the button switched off
 /// or made non-interactable while held) still ends with <see cref="onPointerUp"/>, so nothing stays held.
 /// </summary>
@@ -12,9 +12,6 @@ public class Button : Selectable
 {
     /// <summary>The calls set in scene data, then listeners added by code.</summary>
     public EventList onClick = new();
-
-    public EventList onPointerDown = new();
-    public EventList onPointerUp = new();
 
     /// <summary>Held down by the pointer right now.</summary>
     public bool IsHeld => IsPressed;
@@ -25,11 +22,8 @@ public class Button : Selectable
         if (IsInteractable) onClick.Invoke();
     }
 
-    internal override void PointerDown(Vector2 position) => onPointerDown.Invoke();
-
-    internal override void PointerUp(Vector2 position, bool over)
+    private protected override void PointerUp(Vector2 position, bool over)
     {
-        onPointerUp.Invoke();
         if (over) Click();
     }
 

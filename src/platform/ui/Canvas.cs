@@ -35,9 +35,7 @@ public sealed class Canvas : UiBehaviour
         return MathF.Pow(2f, float.Lerp(MathF.Log2(rw), MathF.Log2(rh), m));
     }
 
-    protected internal override void OnActivated() => CanvasRegistry.Of(World).Add(this);
+    internal override void AttachToEngine() => CanvasRegistry.Of(World).Add(this);
 
-    protected internal override void OnDeactivated() => CanvasRegistry.Of(World).Remove(this);
-
-    protected internal override void OnDestroyed() => CanvasRegistry.Of(World).Remove(this);
+    internal override void DetachFromEngine() => CanvasRegistry.Of(World).Remove(this);
 }

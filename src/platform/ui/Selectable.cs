@@ -18,6 +18,14 @@ public abstract class Selectable : UiBehaviour
     public Color pressedColor = new(0.7f, 0.7f, 0.7f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>
+    /// Fired when the pointer goes down on it, and when that press ends wherever the pointer is then: every
+    /// down is followed by one up, also when the press is cut short (switched off, made non-interactable,
+    /// covered by an overlay), so a held control (a lever, a pedal) never stays held.
+    /// </summary>
+    public EventList onPointerDown = new();
+    public EventList onPointerUp = new();
+
     /// <summary>Tab, the arrow keys and the d-pad may focus it (off for hold-to-move controls).</summary>
     public bool navigable = true;
 
@@ -50,10 +58,23 @@ public abstract class Selectable : UiBehaviour
     /// <summary>The graphic that is tinted: <see cref="targetGraphic"/>, else the first graphic of the object.</summary>
     public Graphic? TargetGraphic => targetGraphic ?? (_object is null ? null : Object.GetComponent<Graphic>());
 
-    // Called by the UI system, in this order for one press: down, drag (each frame held), up.
-    internal virtual void PointerDown(Vector2 position) { }
+    // Called by the UI system, in this order for one press: down, drag (each frame held), up. The event lists
+    // fire here, around the element's own handling, so a subclass can't lose them.
+    internal void HandlePointerDown(Vector2 position)
+    {
+        PointerDown(position);
+        onPointerDown.Invoke();
+    }
+
+    internal void HandlePointerUp(Vector2 position, bool over)
+    {
+        onPointerUp.Invoke();
+        PointerUp(position, over);
+    }
+
+    private protected virtual void PointerDown(Vector2 position) { }
     internal virtual void PointerDrag(Vector2 position) { }
-    internal virtual void PointerUp(Vector2 position, bool over) { }
+    private protected virtual void PointerUp(Vector2 position, bool over) { }
 
     /// <summary>Enter or the pad's confirm button while focused.</summary>
     internal virtual void Submit() { }

@@ -5,7 +5,8 @@ namespace BuildSite.Platform;
 /// <summary>
 /// A value between <see cref="minValue"/> and <see cref="maxValue"/> that the player drags, or steps with the arrow
 /// keys while it is focused. <see cref="onValueChanged"/> fires once for each actual change of the value, whether
-/// the player or code made it; <see cref="SetValueWithoutNotify"/> changes it silently.
+/// the player or code made it; <see cref="SetValueWithoutNotify"/> changes it silently. <see cref="Selectable.onPointerDown"/>
+/// and <see cref="Selectable.onPointerUp"/> frame a drag, for levers that spring back when let go.
 /// The limits may be set in any order: the value asked for is kept and clamped again when they change.
 /// </summary>
 public class Slider : Selectable
@@ -117,7 +118,7 @@ public class Slider : Selectable
         }
     }
 
-    internal override void PointerDown(Vector2 position) => normalizedValue = FractionAt(position);
+    private protected override void PointerDown(Vector2 position) => normalizedValue = FractionAt(position);
     internal override void PointerDrag(Vector2 position) => normalizedValue = FractionAt(position);
 
     internal override bool Move(Vector2 d)

@@ -56,7 +56,7 @@ public sealed class UiSystem : IWorldSystem
         RoutePointer(world);
         Navigate(world);
         ApplyLooks();
-        if (world.GetService<InputBindings>() is { } bindings) bindings.Suspended = IsInputBlocked;
+        world.Bindings.Suspended = IsInputBlocked;
     }
 
     public void OnSceneLoaded(World world, Scene scene)
@@ -214,7 +214,7 @@ public sealed class UiSystem : IWorldSystem
             {
                 _pressed = over;
                 over.IsPressed = true;
-                over.PointerDown(pos);
+                over.HandlePointerDown(pos);
             }
             _linkText = rich;
             _linkDown = rich?.LinkAt(pos, TextMeasurer);
@@ -239,7 +239,7 @@ public sealed class UiSystem : IWorldSystem
         var p = _pressed!;
         _pressed = null;
         p.IsPressed = false;
-        if (!p.IsDestroyed) p.PointerUp(pos, over);
+        if (!p.IsDestroyed) p.HandlePointerUp(pos, over);
     }
 
     // ---- keyboard and pad ----

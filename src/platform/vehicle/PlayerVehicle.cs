@@ -113,29 +113,8 @@ public class PlayerVehicle : Component
     {
         if (_useExternal) return _external;
         if (!canControl || !IsPlayerVehicle) return VehicleInput.None;
-        var input = World.Input;
-        VehicleInput own;
-        var bindings = World.GetSystem<InputBindings>();
-        if (bindings is not null)
-            own = new VehicleInput(bindings.GetAction(DefaultBindings.Throttle), bindings.GetAction(DefaultBindings.Steer), bindings.GetAction(DefaultBindings.Brake));
-        else
-        {
-            float throttle = 0, steer = 0;
-            if (input.GetKey(Key.W) || input.GetKey(Key.Up)) throttle += 1;
-            if (input.GetKey(Key.S) || input.GetKey(Key.Down)) throttle -= 1;
-            if (input.GetKey(Key.D) || input.GetKey(Key.Right)) steer += 1;
-            if (input.GetKey(Key.A) || input.GetKey(Key.Left)) steer -= 1;
-            var brake = input.GetKey(Key.Space) ? 1f : 0f;
-            if (input.GamepadConnected)
-            {
-                var pad = input.GetAxis(GamepadAxis.RightTrigger) - input.GetAxis(GamepadAxis.LeftTrigger);
-                if (MathF.Abs(pad) > MathF.Abs(throttle)) throttle = pad;
-                var stick = input.GetAxis(GamepadAxis.LeftX);
-                if (MathF.Abs(stick) > 0.15f && MathF.Abs(stick) > MathF.Abs(steer)) steer = stick;
-                if (input.GetButton(GamepadButton.East)) brake = 1f;
-            }
-            own = new VehicleInput(throttle, steer, brake);
-        }
+        var bindings = Bindings;
+        var own = new VehicleInput(bindings.GetAction(DefaultBindings.Throttle), bindings.GetAction(DefaultBindings.Steer), bindings.GetAction(DefaultBindings.Brake));
         if (VehicleSettings.MobileControllerEnabled) own = VehicleInput.Combine(own, ActivePlayerVehicle.Of(World).MobileInput);
         return own.Clamped();
     }

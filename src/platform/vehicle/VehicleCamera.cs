@@ -95,27 +95,10 @@ public class VehicleCamera : Component
             yaw += d.X * dragSpeed;
             up += d.Y * dragSpeed;
         }
-        var bindings = World.GetSystem<InputBindings>();
-        if (bindings is not null)
-        {
-            yaw += bindings.GetAction(DefaultBindings.CameraYaw) * orbitSpeed * dt;
-            up += bindings.GetAction(DefaultBindings.CameraPitch) * orbitSpeed * dt;
-            zoom += bindings.GetAction(DefaultBindings.CameraZoom) * zoomSpeed * 4f * dt;
-        }
-        else
-        {
-            if (input.GetKey(Key.L)) yaw += orbitSpeed * dt;
-            if (input.GetKey(Key.J)) yaw -= orbitSpeed * dt;
-            if (input.GetKey(Key.I)) up += orbitSpeed * dt;
-            if (input.GetKey(Key.K)) up -= orbitSpeed * dt;
-            if (input.GetKey(Key.Equal)) zoom += zoomSpeed * 4f * dt;
-            if (input.GetKey(Key.Minus)) zoom -= zoomSpeed * 4f * dt;
-            if (input.GamepadConnected)
-            {
-                yaw += input.GetAxis(GamepadAxis.RightX) * orbitSpeed * dt;
-                up -= input.GetAxis(GamepadAxis.RightY) * orbitSpeed * dt;
-            }
-        }
+        var bindings = Bindings;
+        yaw += bindings.GetAction(DefaultBindings.CameraYaw) * orbitSpeed * dt;
+        up += bindings.GetAction(DefaultBindings.CameraPitch) * orbitSpeed * dt;
+        zoom += bindings.GetAction(DefaultBindings.CameraZoom) * zoomSpeed * 4f * dt;
         zoom += input.Scroll * zoomSpeed;
         if (yaw != 0 || up != 0) Orbit(yaw, up);
         if (zoom != 0) Zoom(zoom);

@@ -24,6 +24,7 @@ public sealed class ServicesSettings
     public DeviceSettings Device { get; set; } = new();
     public NotificationSettings Notifications { get; set; } = new();
     public ImageSettings Images { get; set; } = new();
+    public AdAccountsSettings AdAccounts { get; set; } = new();
 
     internal static readonly JsonSerializerOptions Json = new()
     {

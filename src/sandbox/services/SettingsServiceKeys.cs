@@ -12,6 +12,14 @@ public sealed class SettingsServiceKeys : IServiceKeys
         Put(ServiceKeyNames.AppsFlyerDevKey, settings.AppsFlyer.DevKey);
         Put(ServiceKeyNames.GameAnalyticsGameKey, settings.GameAnalytics.GameKey);
         Put(ServiceKeyNames.GameAnalyticsSecretKey, settings.GameAnalytics.SecretKey);
+        var ads = settings.AdAccounts;
+        Put(ServiceKeyNames.AdmobApplicationId, ads.AdmobApplicationId);
+        Put(ServiceKeyNames.MaxSdkKey, ads.MaxSdkKey);
+        Put(ServiceKeyNames.MaxBannerAdUnitId, ads.MaxBannerAdUnitId);
+        Put(ServiceKeyNames.MaxAppOpenAdUnitId, ads.MaxAppOpenAdUnitId);
+        Put(ServiceKeyNames.MaxRectAdUnitId, ads.MaxRectAdUnitId);
+        Put(ServiceKeyNames.MaxInterstitialAdUnitId, ads.MaxInterstitialAdUnitId);
+        Put(ServiceKeyNames.MaxRewardedAdUnitId, ads.MaxRewardedAdUnitId);
     }
 
     public string? Get(string name) => _keys.TryGetValue(name, out var v) ? v : null;

@@ -79,6 +79,82 @@ public class DelayedCallTests
         Assert.Contains("CallProbe", e.Message);
     }
 
+    [Fact]
+    public void A_delayed_action_runs_once_and_its_handle_stops_it()
+    {
+        var (world, probe) = NewWorld();
+        var kept = probe.CallLater(() => probe.Rings += 10, 0.3);
+        var stopped = probe.CallLater(() => probe.Rings += 1, 0.3);
+        stopped.Stop();
+        Assert.True(kept.IsPending);
+        Assert.False(stopped.IsPending);
+
+        Run(world, 0.5);
+
+        Assert.Equal(10, probe.Rings);
+        Assert.False(kept.IsPending);
+    }
+
+    [Fact]
+    public void Resetting_a_handle_counts_its_delay_again_from_now_even_after_it_ran()
+    {
+        var (world, probe) = NewWorld();
+        var call = probe.CallLater(() => probe.Rings++, 0.5);
+        Run(world, 0.4);
+        call.Reset();                 // due at 0.9 now, not 0.5
+        Run(world, 0.4);
+        Assert.Equal(0, probe.Rings);
+        Run(world, 0.2);
+        Assert.Equal(1, probe.Rings);
+
+        call.Reset(0.2);              // a call that already ran is scheduled again
+        Assert.True(call.IsPending);
+        Run(world, 0.3);
+        Assert.Equal(2, probe.Rings);
+        Assert.False(call.IsPending);
+    }
+
+    [Fact]
+    public void A_repeating_action_can_reset_itself_from_inside_its_run()
+    {
+        var (world, probe) = NewWorld();
+        DelayedCall? call = null;
+        call = probe.CallLater(() =>
+        {
+            probe.Rings++;
+            if (probe.Rings < 3) call!.Reset();
+        }, 0.1);
+        Run(world, 1);
+        Assert.Equal(3, probe.Rings);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]   // game time stands still at time scale 0
+    [InlineData(true, 1)]    // real time goes on
+    public void A_delayed_action_runs_on_game_or_real_time(bool realTime, int rings)
+    {
+        var (world, probe) = NewWorld();
+        world.Clock.TimeScale = 0;
+        probe.CallLater(() => probe.Rings++, 0.2, realTime);
+        Run(world, 0.5);
+        Assert.Equal(rings, probe.Rings);
+    }
+
+    [Fact]
+    public void A_destroyed_owner_drops_its_delayed_actions_and_a_reset_does_not_bring_them_back()
+    {
+        var (world, probe) = NewWorld();
+        var call = probe.CallRepeating(() => probe.Rings++, 0.1, 0.1);
+        Run(world, 0.25);
+        var rings = probe.Rings;
+        world.Destroy(probe.Object);
+        world.Frame(0.02f);
+        call.Reset();
+        Run(world, 0.5);
+        Assert.Equal(rings, probe.Rings);
+        Assert.False(call.IsPending);
+    }
+
     public sealed class CallProbe : Component
     {
         public int Rings;

@@ -35,4 +35,17 @@ public class GameRandomTests
             else Assert.InRange(n, min, max - 1);
         }
     }
+
+    [Fact]
+    public void Points_inside_the_unit_sphere_stay_inside_fill_it_evenly_and_repeat_by_seed()
+    {
+        var random = new GameRandom(3);
+        var points = Enumerable.Range(0, 4000).Select(_ => random.InsideUnitSphere()).ToArray();
+
+        Assert.All(points, p => Assert.True(p.Length() <= 1f));
+        // Even filling puts 1/8 of the points inside radius 0.5 and spreads them over every octant.
+        Assert.InRange(points.Count(p => p.Length() <= 0.5f) / 4000.0, 0.10, 0.15);
+        Assert.Equal(8, points.Select(p => (p.X > 0, p.Y > 0, p.Z > 0)).Distinct().Count());
+        Assert.Equal(new GameRandom(3).InsideUnitSphere(), points[0]);
+    }
 }

@@ -58,4 +58,50 @@ public class TransformTests
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
         public int GetHashCode(Vector3 v) => 0;
     }
+
+    [Fact]
+    public void Translating_in_local_space_follows_the_object_s_own_axes_and_ignores_its_scale()
+    {
+        var world = new World(new MemoryPreferences());
+        var t = world.CreateObject("Boom").Transform;
+        t.Position = new Vector3(1, 0, 0);
+        t.LocalEulerAngles = new Vector3(0, 90, 0);   // forward (+Z) now points along +X
+        t.LocalScale = new Vector3(3, 3, 3);
+
+        t.TranslateLocal(new Vector3(0, 1, 2));
+
+        AssertNear(new Vector3(3, 1, 0), t.Position);
+    }
+
+    [Theory]
+    [InlineData(0f, 90f, 30f, 30f)]     // a step short of the target turns by the step
+    [InlineData(0f, 90f, 200f, 90f)]    // a step past it lands on it
+    [InlineData(0f, -120f, 45f, 45f)]   // the short way round, either side
+    [InlineData(10f, 10f, 5f, 0f)]      // already there
+    [InlineData(0f, 90f, -5f, 0f)]      // a negative step stays put
+    public void Rotating_towards_turns_by_at_most_the_step_and_never_overshoots(float fromYaw, float toYaw, float step, float turned)
+    {
+        var from = Transform.FromEuler(new Vector3(0, fromYaw, 0));
+        var to = Transform.FromEuler(new Vector3(0, toYaw, 0));
+
+        var result = Rotations.RotateTowards(from, to, step);
+
+        Assert.Equal(turned, Rotations.Angle(from, result), 2);
+        Assert.Equal(Rotations.Angle(from, to) - turned, Rotations.Angle(result, to), 2);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0f, 270f, 90f)]   // the smaller way
+    [InlineData(30f, 210f, 180f)]
+    public void The_angle_between_rotations_is_the_smallest_turn_from_one_to_the_other(float a, float b, float degrees)
+    {
+        var qa = Transform.FromEuler(new Vector3(a, 0, 0));
+        var qb = Transform.FromEuler(new Vector3(b, 0, 0));
+        Assert.Equal(degrees, Rotations.Angle(qa, qb), 2);
+        Assert.Equal(degrees, Rotations.Angle(qa, Quaternion.Negate(qb)), 2);   // q and -q are one rotation
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

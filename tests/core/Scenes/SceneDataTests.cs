@@ -75,6 +75,52 @@ public class SceneDataTests
     }
 
     [Fact]
+    public void A_call_takes_the_arguments_its_operation_declares_with_assets_and_enums_by_name()
+    {
+        using var assets = new TestAssets();
+        assets.Scene("Typing", """
+            { "objects": [
+                { "name": "Sign", "components": [ { "type": "WiringProbe", "fields": { "onPress": [
+                    { "target": "/Sign", "method": "TypeOut", "args": ["Welcome", 12] },
+                    { "target": "/Sign", "method": "Sound", "args": ["thud"] },
+                    { "target": "/Sign", "method": "Align", "arg": "UpperRight" },
+                    { "target": "/Sign", "method": "Place", "args": [{ "ref": "/Sign" }, 2.5, true] },
+                ] } } ] },
+            ] }
+            """);
+        var runner = assets.Runner();
+        var thud = AudioClip.Generate("thud", 8000, 0.1f, _ => 0f);
+        runner.World.Assets.Register<AudioClip>(name => name == "thud" ? thud : null);
+        runner.LoadScene("Typing");
+        var probe = runner.World.Find("Sign")!.GetComponent<WiringProbe>()!;
+
+        probe.onPress.Invoke();
+
+        Assert.Equal(new[] { "type Welcome at 12", "sound thud", "align UpperRight", "place Sign 2.5 True" }, probe.Heard);
+        Assert.Equal(2, probe.onPress.Calls[0].Arguments.Count);
+    }
+
+    [Theory]
+    [InlineData("""{ "target": "/A", "method": "Sound", "args": ["nothing"] }""", "no AudioClip named \"nothing\"")]
+    [InlineData("""{ "target": "/A", "method": "TypeOut", "args": ["too few"] }""", "TypeOut")]
+    [InlineData("""{ "target": "/A", "method": "Align", "arg": "Sideways" }""", "Sideways")]
+    [InlineData("""{ "target": "/A", "method": "Say", "arg": "x", "args": ["y"] }""", "not both")]
+    public void A_call_whose_arguments_do_not_fit_is_a_problem_the_check_names(string call, string fault)
+    {
+        using var assets = new TestAssets();
+        var path = assets.Scene("Broken", $$"""{ "objects": [ { "name": "A", "components": [ { "type": "WiringProbe", "fields": { "onPress": [ {{call}} ] } } ] } ] }""");
+        var runner = assets.Runner();
+        runner.World.Assets.Register<AudioClip>(_ => null);
+
+        var problems = BuildSite.Engine.Scenes.SceneCheck.Run(runner.World, runner.Source);
+
+        var problem = Assert.Single(problems);
+        Assert.Contains(path, problem);
+        Assert.Contains("line ", problem);
+        Assert.Contains(fault, problem);
+    }
+
+    [Fact]
     public void A_prefab_instance_takes_its_overrides()
     {
         using var assets = new TestAssets();
@@ -144,5 +190,9 @@ public class SceneDataTests
         public void Count(int n) => Heard.Add("count " + n);
         public void Toggle(bool b) => Heard.Add("toggle " + b);
         public void Point(SceneObject o) => Heard.Add("point " + o.Name);
+        public void TypeOut(string text, float speed) => Heard.Add($"type {text} at {speed}");
+        public void Sound(AudioClip clip) => Heard.Add("sound " + clip.Name);
+        public void Align(TextAlignment alignment) => Heard.Add("align " + alignment);
+        public void Place(Transform where, double height, bool snap) => Heard.Add($"place {where.Object.Name} {height} {snap}");
     }
 }

@@ -90,6 +90,68 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void A_background_load_builds_over_several_frames_with_rising_progress_and_runs_nothing_until_activated()
+    {
+        using var assets = new TestAssets();
+        var rows = string.Join(",", Enumerable.Range(0, 12).Select(i =>
+            $$"""{ "name": "Row{{i}}", "components": [ { "type": "LifecycleProbe", "fields": { "label": "row{{i}}" } } ], "children": [ { "name": "Post" } ] }"""));
+        assets.Scene("Big", $$"""{ "objects": [ { "name": "Keeper", "keepAcrossLoads": true, "components": [ { "type": "LifecycleProbe" } ] }, {{rows}} ] }""");
+        assets.Scene("Small", """{ "objects": [ { "name": "Here" } ] }""");
+        var runner = assets.Runner();
+        runner.LoadScene("Small");
+        runner.World.Scenes.BuildStepsPerFrame = 4;
+        var op = runner.World.Scenes.LoadSceneAsync("Big");
+        op.AllowSceneActivation = false;
+        var journal = Journal.Start();
+
+        Assert.True(RunUntilRead(runner, () => op.Progress > 0f));
+        var seen = new List<float> { op.Progress };
+        for (var i = 0; i < 40 && op.Progress < SceneLoadOperation.BuiltProgress; i++)
+        {
+            runner.Frame();
+            seen.Add(op.Progress);
+        }
+
+        Assert.True(seen.Distinct().Count() >= 4, string.Join(", ", seen));        // a bar has steps to show
+        Assert.Equal(seen.OrderBy(p => p), seen);                                  // never goes back
+        Assert.Equal(SceneLoadOperation.BuiltProgress, op.Progress);
+        runner.RunFrames(5);
+        Assert.Empty(journal);                                                      // built, but nothing ran
+        Assert.Null(runner.World.Find("Row0"));
+        Assert.Null(runner.World.Find("Keeper"));
+        Assert.NotNull(runner.World.Find("Here"));
+
+        op.AllowSceneActivation = true;
+        runner.Frame();
+        Assert.True(op.IsDone);
+        Assert.Equal("Big", runner.World.ActiveScene.Name);
+        Assert.Null(runner.World.Find("Here"));
+        Assert.Equal(13, journal.Count(e => e.EndsWith(":created")));
+        Assert.True(runner.World.Find("Keeper")!.Scene.IsPersistent);
+        Assert.True(runner.World.Find("Row11/Post")!.ActiveInHierarchy);
+        runner.Frame();
+        Assert.Contains("row11:first", journal);
+    }
+
+    [Fact]
+    public void A_background_load_whose_data_fails_to_build_reports_the_error_and_keeps_the_current_scene()
+    {
+        using var assets = new TestAssets();
+        assets.Scene("Bad", """{ "objects": [ { "name": "A", "components": [ { "type": "LifecycleProbe", "fields": { "label": 5 } } ] } ] }""");
+        assets.Scene("Small", """{ "objects": [ { "name": "Here" } ] }""");
+        var runner = assets.Runner();
+        runner.LoadScene("Small");
+
+        var op = runner.World.Scenes.LoadSceneAsync("Bad");
+        Assert.True(RunUntilRead(runner, () => op.IsDone));
+
+        Assert.NotNull(op.Error);
+        Assert.Equal("Small", runner.World.ActiveScene.Name);
+        Assert.NotNull(runner.World.Find("Here"));
+        Assert.Equal(0, runner.World.Scenes.PendingLoads);
+    }
+
+    [Fact]
     public void A_routine_can_wait_for_a_scene_load_on_a_persistent_object()
     {
         using var assets = ThreeScenes();

@@ -39,6 +39,50 @@ public sealed class SliderInputTests
     }
 
     [Fact]
+    public void A_lever_springs_back_when_let_go_through_its_pointer_up_list()
+    {
+        var (ui, slider, heard) = Setup();
+        var journal = new List<string>();
+        slider.onPointerDown.AddListener(() => journal.Add($"down at {slider.value}"));
+        slider.onPointerUp.AddListener(() =>
+        {
+            journal.Add("up");
+            slider.value = 0f;   // the spring
+        });
+        var r = slider.ScreenRect;
+
+        ui.Input.MovePointer(r.X + r.Width * 0.5f, r.Center.Y);
+        ui.Input.PointerDown();
+        ui.Frame();
+        ui.Input.MovePointer(r.X + r.Width * 0.75f, r.Center.Y);
+        ui.Frame();
+        ui.Input.MovePointer(r.X + r.Width * 3f, r.Y - 200); // let go far off the slider
+        ui.Input.PointerUp();
+        ui.Frame();
+
+        Assert.Equal(["down at 0.5", "up"], journal);
+        Assert.Equal([0.5f, 0.75f, 0f], heard);
+        Assert.Equal(0f, slider.value);
+    }
+
+    [Fact]
+    public void A_held_slider_switched_off_still_hears_its_pointer_up()
+    {
+        var (ui, slider, _) = Setup();
+        var ups = 0;
+        slider.onPointerUp.AddListener(() => ups++);
+        var r = slider.ScreenRect;
+        ui.Input.MovePointer(r.Center.X, r.Center.Y);
+        ui.Input.PointerDown();
+        ui.Frame();
+
+        slider.interactable = false;
+        ui.Frame();
+
+        Assert.Equal(1, ups);
+    }
+
+    [Fact]
     public void Setting_the_value_from_code_notifies_only_real_changes()
     {
         var (_, slider, heard) = Setup();

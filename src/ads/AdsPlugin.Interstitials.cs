@@ -1,0 +1,311 @@
+using BuildSite.Platform;
+
+namespace BuildSite.Game;
+
+// The interstitial policy: the restriction after an app-open ad, the cool-down and alternation policies, the
+// routing to AdMob or MAX with the AdMob fallback, the in-level countdown and the gameplay ad screen.
+public sealed partial class AdsPlugin
+{
+    public const string FirstSessionAdKey = "FirstSessionAd";
+    public const string CountdownText = "Showing Ad in {0} ...";
+
+    private AdsRestriction Restriction => JSON_RemoteSettings._instance?.adsRestriction ?? DefaultRestriction;
+    private GameplayInterstitialSetting Gameplay => JSON_RemoteSettings._instance?.gpIntersAd ?? DefaultGameplay;
+    private static readonly AdsRestriction DefaultRestriction = new();
+    private static readonly GameplayInterstitialSetting DefaultGameplay = new();
+
+    // An interval of 0 or less would chain ad screens with the game frozen; such a value takes the default.
+    private int GameplayInterval => Gameplay.InterAdTimeInGamePlay > 0 ? Gameplay.InterAdTimeInGamePlay : DefaultGameplay.InterAdTimeInGamePlay;
+    private int GameplayFirstInterval => Gameplay.InterAdTimeInGamePlayFirstTime > 0 ? Gameplay.InterAdTimeInGamePlayFirstTime : DefaultGameplay.InterAdTimeInGamePlayFirstTime;
+
+    // ---- requests ----
+
+    /// <summary>Asks for an interstitial; the policy decides whether it becomes an ad.</summary>
+    public void showInterstitialAd(bool isGameplay, AdsPlacement placement)
+    {
+        if (MediationSettings.RestrictInterAdAfterOpenAd && !isGameplay)
+        {
+            MediationSettings.RestrictInterAdAfterOpenAd = false;
+            Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Dropped, "right after an app-open ad");
+            return;
+        }
+        _isLastAdGamePlay = isGameplay;
+        if (Restriction.EnableAlternateInterAds) ShowAlternateInterAds(placement, isGameplay);
+        else if (Now > _uiInterstitialCoolTime) ShowTimerbaseInterAds(placement);
+        else
+        {
+            Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Dropped,
+                $"cool-down, {SecondsLeft(_uiInterstitialCoolTime)} s left");
+        }
+    }
+
+    private void ShowAlternateInterAds(AdsPlacement placement, bool isGameplay)
+    {
+        if (IsInterstitialAdAvailable(true))
+        {
+            var alternateOver = Now > _uiAlternativeInterstitialCoolTime;
+            if ((MediationSettings.canShowAlternativeAds && alternateOver) || isGameplay)
+            {
+                ShowAdmobOrMaxInterstitial(placement);
+            }
+            else
+            {
+                Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Dropped,
+                    !MediationSettings.canShowAlternativeAds
+                        ? "alternation: the previous request had its turn"
+                        : $"alternate cool-down, {SecondsLeft(_uiAlternativeInterstitialCoolTime)} s left");
+            }
+            MediationSettings.canShowAlternativeAds = !MediationSettings.canShowAlternativeAds;
+        }
+        else
+        {
+            Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Delayed, "not loaded; loading one");
+            LoadInterstitialAd();
+            MediationSettings.canShowAlternativeAds = true;
+        }
+    }
+
+    private void ShowTimerbaseInterAds(AdsPlacement placement)
+    {
+        if (IsInterstitialAdAvailable(true)) ShowAdmobOrMaxInterstitial(placement);
+        else
+        {
+            Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Delayed, "not loaded; loading one");
+            LoadInterstitialAd();
+        }
+    }
+
+    private void ShowAdmobOrMaxInterstitial(AdsPlacement placement)
+    {
+        switch (MediationSettings.MediationForInterstitial)
+        {
+            case AdsMediationType.Admob:
+                Decisions.Record(AdFormat.Interstitial, placement, AdsMediationType.Admob, AdOutcome.Shown, "");
+                AdmobShowInterstitial(Ids.videoInterstitialSTDId, ResetInterAdCoolTime);
+                break;
+            case AdsMediationType.Max:
+                if (MaxSdkInitialized && MaxInterstitialReady)
+                {
+                    Decisions.Record(AdFormat.Interstitial, placement, AdsMediationType.Max, AdOutcome.Shown, "");
+                    MaxShowInterstitial(ResetInterAdCoolTime, placement, () => InterstitialFallback(placement, "MAX could not show it"));
+                }
+                else if (MediationSettings.adsPluginInitialized && FailOvers.enableInterstitialFailOverLogic)
+                {
+                    InterstitialFallback(placement, MaxSdkInitialized ? "MAX has none ready" : "MAX SDK not initialised");
+                }
+                else
+                {
+                    Decisions.Record(AdFormat.Interstitial, placement, AdsMediationType.Max, AdOutcome.Dropped,
+                        !MaxSdkInitialized ? "SDK not initialised (MAX), no fallback" : "not loaded on MAX, no fallback");
+                }
+                break;
+            default:
+                Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Dropped, "interstitials switched off remotely");
+                break;
+        }
+    }
+
+    private void InterstitialFallback(AdsPlacement placement, string why)
+    {
+        Decisions.Record(AdFormat.Interstitial, placement, AdsMediationType.Admob, AdOutcome.Fallback, why);
+        ShowCover(interstitialAdLoadingScreen);
+        var unit = Ids.interstitialId_VideoInterId;
+        AdmobLoadInterstitial(unit);
+        AdmobShowInterstitialAfterLoading(unit, ResetInterAdCoolTime);
+    }
+
+    /// <summary>Whether an interstitial can be shown now on the chosen network (or its fallback).</summary>
+    public bool IsInterstitialAdAvailable(bool checkAnyInterstitialAdAvailable)
+    {
+        switch (MediationSettings.MediationForInterstitial)
+        {
+            case AdsMediationType.Max:
+                if (MaxSdkInitialized && MaxInterstitialReady) return true;
+                if (MediationSettings.adsPluginInitialized && FailOvers.enableInterstitialFailOverLogic)
+                    return AdmobInterstitialAvailable(Ids.interstitialId_VideoInterId, true);
+                return false;
+            case AdsMediationType.Admob:
+                return AdmobInterstitialAvailable(Ids.videoInterstitialSTDId, checkAnyInterstitialAdAvailable);
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Preloads an interstitial on the chosen network.</summary>
+    public void LoadInterstitialAd()
+    {
+        switch (MediationSettings.MediationForInterstitial)
+        {
+            case AdsMediationType.Max:
+                if (MaxSdkInitialized) MaxLoadInterstitial(() => AdmobLoadInterstitial(Ids.interstitialId_VideoInterId));
+                else if (MediationSettings.adsPluginInitialized && FailOvers.enableInterstitialFailOverLogic)
+                    AdmobLoadInterstitial(Ids.interstitialId_VideoInterId);
+                break;
+            case AdsMediationType.Admob:
+                AdmobLoadInterstitial(Ids.videoInterstitialSTDId);
+                break;
+        }
+    }
+
+    /// <summary>Restarts both cool-downs; called when any interstitial or rewarded video closes. The argument is not used.</summary>
+    public void ResetInterAdCoolTime(string abc)
+    {
+        var now = Now;
+        _uiInterstitialCoolTime = now.AddSeconds(Restriction.InterstitialCoolDownTime);
+        var alternate = JSON_RemoteSettings._instance?.GetUIAlterAdTimer() ?? DefaultRestriction.AlternativeInterstitialCoolDownTime;
+        _uiAlternativeInterstitialCoolTime = now.AddSeconds(alternate);
+    }
+
+    /// <summary>Ends both cool-downs now.</summary>
+    public void ResetInterstitialTimersToMustShowAd()
+    {
+        var now = Now;
+        _uiInterstitialCoolTime = now;
+        _uiAlternativeInterstitialCoolTime = now;
+    }
+
+    public void LoadStaticInterstitialAd() => AdmobLoadStaticInterstitial();
+
+    public void showStaticInterstitialAd(Action<string> callback, AdsPlacement placement)
+    {
+        Decisions.Record(AdFormat.Interstitial, placement, AdsMediationType.Admob, AdOutcome.Shown, "static interstitial");
+        AdmobShowStaticInterstitial(callback);
+    }
+
+    private int SecondsLeft(DateTime end) => Math.Max(0, (int)Math.Ceiling((end - Now).TotalSeconds));
+
+    // ---- in-level countdown ----
+
+    /// <summary>Starts the countdown to the next gameplay interstitial; called when the player confirms the objective.</summary>
+    public void StartGamePlayTimeCounter()
+    {
+        _GpAdTimerCounter = Prefs.HasKey(FirstSessionAdKey) ? GameplayInterval : GameplayFirstInterval;
+        StopRoutine(nameof(GamePlayTimeCounter));
+        _hasWatchedRewarded = false;
+        _counterState = counterState.start;
+        StartRoutine(GamePlayTimeCounter());
+        _hasWatchedInterstitialInGame = false;
+        JSON_RemoteSettings.FirstUIFlowCompleted();
+    }
+
+    private IEnumerator<Wait> GamePlayTimeCounter()
+    {
+        while (true)
+        {
+            if (_GpAdTimerCounter <= 0)
+            {
+                if (_counterState == counterState.start) showTimeBaseAd();
+                SetCountdownVisible(false);
+                yield break;
+            }
+            yield return Wait.Seconds(1);
+            switch (_counterState)
+            {
+                case counterState.stop:
+                    _GpAdTimerCounter = 0;
+                    break;
+                case counterState.start:
+                    _GpAdTimerCounter--;
+                    if (_GpAdTimerCounter == 15 && !IsInterstitialAdAvailable(true)) LoadInterstitialAd();
+                    if (_GpAdTimerCounter <= 3)
+                    {
+                        SetCountdownVisible(true);
+                        if (AdsTimeText is not null) AdsTimeText.text = CountdownLabel(_GpAdTimerCounter);
+                    }
+                    DebugLog.LogFormat("_GpAdTimerCounter {0}", _GpAdTimerCounter);
+                    break;
+            }
+        }
+    }
+
+    // The countdown shows 3, 2, 1 (and 0 for a frame): kept texts, so the countdown makes no garbage.
+    private static readonly string[] CountdownLabels = [Label(0), Label(1), Label(2), Label(3)];
+    private static string Label(int n) => string.Format(System.Globalization.CultureInfo.InvariantCulture, CountdownText, n);
+    private static string CountdownLabel(int n) => n >= 0 && n < CountdownLabels.Length ? CountdownLabels[n] : Label(n);
+
+    private void SetCountdownVisible(bool visible)
+    {
+        if (AdsTimeText?.Object is { IsDestroyed: false } o && o.ActiveSelf != visible) o.SetActive(visible);
+    }
+
+    private void showTimeBaseAd()
+    {
+        Prefs.SetInt(FirstSessionAdKey, 1);
+        Prefs.Save();
+        StartRoutine(showAdScreen());
+    }
+
+    private IEnumerator<Wait> showAdScreen()
+    {
+        SetCountdownVisible(false);
+        ShowCover(LoadingAdsObjects);
+        ShowCover(GameplayAdLoadingScreen);
+        Clock.TimeScale = 0;
+        _hasWatchedRewarded = false;
+        showInterstitialAd(true, AdsPlacement.GamePlay);
+        _hasWatchedInterstitialInGame = true;
+        yield return Wait.RealSeconds(0.1);
+        if (!IsInterstitialAdAvailable(true))
+        {
+            LoadInterstitialAd();
+            yield return Wait.RealSeconds(3);
+        }
+        HideCover(GameplayAdLoadingScreen);
+        _GpAdTimerCounter = GameplayInterval;
+        Clock.TimeScale = 1;
+        StartRoutine(GamePlayTimeCounter());
+    }
+
+    public void pauseGpAdTimer() => _counterState = counterState.pause;
+
+    public void ResumeGpAdTimer()
+    {
+        _counterState = counterState.start;
+        if (!IsInterstitialAdAvailable(true)) LoadInterstitialAd();
+    }
+
+    public void ResumeGamePlay() => ResumeGpAdTimer();
+
+    /// <summary>Interstitial when the player leaves a paused level.</summary>
+    public void PauseGamePlayInterstitial()
+    {
+        _counterState = counterState.pause;
+        var since = GameplayInterval - _GpAdTimerCounter;
+        var gap = Gameplay.InterAdTimeInGamePlayMinBetweenInters;
+        if (since > gap && IsInterstitialAdAvailable(true))
+        {
+            showInterstitialAd(true, AdsPlacement.Pause);
+            _hasWatchedRewarded = false;
+            _hasWatchedInterstitialInGame = true;
+        }
+        else
+        {
+            Decisions.Record(AdFormat.Interstitial, AdsPlacement.Pause, null, AdOutcome.Dropped,
+                since > gap ? "not loaded" : $"gameplay gap, {since} s since the last start (needs more than {gap})");
+        }
+    }
+
+    /// <summary>Stops the countdown when the level ends.</summary>
+    public void EndGamePlay()
+    {
+        StopRoutine(nameof(GamePlayTimeCounter));
+        _counterState = counterState.stop;
+        if (!IsInterstitialAdAvailable(true)) LoadInterstitialAd();
+        SetCountdownVisible(false);
+        Log.Info("inroutine complete:2");
+    }
+
+    /// <summary>Interstitial at the end of a level (completed or failed).</summary>
+    public void ShowLevelCompleteFailInterstitialAd()
+    {
+        var interval = _hasWatchedRewarded ? Gameplay.InterAdTimeInGamePlayAfterRewarded : GameplayInterval;
+        var since = interval - _GpAdTimerCounter;
+        var gap = Gameplay.InterAdTimeInGamePlayMinBetweenInters;
+        if (since > gap || !_hasWatchedInterstitialInGame) showInterstitialAd(true, AdsPlacement.Complete);
+        else
+        {
+            Decisions.Record(AdFormat.Interstitial, AdsPlacement.Complete, null, AdOutcome.Dropped,
+                $"gameplay gap, {since} s since the last gameplay ad (needs more than {gap})");
+        }
+    }
+}

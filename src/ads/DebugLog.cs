@@ -1,0 +1,29 @@
+using System.Globalization;
+using BuildSite.Platform;
+
+namespace BuildSite.Game;
+
+/// <summary>
+/// The log gate of the ads and remote-configuration code: lines reach the platform log only while the plugin-log
+/// switch of <see cref="JSON_RemoteSettings.pluginLogsEnabled"/> is on (off in a shipped build). Never hand it a
+/// secret: mask account values with <see cref="SecretText.Mask"/> first.
+/// </summary>
+public static class DebugLog
+{
+    /// <summary>Writes <paramref name="msg"/> at warning level while the switch is on.</summary>
+    public static void Log(string msg)
+    {
+        if (!JSON_RemoteSettings.pluginLogsEnabled) return;
+        BuildSite.Platform.Log.Warning(msg);
+    }
+
+    /// <summary>Writes <paramref name="msg"/> formatted with <paramref name="args"/> at information level while the switch is on.</summary>
+    public static void LogFormat(string msg, params object?[] args)
+    {
+        if (!JSON_RemoteSettings.pluginLogsEnabled) return;
+        string text;
+        try { text = string.Format(CultureInfo.InvariantCulture, msg, args); }
+        catch (FormatException) { text = msg; }
+        BuildSite.Platform.Log.Info(text);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Text.Json;
+using BuildSite.Platform;
+
+namespace BuildSite.Engine.Window;
+
+/// <summary>
+/// Where the window was and how big, kept in window.json in the config folder so the next start opens it there.
+/// Full screen is a player setting (settings.json); this keeps the windowed size and place under it. A damaged
+/// file falls back to its last good copy, and a place on a monitor that is gone is dropped.
+/// </summary>
+public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool HasPosition = true)
+{
+    public const string FileName = "window.json";
+    public const int MinWidth = 640;
+    public const int MinHeight = 360;
+    public const int MaxSide = 16384;
+
+    public static WindowPlacement Default => new(0, 0, WindowHost.Width, WindowHost.Height, HasPosition: false);
+
+    public static WindowPlacement Load(string path)
+    {
+        if (!File.Exists(path) && !File.Exists(AtomicFile.BackupPath(path))) return Default;
+        var read = AtomicFile.ReadWithBackup(path, Parse);
+        return read.Found ? read.Value! : Default;
+    }
+
+    /// <summary>Saves atomically, with the previous file kept as the last good copy.</summary>
+    public void Save(string path)
+    {
+        byte[]? lastGood = null;
+        try { if (File.Exists(path)) lastGood = File.ReadAllBytes(path); }
+        catch (IOException) { }
+        try { Parse(lastGood ?? []); }
+        catch (Exception e) when (e is FormatException or JsonException) { lastGood = null; }
+        AtomicFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(Format()), lastGood);
+    }
+
+    public string Format() => string.Create(CultureInfo.InvariantCulture,
+        $"{{\n  \"x\": {X},\n  \"y\": {Y},\n  \"width\": {Width},\n  \"height\": {Height}\n}}\n");
+
+    public static WindowPlacement Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("expected a JSON object");
+        int x = 0, y = 0, width = WindowHost.Width, height = WindowHost.Height;
+        bool hasX = false, hasY = false;
+        foreach (var m in doc.RootElement.EnumerateObject())
+        {
+            switch (m.Name)
+            {
+                case "x": x = Whole(m, -MaxSide, MaxSide); hasX = true; break;
+                case "y": y = Whole(m, -MaxSide, MaxSide); hasY = true; break;
+                case "width": width = Whole(m, MinWidth, MaxSide); break;
+                case "height": height = Whole(m, MinHeight, MaxSide); break;
+                default: Log.Warning($"window: ignored the unknown member \"{m.Name}\" of {FileName}"); break;
+            }
+        }
+        return new WindowPlacement(x, y, width, height, hasX && hasY);
+    }
+
+    /// <summary>
+    /// This placement fitted to the monitors there are now: no bigger than the largest, and the position dropped
+    /// when the window's title bar would not be on any of them (a monitor that was unplugged, say).
+    /// </summary>
+    public WindowPlacement FitTo(IReadOnlyList<(int X, int Y, int Width, int Height)> monitors)
+    {
+        if (monitors.Count == 0) return this;
+        var width = Math.Min(Width, monitors.Max(m => m.Width));
+        var height = Math.Min(Height, monitors.Max(m => m.Height));
+        var onScreen = HasPosition && monitors.Any(m =>
+            X + 64 <= m.X + m.Width && X + width - 64 >= m.X && Y >= m.Y && Y + 32 <= m.Y + m.Height);
+        return this with { Width = Math.Max(MinWidth, width), Height = Math.Max(MinHeight, height), HasPosition = onScreen };
+    }
+
+    private static int Whole(JsonProperty m, int min, int max)
+    {
+        if (m.Value.ValueKind != JsonValueKind.Number || !m.Value.TryGetInt32(out var v) || v < min || v > max)
+            throw new FormatException($"\"{m.Name}\" must be a whole number from {min} to {max}, found {m.Value.GetRawText()}");
+        return v;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Text;
+using BuildSite.Engine.Window;
+using BuildSite.Platform;
+
+namespace BuildSite.Core.Tests.Storage;
+
+public class WindowPlacementTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "buildsite-window-" + Guid.NewGuid().ToString("N"));
+    private string File_ => Path.Combine(_folder, WindowPlacement.FileName);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_saved_placement_comes_back_and_a_missing_file_gives_the_default_size_without_a_position()
+    {
+        Assert.Equal(WindowPlacement.Default, WindowPlacement.Load(File_));
+        Assert.False(WindowPlacement.Default.HasPosition);
+
+        new WindowPlacement(40, 30, 1000, 600).Save(File_);
+        Assert.Equal(new WindowPlacement(40, 30, 1000, 600), WindowPlacement.Load(File_));
+    }
+
+    [Fact]
+    public void A_damaged_file_falls_back_to_the_last_good_copy()
+    {
+        new WindowPlacement(1, 2, 800, 600).Save(File_);
+        new WindowPlacement(3, 4, 900, 700).Save(File_);
+        File.WriteAllText(File_, "{ \"x\": 3, \"wid");
+        Assert.Equal(new WindowPlacement(1, 2, 800, 600), WindowPlacement.Load(File_));
+    }
+
+    [Theory]
+    [InlineData("""{ "x": 0, "y": 0, "width": 100, "height": 600 }""", "width")]
+    [InlineData("""{ "x": 0, "y": 0, "width": 1000, "height": "tall" }""", "height")]
+    [InlineData("""{ "x": 1e9, "y": 0, "width": 1000, "height": 600 }""", "x")]
+    [InlineData("""[1, 2]""", "object")]
+    public void A_value_out_of_range_is_named(string json, string named)
+    {
+        var e = Assert.Throws<FormatException>(() => WindowPlacement.Parse(Encoding.UTF8.GetBytes(json)));
+        Assert.Contains(named, e.Message);
+    }
+
+    [Theory]
+    // on the one monitor: kept
+    [InlineData(100, 100, 1000, 600, true, 1000, 600)]
+    // on the second monitor, right of the first: kept
+    [InlineData(2000, 100, 1000, 600, true, 1000, 600)]
+    // where no monitor is now (an unplugged third one): position dropped
+    [InlineData(5000, 100, 1000, 600, false, 1000, 600)]
+    // title bar above every monitor: position dropped
+    [InlineData(100, -500, 1000, 600, false, 1000, 600)]
+    // bigger than the biggest monitor: shrunk to it
+    [InlineData(0, 0, 4000, 3000, true, 2560, 1440)]
+    public void Fitting_to_the_monitors_keeps_a_visible_place_and_a_size_that_fits(int x, int y, int w, int h, bool kept, int fw, int fh)
+    {
+        (int, int, int, int)[] monitors = [(0, 0, 1920, 1080), (1920, 0, 2560, 1440)];
+        var fitted = new WindowPlacement(x, y, w, h).FitTo(monitors);
+        Assert.Equal(kept, fitted.HasPosition);
+        Assert.Equal((fw, fh), (fitted.Width, fitted.Height));
+    }
+}

@@ -1,0 +1,79 @@
+using BuildSite.App;
+using BuildSite.Engine;
+
+namespace BuildSite.Game.Tests.App;
+
+public class DesktopEntryTests : IDisposable
+{
+    private readonly string _home = Path.Combine(Path.GetTempPath(), "buildsite-desktop-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_home)) Directory.Delete(_home, recursive: true);
+    }
+
+    private DesktopEntry Entry(string launcher = "/opt/buildsite/buildsite") =>
+        new(Path.Combine(_home, "share"), launcher, Path.Combine(AssetsFolder.Locate(), "icon"));
+
+    [Fact]
+    public void Install_puts_the_entry_and_every_icon_size_in_the_user_folders_and_uninstall_takes_them_all_out()
+    {
+        var entry = Entry();
+        entry.Install();
+
+        Assert.All(entry.Files, f => Assert.True(File.Exists(f), f));
+        Assert.EndsWith("/applications/buildsite.desktop", entry.EntryPath);
+        Assert.EndsWith("/icons/hicolor/256x256/apps/buildsite.png", entry.IconPath(256));
+        var text = File.ReadAllText(entry.EntryPath);
+        Assert.StartsWith("[Desktop Entry]\n", text);
+        Assert.Contains("\nType=Application\n", text);
+        Assert.Contains("\nExec=/opt/buildsite/buildsite\n", text);
+        Assert.Contains("\nIcon=buildsite\n", text);
+
+        Assert.Equal(entry.Files.Count(), entry.Uninstall());
+        Assert.All(entry.Files, f => Assert.False(File.Exists(f), f));
+        Assert.Equal(0, entry.Uninstall());
+    }
+
+    [Fact]
+    public void Installing_twice_leaves_one_entry_pointing_at_the_newest_launcher()
+    {
+        Entry("/old/buildsite").Install();
+        Entry("/new/buildsite").Install();
+        var text = File.ReadAllText(Entry().EntryPath);
+        Assert.Contains("Exec=/new/buildsite\n", text);
+        Assert.DoesNotContain("/old/", text);
+        Assert.Single(Directory.GetFiles(Path.Combine(_home, "share", "applications"), "*.desktop"));
+    }
+
+    // The Exec value is a quoted argument (", `, $ and \ escaped in the quotes, % doubled), then escaped again
+    // as a string value, which doubles every backslash.
+    [Theory]
+    [InlineData("/opt/buildsite/buildsite", "/opt/buildsite/buildsite")]
+    [InlineData("/home/a b/buildsite", "\"/home/a b/buildsite\"")]
+    [InlineData("/home/100%/buildsite", "/home/100%%/buildsite")]
+    [InlineData("/home/$USER/buildsite", "\"/home/\\\\$USER/buildsite\"")]
+    [InlineData("/home/x\"y/buildsite", "\"/home/x\\\\\"y/buildsite\"")]
+    [InlineData("/home/a=b/buildsite", "\"/home/a=b/buildsite\"")]
+    public void The_launcher_path_is_quoted_and_escaped_for_the_exec_key(string launcher, string exec) =>
+        Assert.Equal(exec, DesktopEntry.ExecValue(launcher));
+
+    [Fact]
+    public void The_data_home_follows_xdg_and_falls_back_to_the_home_local_share()
+    {
+        var set = DesktopEntry.ForCurrentUser("/assets", v => v switch { "XDG_DATA_HOME" => "/x/data", "HOME" => "/home/p", _ => null });
+        var relative = DesktopEntry.ForCurrentUser("/assets", v => v switch { "XDG_DATA_HOME" => "rel/data", "HOME" => "/home/p", _ => null });
+        var unset = DesktopEntry.ForCurrentUser("/assets", v => v == "HOME" ? "/home/p" : null);
+        Assert.Equal("/x/data", set.DataHome);
+        Assert.Equal("/home/p/.local/share", relative.DataHome); // a relative XDG path is to be ignored
+        Assert.Equal("/home/p/.local/share", unset.DataHome);
+    }
+
+    [Fact]
+    public void The_two_desktop_options_parse_and_cannot_be_given_together()
+    {
+        Assert.True(CommandLine.Parse(["--install-desktop-entry"]).InstallDesktopEntry);
+        Assert.True(CommandLine.Parse(["--uninstall-desktop-entry"]).UninstallDesktopEntry);
+        Assert.Throws<UsageException>(() => CommandLine.Parse(["--install-desktop-entry", "--uninstall-desktop-entry"]));
+    }
+}
