@@ -20,6 +20,12 @@ public static class GameModule
         managers.KeepAcrossSceneLoads();
         managers.AddComponent<EconomyManager>();
         managers.AddComponent<SoundManager>(m => m.SFX_spounds = Clips(world.Assets));
+        // The service clients: the consent step of the first scene starts them.
+        managers.AddComponent<FirebaseConfig>();
+        managers.AddComponent<RemoteValues>();
+        managers.AddComponent<AppFlyerHandler>();
+        managers.AddComponent<InGameCP_Manager>();
+        managers.AddComponent<Remote_NotificationManager>();
     }
 
     /// <summary>The game's clips from the sound set's names; a name with no clip stays empty (and silent).</summary>
