@@ -81,10 +81,14 @@ internal sealed class ConsentSteps
         _startServices();
     }
 
-    /// <summary>The common last step: the attribution client, then the remote-config client, which loads "Splash".</summary>
+    /// <summary>
+    /// The common last step: the attribution client, then the remote-config client, which loads "Splash"; then
+    /// the game's own remote-values client, whose screen and level events wait for this start.
+    /// </summary>
     public static void StartServices(World world)
     {
         AppFlyerHandler.InstanceIn(world)?.InitlizeAppsFlyer();
         FirebaseConfig.instance?.StartInitlization();
+        if (RemoteValues._instance is { IsDestroyed: false } values) values.StartInitlization();
     }
 }
