@@ -109,9 +109,12 @@ public sealed class Remote_NotificationManager : Component
             Text = notifications.Text,
             SmallIcon = notifications.SmallIcon,
             LargeIcon = notifications.LargeIcon,
-            FireTime = DateTime.Now.AddHours(notifications.Hours),
+            FireTime = LocalNow().AddHours(notifications.Hours),
         }, ChannelId, id);
     }
+
+    /// <summary>The device's local time; the world's wall clock when one is registered (tests move it by hand).</summary>
+    private DateTime LocalNow() => (World.GetService<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime;
 
     /// <summary>What makes a parsed document unusable, or null: a fire time that is not a time from now to a year ahead.</summary>
     private static string? Problem(RemoteNotification document)
