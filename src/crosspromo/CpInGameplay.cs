@@ -11,8 +11,8 @@ public sealed class CpInGameplay : Component
     /// <summary>The pop-up card.</summary>
     public SceneObject? cpObject;
 
-    /// <summary>The card's slide: played forward while "in" is set, backwards when it is cleared.</summary>
-    public TweenAnimation? anim;
+    /// <summary>The card's slide: in while "in" is set, out when it is cleared.</summary>
+    public PanelTween? anim;
 
     protected override void OnActivated()
     {
@@ -48,7 +48,7 @@ public sealed class CpInGameplay : Component
     private void SetIn(bool value)
     {
         if (anim is null) return;
-        if (value) anim.PlayForward();
-        else anim.PlayBackwards();
+        if (value) PanelTween.Show(anim.Object);
+        else PanelTween.Hide(anim.Object);
     }
 }
