@@ -315,7 +315,7 @@ public sealed partial class AdsPlugin
 
     public void LoadRewardedInterstitialAd(string unit) => AdmobLoadRewardedInterstitial(unit);
 
-    public void ShowRewardedInterAd(string unit, Action<string, Reward, bool> callback)
+    public void ShowRewardedInterAd(string unit, Action<string, Reward?, bool> callback)
     {
         DebugLog.Log("AdsPlugin: ShowRewardedInterstitialAd(): CalledForAdUnit- " + unit);
         Decisions.Record(AdFormat.RewardedInterstitial, null, AdsMediationType.Admob,

@@ -113,6 +113,11 @@ public sealed partial class AdsPlugin : Component
         Decisions.Attach(World);
     }
 
+    protected override void OnFirstFrame()
+    {
+        if (_isPrimary) AdCovers.BuildMissing(this);
+    }
+
     protected override void OnDestroyed()
     {
         if (!_isPrimary) return;
@@ -166,6 +171,7 @@ public sealed partial class AdsPlugin : Component
         isInitlizeCalled = true;
         DebugLog.Log("InitiliazePlugin " + pluginVersion);
         executionController ??= new APFExecutionController();
+        AdCovers.BuildMissing(this);
         StartRoutine(InitRoutine());
     }
 
@@ -270,7 +276,6 @@ public sealed partial class AdsPlugin : Component
             if (MediationSettings.MedationForAppOpen == AdsMediationType.Max && MaxSdkInitialized)
             {
                 MaxAppOpenLoad(false, MaxLaunchAdFailed);
-                Decisions.Record(AdFormat.AppOpen, null, AdsMediationType.Max, AdOutcome.Shown, "launch ad loading");
                 DebugLog.Log("AdsPlugin: LoadAdsOnAppLaunch Loading MAX OpenAd");
             }
             else
@@ -278,9 +283,8 @@ public sealed partial class AdsPlugin : Component
                 var ids = Ids;
                 var unit = MediationSettings.MedationForAppOpen == AdsMediationType.Admob ? ids.launchAppOpenSTDId : ids.launchAppOpenAdId;
                 AdmobAppOpenLoad(unit, false, AdmobLaunchAdFailed);
-                Decisions.Record(AdFormat.AppOpen, null, AdsMediationType.Admob,
-                    MediationSettings.MedationForAppOpen == AdsMediationType.Max ? AdOutcome.Fallback : AdOutcome.Shown,
-                    MediationSettings.MedationForAppOpen == AdsMediationType.Max ? "launch ad loading; MAX SDK not initialised" : "launch ad loading");
+                if (MediationSettings.MedationForAppOpen == AdsMediationType.Max)
+                    Decisions.Record(AdFormat.AppOpen, null, AdsMediationType.Admob, AdOutcome.Fallback, "launch ad: SDK not initialised (MAX)");
                 DebugLog.Log("AdsPlugin: LoadAdsOnAppLaunch: Loading Admob OpenAd");
             }
         }

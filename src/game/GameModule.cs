@@ -3,10 +3,12 @@ using BuildSite.Platform;
 namespace BuildSite.Game;
 
 /// <summary>
-/// Installs the game's own managers on one object kept across scene loads: the economy and the sound manager
-/// (with the game's clips by asset name). They stay reachable through their class-level instances
-/// (<see cref="EconomyManager.instance"/>, <see cref="SoundManager.instance"/>). A check run installs none:
-/// it runs no game code. More managers (the ads orchestrator) join here, one line each.
+/// Installs the game's own managers on one object kept across scene loads: the economy, the sound manager (with
+/// the game's clips by asset name), the remote ads settings, both ad back-ends, the ads orchestrator with its ad inspector, and the remote-config,
+/// attribution, cross-promotion and notification clients. They
+/// stay reachable through their class-level instances (<see cref="EconomyManager.instance"/>,
+/// <see cref="SoundManager.instance"/>, <see cref="JSON_RemoteSettings._instance"/>, <see cref="AdsPlugin.Instance"/>).
+/// A check run installs none: it runs no game code. More managers join here, one line each.
 /// </summary>
 public static class GameModule
 {
@@ -20,6 +22,11 @@ public static class GameModule
         managers.KeepAcrossSceneLoads();
         managers.AddComponent<EconomyManager>();
         managers.AddComponent<SoundManager>(m => m.SFX_spounds = Clips(world.Assets));
+        managers.AddComponent<JSON_RemoteSettings>();
+        managers.AddComponent<MaxAdsPlugin>();
+        managers.AddComponent<AdmobMediationWrapper>();
+        managers.AddComponent<AdsPlugin>(a => a.NextSceneName = "MainMenu");
+        managers.AddComponent<AdInspectorOverlay>();
         // The service clients: the consent step of the first scene starts them.
         managers.AddComponent<FirebaseConfig>();
         managers.AddComponent<RemoteValues>();
