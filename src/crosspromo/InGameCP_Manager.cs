@@ -44,7 +44,7 @@ public sealed class InGameCP_Manager : Component
         var previous = instance;
         instance = this;
         KeepAcrossSceneLoads();
-        if (previous is null || ReferenceEquals(previous, this) || previous.IsDestroyed) return;
+        if (previous is null || ReferenceEquals(previous, this) || previous.IsDestroyed || !ReferenceEquals(previous.World, World)) return;
         TakeOver(previous);
         Destroy(previous);
     }

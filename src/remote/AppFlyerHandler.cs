@@ -38,7 +38,7 @@ public sealed class AppFlyerHandler : Component, IConversionDataReceiver
 
     protected override void OnCreated()
     {
-        if (instance is { } other && !ReferenceEquals(other, this))
+        if (instance is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
         {
             Destroy(Object);
             return;

@@ -39,7 +39,8 @@ public sealed class FirebaseConfig : Component
 
     protected override void OnCreated()
     {
-        if (instance is { IsDestroyed: false } other && !ReferenceEquals(other, this))
+        // Only one of this world is a duplicate: an instance left from a world that has ended is replaced.
+        if (instance is { IsDestroyed: false } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
         {
             Destroy(Object);
             return;

@@ -26,7 +26,7 @@ public sealed class RemoteValues : Component
 
     protected override void OnCreated()
     {
-        if (_instance is { IsDestroyed: false } other && !ReferenceEquals(other, this))
+        if (_instance is { IsDestroyed: false } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
         {
             Destroy(Object);
             return;

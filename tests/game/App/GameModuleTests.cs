@@ -10,14 +10,13 @@ public sealed class GameModuleTests : IDisposable
 
     public GameModuleTests()
     {
-        SoundManager.instance = null;
-        EconomyManager.instance = null;
+        // Every manager of the module registers a class-level instance: start from none.
+        Startup.StartupWorld.ResetStatics();
     }
 
     public void Dispose()
     {
-        SoundManager.instance = null;
-        EconomyManager.instance = null;
+        Startup.StartupWorld.ResetStatics();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 

@@ -141,6 +141,6 @@ public sealed class RevenueEventTests : IDisposable
         int Analytics(string unit) => _game.AnalyticsEvents.Count(e => e.Json.Contains($"\"ad_unit_name\":\"{unit}\"", StringComparison.Ordinal));
         int Attribution(string unit) => _game.AttributionEvents.Count(e => e.Json.Contains($"\"ad_unit\":\"{unit}\"", StringComparison.Ordinal));
         foreach (var sent in new[] { Analytics("max-1"), Analytics("max-2"), Analytics("admob-1"), Attribution("max-1"), Attribution("max-2"), Attribution("admob-1") })
-            Assert.InRange(sent, impressions * percent / 100 - impressions / 100, impressions * percent / 100 + 1);
+            Assert.InRange(sent, impressions * percent / 100 - 1, impressions * percent / 100 + 1);
     }
 }

@@ -111,8 +111,7 @@ internal sealed class StartupWorld : IDisposable
         InGameCP_Manager.instance = null;
         InGameCpHandling.counter = -1;
         GDPRScript.IsShowForm = true;
-        JSON_RemoteSettings._instance = null;
-        AdsPlugin._instance = null;
+        Ads.AdsRig.ResetClassState();
         SoundManager.instance = null;
         EconomyManager.instance = null;
         MediationSettings.ResetToStartValues();
