@@ -71,6 +71,12 @@ public sealed class FirebaseConfig : Component
     {
         if (_started) return;
         _started = true;
+        // Taken whichever client's fetch brings the milestone record.
+        if (JSON_RemoteSettings.Live is { } settings)
+        {
+            _tcpaSource = settings;
+            settings.TcpaRecordApplied += TakeTcpaRecord;
+        }
         var app = World.GetService<IFirebaseApp>();
         if (app is null) Log.Error("FirebaseConfig: there is no remote-config service; the game goes on with the values it has");
         else
@@ -106,11 +112,6 @@ public sealed class FirebaseConfig : Component
         var config = World.GetService<IRemoteConfig>();
         if (config is null) return;
 
-        if (JSON_RemoteSettings.Live is { } settings && _tcpaSource is null)
-        {
-            _tcpaSource = settings;
-            settings.TcpaRecordApplied += TakeTcpaRecord;
-        }
         RemoteReaders.CollectDefaults(World, defaults);
         try { _ = config.SetDefaultsAsync(defaults); }
         catch (ArgumentException e) { Log.Error("FirebaseConfig: the defaults were refused: " + e.Message); }

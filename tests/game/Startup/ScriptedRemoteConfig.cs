@@ -12,7 +12,7 @@ internal sealed class ScriptedRemoteConfig : IRemoteConfig
     private readonly ConcurrentDictionary<string, string> _defaults = new(StringComparer.Ordinal);
     private volatile Dictionary<string, string> _active = new(StringComparer.Ordinal);
     private Dictionary<string, string>? _fetched;
-    private TaskCompletionSource? _pending;
+    private readonly List<TaskCompletionSource> _pending = new();
 
     public int Fetches { get; private set; }
     public int DefaultRegistrations { get; private set; }
@@ -31,32 +31,44 @@ internal sealed class ScriptedRemoteConfig : IRemoteConfig
     {
         Fetches++;
         Info = Info with { LastFetchStatus = LastFetchStatus.Pending };
-        _pending = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        return _pending.Task;
+        var fetch = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_pending) _pending.Add(fetch);
+        return fetch.Task;
     }
 
-    public bool FetchPending => _pending is { Task.IsCompleted: false };
+    public bool FetchPending { get { lock (_pending) return _pending.Count > 0; } }
 
-    /// <summary>Ends the fetch in flight with these values, from a worker thread; waits until it has ended.</summary>
+    private TaskCompletionSource[] TakePending()
+    {
+        lock (_pending)
+        {
+            if (_pending.Count == 0) throw new InvalidOperationException("no fetch in flight");
+            var all = _pending.ToArray();
+            _pending.Clear();
+            return all;
+        }
+    }
+
+    /// <summary>Ends the fetches in flight with these values, from a worker thread; waits until they have ended.</summary>
     public void CompleteFetch(IReadOnlyDictionary<string, string> values)
     {
-        var pending = _pending ?? throw new InvalidOperationException("no fetch in flight");
+        var pending = TakePending();
         Task.Run(() =>
         {
             _fetched = new Dictionary<string, string>(values, StringComparer.Ordinal);
             Info = new ConfigInfo { LastFetchStatus = LastFetchStatus.Success, FetchTime = DateTime.UtcNow };
-            pending.SetResult();
+            foreach (var p in pending) p.SetResult();
         }).Wait();
     }
 
-    /// <summary>Ends the fetch in flight as failed (throttled or an error), from a worker thread.</summary>
+    /// <summary>Ends the fetches in flight as failed (throttled or an error), from a worker thread.</summary>
     public void FailFetch(FetchFailureReason reason)
     {
-        var pending = _pending ?? throw new InvalidOperationException("no fetch in flight");
+        var pending = TakePending();
         Task.Run(() =>
         {
             Info = Info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = reason, ThrottledEndTime = DateTime.UtcNow.AddMinutes(1) };
-            pending.SetException(new RemoteConfigFetchException(reason, "scripted failure"));
+            foreach (var p in pending) p.SetException(new RemoteConfigFetchException(reason, "scripted failure"));
         }).Wait();
     }
 

@@ -61,10 +61,31 @@ internal sealed class StartupWorld : IDisposable
 
     public void Frames(int n) => Runner.RunFrames(n);
 
-    public void Seconds(double s) => Runner.RunSeconds(s);
+    /// <summary>Runs <paramref name="s"/> seconds of frames, letting a little wall-clock time pass with each (see <see cref="RunUntil"/>).</summary>
+    public void Seconds(double s)
+    {
+        var end = World.Clock.RealTime + s - 1e-9;
+        while (World.Clock.RealTime < end && !World.QuitRequested)
+        {
+            Runner.Frame();
+            Thread.Sleep(1);
+        }
+    }
 
-    public bool RunUntil(Func<bool> condition, double maxSeconds = 60) =>
-        Runner.RunUntil(condition, (int)(maxSeconds * 60));
+    /// <summary>
+    /// Runs frames until the condition holds, at most <paramref name="maxSeconds"/> of game time. Each frame also
+    /// lets a little wall-clock time pass, for what the game does on other threads (background scene reads).
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 60)
+    {
+        for (var i = 0; i < maxSeconds * 60; i++)
+        {
+            if (condition()) return true;
+            Runner.Frame();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
 
     public T Find<T>(string path) where T : class =>
         World.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at {path}");
