@@ -45,9 +45,9 @@ public static class AdCovers
         {
             var screen = FullCover(world, root, "GameplayAdLoadingScreen", "Ad break", "The game is paused and goes on by itself.");
             plugin.GameplayAdLoadingScreen = screen;
-            plugin.LoadingAdsObjects ??= Line(world, screen.FindChild("Card")!, "LoadingAdsObjects", "Loading ad...", 34, 230, Accent);
+            plugin.LoadingAdsObjects ??= Line(world, screen.FindChild("Card")!, "LoadingAdsObjects", "Loading ad...", 34, 195, Accent);
         }
-        plugin.LoadingAdsObjects ??= Line(world, root, "LoadingAdsObjects", "Loading ad...", 34, 230, Accent);
+        plugin.LoadingAdsObjects ??= Line(world, root, "LoadingAdsObjects", "Loading ad...", 34, 195, Accent);
         plugin.RewardedVideoAdLoadingScreen ??= FullCover(world, root, "RewardedVideoAdLoadingScreen", "Loading video", "Your reward comes when the video ends.");
         plugin.interstitialAdLoadingScreen ??= FullCover(world, root, "interstitialAdLoadingScreen", "Loading ad", "The game goes on right after it.");
         plugin.rectAdLoading ??= FullCover(world, root, "rectAdLoading", "Loading", "One moment...");
@@ -86,6 +86,25 @@ public static class AdCovers
         panel.outlineWidth = 2;
         Line(world, card, "Title", title, 56, 40, Ink);
         Line(world, card, "Note", note, 30, 140, new Color(0.75f, 0.78f, 0.84f, 1f));
+        var track = world.CreateObject("Track", card.Transform);
+        track.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(640, 10), new Vector2(0.5f, 1f));
+        var trackPanel = track.AddComponent<Panel>();
+        trackPanel.color = new Color(1f, 1f, 1f, 0.08f);
+        trackPanel.roundness = 1f;
+        trackPanel.raycastTarget = false;
+        var marker = world.CreateObject("Marker", track.Transform);
+        var markerRect = marker.AddComponent<RectTransform>();
+        markerRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 10));
+        var markerPanel = marker.AddComponent<Panel>();
+        markerPanel.color = Accent;
+        markerPanel.roundness = 1f;
+        markerPanel.raycastTarget = false;
+        var motion = cover.AddComponent<CoverAnimation>();
+        motion.shade = shade;
+        motion.shadeAlpha = Shade.A;
+        motion.card = card.GetComponent<RectTransform>();
+        motion.cardSize = new Vector2(760, 320);
+        motion.marker = markerRect;
         cover.SetActive(false);
         return cover;
     }

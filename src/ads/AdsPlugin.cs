@@ -84,7 +84,7 @@ public sealed partial class AdsPlugin : Component
     /// </summary>
     public static AdsPlugin? InstanceIn(World world)
     {
-        if (Instance is { } live) return live;
+        if (Instance is { } live && ReferenceEquals(live.World, world)) return live;
         var found = world.FindObjectOfType<AdsPlugin>(includeInactive: true);
         if (found is null || found.IsDestroyed) return null;
         found.Register();
@@ -95,12 +95,20 @@ public sealed partial class AdsPlugin : Component
 
     protected override void OnCreated()
     {
-        if (Instance is { } other && !ReferenceEquals(other, this))
+        // An orchestrator of another world (a finished run) is no longer the registered one.
+        if (Instance is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
         {
-            Destroy(Object);
+            DropDuplicate(this);
             return;
         }
         Register();
+    }
+
+    /// <summary>A duplicate goes with its own object, unless that object carries other components, which stay.</summary>
+    internal static void DropDuplicate(Component duplicate)
+    {
+        if (duplicate.Object.Components.Count == 1) duplicate.Destroy(duplicate.Object);
+        else duplicate.Destroy(duplicate);
     }
 
     private void Register()
@@ -109,6 +117,8 @@ public sealed partial class AdsPlugin : Component
         _isPrimary = true;
         KeepAcrossSceneLoads();
         MediationSettings.LoadAccountValues(World.GetService<IServiceKeys>());
+        DebugLog.Log("AdsPlugin: ad accounts: applicationId " + SecretText.Mask(MediationSettings.applicationId)
+            + ", Max_Sdk_Key " + SecretText.Mask(MediationSettings.Max_Sdk_Key));
         if (World.GetService<IAdRevenueEvents>() is null) World.SetService<IAdRevenueEvents>(new LoggingAdRevenueEvents());
         Decisions.Attach(World);
     }

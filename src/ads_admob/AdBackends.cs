@@ -1,3 +1,4 @@
+using System.Reflection;
 using BuildSite.Platform;
 
 namespace BuildSite.Game;
@@ -48,6 +49,38 @@ internal static class AdBackends
         plugin.isshownFirstTime = true;
         plugin.ShowBannerAd();
     }
+
+    private static readonly FieldInfo[] IdFields =
+        typeof(AdIds).GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => f.FieldType == typeof(string)).ToArray();
+
+    /// <summary>
+    /// A plugin-log line of the back-ends. Unit ids carry the ad accounts' numbers, and network messages repeat
+    /// them, so every id and account value is masked wherever it appears in the line.
+    /// </summary>
+    public static void Log(string msg)
+    {
+        if (!JSON_RemoteSettings.pluginLogsEnabled) return;
+        DebugLog.Log(Masked(msg));
+    }
+
+    public static string Masked(string msg)
+    {
+        var ids = Ids;
+        foreach (var f in IdFields) msg = MaskIn(msg, f.GetValue(ids) as string);
+        msg = MaskIn(msg, MediationSettings.applicationId);
+        msg = MaskIn(msg, MediationSettings.Max_Sdk_Key);
+        msg = MaskIn(msg, MediationSettings.Max_bannerAdUnitId);
+        msg = MaskIn(msg, MediationSettings.Max_rectAdUnitId);
+        msg = MaskIn(msg, MediationSettings.Max_AppOpenAdUnitId);
+        msg = MaskIn(msg, MediationSettings.Max_adUnitId_Interstitial);
+        msg = MaskIn(msg, MediationSettings.Max_adUnitId_Rewarded);
+        return msg;
+    }
+
+    private static string MaskIn(string msg, string? secret) =>
+        string.IsNullOrEmpty(secret) || !msg.Contains(secret, StringComparison.Ordinal)
+            ? msg
+            : msg.Replace(secret, SecretText.Mask(secret), StringComparison.Ordinal);
 
     public static IAdRevenueEvents? Revenue(World? world) => world?.GetService<IAdRevenueEvents>();
 

@@ -13,7 +13,7 @@ public sealed partial class AdmobMediationWrapper
     {
         if (!Initialized || string.IsNullOrEmpty(adUnitId))
         {
-            if (Initialized) DebugLog.Log(LogTag + "LoadInterstitialAd(): the ad unit id may not be empty");
+            if (Initialized) AdBackends.Log(LogTag + "LoadInterstitialAd(): the ad unit id may not be empty");
             HideInterstitialCover();
             return;
         }
@@ -39,7 +39,7 @@ public sealed partial class AdmobMediationWrapper
         var id = AdBackends.Ids.interstitialId_StaticInterId;
         if (string.IsNullOrEmpty(id))
         {
-            DebugLog.Log(LogTag + "LoadStaticInterstitialAd(): the static interstitial ad unit id is empty");
+            AdBackends.Log(LogTag + "LoadStaticInterstitialAd(): the static interstitial ad unit id is empty");
             return;
         }
         loadedStaticAd ??= new InterstitialAdManager(World, id);
@@ -55,7 +55,7 @@ public sealed partial class AdmobMediationWrapper
     public void showInterstitialAd(string adUnitId, Action<string>? onAdCloseAction)
     {
         if (!Initialized) return;
-        DebugLog.Log(LogTag + "showInterstitialAd(): " + adUnitId);
+        AdBackends.Log(LogTag + "showInterstitialAd(): " + adUnitId);
         showAvailableInterstitialAd(onAdCloseAction);
     }
 
@@ -65,7 +65,7 @@ public sealed partial class AdmobMediationWrapper
         var slot = isStaticAd(adUnitId) ? loadedStaticAd : loadedInterAd;
         if (slot is null)
         {
-            DebugLog.Log(LogTag + "showInterstitialAd(): nothing loads " + adUnitId);
+            AdBackends.Log(LogTag + "showInterstitialAd(): nothing loads " + adUnitId);
             HideInterstitialCover();
             return;
         }
@@ -122,7 +122,7 @@ public sealed partial class AdmobMediationWrapper
         }
         if (string.IsNullOrEmpty(adUnitId))
         {
-            DebugLog.Log(LogTag + "LoadRewardedAd(): the ad unit id may not be empty");
+            AdBackends.Log(LogTag + "LoadRewardedAd(): the ad unit id may not be empty");
             return;
         }
         loadedRewardedAd = new RewardedAdManager(World, adUnitId);
@@ -145,7 +145,7 @@ public sealed partial class AdmobMediationWrapper
         {
             if (current.IsRewardedVideoAdAvailable() || current.IsRewardedVideoAdLoading())
             {
-                DebugLog.Log("AdmobMediationWrapper: LoadRewardedAd(): Ad is already loaded, not loading again");
+                AdBackends.Log("AdmobMediationWrapper: LoadRewardedAd(): Ad is already loaded, not loading again");
                 if (adStatus is not null) current.OnRewardedAdStatusChange = adStatus;
                 return;
             }
@@ -153,7 +153,7 @@ public sealed partial class AdmobMediationWrapper
         }
         if (string.IsNullOrEmpty(adUnitId))
         {
-            DebugLog.Log(LogTag + "LoadRewardedAd(): the ad unit id may not be empty");
+            AdBackends.Log(LogTag + "LoadRewardedAd(): the ad unit id may not be empty");
             adStatus?.Invoke();
             return;
         }
@@ -205,14 +205,14 @@ public sealed partial class AdmobMediationWrapper
         }
         if (string.IsNullOrEmpty(adUnitId))
         {
-            DebugLog.Log(LogTag + "LoadRewardedInterstitialAd(): the ad unit id may not be empty");
+            AdBackends.Log(LogTag + "LoadRewardedInterstitialAd(): the ad unit id may not be empty");
             return;
         }
         loadedRewardedInterAd = new RewardedInterAdManager(World, adUnitId);
         loadedRewardedInterAd.LoadRewardedInterAd(adUnitId, -1, null);
     }
 
-    public void ShowRewardedInterAd(string rewardedInterAdUnit, Action<string, Reward?, bool>? onRewardedInterCloseAction)
+    public void ShowRewardedInterAd(string rewardedInterAdUnit, Action<string, Reward, bool>? onRewardedInterCloseAction)
     {
         if (!Initialized) return;
         loadedRewardedInterAd?.ShowRewardedInterAd(onRewardedInterCloseAction);

@@ -53,9 +53,12 @@ public sealed partial class AdmobMediationWrapper : Component
 
     protected override void OnCreated()
     {
-        if (Instance is { } other && !ReferenceEquals(other, this))
+        // A wrapper of another world (a run that ended) is no duplicate: this one takes over.
+        if (Instance is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
         {
-            Destroy(Object);
+            // A duplicate that shares the registered wrapper's object goes alone; the object holds the real one.
+            if (ReferenceEquals(other.Object, Object)) Destroy(this);
+            else Destroy(Object);
             return;
         }
         Register();
@@ -72,12 +75,13 @@ public sealed partial class AdmobMediationWrapper : Component
     protected override void OnDestroyed()
     {
         if (!_registered) return;
-        DebugLog.Log("AdsPlugin: OnApplicationDestroy");
+        AdBackends.Log("AdsPlugin: OnApplicationDestroy");
         DestroyBannerAd();
         DestroyRectAd();
         DestroyInterstitialAd();
         DestroyStaticInterstitialAd();
-        AppOpenAdManager.Instance.DestroyOpenAd();
+        // The app-open manager is the process's: only the wrapper registered now gives its ad up.
+        if (ReferenceEquals(_instance, this)) AppOpenAdManager.Instance.DestroyOpenAd();
         DestroyRewardedInterAd();
         DestroyRewardedVideoAd();
         if (ReferenceEquals(_instance, this)) _instance = null;
@@ -104,13 +108,13 @@ public sealed partial class AdmobMediationWrapper : Component
             // The handlers touch game state, so the network must hand its events to the main thread.
             if (!sdk.RaiseAdEventsOnMainThread)
             {
-                DebugLog.Log(LogTag + "main-thread ad events were off; switching them on");
+                AdBackends.Log(LogTag + "main-thread ad events were off; switching them on");
                 sdk.RaiseAdEventsOnMainThread = true;
             }
             if (disableMediation) sdk.DisableMediationInitialization();
             sdk.Initialize(HandlePluginInitCompleteAction);
         }
-        else DebugLog.Log(LogTag + "no mobile-ads network; AdMob stays off");
+        else AdBackends.Log(LogTag + "no mobile-ads network; AdMob stays off");
         CallLater(nameof(MessageParentAfterInit), fallbackSeconds);
     }
 
@@ -129,7 +133,7 @@ public sealed partial class AdmobMediationWrapper : Component
         if (!JSON_RemoteSettings.pluginLogsEnabled) return;
         foreach (var (name, adapter) in status.GetAdapterStatusMap())
         {
-            DebugLog.Log(adapter.InitializationState == AdapterState.NotReady
+            AdBackends.Log(adapter.InitializationState == AdapterState.NotReady
                 ? "Adapter: " + name + " not ready."
                 : "Adapter: " + name + " is initialized.");
         }
@@ -141,10 +145,12 @@ public sealed partial class AdmobMediationWrapper : Component
     public int getAdaptiveBannerCustomWidth()
     {
         var screen = World.GetService<ScreenInfo>();
-        var w = screen?.Width ?? 0;
+        var sdk = Sdk;
+        // Without screen metrics of its own the game asks the network, which knows the device's.
+        var w = screen?.Width ?? (sdk is null ? 0 : (int)(sdk.GetDeviceSafeWidth() * sdk.GetDeviceScale()));
         if (MediationSettings.appOrientation == ScreenOrientation.LandscapeLeft)
             w = (int)(MediationSettings.adaptiveBannerScreenRatio * w);
-        var scale = Sdk?.GetDeviceScale() ?? screen?.ScaleFactor ?? 1f;
+        var scale = sdk?.GetDeviceScale() ?? screen?.ScaleFactor ?? 1f;
         if (!(scale > 0)) scale = 1f;
         return (int)(w / scale);
     }
@@ -153,7 +159,7 @@ public sealed partial class AdmobMediationWrapper : Component
     {
         var width = (int)adaptiveBannerAdWidthInDPI;
         var size = Sdk?.GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(width) ?? new AdSize(width, 50, AdSizeKind.AnchoredAdaptive);
-        DebugLog.Log(string.Create(CultureInfo.InvariantCulture, $"{LogTag}getAdSize(): width {size.Width}, height {size.Height}, type {size.Kind}"));
+        AdBackends.Log(string.Create(CultureInfo.InvariantCulture, $"{LogTag}getAdSize(): width {size.Width}, height {size.Height}, type {size.Kind}"));
         return size;
     }
 
@@ -215,7 +221,7 @@ public sealed partial class AdmobMediationWrapper : Component
         var id = MediationSettings.MediationForBanner == AdsMediationType.Max ? ids.adaptiveBannerAdUnitId : ids.adaptiveBannerSTDId;
         if (string.IsNullOrEmpty(id))
         {
-            DebugLog.Log(LogTag + "RequestBannerAd(): the adaptive banner ad unit id is empty; no banner");
+            AdBackends.Log(LogTag + "RequestBannerAd(): the adaptive banner ad unit id is empty; no banner");
             return;
         }
         bannerAd = CreateAdaptiveBannerAd(id);
@@ -264,7 +270,7 @@ public sealed partial class AdmobMediationWrapper : Component
         var id = MediationSettings.MediationForRect == AdsMediationType.Max ? ids.rectangleAdUnitId : ids.rectangleSTDId;
         if (string.IsNullOrEmpty(id))
         {
-            DebugLog.Log(LogTag + "RequestRectAd(): the rectangle ad unit id is empty; no rectangle");
+            AdBackends.Log(LogTag + "RequestRectAd(): the rectangle ad unit id is empty; no rectangle");
             return;
         }
         rectAd = CreateRectangleBannerAd(id);

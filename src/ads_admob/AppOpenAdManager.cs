@@ -68,7 +68,7 @@ public sealed class AppOpenAdManager
         {
             AdBackends.FirstBannerRule();
             HideCover();
-            DebugLog.Log(TAG + ": LoadAd(): the ad unit id may not be empty");
+            AdBackends.Log(TAG + ": LoadAd(): the ad unit id may not be empty");
             return false;
         }
         adUnitId = adUnitID;
@@ -76,7 +76,7 @@ public sealed class AppOpenAdManager
         {
             if (IsAdAvailable)
             {
-                DebugLog.Log(TAG + ": LoadAd(): an app-open ad is already loaded");
+                AdBackends.Log(TAG + ": LoadAd(): an app-open ad is already loaded");
                 if (ShowOnLoad) ShowOpenAdAfterLoad();
                 return true;
             }
@@ -94,13 +94,13 @@ public sealed class AppOpenAdManager
         else HideCover();
         if (Sdk is not { } sdk)
         {
-            DebugLog.Log(TAG + ": CreateOpenAd(): no mobile-ads network");
+            AdBackends.Log(TAG + ": CreateOpenAd(): no mobile-ads network");
             HandleOpenAdLoadResponse(null, new LoadAdError(LoadAdError.ErrorCodeInternalError, "no mobile-ads network", null));
             return;
         }
         var number = ++_loadNumber;
         isLoading = true;
-        DebugLog.Log(TAG + ": CreateOpenAd(): loading " + adUnitId);
+        AdBackends.Log(TAG + ": CreateOpenAd(): loading " + adUnitId);
         sdk.LoadAppOpenAd(adUnitId, new AdRequest(), (ad, error) =>
         {
             if (number != _loadNumber)
@@ -117,7 +117,7 @@ public sealed class AppOpenAdManager
     {
         if (isShowingAd) return false;
         isShowingAd = true;
-        DebugLog.Log(TAG + ": ShowOpenAdAfterLoad(): showing " + adUnitId);
+        AdBackends.Log(TAG + ": ShowOpenAdAfterLoad(): showing " + adUnitId);
         openAd?.Show();
         return true;
     }
@@ -129,11 +129,11 @@ public sealed class AppOpenAdManager
         {
             onAppOpenAdFailedToShow = onAdFailedToShow;
             isShowingAd = true;
-            DebugLog.Log(TAG + ": ShowAdmobAppOpenAd(): showing " + adUnitId);
+            AdBackends.Log(TAG + ": ShowAdmobAppOpenAd(): showing " + adUnitId);
             openAd!.Show();
             return;
         }
-        DebugLog.Log(TAG + ": ShowAdmobAppOpenAd(): no app-open ad available");
+        AdBackends.Log(TAG + ": ShowAdmobAppOpenAd(): no app-open ad available");
         onAdFailedToShow?.Invoke();
     }
 
@@ -142,7 +142,7 @@ public sealed class AppOpenAdManager
         isLoading = false;
         if (ad is null || error is not null)
         {
-            DebugLog.Log(TAG + ": HandleOpenAdLoadResponse(): load failed for " + adUnitId + ": " + (error?.GetMessage() ?? "no ad"));
+            AdBackends.Log(TAG + ": HandleOpenAdLoadResponse(): load failed for " + adUnitId + ": " + (error?.GetMessage() ?? "no ad"));
             HideCover();
             MediationSettings.shouldShowAppOpenOnLoad = false;
             var failed = onAppOpenLoadFailed;
@@ -153,7 +153,7 @@ public sealed class AppOpenAdManager
         loadedAdSourceName = AdBackends.AdSourceName(ad.GetResponseInfo()) ?? "";
         openAd = ad;
         Subscribe(ad);
-        DebugLog.Log(TAG + ": HandleOpenAdLoadResponse(): loaded " + adUnitId + " from " + loadedAdSourceName);
+        AdBackends.Log(TAG + ": HandleOpenAdLoadResponse(): loaded " + adUnitId + " from " + loadedAdSourceName);
         if (MediationSettings.shouldShowAppOpenOnLoad)
         {
             ShowOpenAdAfterLoad();
@@ -213,11 +213,11 @@ public sealed class AppOpenAdManager
 
     public void OnAdImpressionRecorded() => MediationSettings.shouldShowOpenAd = false;
 
-    public void OnAdClicked() => DebugLog.Log(TAG + ": OnAdClicked()");
+    public void OnAdClicked() => AdBackends.Log(TAG + ": OnAdClicked()");
 
     public void OnAdFullScreenContentClosed()
     {
-        DebugLog.Log(TAG + ": OnAdFullScreenContentClosed()");
+        AdBackends.Log(TAG + ": OnAdFullScreenContentClosed()");
         isShowingAd = false;
         MediationSettings.shouldShowAppOpenOnLoad = false;
         MediationSettings.shouldShowOpenAd = false;
@@ -229,7 +229,7 @@ public sealed class AppOpenAdManager
 
     public void OnAdFullScreenContentFailed(AdError error)
     {
-        DebugLog.Log(TAG + ": OnAdFullScreenContentFailed(): " + error.GetMessage());
+        AdBackends.Log(TAG + ": OnAdFullScreenContentFailed(): " + error.GetMessage());
         isShowingAd = false;
         HideCover();
         var failed = onAppOpenAdFailedToShow;
@@ -243,7 +243,7 @@ public sealed class AppOpenAdManager
     public void OnAdPaid(AdValue value)
     {
         var revenue = value.Value / 1_000_000.0;
-        DebugLog.Log(string.Create(CultureInfo.InvariantCulture, $"{TAG}: OnAdPaid(): {adUnitId} {revenue} {value.CurrencyCode}"));
+        AdBackends.Log(string.Create(CultureInfo.InvariantCulture, $"{TAG}: OnAdPaid(): {adUnitId} {revenue} {value.CurrencyCode}"));
         AdBackends.Revenue(_world)?.LogAdmobAdRevenue(loadedAdSourceName, adUnitId, "App Open", value.CurrencyCode, revenue, "");
     }
 }

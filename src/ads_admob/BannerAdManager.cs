@@ -75,13 +75,13 @@ public sealed class BannerAdManager
         if (!Initialized) return;
         if (Sdk is not { } sdk)
         {
-            DebugLog.Log(TAG + ": LoadBannerAd(): no mobile-ads network");
+            AdBackends.Log(TAG + ": LoadBannerAd(): no mobile-ads network");
             return;
         }
         if (adView is not null) DestroyBannerAd();
         adView = sdk.CreateBannerView(adUnitId, adSize, adPosition);
         OnEnableBanner();
-        DebugLog.Log(TAG + ": LoadBannerAd(): loading " + adFormat + " " + adUnitId);
+        AdBackends.Log(TAG + ": LoadBannerAd(): loading " + adFormat + " " + adUnitId);
         adView.LoadAd(CreateAdRequest());
     }
 
@@ -182,7 +182,7 @@ public sealed class BannerAdManager
         var now = AdBackends.Now(_world);
         _expireTime = TIMEOUT >= DateTime.MaxValue - now ? DateTime.MaxValue : now + TIMEOUT;
         loadedAdSourceName = ReadAdSourceName();
-        DebugLog.Log(TAG + ": BannerOnAdLoaded(): " + adFormat + " " + adUnitId + " from " + loadedAdSourceName);
+        AdBackends.Log(TAG + ": BannerOnAdLoaded(): " + adFormat + " " + adUnitId + " from " + loadedAdSourceName);
         // A hide asked for while the banner was loading wins.
         if (adShouldHide) HideAd();
     }
@@ -200,7 +200,7 @@ public sealed class BannerAdManager
         }
         catch (Exception e)
         {
-            DebugLog.Log(TAG + ": BannerOnAdLoaded(): could not read the ad source: " + e.Message);
+            AdBackends.Log(TAG + ": BannerOnAdLoaded(): could not read the ad source: " + e.Message);
             _world?.GetService<IFirebaseAnalytics>()?.LogEvent("BannerOnAdLoaded_Exception");
             return "adnetwork";
         }
@@ -209,13 +209,13 @@ public sealed class BannerAdManager
     public void BannerOnAdFailedToLoad(LoadAdError error)
     {
         isAdFailed = true;
-        DebugLog.Log(TAG + ": BannerOnAdFailedToLoad(): " + adFormat + " " + adUnitId + ": " + error.GetMessage());
+        AdBackends.Log(TAG + ": BannerOnAdFailedToLoad(): " + adFormat + " " + adUnitId + ": " + error.GetMessage());
     }
 
     public void BannerOnPaidEvent(AdValue value)
     {
         var revenue = value.Value / 1_000_000.0;
-        DebugLog.Log(string.Create(CultureInfo.InvariantCulture, $"{TAG}: BannerOnPaidEvent(): {adFormat} {adUnitId} {revenue} {value.CurrencyCode}"));
+        AdBackends.Log(string.Create(CultureInfo.InvariantCulture, $"{TAG}: BannerOnPaidEvent(): {adFormat} {adUnitId} {revenue} {value.CurrencyCode}"));
         AdBackends.Revenue(_world)?.LogAdmobAdRevenue(loadedAdSourceName, adUnitId, adFormat, value.CurrencyCode, revenue, "");
     }
 
@@ -225,5 +225,5 @@ public sealed class BannerAdManager
 
     public void BannerOnAdOpening() => MediationSettings.shouldShowOpenAd = false;
 
-    public void BannerOnAdClosed() => DebugLog.Log(TAG + ": BannerOnAdClosed()");
+    public void BannerOnAdClosed() => AdBackends.Log(TAG + ": BannerOnAdClosed()");
 }

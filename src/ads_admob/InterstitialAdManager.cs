@@ -61,19 +61,19 @@ public sealed class InterstitialAdManager
     {
         if (!AdsOn)
         {
-            DebugLog.Log(TAG + ": LoadInterstitialAd(): ads are hidden, not loading");
+            AdBackends.Log(TAG + ": LoadInterstitialAd(): ads are hidden, not loading");
             return;
         }
         if (string.IsNullOrEmpty(adUnitId))
         {
-            DebugLog.Log(TAG + ": LoadInterstitialAd(): the ad unit id may not be empty");
+            AdBackends.Log(TAG + ": LoadInterstitialAd(): the ad unit id may not be empty");
             return;
         }
         if (interstitialAd is not null || isLoading)
         {
             if (isShowingAd)
             {
-                DebugLog.Log(TAG + ": LoadInterstitialAd(): an interstitial is showing, not loading");
+                AdBackends.Log(TAG + ": LoadInterstitialAd(): an interstitial is showing, not loading");
                 return;
             }
             if (IsInterstitialAdLoaded())
@@ -85,7 +85,7 @@ public sealed class InterstitialAdManager
             // answer away (the MAX retries ask for the fallback every few seconds).
             if (isLoading && interstitialAd is null && adUnitId == this.adUnitId)
             {
-                DebugLog.Log(TAG + ": LoadInterstitialAd(): a load for this unit is on its way");
+                AdBackends.Log(TAG + ": LoadInterstitialAd(): a load for this unit is on its way");
                 return;
             }
             DestroyInterstitialAd();
@@ -98,14 +98,14 @@ public sealed class InterstitialAdManager
         if (!AdsOn) return;
         if (Sdk is not { } sdk)
         {
-            DebugLog.Log(TAG + ": CreateInterstitialAd(): no mobile-ads network");
+            AdBackends.Log(TAG + ": CreateInterstitialAd(): no mobile-ads network");
             return;
         }
         this.adUnitId = adUnitId ?? "";
         isLoading = true;
         shouldShowAfterLoading = false;
         var number = ++_loadNumber;
-        DebugLog.Log(TAG + ": CreateInterstitialAd(): loading " + this.adUnitId);
+        AdBackends.Log(TAG + ": CreateInterstitialAd(): loading " + this.adUnitId);
         sdk.LoadInterstitialAd(this.adUnitId, CreateAdRequest(), (ad, error) => InterOnAdLoadResponse(number, ad, error));
     }
 
@@ -129,7 +129,7 @@ public sealed class InterstitialAdManager
         isLoading = false;
         if (ad is null || error is not null)
         {
-            DebugLog.Log(TAG + ": InterOnAdLoadResponse(): load failed for " + adUnitId + ": " + (error?.GetMessage() ?? "no ad"));
+            AdBackends.Log(TAG + ": InterOnAdLoadResponse(): load failed for " + adUnitId + ": " + (error?.GetMessage() ?? "no ad"));
             // Nothing will be shown for a caller that waited on this load, so its cover comes down.
             if (shouldShowAfterLoading) AdBackends.Hide(AdBackends.Orchestrator?.interstitialAdLoadingScreen);
             shouldShowAfterLoading = false;
@@ -140,7 +140,7 @@ public sealed class InterstitialAdManager
         loadedAdSourceName = AdBackends.AdSourceName(ad.GetResponseInfo()) ?? "";
         interstitialAd = ad;
         Subscribe(ad);
-        DebugLog.Log(TAG + ": InterOnAdLoadResponse(): loaded " + adUnitId + " from " + loadedAdSourceName);
+        AdBackends.Log(TAG + ": InterOnAdLoadResponse(): loaded " + adUnitId + " from " + loadedAdSourceName);
         if (shouldShowAfterLoading)
         {
             shouldShowAfterLoading = false;
@@ -155,7 +155,7 @@ public sealed class InterstitialAdManager
         {
             if (!IsInterstitialAdLoaded()) return;
             onAdCloseAction = onAdClosedAction;
-            DebugLog.Log(TAG + ": ShowInterstitialAd(): showing " + adUnitId);
+            AdBackends.Log(TAG + ": ShowInterstitialAd(): showing " + adUnitId);
             interstitialAd.Show();
             return;
         }
@@ -175,7 +175,7 @@ public sealed class InterstitialAdManager
         if (!IsInterstitialAdLoaded()) return;
         onAdCloseAction = onAdClosedAction;
         shouldShowAfterLoading = false;
-        DebugLog.Log(TAG + ": ShowInterstitialAd(): showing " + adUnitId);
+        AdBackends.Log(TAG + ": ShowInterstitialAd(): showing " + adUnitId);
         interstitialAd.Show();
     }
 
@@ -218,7 +218,7 @@ public sealed class InterstitialAdManager
     public void OnAdPaid(AdValue value)
     {
         var revenue = value.Value / 1_000_000.0;
-        DebugLog.Log(string.Create(CultureInfo.InvariantCulture, $"{TAG}: OnAdPaid(): {adUnitId} {revenue} {value.CurrencyCode}"));
+        AdBackends.Log(string.Create(CultureInfo.InvariantCulture, $"{TAG}: OnAdPaid(): {adUnitId} {revenue} {value.CurrencyCode}"));
         AdBackends.Revenue(_world)?.LogAdmobAdRevenue(loadedAdSourceName, adUnitId, "Interstitial", value.CurrencyCode, revenue, "");
     }
 
@@ -239,7 +239,7 @@ public sealed class InterstitialAdManager
 
     public void OnAdFullScreenContentClosed()
     {
-        DebugLog.Log(TAG + ": OnAdFullScreenContentClosed(): " + adUnitId);
+        AdBackends.Log(TAG + ": OnAdFullScreenContentClosed(): " + adUnitId);
         AdBackends.Hide(AdBackends.Orchestrator?.interstitialAdLoadingScreen);
         isLoading = false;
         shouldShowAfterLoading = false;
@@ -253,7 +253,7 @@ public sealed class InterstitialAdManager
 
     public void OnAdFullScreenContentFailed(AdError error)
     {
-        DebugLog.Log(TAG + ": OnAdFullScreenContentFailed(): " + adUnitId + ": " + error.GetMessage());
+        AdBackends.Log(TAG + ": OnAdFullScreenContentFailed(): " + adUnitId + ": " + error.GetMessage());
         AdBackends.Hide(AdBackends.Orchestrator?.interstitialAdLoadingScreen);
         isLoading = false;
         shouldShowAfterLoading = false;

@@ -60,20 +60,20 @@ public sealed class RewardedAdManager
         {
             // The newest caller's cover must come down with this load's answer too.
             if (adStatusChangeAction is not null) OnRewardedAdStatusChange = adStatusChangeAction;
-            DebugLog.Log(TAG + ": CreateRewardedVd(): a load is on its way");
+            AdBackends.Log(TAG + ": CreateRewardedVd(): a load is on its way");
             return;
         }
         OnRewardedAdStatusChange = adStatusChangeAction;
         if (!AdsOn || string.IsNullOrEmpty(_adUnitId) || Sdk is not { } sdk)
         {
-            DebugLog.Log(TAG + ": CreateRewardedVd(): not loading " + (string.IsNullOrEmpty(_adUnitId) ? "an empty ad unit id" : _adUnitId));
+            AdBackends.Log(TAG + ": CreateRewardedVd(): not loading " + (string.IsNullOrEmpty(_adUnitId) ? "an empty ad unit id" : _adUnitId));
             RunStatus();
             return;
         }
         adUnitId = _adUnitId;
         isLoading = true;
         var number = ++_loadNumber;
-        DebugLog.Log(TAG + ": CreateRewardedVd(): loading " + adUnitId);
+        AdBackends.Log(TAG + ": CreateRewardedVd(): loading " + adUnitId);
         sdk.LoadRewardedAd(adUnitId, CreateAdRequest(), (ad, error) => OnLoadResponse(number, ad, error));
     }
 
@@ -90,15 +90,21 @@ public sealed class RewardedAdManager
         RunStatus();
         if (ad is null || error is not null)
         {
-            DebugLog.Log(TAG + ": load failed for " + adUnitId + ": " + (error?.GetMessage() ?? "no ad"));
+            AdBackends.Log(TAG + ": load failed for " + adUnitId + ": " + (error?.GetMessage() ?? "no ad"));
             shouldShowAfterLoading = false;
             return;
+        }
+        // A reload for a show (the held ad had run out) replaces the old ad for good.
+        if (rewardedAd is { } old && !ReferenceEquals(old, ad))
+        {
+            Unsubscribe(old);
+            old.Destroy();
         }
         rewardedAd = ad;
         Subscribe(ad);
         _expireTime = Now + TIMEOUT;
         loadedAdSourceName = AdBackends.AdSourceName(ad.GetResponseInfo()) ?? "";
-        DebugLog.Log(TAG + ": loaded " + adUnitId + " from " + loadedAdSourceName);
+        AdBackends.Log(TAG + ": loaded " + adUnitId + " from " + loadedAdSourceName);
         if (shouldShowAfterLoading)
         {
             shouldShowAfterLoading = false;
@@ -111,7 +117,7 @@ public sealed class RewardedAdManager
         if (!IsRewardedVideoAdAvailable()) return;
         isEarnedReward = false;
         OnRewardedAdClosed = action;
-        DebugLog.Log(TAG + ": ShowRewardedVideoAd(): showing " + adUnitId);
+        AdBackends.Log(TAG + ": ShowRewardedVideoAd(): showing " + adUnitId);
         rewardedAd!.Show(OnUserEarnedReward);
     }
 
@@ -122,7 +128,7 @@ public sealed class RewardedAdManager
             OnRewardedAdClosed = action;
             RunStatus();
             isEarnedReward = false;
-            DebugLog.Log(TAG + ": ShowRewardedVideoAd(): showing " + adUnitId);
+            AdBackends.Log(TAG + ": ShowRewardedVideoAd(): showing " + adUnitId);
             rewardedAd!.Show(OnUserEarnedReward);
             return;
         }
@@ -143,7 +149,7 @@ public sealed class RewardedAdManager
         isEarnedReward = true;
         rewardType = reward.Type;
         rewardAmount = reward.Amount;
-        DebugLog.Log(string.Create(CultureInfo.InvariantCulture, $"{TAG}: reward earned: {reward.Amount} {reward.Type}"));
+        AdBackends.Log(string.Create(CultureInfo.InvariantCulture, $"{TAG}: reward earned: {reward.Amount} {reward.Type}"));
     }
 
     public void DestroyRewardedVideoAd()
@@ -184,7 +190,7 @@ public sealed class RewardedAdManager
     public void OnAdPaid(AdValue value)
     {
         var revenue = value.Value / 1_000_000.0;
-        DebugLog.Log(string.Create(CultureInfo.InvariantCulture, $"{TAG}: OnAdPaid(): {adUnitId} {revenue} {value.CurrencyCode}"));
+        AdBackends.Log(string.Create(CultureInfo.InvariantCulture, $"{TAG}: OnAdPaid(): {adUnitId} {revenue} {value.CurrencyCode}"));
         AdBackends.Revenue(_world)?.LogAdmobAdRevenue(loadedAdSourceName, adUnitId, "Rewarded", value.CurrencyCode, revenue, "");
     }
 
@@ -194,7 +200,7 @@ public sealed class RewardedAdManager
         MediationSettings.shouldShowOpenAd = false;
     }
 
-    public void OnAdClicked() => DebugLog.Log(TAG + ": OnAdClicked()");
+    public void OnAdClicked() => AdBackends.Log(TAG + ": OnAdClicked()");
 
     public void OnAdFullScreenContentOpened()
     {
@@ -204,7 +210,7 @@ public sealed class RewardedAdManager
 
     public void OnAdFullScreenContentClosed()
     {
-        DebugLog.Log(TAG + ": OnAdFullScreenContentClosed(): " + adUnitId + ", reward earned: " + isEarnedReward);
+        AdBackends.Log(TAG + ": OnAdFullScreenContentClosed(): " + adUnitId + ", reward earned: " + isEarnedReward);
         HideCover();
         MediationSettings.shouldShowOpenAd = false;
         var close = OnRewardedAdClosed;
@@ -219,7 +225,7 @@ public sealed class RewardedAdManager
 
     public void OnAdFullScreenContentFailed(AdError error)
     {
-        DebugLog.Log(TAG + ": OnAdFullScreenContentFailed(): " + adUnitId + ": " + error.GetMessage());
+        AdBackends.Log(TAG + ": OnAdFullScreenContentFailed(): " + adUnitId + ": " + error.GetMessage());
         HideCover();
         RunStatus();
         AdBackends.Orchestrator?.LoadRewardedVideoAd();

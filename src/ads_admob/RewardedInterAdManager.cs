@@ -11,11 +11,11 @@ public sealed class RewardedInterAdManager
 {
     public string TAG = "RewardedInterAdManager";
     public IRewardedInterstitialAd? rewardedInterAd;
-    public Reward? interReward;
+    public Reward interReward = new("", 0);
     public bool isLoading;
     public bool isEarnedReward;
     public string adUnitId;
-    public Action<string, Reward?, bool>? OnUserEarnedReward;
+    public Action<string, Reward, bool>? OnUserEarnedReward;
     public TimeSpan TIMEOUT;
     public DateTime _expireTime;
     public string loadedAdSourceName = "";
@@ -67,13 +67,13 @@ public sealed class RewardedInterAdManager
         if (isLoading) return;
         if (!AdsOn || string.IsNullOrEmpty(adUnitId) || Sdk is not { } sdk)
         {
-            DebugLog.Log(TAG + ": CreateRewardedInterAd(): not loading " + (string.IsNullOrEmpty(adUnitId) ? "an empty ad unit id" : adUnitId));
+            AdBackends.Log(TAG + ": CreateRewardedInterAd(): not loading " + (string.IsNullOrEmpty(adUnitId) ? "an empty ad unit id" : adUnitId));
             return;
         }
         this.adUnitId = adUnitId;
         isLoading = true;
         var number = ++_loadNumber;
-        DebugLog.Log(TAG + ": CreateRewardedInterAd(): loading " + adUnitId);
+        AdBackends.Log(TAG + ": CreateRewardedInterAd(): loading " + adUnitId);
         sdk.LoadRewardedInterstitialAd(adUnitId, CreateAdRequest(), (ad, error) => OnLoadResponse(number, ad, error));
     }
 
@@ -87,22 +87,22 @@ public sealed class RewardedInterAdManager
         isLoading = false;
         if (ad is null || error is not null)
         {
-            DebugLog.Log(TAG + ": load failed for " + adUnitId + ": " + (error?.GetMessage() ?? "no ad"));
+            AdBackends.Log(TAG + ": load failed for " + adUnitId + ": " + (error?.GetMessage() ?? "no ad"));
             return;
         }
         rewardedInterAd = ad;
         Subscribe(ad);
         _expireTime = Now + TIMEOUT;
         loadedAdSourceName = AdBackends.AdSourceName(ad.GetResponseInfo()) ?? "";
-        DebugLog.Log(TAG + ": loaded " + adUnitId + " from " + loadedAdSourceName);
+        AdBackends.Log(TAG + ": loaded " + adUnitId + " from " + loadedAdSourceName);
     }
 
-    public void ShowRewardedInterAd(Action<string, Reward?, bool>? onAdClosed)
+    public void ShowRewardedInterAd(Action<string, Reward, bool>? onAdClosed)
     {
         if (!IsRewardedInterAdAvailable()) return;
         isEarnedReward = false;
         OnUserEarnedReward = onAdClosed;
-        DebugLog.Log(TAG + ": ShowRewardedInterAd(): showing " + adUnitId);
+        AdBackends.Log(TAG + ": ShowRewardedInterAd(): showing " + adUnitId);
         rewardedInterAd!.Show(reward =>
         {
             interReward = reward;
@@ -146,19 +146,19 @@ public sealed class RewardedInterAdManager
     public void OnAdPaid(AdValue value)
     {
         var revenue = value.Value / 1_000_000.0;
-        DebugLog.Log(string.Create(CultureInfo.InvariantCulture, $"{TAG}: OnAdPaid(): {adUnitId} {revenue} {value.CurrencyCode}"));
+        AdBackends.Log(string.Create(CultureInfo.InvariantCulture, $"{TAG}: OnAdPaid(): {adUnitId} {revenue} {value.CurrencyCode}"));
         AdBackends.Revenue(_world)?.LogAdmobAdRevenue(loadedAdSourceName, adUnitId, "Rewarded Interstitial", value.CurrencyCode, revenue, "");
     }
 
     public void OnAdImpressionRecorded() => MediationSettings.shouldShowOpenAd = false;
 
-    public void OnAdClicked() => DebugLog.Log(TAG + ": OnAdClicked()");
+    public void OnAdClicked() => AdBackends.Log(TAG + ": OnAdClicked()");
 
     public void OnAdFullScreenContentOpened() => MediationSettings.shouldShowOpenAd = false;
 
     public void OnAdFullScreenContentClosed()
     {
-        DebugLog.Log(TAG + ": OnAdFullScreenContentClosed(): " + adUnitId + ", reward earned: " + isEarnedReward);
+        AdBackends.Log(TAG + ": OnAdFullScreenContentClosed(): " + adUnitId + ", reward earned: " + isEarnedReward);
         var close = OnUserEarnedReward;
         OnUserEarnedReward = null;
         close?.Invoke(adUnitId, interReward, isEarnedReward);
@@ -171,7 +171,7 @@ public sealed class RewardedInterAdManager
 
     public void OnAdFullScreenContentFailed(AdError error)
     {
-        DebugLog.Log(TAG + ": OnAdFullScreenContentFailed(): " + adUnitId + ": " + error.GetMessage());
+        AdBackends.Log(TAG + ": OnAdFullScreenContentFailed(): " + adUnitId + ": " + error.GetMessage());
         isLoading = false;
         isEarnedReward = false;
         LoadRewardedInterAd(adUnitId, -1, null);

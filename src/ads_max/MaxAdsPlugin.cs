@@ -55,7 +55,8 @@ public sealed class MaxAdsPlugin : Component
 
     protected override void OnCreated()
     {
-        if (Instance is null) instance = this;
+        // The first one registers; one of another world (a run that ended) gives way.
+        if (Instance is not { } other || !ReferenceEquals(other.World, World)) instance = this;
         if (ReferenceEquals(instance, this)) MaxAppOpenAdManager.Instance.Attach(World);
     }
 
@@ -90,7 +91,7 @@ public sealed class MaxAdsPlugin : Component
     /// <summary>Starts MAX; <paramref name="onPluginInit"/> runs once, at the SDK's initialised event or three seconds later, whichever comes first.</summary>
     public void InitMax(Action? onPluginInit)
     {
-        DebugLog.Log(LogTag + "InitMax");
+        AdBackends.Log(LogTag + "InitMax");
         World.GetService<IGameAnalytics>()?.NewDesignEvent("AdsPlugin:MaxAds:initCalled");
         onPluginInittt = onPluginInit;
         if (Sdk is { } sdk && !_initSubscribed)
@@ -106,7 +107,7 @@ public sealed class MaxAdsPlugin : Component
     {
         if (Sdk is not { } sdk)
         {
-            DebugLog.Log(LogTag + "no MAX network; MAX stays off");
+            AdBackends.Log(LogTag + "no MAX network; MAX stays off");
             return;
         }
         var ids = Ids;
@@ -116,7 +117,7 @@ public sealed class MaxAdsPlugin : Component
     private void OnSdkInitialized(MaxSdkConfiguration configuration)
     {
         MediationSettings.maxPluginInitialized = true;
-        DebugLog.Log(LogTag + "SDK initialised");
+        AdBackends.Log(LogTag + "SDK initialised");
         World.GetService<IGameAnalytics>()?.NewDesignEvent("AdsPlugin:MaxAds:initSuccess");
         callcallback();
     }
@@ -174,7 +175,7 @@ public sealed class MaxAdsPlugin : Component
 
     private void OnBannerAdLoadFailedEvent(string adUnitId, MaxErrorInfo error)
     {
-        DebugLog.Log(LogTag + "banner failed to load: " + error);
+        AdBackends.Log(LogTag + "banner failed to load: " + error);
         if (!FailOvers.enableBannerFailOverLogic || ShouldHideBannerAd) return;
         onMAXBannerAdLoadFailedEvent?.Invoke();
         Sdk?.HideBanner(adUnitId);
@@ -188,7 +189,7 @@ public sealed class MaxAdsPlugin : Component
     {
         if (ShouldHideBannerAd)
         {
-            DebugLog.Log("MaxAdsPlugin: LoadFailedBanner  ShouldHideBannerAd is true");
+            AdBackends.Log("MaxAdsPlugin: LoadFailedBanner  ShouldHideBannerAd is true");
             return;
         }
         if (!SdkReady) return;
@@ -199,9 +200,9 @@ public sealed class MaxAdsPlugin : Component
 
     private void OnBannerAdClickedEvent(string adUnitId, MaxAdInfo info) => MediationSettings.shouldShowOpenAd = false;
 
-    private void OnAdExpandedEvent(string adUnitId, MaxAdInfo info) => DebugLog.Log(LogTag + "ad expanded: " + adUnitId);
+    private void OnAdExpandedEvent(string adUnitId, MaxAdInfo info) => AdBackends.Log(LogTag + "ad expanded: " + adUnitId);
 
-    private void OnAdCollapsedEvent(string adUnitId, MaxAdInfo info) => DebugLog.Log(LogTag + "ad collapsed: " + adUnitId);
+    private void OnAdCollapsedEvent(string adUnitId, MaxAdInfo info) => AdBackends.Log(LogTag + "ad collapsed: " + adUnitId);
 
     public void hideBanner()
     {
@@ -273,7 +274,7 @@ public sealed class MaxAdsPlugin : Component
 
     private void OnMRecAdLoadFailedEvent(string adUnitId, MaxErrorInfo error)
     {
-        DebugLog.Log(LogTag + "MREC failed to load: " + error);
+        AdBackends.Log(LogTag + "MREC failed to load: " + error);
         if (!FailOvers.enableMRECFailOverLogic || ShouldHideMrecAd) return;
         onMAXMRECAdLoadFailedEvent?.Invoke();
         Sdk?.HideMRec(adUnitId);
@@ -285,7 +286,7 @@ public sealed class MaxAdsPlugin : Component
     {
         if (ShouldHideMrecAd)
         {
-            DebugLog.Log("MaxAdsPlugin: LoadFailedMrec  ShouldHideMrecAd is true");
+            AdBackends.Log("MaxAdsPlugin: LoadFailedMrec  ShouldHideMrecAd is true");
             return;
         }
         if (!SdkReady) return;
@@ -294,7 +295,7 @@ public sealed class MaxAdsPlugin : Component
         Sdk.StartMRecAutoRefresh(unit);
     }
 
-    private void OnMRecAdClickedEvent(string adUnitId, MaxAdInfo info) => DebugLog.Log(LogTag + "MREC clicked: " + adUnitId);
+    private void OnMRecAdClickedEvent(string adUnitId, MaxAdInfo info) => AdBackends.Log(LogTag + "MREC clicked: " + adUnitId);
 
     public void ShowRectBanner()
     {
@@ -377,7 +378,7 @@ public sealed class MaxAdsPlugin : Component
         IsInterstitialAdLoading = false;
         retryAttempt++;
         var delay = RetryDelay(retryAttempt);
-        DebugLog.Log(string.Create(CultureInfo.InvariantCulture, $"{LogTag}interstitial failed to load ({error}); retry in {delay} s"));
+        AdBackends.Log(string.Create(CultureInfo.InvariantCulture, $"{LogTag}interstitial failed to load ({error}); retry in {delay} s"));
         CallLater(nameof(LoadInterstitialAdOnFailed), delay);
     }
 
@@ -413,7 +414,7 @@ public sealed class MaxAdsPlugin : Component
 
     private void OnInterstitialAdFailedToDisplayEvent(string adUnitId, MaxErrorInfo error, MaxAdInfo info)
     {
-        DebugLog.Log(LogTag + "interstitial failed to display: " + error);
+        AdBackends.Log(LogTag + "interstitial failed to display: " + error);
         MediationSettings.shouldShowOpenAd = true;
         isInterstitialAdVisible = false;
         var failed = onMAXInterShowFailedEvent;
@@ -450,7 +451,7 @@ public sealed class MaxAdsPlugin : Component
 
     public void LoadRewardedAd(Action? rewardedAdLoadFailed)
     {
-        DebugLog.Log(LogTag + "LoadRewardedAd");
+        AdBackends.Log(LogTag + "LoadRewardedAd");
         if (!SdkReady || IsRewardedAdLoading || isRewardedAdVisible) return;
         InitializeRewardedAds();
         var sdk = Sdk!;
@@ -478,7 +479,8 @@ public sealed class MaxAdsPlugin : Component
 
     public bool isMAXRewardedAdAvailable()
     {
-        if (Sdk is not { } sdk || !sdk.IsInitialized()) return false;
+        // Asked whether or not the SDK is up: the network answers for itself.
+        if (Sdk is not { } sdk) return false;
         var ready = sdk.IsRewardedAdReady(Ids.Max_adUnitId_Rewarded);
         if (ready) IsRewardedAdLoading = false;
         return ready;
@@ -496,7 +498,7 @@ public sealed class MaxAdsPlugin : Component
         IsRewardedAdLoading = false;
         retryAttempt_rewarded++;
         var delay = RetryDelay(retryAttempt_rewarded);
-        DebugLog.Log(string.Create(CultureInfo.InvariantCulture, $"{LogTag}rewarded failed to load ({error}); retry in {delay} s"));
+        AdBackends.Log(string.Create(CultureInfo.InvariantCulture, $"{LogTag}rewarded failed to load ({error}); retry in {delay} s"));
         CallLater(nameof(LoadRewardedAdOnFailed), delay);
     }
 
@@ -509,7 +511,7 @@ public sealed class MaxAdsPlugin : Component
 
     public void ShowRrewardedVideo(Action<string, bool>? onRewardedAdCloseAction, Action? onRewardedAdShowFailedAction)
     {
-        DebugLog.Log(LogTag + "ShowRrewardedVideo");
+        AdBackends.Log(LogTag + "ShowRrewardedVideo");
         if (!SdkReady || isRewardedAdVisible) return;
         var sdk = Sdk!;
         var unit = Ids.Max_adUnitId_Rewarded;
@@ -537,7 +539,7 @@ public sealed class MaxAdsPlugin : Component
 
     private void OnRewardedAdFailedToDisplayEvent(string adUnitId, MaxErrorInfo error, MaxAdInfo info)
     {
-        DebugLog.Log(LogTag + "rewarded failed to display: " + error);
+        AdBackends.Log(LogTag + "rewarded failed to display: " + error);
         MediationSettings.shouldShowOpenAd = true;
         isRewardedAdVisible = false;
         var failed = onMAXRewardedShowFailedEvent;
@@ -550,7 +552,7 @@ public sealed class MaxAdsPlugin : Component
 
     private void OnRewardedAdReceivedRewardEvent(string adUnitId, MaxReward reward, MaxAdInfo info)
     {
-        DebugLog.Log(string.Create(CultureInfo.InvariantCulture, $"{LogTag}reward received: {reward.Amount} {reward.Label}"));
+        AdBackends.Log(string.Create(CultureInfo.InvariantCulture, $"{LogTag}reward received: {reward.Amount} {reward.Label}"));
         canGivereward = true;
     }
 
@@ -581,7 +583,7 @@ public sealed class MaxAdsPlugin : Component
     /// <summary>One handler for the banner, MREC, interstitial and rewarded: the revenue goes on in US dollars, as MAX gives it.</summary>
     public void OnAdRevenuePaidEvent(string adUnitId, MaxAdInfo info)
     {
-        DebugLog.Log(string.Create(CultureInfo.InvariantCulture, $"{LogTag}revenue {info.Revenue} USD from {info.NetworkName} for {info.AdFormat} {info.AdUnitIdentifier}"));
+        AdBackends.Log(string.Create(CultureInfo.InvariantCulture, $"{LogTag}revenue {info.Revenue} USD from {info.NetworkName} for {info.AdFormat} {info.AdUnitIdentifier}"));
         AdBackends.Revenue(World)?.LogMAXAdRevenue(info.NetworkName, info.AdUnitIdentifier, info.AdFormat, info.Revenue, info.Placement ?? "");
     }
 }

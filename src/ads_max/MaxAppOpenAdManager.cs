@@ -46,7 +46,8 @@ public sealed class MaxAppOpenAdManager
 
     private static string UnitId => AdBackends.Ids.Max_AppOpenAdUnitId;
 
-    private static SceneObject? Cover => MaxAdsPlugin.Instance?.LoadingScreen;
+    // The MAX component's own cover; without one set in the scene, the orchestrator's launch cover stands in.
+    private static SceneObject? Cover => MaxAdsPlugin.Instance?.LoadingScreen ?? AdBackends.Orchestrator?.LoadingScreen;
 
     private static void HideCover() => AdBackends.Hide(Cover);
 
@@ -61,7 +62,7 @@ public sealed class MaxAppOpenAdManager
         if (isShowingAd || isLoading) return false;
         if (string.IsNullOrEmpty(UnitId))
         {
-            DebugLog.Log(TAG + ": LoadAd(): the MAX app-open ad unit id may not be empty");
+            AdBackends.Log(TAG + ": LoadAd(): the MAX app-open ad unit id may not be empty");
             AppOpenLoadFailed?.Invoke();
             HideCover();
             return false;
@@ -70,7 +71,7 @@ public sealed class MaxAppOpenAdManager
         onAppOpenLoadFailed = null;
         if (IsAdAvailable)
         {
-            DebugLog.Log(TAG + ": LoadAd(): an app-open ad is already loaded");
+            AdBackends.Log(TAG + ": LoadAd(): an app-open ad is already loaded");
             if (ShowOnLoad) ShowOpenAdAfterLoad();
         }
         else CreateOpenAd(ShowOnLoad, AppOpenLoadFailed);
@@ -83,12 +84,12 @@ public sealed class MaxAppOpenAdManager
         onAppOpenLoadFailed = AppOpenLoadFailed;
         if (Sdk is not { } sdk || !sdk.IsInitialized())
         {
-            DebugLog.Log(TAG + ": CreateOpenAd(): the MAX network is not initialised");
+            AdBackends.Log(TAG + ": CreateOpenAd(): the MAX network is not initialised");
             OnAppOpenLoadFailed(UnitId, new MaxErrorInfo(MaxErrorCode.SdkNotInitialized, "The SDK is not initialized."));
             return;
         }
         isLoading = true;
-        DebugLog.Log(TAG + ": CreateOpenAd(): loading " + UnitId);
+        AdBackends.Log(TAG + ": CreateOpenAd(): loading " + UnitId);
         sdk.LoadAppOpenAd(UnitId);
     }
 
@@ -100,7 +101,7 @@ public sealed class MaxAppOpenAdManager
             return false;
         }
         isShowingAd = true;
-        DebugLog.Log(TAG + ": ShowOpenAdAfterLoad(): showing " + UnitId);
+        AdBackends.Log(TAG + ": ShowOpenAdAfterLoad(): showing " + UnitId);
         Sdk?.ShowAppOpenAd(UnitId, null, null);
         return true;
     }
@@ -112,11 +113,11 @@ public sealed class MaxAppOpenAdManager
         {
             onAppOpenAdFailedToShow = onAdFailedToShow;
             isShowingAd = true;
-            DebugLog.Log(TAG + ": ShowMaxAppOpenAd(): showing " + UnitId);
+            AdBackends.Log(TAG + ": ShowMaxAppOpenAd(): showing " + UnitId);
             Sdk!.ShowAppOpenAd(UnitId, null, null);
             return;
         }
-        DebugLog.Log(TAG + ": ShowMaxAppOpenAd(): no app-open ad available");
+        AdBackends.Log(TAG + ": ShowMaxAppOpenAd(): no app-open ad available");
         onAdFailedToShow?.Invoke();
         FirstBannerUnlessFallingBack(onAdFailedToShow);
     }
@@ -180,7 +181,7 @@ public sealed class MaxAppOpenAdManager
     {
         isLoading = false;
         _expireTime = Now + AppOpenAdManager.Lifetime;
-        DebugLog.Log(TAG + ": loaded " + adUnitId);
+        AdBackends.Log(TAG + ": loaded " + adUnitId);
         if (MediationSettings.shouldShowAppOpenOnLoad)
         {
             ShowCover();
@@ -193,20 +194,20 @@ public sealed class MaxAppOpenAdManager
     private void OnAppOpenLoadFailed(string adUnitId, MaxErrorInfo error)
     {
         isLoading = false;
-        DebugLog.Log(TAG + ": load failed for " + adUnitId + ": " + error);
+        AdBackends.Log(TAG + ": load failed for " + adUnitId + ": " + error);
         HideCover();
         MediationSettings.shouldShowAppOpenOnLoad = false;
         var failed = onAppOpenLoadFailed;
         failed?.Invoke();
     }
 
-    private void OnAppOpenDisplayed(string adUnitId, MaxAdInfo info) => DebugLog.Log(TAG + ": displayed " + adUnitId);
+    private void OnAppOpenDisplayed(string adUnitId, MaxAdInfo info) => AdBackends.Log(TAG + ": displayed " + adUnitId);
 
-    private void OnAppOpenClicked(string adUnitId, MaxAdInfo info) => DebugLog.Log(TAG + ": clicked " + adUnitId);
+    private void OnAppOpenClicked(string adUnitId, MaxAdInfo info) => AdBackends.Log(TAG + ": clicked " + adUnitId);
 
     private void OnAppOpenDisplayFailed(string adUnitId, MaxErrorInfo error, MaxAdInfo info)
     {
-        DebugLog.Log(TAG + ": failed to display " + adUnitId + ": " + error);
+        AdBackends.Log(TAG + ": failed to display " + adUnitId + ": " + error);
         isShowingAd = false;
         HideCover();
         var failed = onAppOpenAdFailedToShow;
@@ -228,7 +229,7 @@ public sealed class MaxAppOpenAdManager
 
     private void OnAppOpenRevenuePaid(string adUnitId, MaxAdInfo info)
     {
-        DebugLog.Log(string.Create(CultureInfo.InvariantCulture, $"{TAG}: revenue {info.Revenue} USD from {info.NetworkName} for {info.AdUnitIdentifier}"));
+        AdBackends.Log(string.Create(CultureInfo.InvariantCulture, $"{TAG}: revenue {info.Revenue} USD from {info.NetworkName} for {info.AdUnitIdentifier}"));
         AdBackends.Revenue(_world)?.LogMAXAdRevenue(info.NetworkName, info.AdUnitIdentifier, info.AdFormat, info.Revenue, info.Placement ?? "");
     }
 }

@@ -9,4 +9,6 @@ public static class ExitCodes
     public const int AlreadyRunning = 3;
     /// <summary>--check found problems in the scene data.</summary>
     public const int BadSceneData = 4;
+    /// <summary>A folder the game keeps its files in is a file, can't be made or can't be written.</summary>
+    public const int BadDataFolder = 5;
 }

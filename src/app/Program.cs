@@ -18,7 +18,7 @@ public static class Program
         {
             if (e.Problem is null) { Console.Out.WriteLine(CommandLine.Usage); return ExitCodes.Clean; }
             Console.Error.WriteLine("buildsite: " + e.Problem);
-            Console.Error.WriteLine(CommandLine.Usage);
+            if (e.ShowUsage) Console.Error.WriteLine(CommandLine.Usage);
             return ExitCodes.Usage;
         }
         return Run(options);
@@ -34,13 +34,35 @@ public static class Program
             return ExitCodes.Fatal;
         }
         options = options with { AssetsFolder = assets };
+        BuildSite.Engine.Replay.ReplayFile? playing = null;
+        if (options.Replay is not null)
+        {
+            // A check of a recording checks what its playback would load, and plays nothing.
+            var check = options.Check;
+            try { (options, playing) = Replays.PrepareReplay(options); }
+            catch (UsageException e)
+            {
+                Console.Error.WriteLine("buildsite: " + e.Problem);
+                return ExitCodes.Usage;
+            }
+            if (check) options = options with { Check = true };
+        }
         var source = new SceneFileSource(assets);
 
-        if (options.Check) return Check(source);
+        if (options.Check) return Check(source, options);
+        if (options.SimulateAdsSession is not null) return Simulation.AdsSimulator.RunSession(options);
+        if (options.SimulateAds is not null) return Simulation.AdsSimulator.Run(options);
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopIntegration(options);
 
-        var paths = (options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment()).Ensure();
-        using var logFile = Startup.OpenLogFile(paths);
+        var paths = options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment();
+        if (DataFolders.Problem(paths) is { } folderProblem)
+        {
+            Log.Error("fatal: " + folderProblem);
+            return ExitCodes.BadDataFolder;
+        }
+        var stateProblem = DataFolders.StateProblem(paths);
+        if (stateProblem is not null) Log.Warning(stateProblem + "; the log goes to the console only");
+        using var logFile = stateProblem is null ? Startup.OpenLogFile(paths) : null;
         Log.Info($"BuildSite starting: data in {paths.DataFolder}, log in {paths.StateFolder}");
 
         IPreferences prefs;
@@ -58,27 +80,40 @@ public static class Program
         try
         {
             world = new World(prefs, source, options.Seed);
+            using var quitOnSignals = QuitOnSignals(world);
             world.SetService(paths);
             world.SetService(options);
+            // Before the modules, which take their wall clock from the world when a recording sets one.
+            using var replays = Replays.Attach(world, options, paths, playing);
             Wiring.Install(world, options);
 
-            var first = options.Scene ?? GameData.Read(assets).FirstScene;
+            var game = GameData.Read(assets);
+            game.Apply();
+            if (options.Level is { } level) BuildSite.Game.GameConstants.currentLevel = level;
+            var first = options.Scene ?? (options.Level is null ? game.FirstScene : GameScenes.GamePlay);
             if (!source.HasScene(first))
             {
                 Log.Error($"fatal: there is no scene \"{first}\" (scenes are in {source.ScenesFolder}: {string.Join(", ", source.SceneNames)})");
                 return ExitCodes.Fatal;
             }
             world.Scenes.LoadSceneNow(first);
+            if (options.Level is { } asked && GameScenes.LevelCount(world) is var count && asked >= count)
+            {
+                Console.Error.WriteLine($"buildsite: --level {asked} is past the level table (levels 0 to {count - 1})");
+                world.Quit(ExitCodes.Usage);
+                return ExitCodes.Usage;
+            }
 
-            using var quitOnSignal = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; QuitFromSignal(world); });
-            using var quitOnInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; QuitFromSignal(world); });
 
-            var code = options.Headless ? RunHeadless(world, options) : Startup.RunWindowed(world, options, () => RunHeadless(world, options));
+            var code = replays is { IsPlayback: true } ? replays.Play()
+                : options.Headless ? RunHeadless(world, options) : Startup.RunWindowed(world, options, () => RunHeadless(world, options));
+            if (replays is not null) code = replays.Finish(code);
             Log.Info($"BuildSite stopped (exit code {code})");
             return code;
         }
-        catch (SceneDataException e)
+        catch (Exception e) when (IsDataFault(e))
         {
+            // A file the game reads is wrong: its name, the place and the reason say all; a trace would only bury them.
             Log.Error("fatal: " + e.Message);
             world?.Quit(ExitCodes.Fatal);
             return ExitCodes.Fatal;
@@ -94,6 +129,9 @@ public static class Program
             (prefs as IDisposable)?.Dispose();
         }
     }
+
+    /// <summary>A scene, prefab or settings file that can't be used; its message names the file, the place and the reason.</summary>
+    private static bool IsDataFault(Exception e) => e is SceneDataException or BuildSite.Sandbox.Ads.AdsSettingsException;
 
     /// <summary>The same frame loop as the window, paced to real time unless a frame count is given.</summary>
     public static int RunHeadless(World world, LaunchOptions options)
@@ -115,7 +153,26 @@ public static class Program
         return world.ExitCode;
     }
 
-    private static void QuitFromSignal(World world) => world.MainThread.Post(() => world.Quit(ExitCodes.Clean));
+    /// <summary>
+    /// SIGTERM, SIGINT and SIGHUP ask the world to quit on its own thread, at the start of the next frame, so the
+    /// frame then running finishes and the systems shut down once, in order, as for the in-game quit.
+    /// </summary>
+    private static IDisposable QuitOnSignals(World world)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in (PosixSignal[])[PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP])
+            registrations.Add(PosixSignalRegistration.Create(signal, c =>
+            {
+                c.Cancel = true;
+                world.MainThread.Post(() => world.Quit(ExitCodes.Clean));
+            }));
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
+    {
+        public void Dispose() { foreach (var r in all) r.Dispose(); }
+    }
 
     private static int DesktopIntegration(LaunchOptions options)
     {
@@ -146,10 +203,16 @@ public static class Program
         }
     }
 
-    private static int Check(SceneFileSource source)
+    /// <summary>
+    /// Loads what a run would load, with the same command line: every scene and prefab, the start data, the
+    /// modules' settings files (an --ads-config given, say) and the remote-config document when it is a file.
+    /// </summary>
+    private static int Check(SceneFileSource source, LaunchOptions options)
     {
         var world = new World(new MemoryPreferences(), source);
-        try { Wiring.Install(world, new LaunchOptions { Headless = true, Check = true, AssetsFolder = source.AssetsFolder }); }
+        var installLog = new MemoryLogSink();
+        Log.AddSink(installLog);
+        try { Wiring.Install(world, options with { Headless = true, Check = true, AssetsFolder = source.AssetsFolder }); }
         catch (Exception e)
         {
             // A module's own data file (ads settings, say) is broken: that is a finding, and the scenes can't be
@@ -158,7 +221,12 @@ public static class Program
             Console.Error.WriteLine("check: the game's modules could not be set up, so the scenes were not checked");
             return ExitCodes.BadSceneData;
         }
-        var problems = SceneCheck.Run(world, source);
+        finally { Log.RemoveSink(installLog); }
+        // What a module reported while setting up (a settings file it had to skip) is a finding too.
+        var problems = installLog.Lines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message).ToList();
+        if (BuildSite.Sandbox.SandboxServicesModule.CheckRemoteDocument(options with { AssetsFolder = source.AssetsFolder }) is { } remote)
+            problems.Add(remote);
+        problems.AddRange(SceneCheck.Run(world, source));
         try { GameData.Read(source.AssetsFolder); }
         catch (SceneDataException e) { problems.Add(e.Message); }
         foreach (var p in problems) Console.Error.WriteLine(p);

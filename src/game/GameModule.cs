@@ -22,18 +22,22 @@ public static class GameModule
         managers.KeepAcrossSceneLoads();
         managers.AddComponent<EconomyManager>();
         managers.AddComponent<SoundManager>(m => m.SFX_spounds = Clips(world.Assets));
-        managers.AddComponent<JSON_RemoteSettings>();
-        managers.AddComponent<MaxAdsPlugin>();
-        managers.AddComponent<AdmobMediationWrapper>();
-        managers.AddComponent<AdsPlugin>(a => a.NextSceneName = "MainMenu");
-        managers.AddComponent<AdInspectorOverlay>();
-        // The service clients: the consent step of the first scene starts them.
-        managers.AddComponent<FirebaseConfig>();
-        managers.AddComponent<RemoteValues>();
-        managers.AddComponent<AppFlyerHandler>();
-        managers.AddComponent<InGameCP_Manager>();
-        managers.AddComponent<Remote_NotificationManager>();
+        // The ads managers each on an object of their own: a duplicate of one destroys its own object only.
+        Child(world, managers, "JSON_RemoteSettings").AddComponent<JSON_RemoteSettings>();
+        Child(world, managers, "MaxAdsPlugin").AddComponent<MaxAdsPlugin>();
+        Child(world, managers, "AdmobMediationWrapper").AddComponent<AdmobMediationWrapper>();
+        var ads = Child(world, managers, "AdsPlugin");
+        ads.AddComponent<AdsPlugin>(a => a.NextSceneName = "MainMenu");
+        ads.AddComponent<AdInspectorOverlay>();
+        // The service clients, each on an object of its own too; the consent step of the first scene starts them.
+        Child(world, managers, "FirebaseConfig").AddComponent<FirebaseConfig>();
+        Child(world, managers, "RemoteValues").AddComponent<RemoteValues>();
+        Child(world, managers, "AppFlyerHandler").AddComponent<AppFlyerHandler>();
+        Child(world, managers, "InGameCP_Manager").AddComponent<InGameCP_Manager>();
+        Child(world, managers, "Remote_NotificationManager").AddComponent<Remote_NotificationManager>();
     }
+
+    private static SceneObject Child(World world, SceneObject parent, string name) => world.CreateObject(name, parent.Transform);
 
     /// <summary>The game's clips from the sound set's names; a name with no clip stays empty (and silent).</summary>
     public static SFX_Sounds Clips(AssetRegistry assets) => new()

@@ -21,12 +21,21 @@ public static class SandboxServicesModule
 
     public static void Install(World world, LaunchOptions options) => Install(world, options, null);
 
+    /// <summary>For a check run: what is wrong with the remote-config document a run would fetch first, when it is a file.</summary>
+    public static string? CheckRemoteDocument(LaunchOptions options)
+    {
+        var assets = Path.GetFullPath(options.AssetsFolder);
+        var limits = new RemoteConfigSettings();
+        return RemoteConfigSource.From(options.RemoteConfig, Path.Combine(assets, BundledRemoteDocument))
+            .CheckFile(Math.Max(1, limits.MaxDocumentBytes), Math.Max(1, limits.MaxKeys));
+    }
+
     /// <summary>As <see cref="Install(World, LaunchOptions)"/>, with a clock for tests.</summary>
     public static SandboxServices Install(World world, LaunchOptions options, TimeProvider? time)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
-        time ??= TimeProvider.System;
+        time ??= world.GetService<TimeProvider>() ?? TimeProvider.System;
         var paths = world.GetService<AppPaths>();
         if (paths is null)
         {

@@ -29,6 +29,9 @@ public sealed class AudioMixer : IAudioMixer
 
     public bool HasOutput => Output is not NullAudioOutput;
 
+    /// <summary>The sound device was asked for and there was none; the game runs silent without asking again.</summary>
+    public bool DeviceMissing { get; set; }
+
     public float MasterVolume
     {
         get => _master;

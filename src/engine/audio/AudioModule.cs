@@ -26,8 +26,14 @@ public static class AudioModule
     public static bool OpenDevice(AudioMixer mixer)
     {
         if (mixer.HasOutput) return true;
+        // Tried once: a second try (the window opening after the start) would only say "sound is off" again.
+        if (mixer.DeviceMissing) return false;
         var output = RaylibAudioOutput.TryOpen();
-        if (output is null) return false;
+        if (output is null)
+        {
+            mixer.DeviceMissing = true;
+            return false;
+        }
         mixer.SetOutput(output);
         return true;
     }

@@ -41,11 +41,16 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         {
             // Our own line says whether sound works; Raylib's device chatter stays out of the log.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (!Raylib.IsAudioDeviceReady())
+            // The backends' own chatter on standard error (dozens of ALSA lines without a sound server) is dropped.
+            var ready = QuietStderr.Run(() =>
             {
-                Log.Warning("audio: no sound device could be opened; the game runs silent");
+                if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
+                return (bool)Raylib.IsAudioDeviceReady();
+            });
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (!ready)
+            {
+                Log.Warning("audio: no sound server or device answered; sound is off");
                 return null;
             }
             Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);

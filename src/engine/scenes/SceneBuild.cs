@@ -19,56 +19,49 @@ internal sealed class SceneBuild(World world, Scene scene)
         SceneObject obj;
         if (entry.Prefab is not null)
         {
-            var inner = new BuildScope(entry.Prefab.File, null, null) { PrefabRootName = entry.Prefab.Roots[0].Name };
-            obj = CreateTree(entry.Prefab.Roots[0], parent, inner);
+            var prefab = entry.Prefab;
+            var inner = new BuildScope(prefab.File, null, null) { PrefabRootName = prefab.Roots[0].ObjectName };
+            obj = CreateTree(prefab.Roots[0], parent, inner);
             inner.PrefabRoot = obj;
-            obj.Name = entry.Name;
-            ApplyPose(obj, entry.Position, entry.Rotation, entry.Scale);
-            if (entry.Tag is not null) obj.Tag = entry.Tag;
-            if (entry.Active is { } a) obj.SetActiveSilently(a);
-            if (entry.KeepAcrossLoads) _keep.Add(obj);
-            foreach (var ov in entry.Overrides) ApplyOverride(obj, ov, scope, entry.Prefab);
-            return obj;
+            Apply(obj, entry, scope);
+            foreach (var ov in entry.Overrides)
+            {
+                var target = ov.Path.Length == 0 ? obj : obj.FindChild(ov.Path);
+                if (target is null) throw new SceneDataException(scope.File, ov.Node.Location, $"prefab \"{prefab.Name}\" has no object at \"{ov.Path}\"");
+                Apply(target, ov, scope);
+            }
         }
-
-        obj = world.CreateObjectForBuild(scene, entry.Name, parent, entry.Active ?? true);
-        if (entry.Tag is not null) obj.Tag = entry.Tag;
-        ApplyPose(obj, entry.Position, entry.Rotation, entry.Scale);
-        if (entry.KeepAcrossLoads) _keep.Add(obj);
-
-        foreach (var cs in entry.Components)
+        else
         {
-            var comp = obj.AddComponent(cs.Type);
-            if (cs.Enabled is { } en) comp.Enabled = en;
-            QueueFields(comp, cs, scope);
+            obj = world.CreateObjectForBuild(scene, entry.ObjectName, parent, entry.Active ?? true);
+            Apply(obj, entry, scope);
+            foreach (var child in entry.Children) CreateTree(child, obj.Transform, scope);
         }
-        foreach (var child in entry.Children) CreateTree(child, obj.Transform, scope);
+        if (entry.KeepAcrossLoads) _keep.Add(obj);
         return obj;
     }
 
-    private void ApplyOverride(SceneObject instance, OverrideEntry ov, BuildScope scope, SceneFilePlan prefab)
+    /// <summary>
+    /// Name, tag, active flag, pose and components, as an object in the file or a change to a prefab instance
+    /// gives them. An object adds its components; a change finds the instance's own.
+    /// </summary>
+    private void Apply(SceneObject obj, ObjectSettings settings, BuildScope scope)
     {
-        var target = ov.Path.Length == 0 ? instance : instance.FindChild(ov.Path);
-        if (target is null) throw new SceneDataException(scope.File, ov.Node.Location, $"prefab \"{prefab.Name}\" has no object at \"{ov.Path}\"");
-        if (ov.Name is not null) target.Name = ov.Name;
-        if (ov.Tag is not null) target.Tag = ov.Tag;
-        if (ov.Active is { } a) target.SetActiveSilently(a);
-        ApplyPose(target, ov.Position, ov.Rotation, ov.Scale);
-        foreach (var cs in ov.Components)
+        if (settings.Name is not null) obj.Name = settings.Name;
+        if (settings.Tag is not null) obj.Tag = settings.Tag;
+        if (settings.Active is { } active) obj.SetActiveSilently(active);
+        var t = obj.Transform;
+        if (settings.Position is { } p) t.LocalPosition = p;
+        if (settings.Rotation is { } r) t.LocalRotation = Transform.FromEuler(r);
+        if (settings.Scale is { } s) t.LocalScale = s;
+        foreach (var cs in settings.Components)
         {
-            var comp = target.GetComponent(cs.Type)
-                ?? throw new SceneDataException(scope.File, cs.Node.Location, $"\"{ov.Path}\" in prefab \"{prefab.Name}\" has no {cs.Type.Name}");
+            var comp = settings is OverrideEntry ov
+                ? obj.GetComponent(cs.Type) ?? throw new SceneDataException(scope.File, cs.Node.Location, $"\"{ov.Path}\" has no {cs.Type.Name}")
+                : obj.AddComponent(cs.Type);
             if (cs.Enabled is { } en) comp.Enabled = en;
             QueueFields(comp, cs, scope);
         }
-    }
-
-    private static void ApplyPose(SceneObject obj, System.Numerics.Vector3? position, System.Numerics.Vector3? rotation, System.Numerics.Vector3? scale)
-    {
-        var t = obj.Transform;
-        if (position is { } p) t.LocalPosition = p;
-        if (rotation is { } r) t.LocalRotation = Transform.FromEuler(r);
-        if (scale is { } s) t.LocalScale = s;
     }
 
     private void QueueFields(Component comp, ComponentEntry cs, BuildScope scope)

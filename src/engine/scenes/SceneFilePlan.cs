@@ -27,7 +27,7 @@ public sealed class SceneFilePlan : ScenePlan
         if (IsPrefab)
         {
             scope.PrefabRoot = made[0];
-            scope.PrefabRootName = Roots[0].Name;
+            scope.PrefabRootName = Roots[0].ObjectName;
         }
         build.Finish();
         return made;

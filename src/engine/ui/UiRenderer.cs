@@ -18,11 +18,21 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
     private static readonly PColor FocusColor = new(1f, 0.8f, 0.2f);
 
     private readonly UiSystem _ui;
+    private readonly UiFont? _font;
     private readonly RaylibTextMeasurer _measurer = new();
     private GpuResources? _gpu;
+    private FontAtlasCache? _atlases;
     private bool _failed;
 
-    public UiRenderer(UiSystem ui) => _ui = ui;
+    /// <summary>A renderer for <paramref name="ui"/> that draws text in <paramref name="font"/>, or in Raylib's built-in font without one.</summary>
+    public UiRenderer(UiSystem ui, UiFont? font = null)
+    {
+        _ui = ui;
+        _font = font;
+    }
+
+    /// <summary>The glyph atlases of the UI font, once the first frame has been drawn (null with the built-in font).</summary>
+    public FontAtlasCache? Atlases => _atlases;
 
     public int Order => UiSystem.UiOrder;
 
@@ -32,9 +42,18 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
         if (_gpu is null)
         {
             _gpu = new GpuResources();
-            Raylib.SetTextureFilter(Raylib.GetFontDefault().Texture, TextureFilter.Bilinear);
-            _ui.TextMeasurer = _measurer; // from the next layout on, text wraps as this font draws it
+            if (_font is not null)
+            {
+                _atlases = new FontAtlasCache(_font);
+                _ui.TextMeasurer = _font;
+            }
+            else
+            {
+                Raylib.SetTextureFilter(Raylib.GetFontDefault().Texture, TextureFilter.Bilinear);
+                _ui.TextMeasurer = _measurer; // from the next layout on, text wraps as this font draws it
+            }
         }
+        _atlases?.BeginFrame();
         try { Draw(); }
         catch (Exception e)
         {
@@ -48,6 +67,8 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
 
     public void Dispose()
     {
+        _atlases?.Dispose();
+        _atlases = null;
         _gpu?.Dispose();
         _gpu = null;
     }
@@ -74,11 +95,21 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
                 }
             }
         }
-        if (_ui.Focused is { } f && f.IsActiveAndEnabled)
-        {
-            var r = Inflate(f.ScreenRect, 4);
-            Raylib.DrawRectangleLinesEx(Rl(r), 3, Rl(FocusColor));
-        }
+        if (_ui.Focused is { } f && f.IsActiveAndEnabled) DrawFocus(f);
+    }
+
+    /// <summary>A ring round the focused element, following a rounded panel's corners, sized with the canvas.</summary>
+    private static void DrawFocus(Selectable f)
+    {
+        var scale = (f.Canvas?.ScaleFactor ?? 1f) * f.GroupScale;
+        var width = Math.Max(2f, 4f * scale);
+        var gap = Math.Max(2f, 5f * scale);
+        var r = Inflate(f.ScreenRect, gap + width * 0.5f);
+        var roundness = f.TargetGraphic is Panel { roundness: > 0 } p ? Math.Clamp(p.roundness, 0f, 1f) : 0.15f;
+        var color = Rl(FocusColor with { A = FocusColor.A * f.GroupAlpha });
+        var halo = Rl(new PColor(0f, 0f, 0f, 0.45f * f.GroupAlpha));
+        Raylib.DrawRectangleRoundedLinesEx(Rl(Inflate(r, width)), roundness, 8, Math.Max(1f, width * 0.5f), halo);
+        Raylib.DrawRectangleRoundedLinesEx(Rl(r), roundness, 8, width, color);
     }
 
     // ---- panels and images ----
@@ -86,13 +117,12 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
     private static void DrawPanel(Panel p, PRect rect)
     {
         var color = p.DrawColor;
-        var scale = p.Canvas?.ScaleFactor ?? 1f;
+        var scale = (p.Canvas?.ScaleFactor ?? 1f) * p.GroupScale;
         if (p.roundness > 0) Raylib.DrawRectangleRounded(Rl(rect), Math.Clamp(p.roundness, 0f, 1f), 8, Rl(color));
         else if (color.A > 0) Raylib.DrawRectangleRec(Rl(rect), Rl(color));
         if (p.outlineWidth > 0 && p.outlineColor.A > 0)
         {
-            var outline = p.outlineColor * p.Tint;
-            if (p.Faded) outline = outline with { A = outline.A * Graphic.FadedAlpha };
+            var outline = p.Shade(p.outlineColor * p.Tint);
             var width = Math.Max(1f, p.outlineWidth * scale);
             if (p.roundness > 0) Raylib.DrawRectangleRoundedLinesEx(Rl(rect), Math.Clamp(p.roundness, 0f, 1f), 8, width, Rl(outline));
             else Raylib.DrawRectangleLinesEx(Rl(rect), width, Rl(outline));
@@ -223,7 +253,7 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
                     if (e <= s) continue;
                     var x = layout.XAt(n, s);
                     var color = Rl(rich.RunColor(run));
-                    RaylibTextMeasurer.Draw(plain.AsSpan(s, e - s), new Vector2(x, line.Y), size, color);
+                    DrawLine(plain.AsSpan(s, e - s), new Vector2(x, line.Y), size, layout.Style, color, t.RestingPixelSize);
                     if (run.Link is not null && rich.underlineLinks)
                     {
                         var x1 = layout.XAt(n, e);
@@ -239,8 +269,14 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
         for (var n = 0; n < lines.Count; n++)
         {
             var line = lines[n];
-            RaylibTextMeasurer.Draw(plain.AsSpan(line.Start, line.Length), new Vector2(line.X, line.Y), size, c);
+            DrawLine(plain.AsSpan(line.Start, line.Length), new Vector2(line.X, line.Y), size, layout.Style, c, t.RestingPixelSize);
         }
+    }
+
+    private void DrawLine(ReadOnlySpan<char> text, Vector2 at, float size, FontStyle style, Raylib_cs.Color color, float atlasPixels)
+    {
+        if (_atlases is not null) _atlases.DrawLine(text, at, size, style, color, atlasPixels);
+        else RaylibTextMeasurer.Draw(text, at, size, color);
     }
 
     // ---- sliders ----
@@ -248,12 +284,13 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
     private static void DrawSlider(Slider s, UiNode node)
     {
         var r = node.Rect;
-        var scale = s.Canvas?.ScaleFactor ?? 1f;
+        var scale = (s.Canvas?.ScaleFactor ?? 1f) * s.GroupScale;
         var tint = s.StateTint;
         PColor Look(PColor c)
         {
             c *= tint;
-            return node.Faded && s.interactable ? c with { A = c.A * Graphic.FadedAlpha } : c;
+            var a = c.A * s.GroupAlpha;
+            return c with { A = node.Faded && s.interactable ? a * Graphic.FadedAlpha : a };
         }
         var horizontal = s.direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
         var thickness = (horizontal ? r.Height : r.Width) * 0.35f;

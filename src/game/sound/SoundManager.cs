@@ -41,6 +41,21 @@ public sealed class SoundManager : Component
     // The handler each registered button was given, so exactly that one comes off again.
     private readonly Dictionary<ULV_Button, Action> _buttonHandlers = new();
 
+    // The four families of sources, each a channel over its list and mute flag above.
+    private readonly SoundChannel _music, _effects, _ambiance, _voice;
+
+    public SoundManager()
+    {
+        _music = new SoundChannel(this, "Background", AudioGroup.Music, loops: false, newVolume: null,
+            () => audioSourcesBGM, () => IsMuteBackgrounds, m => IsMuteBackgrounds = m);
+        _effects = new SoundChannel(this, "SFX", AudioGroup.Effects, loops: false, newVolume: 1f,
+            () => audioSourcesSFX, () => IsMuteSFX, m => IsMuteSFX = m);
+        _ambiance = new SoundChannel(this, "Ambiance", AudioGroup.Effects, loops: true, newVolume: null,
+            () => audioSourcesAmbiance, () => IsMuteAmbiance, m => IsMuteAmbiance = m);
+        _voice = new SoundChannel(this, "VoiceOver", AudioGroup.Voice, loops: false, newVolume: null,
+            () => audioSourcesVoiceOvers, () => IsMuteVoicOvers, m => IsMuteVoicOvers = m);
+    }
+
     /// <summary>The manager when one is alive, else null (a destroyed manager does not count).</summary>
     public static SoundManager? Live => instance is { IsDestroyed: false } m ? m : null;
 
@@ -121,6 +136,15 @@ public sealed class SoundManager : Component
         return s;
     }
 
+    /// <summary>A new idle source on a new child named <paramref name="holder"/>, for a channel that ran out.</summary>
+    internal AudioSource NewSource(string holder, AudioGroup group)
+    {
+        var s = Child(holder).AddComponent<AudioSource>();
+        s.playOnAwake = false;
+        s.group = group;
+        return s;
+    }
+
     private static bool Exists(AudioSource? s) => s is { IsDestroyed: false };
 
     // ---- clicks ----
@@ -146,138 +170,60 @@ public sealed class SoundManager : Component
         ULV_Button_Added.Remove(Btn);
     }
 
-    // ---- effects ----
-    // Effects and voice-overs play alike: the two families differ only in the source they take.
+    // ---- effects and voice-overs: alike but for the channel they take ----
 
-    public void PlaySoundSFX(AudioClip? clip) => GetAudioSourceSFX()?.PlayOneShot(clip);
+    public void PlaySoundSFX(AudioClip? clip) => _effects.PlayOnce(GetAudioSourceSFX(), clip);
 
     /// <summary>A muted loop of <paramref name="clip"/> that ends after <paramref name="time"/> seconds; silent unless something unmutes it.</summary>
-    public void PlaySoundSFX(AudioClip? clip, float time) => MutedLoop(GetAudioSourceSFX(), clip, time);
+    public void PlaySoundSFX(AudioClip? clip, float time) => _effects.MutedLoop(GetAudioSourceSFX(), clip, time);
 
-    public void PlaySoundSFX(AudioClip? clip, int times) => RepeatedLoop(GetAudioSourceSFX(), clip, times);
+    public void PlaySoundSFX(AudioClip? clip, int times) => _effects.RepeatedLoop(GetAudioSourceSFX(), clip, times);
 
-    public void PlaySoundSFX(AudioClip? clip, float Delay, float time) => DelayedLoop(GetAudioSourceSFX(), clip, Delay, time);
+    public void PlaySoundSFX(AudioClip? clip, float Delay, float time) => _effects.DelayedLoop(GetAudioSourceSFX(), clip, Delay, time);
 
-    public void PlaySoundSFX(AudioClip? clip, float Delay, bool OnceShot) => DelayedOnce(GetAudioSourceSFX(), clip, Delay);
+    public void PlaySoundSFX(AudioClip? clip, float Delay, bool OnceShot) => _effects.DelayedOnce(GetAudioSourceSFX(), clip, Delay);
 
-    // ---- voice-overs ----
+    public void PlayVoiceOver(AudioClip? clip) => _voice.PlayOnce(GetAudioSourceVoiceOver(), clip);
 
-    public void PlayVoiceOver(AudioClip? clip) => GetAudioSourceVoiceOver()?.PlayOneShot(clip);
+    public void PlayVoiceOver(AudioClip? clip, float time) => _voice.MutedLoop(GetAudioSourceVoiceOver(), clip, time);
 
-    public void PlayVoiceOver(AudioClip? clip, float time) => MutedLoop(GetAudioSourceVoiceOver(), clip, time);
+    public void PlayVoiceOver(AudioClip? clip, int times) => _voice.RepeatedLoop(GetAudioSourceVoiceOver(), clip, times);
 
-    public void PlayVoiceOver(AudioClip? clip, int times) => RepeatedLoop(GetAudioSourceVoiceOver(), clip, times);
+    public void PlayVoiceOver(AudioClip? clip, float Delay, float time) => _voice.DelayedLoop(GetAudioSourceVoiceOver(), clip, Delay, time);
 
-    public void PlayVoiceOver(AudioClip? clip, float Delay, float time) => DelayedLoop(GetAudioSourceVoiceOver(), clip, Delay, time);
+    public void PlayVoiceOver(AudioClip? clip, float Delay, bool OnceShot) => _voice.DelayedOnce(GetAudioSourceVoiceOver(), clip, Delay);
 
-    public void PlayVoiceOver(AudioClip? clip, float Delay, bool OnceShot) => DelayedOnce(GetAudioSourceVoiceOver(), clip, Delay);
+    public void StopVoiceOver(AudioClip? clip) => _voice.Stop(clip, switchOff: true);
 
-    public void StopVoiceOver(AudioClip? clip)
-    {
-        foreach (var s in audioSourcesVoiceOvers)
-        {
-            if (!Exists(s) || !ReferenceEquals(s.clip, clip)) continue;
-            s.Stop();
-            s.Object.SetActive(false);
-            return;
-        }
-    }
-
-    public void StopVoiceOver()
-    {
-        foreach (var s in audioSourcesVoiceOvers)
-        {
-            if (!Exists(s)) continue;
-            s.Stop();
-            s.Object.SetActive(false);
-        }
-    }
-
-    private void MutedLoop(AudioSource? s, AudioClip? clip, float time)
-    {
-        if (s is null) return;
-        s.mute = true;
-        s.clip = clip;
-        s.loop = true;
-        s.Play();
-        StartRoutine(offLoop(s, time));
-    }
-
-    private void RepeatedLoop(AudioSource? s, AudioClip? clip, int times)
-    {
-        if (s is null) return;
-        s.loop = true;
-        s.clip = clip;
-        StartRoutine(LoopSoundTime(s, times));
-    }
-
-    private void DelayedLoop(AudioSource? s, AudioClip? clip, float delay, float time)
-    {
-        if (s is null) return;
-        s.clip = clip;
-        s.loop = true;
-        s.PlayDelayed(delay);
-        StartRoutine(offLoop(s, delay + time));
-        checkTime = CheckInterval;
-    }
-
-    private void DelayedOnce(AudioSource? s, AudioClip? clip, float delay)
-    {
-        if (s is null) return;
-        s.clip = clip;
-        s.loop = false;
-        s.PlayDelayed(delay);
-        checkTime = CheckInterval;
-    }
+    public void StopVoiceOver() => _voice.StopAll();
 
     // ---- music ----
 
     public void PlayBackGround(AudioClip? clip)
     {
-        if (!HasMusicSources()) return;
-        var s0 = audioSourcesBGM[0];
-        var s1 = audioSourcesBGM[1];
-        if (s0.isPlaying)
-        {
-            Put(s1, clip, loop: true);
-            StartRoutine(CrossFade(s1, s0, DefaultFadeSeconds));
-            return;
-        }
-        Put(s0, clip, loop: true);
-        if (s1.isPlaying) StartRoutine(CrossFade(s0, s1, DefaultFadeSeconds));
-        else s0.Play();
+        if (HasMusicSources()) _music.PlayOnPair(clip, DefaultFadeSeconds);
     }
 
     public void ChangeBackgroundSound(AudioClip? clip)
     {
-        if (!HasMusicSources()) return;
-        var (next, old) = NextOf(audioSourcesBGM);
-        Put(next, clip, loop: true);
-        StartRoutine(CrossFade(next, old, DefaultFadeSeconds));
+        if (HasMusicSources()) _music.ChangeOnPair(clip, DefaultFadeSeconds);
     }
 
     public void ChangeBackgroundSound(AudioClip? clip, float ChangeTime)
     {
-        if (!HasMusicSources()) return;
-        if (!audioSourcesBGM[0].isPlaying && !audioSourcesBGM[1].isPlaying) return;
-        var (next, old) = NextOf(audioSourcesBGM);
-        Put(next, clip, loop: true);
-        StartRoutine(CrossFade(next, old, ChangeTime));
+        if (HasMusicSources() && _music.PairPlaying) _music.ChangeOnPair(clip, ChangeTime);
     }
 
     public void ChangeBackgroundSound1(AudioClip? clip)
     {
-        if (!HasMusicSources()) return;
-        var (next, old) = NextOf(audioSourcesBGM);
-        Put(next, clip, loop: true);
-        StartRoutine(CrossFade1(next, old, DefaultFadeSeconds));
+        if (HasMusicSources()) _music.ChangeOnPair(clip, DefaultFadeSeconds, stepped: true);
     }
 
     public void CompleteSound(AudioClip? clip)
     {
         if (!HasMusicSources()) return;
         var s = audioSourcesBGM[0].isPlaying ? audioSourcesBGM[0] : audioSourcesBGM[1];
-        Put(s, clip, loop: true);
+        SoundChannel.Put(s, clip, loop: true);
         s.Play();
     }
 
@@ -286,13 +232,13 @@ public sealed class SoundManager : Component
         if (!HasMusicSources()) return;
         if (audioSourcesBGM[0].isPlaying)
         {
-            Put(audioSourcesBGM[0], clip, loop: false);
+            SoundChannel.Put(audioSourcesBGM[0], clip, loop: false);
             audioSourcesBGM[0].Play();
             Log.Info("chechksound1");
         }
         else if (audioSourcesBGM[1].isPlaying)
         {
-            Put(audioSourcesBGM[1], clip, loop: false);
+            SoundChannel.Put(audioSourcesBGM[1], clip, loop: false);
             audioSourcesBGM[1].Play();
             Log.Info("chechksound12");
         }
@@ -306,26 +252,7 @@ public sealed class SoundManager : Component
 
     public void highVolume() => lowVolume(0.7f);
 
-    /// <summary>The source that takes the new clip: 1 while 0 plays, 0 while only 1 plays, 1 when neither does.</summary>
-    private static (AudioSource Next, AudioSource Old) NextOf(List<AudioSource> pair)
-    {
-        if (pair[0].isPlaying) return (pair[1], pair[0]);
-        if (pair[1].isPlaying) return (pair[0], pair[1]);
-        return (pair[1], pair[0]);
-    }
-
-    private static void Put(AudioSource s, AudioClip? clip, bool loop)
-    {
-        s.clip = clip;
-        s.loop = loop;
-    }
-
-    private bool HasMusicSources()
-    {
-        if (audioSourcesBGM.Count >= 2 && Exists(audioSourcesBGM[0]) && Exists(audioSourcesBGM[1])) return true;
-        Log.Error("SoundManager: the two music sources are missing (audioSourcesBGM needs sources 0 and 1)");
-        return false;
-    }
+    private bool HasMusicSources() => _music.HasPair("the two music sources are missing (audioSourcesBGM needs sources 0 and 1)");
 
     // ---- ambiance ----
 
@@ -345,31 +272,17 @@ public sealed class SoundManager : Component
             return;
         }
         if (!HasAmbiancePair()) return;
-        var s0 = audioSourcesAmbiance[0];
-        var s1 = audioSourcesAmbiance[1];
         // A stopped ambiance has its object switched off; it must be on to play again.
-        s0.Object.SetActive(true);
-        s1.Object.SetActive(true);
-        if (s0.isPlaying)
-        {
-            Put(s1, clip, loop: true);
-            StartRoutine(CrossFade(s1, s0, DefaultFadeSeconds));
-            return;
-        }
-        Put(s0, clip, loop: true);
-        if (s1.isPlaying) StartRoutine(CrossFade(s0, s1, DefaultFadeSeconds));
-        else s0.Play();
+        audioSourcesAmbiance[0].Object.SetActive(true);
+        audioSourcesAmbiance[1].Object.SetActive(true);
+        _ambiance.PlayOnPair(clip, DefaultFadeSeconds);
     }
 
     public void ChangeAmbianceSound(AudioClip? clip) => ChangeAmbianceSound(clip, DefaultFadeSeconds);
 
     public void ChangeAmbianceSound(AudioClip? clip, float ChangeTime)
     {
-        if (!HasAmbiancePair()) return;
-        if (!audioSourcesAmbiance[0].isPlaying && !audioSourcesAmbiance[1].isPlaying) return;
-        var (next, old) = NextOf(audioSourcesAmbiance);
-        Put(next, clip, loop: true);
-        StartRoutine(CrossFade(next, old, ChangeTime));
+        if (HasAmbiancePair() && _ambiance.PairPlaying) _ambiance.ChangeOnPair(clip, ChangeTime);
     }
 
     public void ChangeChangeAmbianceSound(AudioClip? newClip, AudioClip? oldClip)
@@ -381,81 +294,26 @@ public sealed class SoundManager : Component
             return;
         }
         if (GetAudioSourceAmbiance() is not { } next) return;
-        Put(next, newClip, loop: true);
+        SoundChannel.Put(next, newClip, loop: true);
         StartRoutine(CrossFade(next, old, DefaultFadeSeconds));
     }
 
     public void StopAmbiance(AudioClip? clip)
     {
-        foreach (var s in audioSourcesAmbiance)
-        {
-            if (!Exists(s) || !ReferenceEquals(s.clip, clip)) continue;
-            s.Stop();
-            s.loop = false;
-            return;
-        }
+        if (_ambiance.Stop(clip, switchOff: false) is { } s) s.loop = false;
     }
 
-    public void StopAmbiance()
-    {
-        foreach (var s in audioSourcesAmbiance)
-        {
-            if (!Exists(s)) continue;
-            s.Stop();
-            s.Object.SetActive(false);
-        }
-    }
+    public void StopAmbiance() => _ambiance.StopAll();
 
-    private bool HasAmbiancePair()
-    {
-        if (audioSourcesAmbiance.Count >= 2 && Exists(audioSourcesAmbiance[0]) && Exists(audioSourcesAmbiance[1])) return true;
-        Log.Error("SoundManager: ambiance sources 0 and 1 are missing");
-        return false;
-    }
+    private bool HasAmbiancePair() => _ambiance.HasPair("ambiance sources 0 and 1 are missing");
 
     // ---- free sources ----
 
-    public AudioSource? GetAudioSourceSFX() => Free(audioSourcesSFX, loop: false, mute: false, newVolume: 1f);
+    public AudioSource? GetAudioSourceSFX() => _effects.Free(mute: false);
 
-    public AudioSource? GetAudioSourceAmbiance() => Free(audioSourcesAmbiance, loop: true, mute: IsMuteAmbiance, newVolume: null);
+    public AudioSource? GetAudioSourceAmbiance() => _ambiance.Free(mute: IsMuteAmbiance);
 
-    public AudioSource? GetAudioSourceVoiceOver() => Free(audioSourcesVoiceOvers, loop: false, mute: IsMuteVoicOvers, newVolume: null);
-
-    /// <summary>The first idle source of the list, else one from the pool, else a new one.</summary>
-    private AudioSource? Free(List<AudioSource> list, bool loop, bool mute, float? newVolume)
-    {
-        foreach (var s in list)
-        {
-            if (!Exists(s) || s.isPlaying) continue;
-            s.Object.SetActive(true);
-            s.mute = mute;
-            s.loop = loop;
-            return s;
-        }
-        _poolAudioSources.RemoveAll(s => !Exists(s));
-        if (_poolAudioSources.Count == 0)
-        {
-            var holder = Child(ReferenceEquals(list, audioSourcesSFX) ? "SFX" : ReferenceEquals(list, audioSourcesAmbiance) ? "Ambiance" : "VoiceOver");
-            var s = holder.AddComponent<AudioSource>();
-            s.playOnAwake = false;
-            if (newVolume is { } v) s.volume = v;
-            s.group = ReferenceEquals(list, audioSourcesVoiceOvers) ? AudioGroup.Voice : AudioGroup.Effects;
-            s.Stop();
-            s.loop = false;
-            list.Add(s);
-        }
-        else
-        {
-            var s = _poolAudioSources[0];
-            _poolAudioSources.RemoveAt(0);
-            list.Add(s);
-            s.Object.SetActive(true);
-        }
-        var last = list[^1];
-        last.mute = mute;
-        last.loop = loop;
-        return last;
-    }
+    public AudioSource? GetAudioSourceVoiceOver() => _voice.Free(mute: IsMuteVoicOvers);
 
     /// <summary>Switches idle effect sources off; those past the first <see cref="FixedLength"/> go back to the pool.</summary>
     public void CheckToOffAudioSource()
@@ -476,7 +334,7 @@ public sealed class SoundManager : Component
         }
     }
 
-    // ---- pause ----
+    // ---- pause and mute ----
 
     public void PauseAllSound()
     {
@@ -485,63 +343,37 @@ public sealed class SoundManager : Component
         temp = World.FindObjectsOfType<AudioSource>().Where(s => s.IsActiveAndEnabled).ToArray();
         foreach (var s in temp)
             if (s.Name is not ("coinSound" or "victorySound")) s.mute = true;
-        SetMute(audioSourcesSFX, true);
-        SetMute(audioSourcesAmbiance, true);
-        SetMute(audioSourcesVoiceOvers, true);
-        SetMute(audioSourcesBGM, false); // the music stays audible during a pause
+        _effects.SetMute(true);
+        _ambiance.SetMute(true);
+        _voice.SetMute(true);
+        _music.SetMute(false); // the music stays audible during a pause
         IsPauseSound = true;
     }
 
     public void ResumeAllsounds()
     {
         IsPauseSound = false;
-        if (!IsMuteSFX) SetMute(audioSourcesSFX, false);
-        if (!IsMuteAmbiance) SetMute(audioSourcesAmbiance, false);
-        if (!IsMuteVoicOvers) SetMute(audioSourcesVoiceOvers, false);
-        SetMute(audioSourcesBGM, false);
+        foreach (var channel in (ReadOnlySpan<SoundChannel>)[_effects, _ambiance, _voice])
+            if (!channel.Muted) channel.SetMute(false);
+        _music.SetMute(false);
         if (temp is null) return;
         foreach (var s in temp)
             if (Exists(s)) s.mute = false;
     }
 
-    public void PauseSFX() => SetMute(audioSourcesSFX, true);
-    public void ResumeSFX() => SetMute(audioSourcesSFX, false);
-    public void PauseAmbiance() => SetMute(audioSourcesAmbiance, true);
-    public void ResumeAmbiance() => SetMute(audioSourcesAmbiance, false);
-    public void PauseVoiceOver() => SetMute(audioSourcesVoiceOvers, true);
-    public void ResumeVoiceOver() => SetMute(audioSourcesVoiceOvers, false);
-    public void PauseBackGround() => SetMute(audioSourcesBGM, true);
-    public void ResumeBackGround() => SetMute(audioSourcesBGM, false);
+    public void PauseSFX() => _effects.SetMute(true);
+    public void ResumeSFX() => _effects.SetMute(false);
+    public void PauseAmbiance() => _ambiance.SetMute(true);
+    public void ResumeAmbiance() => _ambiance.SetMute(false);
+    public void PauseVoiceOver() => _voice.SetMute(true);
+    public void ResumeVoiceOver() => _voice.SetMute(false);
+    public void PauseBackGround() => _music.SetMute(true);
+    public void ResumeBackGround() => _music.SetMute(false);
 
-    public void MuteSFX(bool Mute)
-    {
-        IsMuteSFX = Mute;
-        if (!IsPauseSound) SetMute(audioSourcesSFX, Mute);
-    }
-
-    public void MuteAmbiance(bool Mute)
-    {
-        IsMuteAmbiance = Mute;
-        if (!IsPauseSound) SetMute(audioSourcesAmbiance, Mute);
-    }
-
-    public void MuteVoiceOver(bool Mute)
-    {
-        IsMuteVoicOvers = Mute;
-        if (!IsPauseSound) SetMute(audioSourcesVoiceOvers, Mute);
-    }
-
-    public void MuteBackGround(bool Mute)
-    {
-        IsMuteBackgrounds = Mute;
-        if (!IsPauseSound) SetMute(audioSourcesBGM, Mute);
-    }
-
-    private static void SetMute(List<AudioSource> list, bool mute)
-    {
-        foreach (var s in list)
-            if (Exists(s)) s.mute = mute;
-    }
+    public void MuteSFX(bool Mute) => _effects.Mute(Mute);
+    public void MuteAmbiance(bool Mute) => _ambiance.Mute(Mute);
+    public void MuteVoiceOver(bool Mute) => _voice.Mute(Mute);
+    public void MuteBackGround(bool Mute) => _music.Mute(Mute);
 
     // ---- timed routines ----
 

@@ -11,12 +11,12 @@ public sealed class EconomyManager : Component
 {
     public static EconomyManager? instance;
 
-    public string prefKey = "Coins";
+    public string prefKey = PreferenceKeys.Coins;
 
     /// <summary>Cached coin total; negative means not read yet.</summary>
     public int currentCoinsValue = -1;
 
-    public string LevelprefKey = "unlockedLevels";
+    public string LevelprefKey = PreferenceKeys.UnlockedLevelIndex;
 
     /// <summary>Cached highest unlocked level index; negative means not read yet.</summary>
     public int currentLevelValue = -1;

@@ -40,6 +40,9 @@ public sealed class AudioSource : Component
     /// <summary>Which of the player's volume settings applies.</summary>
     public AudioGroup group = AudioGroup.Effects;
 
+    /// <summary>Plays on real time instead of game time, so it is heard while the game is paused (button clicks). Set it before playing.</summary>
+    public bool ignoreTimeScale;
+
     /// <summary>The clip <see cref="Play"/> plays. Giving another clip stops the one playing.</summary>
     public AudioClip? clip
     {
@@ -187,7 +190,7 @@ public sealed class AudioSource : Component
     internal void CollectVoices(List<AudioVoice> into)
     {
         if (_paused || _object is null) return;
-        var frameAdvance = (double)Clock.DeltaTime * _pitch;
+        var frameAdvance = (double)(ignoreTimeScale ? Clock.RealDeltaTime : Clock.DeltaTime) * _pitch;
         var baseGain = mute ? 0f : _volume;
         if (_mainOn && _clip is { Frames: > 0 } c)
         {
@@ -231,7 +234,7 @@ public sealed class AudioSource : Component
         return false;
     }
 
-    private double Now => _object?.World.Clock.Time ?? 0;
+    private double Now => _object is null ? 0 : ignoreTimeScale ? _object.World.Clock.RealTime : _object.World.Clock.Time;
 
     private double SourceTime() => _paused ? _sourceAccum : _sourceAccum + (Now - _sourceStamp) * _pitch;
 

@@ -13,6 +13,9 @@ namespace BuildSite.Platform;
 /// </list>
 /// <see cref="OnAppPause"/>, <see cref="OnAppFocus"/> and <see cref="OnAppQuit"/> reach every component of the loaded scenes.
 /// A scene load creates all of its components first, then activates them all, then gives them their first frame.
+/// A component reaches the world through its shortcuts (<see cref="Clock"/>, <see cref="Prefs"/>, <see cref="Bindings"/>,
+/// <see cref="Audio"/>, <see cref="Scenes"/>) and the world's services (<see cref="GetService{T}"/>); it waits with typed
+/// routines (<see cref="StartRoutine(IEnumerator{Wait})"/>) and delayed actions (<see cref="CallLater(Action, double, bool)"/>).
 /// </summary>
 public abstract class Component
 {
@@ -21,6 +24,7 @@ public abstract class Component
     internal SceneObject? _object;
     internal bool _created;
     internal bool _activeState;   // OnActivated called without a matching OnDeactivated
+    internal long _activatedFrame = -1; // the frame of the last OnActivated
     internal bool _started;
     internal bool _engineAttached;
     internal bool _startPending;

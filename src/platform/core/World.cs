@@ -21,6 +21,8 @@ public sealed class World
     private int _buildDepth;
     private readonly List<SceneObject> _built = new();
     private bool _quitting;
+    private bool _inFrame;
+    private bool _shutDown;
 
     public World(IPreferences? prefs = null, ISceneSource? scenes = null, int seed = 0)
     {
@@ -129,6 +131,21 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time.</summary>
     public void Frame(float realSeconds)
     {
+        // Once shut down the systems (the physics world, the renderer) are gone: no frame may reach them.
+        if (_shutDown) return;
+        _inFrame = true;
+        try { RunFrame(realSeconds); }
+        finally
+        {
+            _inFrame = false;
+            Phase = "idle";
+        }
+        // A quit asked for during the frame lets the frame finish, then shuts down here.
+        if (QuitRequested) ShutDown();
+    }
+
+    private void RunFrame(float realSeconds)
+    {
         var steps = Clock.BeginFrame(realSeconds);
 
         Phase = "main-thread queue";
@@ -177,7 +194,6 @@ public sealed class World
         foreach (var s in _systems) Guard(s, static (s, w) => s.OnEndOfFrame(w));
         Scenes.EndOfFrame();
         FlushDestroys();
-        Phase = "idle";
     }
 
     private void Guard(IWorldSystem system, Action<IWorldSystem, World> call)
@@ -317,6 +333,7 @@ public sealed class World
     {
         if (c._activeState || c.IsDestroyed) return;
         c._activeState = true;
+        c._activatedFrame = Clock.FrameCount;
         try
         {
             AttachToEngine(c);
@@ -630,16 +647,32 @@ public sealed class World
 
     public void SetFocus(bool focused) => Broadcast(c => c.OnAppFocus(focused));
 
-    /// <summary>Asks the loop to stop after this frame; components hear <see cref="Component.OnAppQuit"/> and preferences are saved.</summary>
+    /// <summary>
+    /// Asks the loop to stop. Asked during a frame, the frame runs to its end first; then, once, components hear
+    /// <see cref="Component.OnAppQuit"/>, the preferences are saved and the systems shut down in their order.
+    /// Later frames do nothing.
+    /// </summary>
     public void Quit(int exitCode = 0)
     {
         if (_quitting) return;
         _quitting = true;
         ExitCode = exitCode;
         QuitRequested = true;
+        if (!_inFrame) ShutDown();
+    }
+
+    /// <summary>True once the systems have shut down after a quit.</summary>
+    public bool IsShutDown => _shutDown;
+
+    private void ShutDown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        Phase = "shutdown";
         Broadcast(static c => c.OnAppQuit());
         SavePrefs();
         foreach (var s in _systems) Guard(s, static (s, w) => s.OnShutdown(w));
+        Phase = "idle";
     }
 
     private void SavePrefs()

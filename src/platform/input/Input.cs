@@ -12,6 +12,12 @@ public sealed class Input
     private InputState _before = new();
     private readonly List<IInputSource> _sources = new();
 
+    /// <summary>
+    /// Raised once a frame after every source was polled, with what this frame's input is; a recording of a run
+    /// keeps exactly this. Handlers must not keep the state: it is reused next frame.
+    /// </summary>
+    public event Action<InputState>? Polled;
+
     public void AddSource(IInputSource source) => _sources.Add(source);
     public void RemoveSource(IInputSource source) => _sources.Remove(source);
 
@@ -22,6 +28,7 @@ public sealed class Input
         _now.Scroll = 0;
         _now.TypedText = "";
         foreach (var s in _sources) s.Poll(_now);
+        Polled?.Invoke(_now);
     }
 
     public bool GetKey(Key key) => In(key) && _now.Keys[(int)key];

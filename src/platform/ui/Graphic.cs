@@ -20,13 +20,14 @@ public abstract class Graphic : UiBehaviour
     /// <summary>Alpha applied to faded elements.</summary>
     public const float FadedAlpha = 0.5f;
 
-    /// <summary>The colour to draw with: <see cref="color"/> × <see cref="Tint"/>, at half alpha when faded.</summary>
-    public Color DrawColor
+    /// <summary>The colour to draw with: <see cref="color"/> × <see cref="Tint"/>, at half alpha when faded, faded further by the tweens it sits in.</summary>
+    public Color DrawColor => Shade(color * Tint);
+
+    /// <summary><paramref name="c"/> as this element draws it: at half alpha when faded, times <see cref="UiBehaviour.GroupAlpha"/>.</summary>
+    public Color Shade(Color c)
     {
-        get
-        {
-            var c = color * Tint;
-            return Faded ? c with { A = c.A * FadedAlpha } : c;
-        }
+        var a = c.A * GroupAlpha;
+        if (Faded) a *= FadedAlpha;
+        return c with { A = a };
     }
 }

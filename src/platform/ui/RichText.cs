@@ -44,8 +44,7 @@ public sealed class RichText : Text
     public Color RunColor(TextRun run)
     {
         var c = run.Color ?? (run.Link is not null ? linkColor : color);
-        c *= Tint;
-        return Faded ? c with { A = c.A * FadedAlpha } : c;
+        return Shade(c * Tint);
     }
 
     /// <summary>The name of the link under <paramref name="point"/> (window pixels), or null.</summary>

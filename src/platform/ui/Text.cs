@@ -3,6 +3,7 @@ namespace BuildSite.Platform;
 /// <summary>
 /// A text in its rectangle: aligned, wrapped at its width, sized in reference pixels and scaled with the canvas,
 /// but never drawn smaller than <see cref="minPixelSize"/> window pixels so it stays readable in a small window.
+/// Sizes snap to whole window pixels, where the font draws sharpest; <see cref="fontStyle"/> picks the weight.
 /// </summary>
 public class Text : Graphic
 {
@@ -10,7 +11,7 @@ public class Text : Graphic
     public const float SmallestReadablePixels = 10f;
 
     private TextLayout? _layout;
-    private (string Text, float Size, Rect Rect, TextAlignment Align, bool Wrap, float Spacing, ITextMeasurer M) _layoutKey;
+    private (string Text, float Size, Rect Rect, TextAlignment Align, bool Wrap, float Spacing, FontStyle Style, ITextMeasurer M) _layoutKey;
 
     public string text = "";
 
@@ -18,6 +19,9 @@ public class Text : Graphic
     public int fontSize = 32;
 
     public TextAlignment alignment = TextAlignment.UpperLeft;
+
+    /// <summary>Regular, or bold for titles and figures that should stand out.</summary>
+    public FontStyle fontStyle = FontStyle.Normal;
 
     /// <summary>Breaks lines at the rectangle's width; off, each line runs on past it.</summary>
     public bool wrap = true;
@@ -37,25 +41,32 @@ public class Text : Graphic
     /// <summary>The characters that show (rich text drops its markup).</summary>
     public virtual string DisplayText => text ?? "";
 
-    /// <summary>The size it draws at in window pixels, for the canvas scale of the last layout.</summary>
-    public float PixelSize
+    /// <summary>
+    /// The size it draws at in window pixels, for the canvas scale of the last layout: whole pixels, times the
+    /// scale of any open/close tween it sits in.
+    /// </summary>
+    public float PixelSize => RestingPixelSize * GroupScale;
+
+    /// <summary>The size in whole window pixels it has when no open/close tween scales it.</summary>
+    public float RestingPixelSize
     {
         get
         {
             var scale = Canvas?.ScaleFactor ?? 1f;
             var size = fontSize * scale;
             var floor = Math.Max(minPixelSize, SmallestReadablePixels);
-            return float.IsFinite(size) ? Math.Max(size, floor) : floor;
+            return MathF.Round(float.IsFinite(size) ? Math.Max(size, floor) : floor);
         }
     }
 
-    /// <summary>The lines of the text in its rectangle, recomputed only when something that affects them changed.</summary>
+    /// <summary>The lines of the text in its rectangle, recomputed (in the same object) only when something that affects them changed.</summary>
     public TextLayout GetLayout(ITextMeasurer measurer)
     {
-        var key = (DisplayText, PixelSize, ScreenRect, alignment, wrap, lineSpacing, measurer);
+        var key = (DisplayText, PixelSize, ScreenRect, alignment, wrap, lineSpacing, fontStyle, measurer);
         if (_layout is null || !_layoutKey.Equals(key))
         {
-            _layout = TextLayout.Build(key.Item1, key.Item2, key.Item3, key.alignment, key.wrap, key.lineSpacing, measurer);
+            _layout ??= TextLayout.Build("", 1, default, TextAlignment.UpperLeft, false, 1, FontStyle.Normal, measurer);
+            _layout.Fill(key.Item1, key.Item2, key.Item3, key.alignment, key.wrap, key.lineSpacing, key.fontStyle, measurer);
             _layoutKey = key;
         }
         return _layout;

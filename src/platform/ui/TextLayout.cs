@@ -3,37 +3,54 @@ namespace BuildSite.Platform;
 /// <summary>
 /// A text broken into lines inside a rectangle: wrapped at spaces (and inside words too long for a line), at
 /// explicit line breaks, and placed by the alignment. The renderer draws these lines and the pointer finds links
-/// in them, so both always agree.
+/// in them, so both always agree. A <see cref="Text"/> refills its one layout when it changes, so a text whose
+/// size is tweened makes no garbage frame after frame.
 /// </summary>
 public sealed class TextLayout
 {
-    private readonly string _text;
-    private readonly ITextMeasurer _measurer;
+    private string _text = "";
+    private ITextMeasurer _measurer = FixedWidthTextMeasurer.Instance;
     private readonly List<TextLine> _lines = new();
+    private readonly List<(int Start, int End)> _breaks = new();
 
-    private TextLayout(string text, float pixelSize, float lineHeight, ITextMeasurer measurer)
-    {
-        _text = text;
-        PixelSize = pixelSize;
-        LineHeight = lineHeight;
-        _measurer = measurer;
-    }
+    private TextLayout() { }
 
     public string Text => _text;
-    public float PixelSize { get; }
-    public float LineHeight { get; }
+    public float PixelSize { get; private set; }
+    public float LineHeight { get; private set; }
+
+    /// <summary>The weight the lines were measured in, and are drawn in.</summary>
+    public FontStyle Style { get; private set; }
     public IReadOnlyList<TextLine> Lines => _lines;
 
     /// <summary>Height of all lines together.</summary>
     public float Height => _lines.Count == 0 ? 0 : (_lines.Count - 1) * LineHeight + PixelSize;
 
-    public static TextLayout Build(string text, float pixelSize, Rect rect, TextAlignment alignment, bool wrap, float lineSpacing, ITextMeasurer measurer)
+    public static TextLayout Build(string text, float pixelSize, Rect rect, TextAlignment alignment, bool wrap, float lineSpacing, ITextMeasurer measurer) =>
+        Build(text, pixelSize, rect, alignment, wrap, lineSpacing, FontStyle.Normal, measurer);
+
+    public static TextLayout Build(string text, float pixelSize, Rect rect, TextAlignment alignment, bool wrap, float lineSpacing, FontStyle style, ITextMeasurer measurer)
+    {
+        var layout = new TextLayout();
+        layout.Fill(text, pixelSize, rect, alignment, wrap, lineSpacing, style, measurer);
+        return layout;
+    }
+
+    /// <summary>Lays the text out again in this same object, reusing its lists.</summary>
+    internal void Fill(string text, float pixelSize, Rect rect, TextAlignment alignment, bool wrap, float lineSpacing, FontStyle style, ITextMeasurer measurer)
     {
         text ??= "";
         if (!(pixelSize > 0)) pixelSize = 1;
-        var layout = new TextLayout(text, pixelSize, pixelSize * (lineSpacing > 0 ? lineSpacing : 1f), measurer);
+        var layout = this;
+        _text = text;
+        PixelSize = pixelSize;
+        LineHeight = pixelSize * (lineSpacing > 0 ? lineSpacing : 1f);
+        Style = style;
+        _measurer = measurer;
+        _lines.Clear();
         var width = wrap ? Math.Max(rect.Width, 0) : float.PositiveInfinity;
-        var breaks = new List<(int Start, int End)>();
+        var breaks = _breaks;
+        breaks.Clear();
         var p0 = 0;
         for (var i = 0; i <= text.Length; i++)
         {
@@ -54,7 +71,7 @@ public sealed class TextLayout
         for (var n = 0; n < breaks.Count; n++)
         {
             var (s, e) = breaks[n];
-            var w = measurer.Measure(text.AsSpan(s, e - s), pixelSize);
+            var w = measurer.Measure(text.AsSpan(s, e - s), pixelSize, style);
             var x = column switch
             {
                 0 => rect.X,
@@ -63,12 +80,11 @@ public sealed class TextLayout
             };
             layout._lines.Add(new TextLine(s, e - s, x, top + n * layout.LineHeight, w));
         }
-        return layout;
     }
 
     private float HeightOf(int lines) => lines == 0 ? 0 : (lines - 1) * LineHeight + PixelSize;
 
-    private float Width(int start, int end) => _measurer.Measure(_text.AsSpan(start, end - start), PixelSize);
+    private float Width(int start, int end) => _measurer.Measure(_text.AsSpan(start, end - start), PixelSize, Style);
 
     private void BreakParagraph(int p0, int p1, float width, List<(int, int)> lines)
     {

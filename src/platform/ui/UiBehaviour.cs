@@ -15,6 +15,15 @@ public abstract class UiBehaviour : Component
     /// <summary>The frame of the last layout that reached this element; elements off screen keep an old number.</summary>
     public long LaidOutFrame { get; internal set; } = -1;
 
+    /// <summary>
+    /// The scale of the open/close tweens (<see cref="PanelTween"/>) the element sits in, 1 when there are none;
+    /// set by the layout. Its rectangle already includes it.
+    /// </summary>
+    public float GroupScale { get; internal set; } = 1f;
+
+    /// <summary>The opacity of the open/close tweens the element sits in, 1 when there are none; set by the layout.</summary>
+    public float GroupAlpha { get; internal set; } = 1f;
+
     /// <summary>Place in the last layout's draw order.</summary>
     internal int NodeIndex { get; set; } = -1;
 }

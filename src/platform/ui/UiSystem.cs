@@ -8,6 +8,9 @@ namespace BuildSite.Platform;
 /// is none), text is measured by <see cref="TextMeasurer"/>, and the input is the world's.
 /// The pointer goes to the topmost element under it that catches the pointer; a blocking canvas or panel stops it,
 /// and keyboard focus, from reaching anything drawn before it, and suspends the game's input bindings.
+/// Keys and pad: Tab / Shift+Tab, the arrows and the d-pad move the focus, Enter and the pad's south button
+/// press the focused element, Escape and the pad's east button cancel (see <see cref="onCancel"/>). Once the
+/// player uses them, focus stays on screen: a modal that comes up takes it, and it comes back when it closes.
 /// </summary>
 public sealed class UiSystem : IWorldSystem
 {
@@ -19,6 +22,10 @@ public sealed class UiSystem : IWorldSystem
     private Selectable? _hovered;
     private Selectable? _pressed;
     private Selectable? _focused;
+    private readonly List<Selectable> _focusTrail = new();
+    private bool _keyboardMode;
+    private SceneObject? _soundObject;
+    private AudioSource? _sound;
     private RichText? _linkText;
     private string? _linkDown;
     private int _topBlocker = -1;
@@ -43,6 +50,15 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>A blocking canvas or panel is up.</summary>
     public bool IsInputBlocked => _topBlocker >= 0;
 
+    /// <summary>The player last worked the UI with the keys or the pad rather than the pointer: focus is kept on screen.</summary>
+    public bool IsKeyboardMode => _keyboardMode;
+
+    /// <summary>
+    /// Escape or the pad's east button, when no button marked <see cref="Button.clickOnCancel"/> and no panel marked
+    /// <see cref="PanelTween.closeOnCancel"/> took it and no modal is up: a screen's "back".
+    /// </summary>
+    public EventList onCancel = new();
+
     /// <summary>The size of the screen the UI is laid out on.</summary>
     public static Vector2 ScreenSize(World world)
     {
@@ -61,6 +77,7 @@ public sealed class UiSystem : IWorldSystem
 
     public void OnSceneLoaded(World world, Scene scene)
     {
+        _focusTrail.RemoveAll(static s => s.IsDestroyed);
         // What was held or focused belonged to the old scene unless it was kept.
         if (_pressed is { IsDestroyed: true }) _pressed = null;
         if (_focused is { IsDestroyed: true }) _focused = null;
@@ -103,22 +120,36 @@ public sealed class UiSystem : IWorldSystem
         foreach (var canvas in _canvases)
         {
             canvas.ScaleFactor = canvas.ScaleFor(size);
-            Walk(canvas.Object, screen, canvas, faded: false, root: true);
+            Walk(canvas.Object, screen, canvas, new Group(1f, 1f, Faded: false, Inert: false), root: true);
         }
     }
 
-    private void Walk(SceneObject obj, Rect parent, Canvas canvas, bool faded, bool root)
+    /// <summary>What an element passes down to the elements under it.</summary>
+    private readonly record struct Group(float Scale, float Alpha, bool Faded, bool Inert);
+
+    private void Walk(SceneObject obj, Rect parent, Canvas canvas, Group group, bool root)
     {
         var rect = parent;
-        if (!root && obj.GetComponent<RectTransform>() is { Enabled: true } rt) rect = rt.Compute(parent, canvas.ScaleFactor);
+        if (!root && obj.GetComponent<RectTransform>() is { Enabled: true } rt) rect = rt.Compute(parent, canvas.ScaleFactor * group.Scale);
         var blocks = root && canvas.blocksInput;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (c.IsDestroyed) continue;
-            if (c is Selectable s && !s.interactable && s.Enabled) faded = true;
+            if (c is Selectable s && !s.interactable && s.Enabled) group = group with { Faded = true };
             if (c is Panel { blocksInput: true } p && p.IsActiveAndEnabled) blocks = true;
+            if (c is PanelTween tween && tween.IsActiveAndEnabled)
+            {
+                // The panel and all it holds scale about its centre and fade; a closing one takes no input.
+                var k = tween.CurrentScale;
+                if (k != 1f)
+                {
+                    var centre = rect.Center;
+                    rect = new Rect(centre.X - rect.Width * k * 0.5f, centre.Y - rect.Height * k * 0.5f, rect.Width * k, rect.Height * k);
+                }
+                group = new Group(group.Scale * k, group.Alpha * tween.CurrentAlpha, group.Faded, group.Inert || tween.IsClosing);
+            }
         }
         var index = _nodes.Count;
         for (var i = 0; i < components.Count; i++)
@@ -128,13 +159,15 @@ public sealed class UiSystem : IWorldSystem
             ui.Canvas = canvas;
             ui.LaidOutFrame = _frame;
             ui.NodeIndex = index;
+            ui.GroupScale = group.Scale;
+            ui.GroupAlpha = group.Alpha;
             if (ui is Graphic g)
             {
-                g.Faded = faded;
+                g.Faded = group.Faded;
                 g.Tint = Color.White;
             }
         }
-        _nodes.Add(new UiNode(obj, canvas, rect, faded, blocks));
+        _nodes.Add(new UiNode(obj, canvas, rect, group.Faded, blocks) { Inert = group.Inert });
         if (blocks) _topBlocker = index;
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
@@ -142,7 +175,7 @@ public sealed class UiSystem : IWorldSystem
             var o = children[i].Object;
             if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
             if (o.GetComponent<Canvas>() is { Enabled: true }) continue; // a canvas of its own, laid out in its turn
-            Walk(o, rect, canvas, faded, root: false);
+            Walk(o, rect, canvas, group, root: false);
         }
     }
 
@@ -153,7 +186,7 @@ public sealed class UiSystem : IWorldSystem
         for (var i = _nodes.Count - 1; i >= 0; i--)
         {
             var n = _nodes[i];
-            if (n.Rect.Contains(p) && CatchesPointer(n.Object)) return (i, false);
+            if (!n.Inert && n.Rect.Contains(p) && CatchesPointer(n.Object)) return (i, false);
             if (n.BlocksInput) return (-1, true);
         }
         return (-1, false);
@@ -186,7 +219,7 @@ public sealed class UiSystem : IWorldSystem
     }
 
     private bool IsLive(Selectable s) =>
-        s.IsInteractable && s.LaidOutFrame == _frame && s.NodeIndex > _topBlocker;
+        s.IsInteractable && s.LaidOutFrame == _frame && s.NodeIndex > _topBlocker && !_nodes[s.NodeIndex].Inert;
 
     private void RoutePointer(World world)
     {
@@ -210,6 +243,8 @@ public sealed class UiSystem : IWorldSystem
         if (input.GetPointerDown())
         {
             Focus(null); // the pointer takes over from the keyboard
+            _keyboardMode = false;
+            _focusTrail.Clear();
             if (over is not null)
             {
                 _pressed = over;
@@ -247,16 +282,23 @@ public sealed class UiSystem : IWorldSystem
     private void Navigate(World world)
     {
         var input = world.Input;
+        if (input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.East)) Cancel();
+
         _candidates.Clear();
         for (var i = _topBlocker + 1; i < _nodes.Count; i++)
         {
             var n = _nodes[i];
-            if (!n.Canvas.keyboardNavigation) continue;
+            if (!n.Canvas.keyboardNavigation || n.Inert) continue;
             var components = n.Object.Components;
             for (var j = 0; j < components.Count; j++)
                 if (components[j] is Selectable { navigable: true } s && s.IsInteractable) _candidates.Add(s);
         }
-        if (_focused is not null && !_candidates.Contains(_focused)) Focus(null);
+        if (_focused is not null && !_candidates.Contains(_focused))
+        {
+            // Covered by a modal or switched off: remembered, so the focus can come back to it.
+            if (_keyboardMode && !_focused.IsDestroyed) Remember(_focused);
+            Focus(null);
+        }
         if (_candidates.Count == 0) return;
 
         var tab = input.GetKeyDown(Key.Tab);
@@ -266,6 +308,10 @@ public sealed class UiSystem : IWorldSystem
         else if (input.GetKeyDown(Key.Down) || input.GetButtonDown(GamepadButton.DpadDown)) dir = new(0, 1);
         else if (input.GetKeyDown(Key.Left) || input.GetButtonDown(GamepadButton.DpadLeft)) dir = new(-1, 0);
         else if (input.GetKeyDown(Key.Right) || input.GetButtonDown(GamepadButton.DpadRight)) dir = new(1, 0);
+
+        // Keys in use already: the focus never drops off the screen, it goes back where it was or to the top canvas.
+        if (_focused is null && _keyboardMode) Focus(Recall() ?? FirstCandidate(last: false));
+        if (tab || dir != Vector2.Zero) _keyboardMode = true;
 
         if (tab)
         {
@@ -285,6 +331,75 @@ public sealed class UiSystem : IWorldSystem
 
         var submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KpEnter) || input.GetButtonDown(GamepadButton.South);
         if (submit && _focused is { IsInteractable: true } f) f.Submit();
+    }
+
+    private void Remember(Selectable s)
+    {
+        _focusTrail.Remove(s);
+        _focusTrail.Add(s);
+        if (_focusTrail.Count > 16) _focusTrail.RemoveAt(0);
+    }
+
+    /// <summary>The most recently covered selectable that can take the keys again.</summary>
+    private Selectable? Recall()
+    {
+        for (var i = _focusTrail.Count - 1; i >= 0; i--)
+        {
+            var s = _focusTrail[i];
+            if (s.IsDestroyed) { _focusTrail.RemoveAt(i); continue; }
+            if (!_candidates.Contains(s)) continue;
+            _focusTrail.RemoveRange(i, _focusTrail.Count - i);
+            return s;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Escape or the pad's east button: clicks the topmost live button marked <see cref="Button.clickOnCancel"/>
+    /// or closes the topmost open panel marked <see cref="PanelTween.closeOnCancel"/>, whichever is drawn
+    /// higher; with neither and no modal up it raises <see cref="onCancel"/>. Only what was switched on before this
+    /// frame answers, so the key that opened a panel doesn't also close it.
+    /// </summary>
+    public void Cancel()
+    {
+        for (var i = _nodes.Count - 1; i >= Math.Max(0, _topBlocker); i--)
+        {
+            var n = _nodes[i];
+            if (n.Inert) continue;
+            var components = n.Object.Components;
+            for (var j = 0; j < components.Count; j++)
+            {
+                switch (components[j])
+                {
+                    case Button { clickOnCancel: true } b when IsLive(b) && b._activatedFrame < _frame:
+                        b.Click();
+                        return;
+                    case PanelTween { closeOnCancel: true } t when t.IsOpen && t.LaidOutFrame == _frame && t._activatedFrame < _frame:
+                        t.Close();
+                        return;
+                }
+            }
+        }
+        if (_topBlocker < 0) onCancel.Invoke();
+    }
+
+    /// <summary>
+    /// Plays <paramref name="clip"/> once on the UI's own source, which runs on real time and outlives scene loads
+    /// and panels, so a click that closes its panel or pauses the game is still heard.
+    /// </summary>
+    public void PlaySound(World world, AudioClip? clip)
+    {
+        if (clip is null) return;
+        if (_sound is null || _sound.IsDestroyed || _soundObject is null || _soundObject.IsDestroyed)
+        {
+            _soundObject = world.CreateObject("UI Sound");
+            _soundObject.KeepAcrossSceneLoads();
+            _sound = _soundObject.AddComponent<AudioSource>();
+            _sound.playOnAwake = false;
+            _sound.ignoreTimeScale = true;
+        }
+        if (!_soundObject.ActiveSelf) _soundObject.SetActive(true);
+        _sound.PlayOneShot(clip);
     }
 
     /// <summary>The first (or last) selectable of the topmost canvas that has any: a dialog above a menu gets the keys first.</summary>

@@ -7,7 +7,7 @@ namespace BuildSite.Sandbox.Ads;
 /// that hold; banners and MRECs load when created and refresh while auto-refresh is on and they are on screen.
 /// Events go through the main-thread queue, as the MAX plugin delivers them. Draws come from a seeded stream.
 /// </summary>
-internal sealed class SandboxMaxSdk : IMaxSdk
+internal sealed class SandboxMaxSdk : SandboxAdNetwork, IMaxSdk
 {
     private readonly Dictionary<string, MaxAdView> _banners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, MaxAdView> _mrecs = new(StringComparer.Ordinal);
@@ -18,16 +18,9 @@ internal sealed class SandboxMaxSdk : IMaxSdk
     private long _creatives;
 
     public SandboxMaxSdk(SandboxAds host, AdNetworkSettings settings, GameRandom random)
+        : base(host, settings, random)
     {
-        Host = host;
-        Settings = settings;
-        Random = random;
     }
-
-    public SandboxAds Host { get; }
-    public AdNetworkSettings Settings { get; }
-    public GameRandom Random { get; }
-    public string Name => Settings.DisplayName;
 
     public MaxAdViewEvents Banner { get; } = new();
     public MaxAdViewEvents MRec { get; } = new();

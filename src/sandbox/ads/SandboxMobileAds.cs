@@ -8,7 +8,7 @@ namespace BuildSite.Sandbox.Ads;
 /// calls repeats. Callbacks go through the main-thread queue only while <see cref="RaiseAdEventsOnMainThread"/> is
 /// on; otherwise they come from the network's own thread, as on a phone.
 /// </summary>
-internal sealed class SandboxMobileAds : IMobileAds, IDisposable
+internal sealed class SandboxMobileAds : SandboxAdNetwork, IMobileAds, IDisposable
 {
     /// <summary>The network's own adapter, always reported; the settings list the mediation adapters.</summary>
     public const string OwnAdapter = "MobileAds";
@@ -22,16 +22,9 @@ internal sealed class SandboxMobileAds : IMobileAds, IDisposable
     private long _responses;
 
     public SandboxMobileAds(SandboxAds host, AdNetworkSettings settings, GameRandom random)
+        : base(host, settings, random)
     {
-        Host = host;
-        Settings = settings;
-        Random = random;
     }
-
-    public SandboxAds Host { get; }
-    public AdNetworkSettings Settings { get; }
-    public GameRandom Random { get; }
-    public string Name => Settings.DisplayName;
     public double Now => Host.Now;
 
     public bool RaiseAdEventsOnMainThread

@@ -23,14 +23,19 @@ public static class RemoteConfigDocument
     public static Dictionary<string, string> Parse(byte[] bytes, int maxKeys)
     {
         JsonDocument doc;
+        var text = "";
         try
         {
-            var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
             doc = JsonDocument.Parse(text, Options);
         }
         catch (DecoderFallbackException)
         {
             throw new FormatException("the document is not UTF-8 text");
+        }
+        catch (JsonException e) when (JsonNesting.Exceeds(text, Options.MaxDepth))
+        {
+            throw new FormatException($"the document nests objects and arrays more than {Options.MaxDepth} levels deep (line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1})");
         }
         catch (JsonException e)
         {

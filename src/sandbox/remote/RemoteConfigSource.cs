@@ -72,6 +72,20 @@ public sealed class RemoteConfigSource
         }
     }
 
+    /// <summary>What is wrong with the document when it is a file, or null; a web address is fetched only by a run.</summary>
+    public string? CheckFile(int maxBytes, int maxKeys)
+    {
+        if (_problem is not null) return _problem;
+        if (_file is null) return null;
+        try
+        {
+            RemoteConfigDocument.Parse(ReadFile(_file, maxBytes), maxKeys);
+            return null;
+        }
+        catch (RemoteFetchFailure e) { return e.Message; }
+        catch (FormatException e) { return $"{_file}: {e.Message}"; }
+    }
+
     private static byte[] ReadFile(string path, int maxBytes)
     {
         try

@@ -142,6 +142,7 @@ public class JsonRecordTests
     [InlineData("{ \"name\": \"ünï\", \"count\": x }", 1, 27, "count", "invalid")]
     [InlineData("{ \"count\": 1", 1, 13, "count", "")]
     [InlineData("[1, 2]", 1, 1, "", "expected an object, found an array")]
+    [InlineData("{ \"unknown\": [[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]] }", 1, 45, "unknown", "depth of 32")]
     // Values of the wrong kind: placed at the value and named by member path.
     [InlineData("{ \"count\": \"five\" }", 1, 12, "count", "expected a number, found a string")]
     [InlineData("{\n\"count\": 5.5 }", 2, 10, "count", "is not a whole number")]

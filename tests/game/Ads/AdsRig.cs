@@ -66,6 +66,14 @@ internal sealed class AdsRig : IDisposable
         World.SetService(AppPaths.Under(_root).Ensure());
         World.SetService<TimeProvider>(Time);
         World.SetService(new ScreenInfo());
+        // The engine's asset kinds and systems, so the scenes the launch sequence moves on to can be built.
+        var options = new LaunchOptions { Headless = true, AssetsFolder = Runner.Source.AssetsFolder };
+        World.SetService(options);
+        BuildSite.Engine.Settings.SettingsModule.Install(World, options);
+        BuildSite.Engine.Audio.AudioModule.Install(World, options);
+        BuildSite.Engine.Render.RenderModule.Install(World, options);
+        BuildSite.Engine.Physics.PhysicsModule.Install(World, options);
+        BuildSite.Engine.Ui.UiModule.Install(World, options);
         World.SetService<IRemoteConfig>(Remote);
         Ads = SandboxAdsModule.Install(World, Settings, 3);
         Remote.Values["tv_adIds"] = Ids;
@@ -111,11 +119,37 @@ internal sealed class AdsRig : IDisposable
         Assert.True(Until(() => admobDone && MediationSettings.adsPluginInitialized), "AdMob never started");
     }
 
-    public void Seconds(double s) => Runner.RunSeconds(s, 0.02f);
+    public void Seconds(double s)
+    {
+        var end = World.Clock.RealTime + s - 1e-6;
+        while (World.Clock.RealTime < end) Frame();
+    }
 
-    public bool Until(Func<bool> condition, double maxSeconds = 30) => Runner.RunUntil(condition, (int)(maxSeconds / 0.02), 0.02f);
+    /// <summary>
+    /// Runs 0.02 s frames until the condition holds, at most <paramref name="maxSeconds"/> of game time. While a
+    /// scene is read in the background (on a worker, in wall-clock time) each frame waits a millisecond, so the
+    /// read takes a few game frames as in a paced run rather than none.
+    /// </summary>
+    public bool Until(Func<bool> condition, double maxSeconds = 30)
+    {
+        for (var i = 0; i < (int)(maxSeconds / 0.02); i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
 
-    public void Frames(int n) => Runner.RunFrames(n, 0.02f);
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Frame();
+    }
+
+    private void Frame()
+    {
+        if (World.Scenes.PendingLoads > 0) Thread.Sleep(1);
+        Runner.Frame(0.02f);
+    }
 
     /// <summary>Closes the full-screen ad on show, if any, and lets its callbacks run.</summary>
     public ShownAd? CloseAd(bool watchedToTheEnd = false)

@@ -43,7 +43,7 @@ public sealed class GameplayCountdownTests : IDisposable
         _rig.CloseAd();
         Assert.True(_rig.Until(() => !Plugin.GameplayAdLoadingScreen.ActiveSelf, 10));
         Assert.Equal(1, _rig.World.Clock.TimeScale);
-        Assert.False(Plugin.AdsTimeText.Object.ActiveSelf);
+        Assert.False(Plugin.AdsTimeText!.Object.ActiveSelf);
         Assert.Equal(90, Plugin._GpAdTimerCounter);
         Assert.True(Plugin.IsRoutineRunning("GamePlayTimeCounter"));
     }

@@ -8,6 +8,8 @@ public sealed class MemoryHelperTests : IDisposable
     {
         public Func<DeviceMemoryInfo> Memory = () => new DeviceMemoryInfo(1L << 32, 1L << 33);
         public bool OpenURL(string url) => false;
+        public bool OpenRemoteURL(string url) => false;
+        public bool IsRemoteURLAllowed(string url) => false;
         public void Quit() { }
         public DeviceMemoryInfo GetMemoryInfo() => Memory();
         public string? GetLaunchIntentForPackage(string packageName) => null;

@@ -10,7 +10,12 @@ public sealed class GameModuleTests : IDisposable
 
     public GameModuleTests()
     {
-        // Every manager of the module registers a class-level instance: start from none.
+        SoundManager.instance = null;
+        EconomyManager.instance = null;
+        // Runs of the whole game in other tests leave their ads managers registered; a new module must not
+        // meet them as duplicates of its own.
+        AdsAdmob.BackendWorld.ResetProcessState();
+        // The service clients of the module register class-level instances too.
         Startup.StartupWorld.ResetStatics();
     }
 

@@ -15,14 +15,30 @@ public sealed class RunExitTests : IDisposable
 
     public void Dispose()
     {
+        // A run's managers must not count as alive in the next test's world.
+        Screens.ScreensFixture.ForgetLastRun();
         Log.RemoveSink(_log);
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    private int Run(string? scene = null) => Program.Run(new LaunchOptions
+    private int Run(string? scene = null, string? adsConfig = null, int? level = null) => Program.Run(new LaunchOptions
     {
-        Headless = true, Frames = 5, DataDir = _root, Scene = scene, AssetsFolder = AssetsFolder.Locate(),
+        Headless = true, Frames = 5, DataDir = _root, Scene = scene, AssetsFolder = AssetsFolder.Locate(), AdsConfig = adsConfig, Level = level,
     });
+
+    [Theory]
+    [InlineData(0, ExitCodes.Clean)]
+    [InlineData(7, ExitCodes.Clean)]
+    [InlineData(8, ExitCodes.Usage)]
+    public void Level_starts_in_the_gameplay_scene_and_past_the_level_table_exits_2(int level, int code)
+    {
+        try
+        {
+            Assert.Equal(code, Run(level: level));
+            if (code == ExitCodes.Clean) Assert.Equal(level, Level_Manager.Instance!.ActiveLevel_No);
+        }
+        finally { Screens.ScreensFixture.ForgetLastRun(); }
+    }
 
     [Fact]
     public void A_run_of_N_frames_quits_clean_and_says_so_in_the_log_file()
@@ -51,5 +67,24 @@ public sealed class RunExitTests : IDisposable
 
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Another BuildSite is already running"));
         Assert.Equal(250, first.GetInt("Coins"));
+    }
+
+    [Theory]
+    [InlineData("""{ "networks": { "admob": { "initDelay": "soon" } } }""", "networks.admob.initDelay", "should be a number, not a string")]
+    [InlineData("""{ "networks": { "admob": """, "line 1, byte", "is not valid JSON")]
+    [InlineData("""{ "network": {} }""", "network", "is not a setting")]
+    public void A_broken_settings_file_stops_the_start_with_the_file_the_place_and_the_reason_and_no_trace(string text, string place, string reason)
+    {
+        Directory.CreateDirectory(_root);
+        var file = Path.Combine(_root, "ads.json");
+        File.WriteAllText(file, text);
+
+        Assert.Equal(ExitCodes.Fatal, Run(adsConfig: file));
+
+        var error = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error);
+        Assert.StartsWith($"fatal: {file}: {place}", error.Message);
+        Assert.Contains(reason, error.Message);
+        Assert.DoesNotContain("\n", error.Message);
+        Assert.DoesNotContain("Exception", error.Message);
     }
 }

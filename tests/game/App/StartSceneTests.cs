@@ -1,4 +1,5 @@
 using BuildSite.App;
+using BuildSite.Demo;
 using BuildSite.Engine;
 using BuildSite.Platform;
 

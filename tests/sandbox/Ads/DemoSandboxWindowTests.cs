@@ -3,14 +3,13 @@ using BuildSite.Engine.Ui;
 using BuildSite.Engine.Window;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Ads;
-using Xunit.Abstractions;
 using Rl = Raylib_cs.Raylib;
 
 namespace BuildSite.Sandbox.Tests.Ads;
 
 /// <summary>The demo scene in the real window (under Xvfb in CI): the screenshot shows the banner and the interstitial.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class DemoSandboxWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class DemoSandboxWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "buildsite-ads-window", Guid.NewGuid().ToString("N"));
 
@@ -19,14 +18,10 @@ public sealed class DemoSandboxWindowTests(ITestOutputHelper output) : IDisposab
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_screenshot_of_the_demo_shows_a_banner_and_a_full_screen_interstitial()
     {
-        if (!WindowHost.HasDisplay())
-        {
-            output.WriteLine("skipped: DISPLAY is not set, so the window can't be opened (CI runs this under Xvfb)");
-            return;
-        }
+        Needs.Display();
         var options = new LaunchOptions { AssetsFolder = RepoAssets.Folder, Seed = 1, Frames = 300, Screenshot = Environment.GetEnvironmentVariable("BUILDSITE_KEEP_SHOT") ?? Path.Combine(_dir, "demo.png") };
         var world = new World(new MemoryPreferences(), new SceneFileSource(RepoAssets.Folder), options.Seed);
         world.SetService(options);

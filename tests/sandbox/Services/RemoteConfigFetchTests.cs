@@ -64,6 +64,7 @@ public sealed class RemoteConfigFetchTests : IDisposable
     [InlineData("\"just text\"", "one JSON object")]
     [InlineData("{ \"tv_a\": 1, \"tv_a\": 2 }", "appears twice")]
     [InlineData("OVERSIZED", "more than the 4096")]
+    [InlineData("DEEP", "nests objects and arrays more than 32 levels deep")]
     public void A_refused_document_fails_the_fetch_with_the_reason_and_keeps_the_active_values(string document, string reason)
     {
         _server.Serve("config.json", GoodDocument);
@@ -72,7 +73,12 @@ public sealed class RemoteConfigFetchTests : IDisposable
         Fetch(remote);
         remote.ActivateAsync().Wait();
 
-        _server.Serve("config.json", document == "OVERSIZED" ? "{\"tv_big\":\"" + new string('x', 5000) + "\"}" : document);
+        _server.Serve("config.json", document switch
+        {
+            "OVERSIZED" => "{\"tv_big\":\"" + new string('x', 5000) + "\"}",
+            "DEEP" => "{\"tv_deep\": \"[[[\", \"tv_deeper\": " + new string('[', 40) + new string(']', 40) + "}",
+            _ => document,
+        });
         var failure = FetchFails(remote);
 
         Assert.Equal(FetchFailureReason.Error, failure.Reason);

@@ -1,18 +1,19 @@
 using System.Runtime.CompilerServices;
+using BuildSite.Demo;
 using BuildSite.Engine;
+using BuildSite.Engine.Audio;
 using BuildSite.Engine.Render;
 using BuildSite.Engine.Ui;
 using BuildSite.Engine.Window;
 using BuildSite.Platform;
 using BuildSite.Window.Tests.Window;
-using Xunit.Abstractions;
 using Rl = Raylib_cs.Raylib;
 
 namespace BuildSite.Window.Tests.Ui;
 
 /// <summary>The widget showcase scene, played headless with simulated input and drawn in the window.</summary>
 [Collection(RaylibCollection.Name)]
-public sealed class DemoWidgetsSceneTests(ITestOutputHelper output) : IDisposable
+public sealed class DemoWidgetsSceneTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "buildsite-ui-tests", Guid.NewGuid().ToString("N"));
 
@@ -26,6 +27,7 @@ public sealed class DemoWidgetsSceneTests(ITestOutputHelper output) : IDisposabl
         var run = new HeadlessRunner(assetsFolder: Assets());
         var options = new LaunchOptions { Headless = headless };
         RenderModule.Install(run.World, options);
+        AudioModule.Install(run.World, options with { Headless = true }); // the buttons' click sound; no device needed
         UiModule.Install(run.World, options);
         run.LoadScene("Demo_Widgets");
         run.Frame();
@@ -67,6 +69,8 @@ public sealed class DemoWidgetsSceneTests(ITestOutputHelper output) : IDisposabl
         Assert.Equal(1, demo.Clicks);
 
         Click(run, "Overlay/Dialog/Close");
+        Assert.True(Widget<PanelTween>(run, "Overlay").IsClosing); // it plays shut before it goes
+        run.RunFrames(20);
         Assert.False(run.World.Find("Overlay")!.ActiveSelf);
         Click(run, "UI/Panel/Play");
         Assert.Equal(2, demo.Clicks);
@@ -85,14 +89,10 @@ public sealed class DemoWidgetsSceneTests(ITestOutputHelper output) : IDisposabl
         Assert.Equal("volume 0.20", Widget<Text>(run, "UI/StatusBar/Status").text);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_window_draws_the_showcase()
     {
-        if (!WindowHost.HasDisplay())
-        {
-            output.WriteLine("skipped: DISPLAY is not set, so the window can't be opened (CI runs this under Xvfb)");
-            return;
-        }
+        Needs.Display();
         var run = Load(headless: false);
         var shot = Environment.GetEnvironmentVariable("BUILDSITE_KEEP_UI_SHOT") ?? Path.Combine(_dir, "widgets.png");
         var code = WindowHost.Run(run.World, new LaunchOptions { Frames = 10, Screenshot = shot });

@@ -17,37 +17,10 @@ public sealed class AudioDeviceTests(ITestOutputHelper output)
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Any(dir => File.Exists(Path.Combine(dir, tool)));
-
-    private static bool ServerRuns()
-    {
-        var info = Process.Start(new ProcessStartInfo("pactl") { ArgumentList = { "info" }, RedirectStandardOutput = true, RedirectStandardError = true })!;
-        info.WaitForExit(5000);
-        return info.HasExited && info.ExitCode == 0;
-    }
-
-    /// <summary>False (with a note in the test output) when there is no sound server to record from.</summary>
-    private bool HasSoundServer()
-    {
-        if (!OnPath("parecord") || !OnPath("pactl"))
-        {
-            output.WriteLine("skipped: parecord/pactl are not installed (apt package pulseaudio-utils)");
-            return false;
-        }
-        if (!ServerRuns())
-        {
-            output.WriteLine("skipped: no PulseAudio server answers (start one: pulseaudio -D --exit-idle-time=-1)");
-            return false;
-        }
-        return true;
-    }
-
-    [Fact]
+    [SkippableFact]
     public void A_generated_tone_is_heard_on_the_default_sinks_monitor()
     {
-        if (!HasSoundServer()) return;
+        Needs.SoundServer();
         var raw = Path.Combine(Path.GetTempPath(), $"buildsite-audio-{Guid.NewGuid():N}.raw");
         var recorder = Process.Start(new ProcessStartInfo("parecord")
         {

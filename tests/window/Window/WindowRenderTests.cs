@@ -2,28 +2,19 @@ using System.Numerics;
 using BuildSite.Engine.Render;
 using BuildSite.Engine.Window;
 using BuildSite.Platform;
-using Xunit.Abstractions;
 using Rl = Raylib_cs.Raylib;
 
 namespace BuildSite.Window.Tests.Window;
 
 /// <summary>The real window under a (virtual) display: primitives drawn through the renderer, a screenshot of the last frame.</summary>
 [Collection(RaylibCollection.Name)]
-public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
+public sealed class WindowRenderTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "buildsite-window-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
-    /// <summary>False (with a note in the test output) when there is no display to open a window on.</summary>
-    private bool HasDisplay()
-    {
-        if (WindowHost.HasDisplay()) return true;
-        output.WriteLine("skipped: DISPLAY is not set, so the window can't be opened (CI runs this under Xvfb)");
-        return false;
     }
 
     private static Material Colour(string name, Color c) => new(name, c) { lit = false };
@@ -39,10 +30,10 @@ public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
         return r;
     }
 
-    [Fact]
+    [SkippableFact]
     public unsafe void The_window_draws_the_scene_and_writes_a_screenshot_of_the_last_frame()
     {
-        if (!HasDisplay()) return;
+        Needs.Display();
         var world = new World();
         RenderModule.Install(world, new LaunchOptions());
         var cam = world.CreateObject("Camera").AddComponent<Camera>();
@@ -113,10 +104,10 @@ public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Full_screen_follows_the_setting_and_the_screen_metrics_follow_the_window()
     {
-        if (!HasDisplay()) return;
+        Needs.Display();
         var world = new World();
         var settings = new PlayerSettings();
         world.SetService(settings);
@@ -134,14 +125,10 @@ public sealed class WindowRenderTests(ITestOutputHelper output) : IDisposable
         Assert.True(screen.Width > 0 && screen.Height > 0);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_display_the_host_says_so_and_runs_the_fallback()
     {
-        if (WindowHost.HasDisplay())
-        {
-            output.WriteLine("skipped: a display is set; this checks the no-display path");
-            return;
-        }
+        Needs.NoDisplay();
         var ran = false;
         var code = WindowHost.Run(new World(), new LaunchOptions { Frames = 1 }, () => { ran = true; return 7; });
         Assert.True(ran);

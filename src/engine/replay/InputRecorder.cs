@@ -1,0 +1,79 @@
+using System.Text;
+using BuildSite.Platform;
+
+namespace BuildSite.Engine.Replay;
+
+/// <summary>
+/// Writes a run as it happens: every frame's input as the world saw it after all its sources, the frame time and
+/// the other threads' work the frame ran, so that <see cref="InputReplay"/> can play it back frame for frame.
+/// Lines are only written for frames in which something changed.
+/// </summary>
+public sealed class InputRecorder : IDisposable
+{
+    private readonly World _world;
+    private readonly StreamWriter _writer;
+    private readonly InputState _before = new();
+    private float _deltaTime = float.NaN;
+    private long _lastLine;
+    private bool _finished;
+
+    public InputRecorder(World world, string path, int seed, DateTimeOffset start, IEnumerable<string> arguments, IEnumerable<KeyValuePair<string, byte[]>> files)
+    {
+        _world = world;
+        Path = System.IO.Path.GetFullPath(path);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        _writer = new StreamWriter(Path, append: false, new UTF8Encoding(false)) { NewLine = "\n", AutoFlush = false };
+        _writer.Write(ReplayFile.HeaderText(seed, start, arguments, files));
+        world.Input.Polled += OnPolled;
+    }
+
+    public string Path { get; }
+
+    private void OnPolled(InputState now)
+    {
+        var f = new ReplayFrame(_world.Clock.FrameCount);
+        var dt = _world.Clock.RealDeltaTime;
+        if (!dt.Equals(_deltaTime))
+        {
+            f.DeltaTime = dt;
+            _deltaTime = dt;
+        }
+        f.Drained = _world.MainThread.LastDrained;
+        for (var k = 0; k < InputState.KeyCount; k++)
+            if (now.Keys[k] != _before.Keys[k]) f.Keys.Add((k, now.Keys[k]));
+        for (var b = 0; b < now.PointerButtons.Length; b++)
+            if (now.PointerButtons[b] != _before.PointerButtons[b]) f.PointerButtons.Add((b, now.PointerButtons[b]));
+        for (var b = 0; b < now.GamepadButtons.Length; b++)
+            if (now.GamepadButtons[b] != _before.GamepadButtons[b]) f.PadButtons.Add((b, now.GamepadButtons[b]));
+        for (var a = 0; a < now.GamepadAxes.Length; a++)
+            if (!now.GamepadAxes[a].Equals(_before.GamepadAxes[a])) f.Axes.Add((a, now.GamepadAxes[a]));
+        if (now.PointerPosition != _before.PointerPosition) f.Pointer = now.PointerPosition;
+        if (now.GamepadConnected != _before.GamepadConnected) f.PadConnected = now.GamepadConnected;
+        f.Scroll = now.Scroll;
+        f.Typed = now.TypedText;
+        now.CopyTo(_before);
+        if (f.IsEmpty) return;
+        _writer.Write(ReplayFile.FrameLine(f, _lastLine));
+        _writer.Write('\n');
+        _lastLine = f.Frame;
+    }
+
+    /// <summary>Closes the recording with the run's end frame, its digest and its trace.</summary>
+    public void Finish(string digest, IEnumerable<string> trace)
+    {
+        if (_finished) return;
+        _finished = true;
+        _world.Input.Polled -= OnPolled;
+        _writer.Write($"end {_world.Clock.FrameCount}\n");
+        _writer.Write($"digest {digest}\n");
+        foreach (var t in trace) _writer.Write($"trace {t}\n");
+        _writer.Flush();
+        _writer.BaseStream.Flush();
+    }
+
+    public void Dispose()
+    {
+        _world.Input.Polled -= OnPolled;
+        _writer.Dispose();
+    }
+}

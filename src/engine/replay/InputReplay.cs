@@ -1,0 +1,63 @@
+using BuildSite.Platform;
+
+namespace BuildSite.Engine.Replay;
+
+/// <summary>
+/// Plays a recording back as the world's only input source: each frame gets the input, the frame time and the
+/// number of other threads' results that it had when it was recorded.
+/// </summary>
+public sealed class InputReplay : IInputSource
+{
+    private readonly World _world;
+    private readonly Dictionary<long, ReplayFrame> _frames = new();
+    private float _deltaTime = 1f / 60f;
+
+    public InputReplay(World world, ReplayFile file)
+    {
+        _world = world;
+        File = file;
+        foreach (var f in file.Frames) _frames[f.Frame] = f;
+    }
+
+    public ReplayFile File { get; }
+
+    /// <summary>The real seconds the next frame (<paramref name="frame"/>, counted from 1) ran when recorded.</summary>
+    public float DeltaTimeFor(long frame)
+    {
+        if (_frames.TryGetValue(frame, out var f) && f.DeltaTime is { } dt) _deltaTime = dt;
+        return _deltaTime;
+    }
+
+    /// <summary>How many results of other threads the frame ran at its start.</summary>
+    public int DrainedFor(long frame) => _frames.TryGetValue(frame, out var f) ? f.Drained : 0;
+
+    public void Poll(InputState state)
+    {
+        if (!_frames.TryGetValue(_world.Clock.FrameCount, out var f)) return;
+        foreach (var (k, down) in f.Keys) state.Keys[k] = down;
+        foreach (var (b, down) in f.PointerButtons) state.PointerButtons[b] = down;
+        foreach (var (b, down) in f.PadButtons) state.GamepadButtons[b] = down;
+        foreach (var (a, v) in f.Axes) state.GamepadAxes[a] = v;
+        if (f.Pointer is { } p) state.PointerPosition = p;
+        if (f.PadConnected is { } c) state.GamepadConnected = c;
+        state.Scroll = f.Scroll;
+        state.TypedText = f.Typed;
+    }
+
+    /// <summary>Runs the recorded frames headless; the world's main-thread queue follows the recording meanwhile.</summary>
+    public void Run()
+    {
+        _world.MainThread.Gate = () => DrainedFor(_world.Clock.FrameCount);
+        _world.Input.AddSource(this);
+        try
+        {
+            while (!_world.QuitRequested && _world.Clock.FrameCount < File.EndFrame)
+                _world.Frame(DeltaTimeFor(_world.Clock.FrameCount + 1));
+        }
+        finally
+        {
+            _world.Input.RemoveSource(this);
+            _world.MainThread.Gate = null;
+        }
+    }
+}

@@ -1,0 +1,26 @@
+using System.Numerics;
+
+namespace BuildSite.Engine.Replay;
+
+/// <summary>What changed in one frame of a recorded run: input that differs from the frame before, and the frame's own values.</summary>
+public sealed class ReplayFrame
+{
+    public ReplayFrame(long frame) => Frame = frame;
+
+    public long Frame { get; }
+    /// <summary>The real seconds the frame ran, when they changed from the frame before.</summary>
+    public float? DeltaTime;
+    /// <summary>How much work from other threads the frame ran at its start.</summary>
+    public int Drained;
+    public readonly List<(int Key, bool Down)> Keys = new();
+    public readonly List<(int Button, bool Down)> PointerButtons = new();
+    public readonly List<(int Button, bool Down)> PadButtons = new();
+    public readonly List<(int Axis, float Value)> Axes = new();
+    public Vector2? Pointer;
+    public bool? PadConnected;
+    public float Scroll;
+    public string Typed = "";
+
+    public bool IsEmpty => DeltaTime is null && Drained == 0 && Keys.Count == 0 && PointerButtons.Count == 0 && PadButtons.Count == 0 &&
+        Axes.Count == 0 && Pointer is null && PadConnected is null && Scroll == 0 && Typed.Length == 0;
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using BuildSite.Engine.Replay;
+using BuildSite.Platform;
+
+namespace BuildSite.Core.Tests.Replay;
+
+public class ReplayTests : IDisposable
+{
+    private readonly string _file = Path.Combine(Path.GetTempPath(), $"buildsite-replay-test-{Guid.NewGuid():N}.rec");
+
+    public void Dispose()
+    {
+        if (File.Exists(_file)) File.Delete(_file);
+    }
+
+    /// <summary>What one frame's input looked like to the game.</summary>
+    private static string Seen(World w) =>
+        $"{w.Clock.FrameCount}:{w.Clock.RealDeltaTime}:{w.Input.GetKey(Key.W)}{w.Input.GetKeyDown(Key.Space)}" +
+        $":{w.Input.PointerPosition}:{w.Input.GetPointer()}:{w.Input.GetButton(GamepadButton.South)}:{w.Input.GetAxis(GamepadAxis.LeftX)}" +
+        $":{w.Input.Scroll}:{w.Input.TypedText}";
+
+    [Fact]
+    public void A_recorded_run_plays_back_with_the_same_input_frame_times_and_other_threads_work_in_every_frame()
+    {
+        // Recording: a player presses, clicks, types and uses the pad over uneven frames, while work from
+        // another thread lands whenever that thread gets round to it.
+        var recordedWorld = new World();
+        var sim = new SimulatedInput();
+        recordedWorld.Input.AddSource(sim);
+        var recorded = new List<string>();
+        var landed = new List<string>();
+        var recorder = new InputRecorder(recordedWorld, _file, 7, DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000), ["--scene", "X"], [new("data/prefs.json", [1, 2, 3])]);
+        var workers = new List<Task>();
+        for (var f = 1; f <= 120; f++)
+        {
+            if (f == 5) sim.Press(Key.W);
+            if (f == 9) sim.Tap(Key.Space);
+            if (f == 20) sim.Click(320.5f, 200.25f);
+            if (f == 30) sim.Type("héllo");
+            if (f == 40) sim.SetButton(GamepadButton.South, true);
+            if (f == 41) sim.SetAxis(GamepadAxis.LeftX, -0.75f);
+            if (f == 50) sim.Scroll(2.5f);
+            if (f == 60) sim.Release(Key.W);
+            if (f % 25 == 0)
+            {
+                var id = f;
+                workers.Add(Task.Run(async () =>
+                {
+                    await Task.Delay(Random.Shared.Next(0, 30));
+                    recordedWorld.MainThread.Post(() => landed.Add($"{id}@{recordedWorld.Clock.FrameCount}"));
+                }));
+            }
+            recordedWorld.Frame(f % 7 == 0 ? 0.05f : 1f / 60f);
+            recorded.Add(Seen(recordedWorld));
+            if (f % 25 == 5) Thread.Sleep(15);
+        }
+        Task.WaitAll(workers);
+        while (recordedWorld.MainThread.Pending > 0)
+        {
+            recordedWorld.Frame(1f / 60f);
+            recorded.Add(Seen(recordedWorld));
+        }
+        recorder.Finish("abc", ["0 scene X"]);
+        recorder.Dispose();
+
+        var file = ReplayFile.Load(_file);
+        Assert.Equal(7, file.Seed);
+        Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000), file.StartUtc);
+        Assert.Equal(["--scene", "X"], file.Arguments);
+        Assert.Equal(new byte[] { 1, 2, 3 }, file.Files["data/prefs.json"]);
+        Assert.Equal("abc", file.Digest);
+        Assert.Equal(["0 scene X"], file.Trace);
+
+        // Playback: the same work, posted at other moments, must land in the same frames.
+        var replayWorld = new World();
+        var replayLanded = new List<string>();
+        var replayed = new List<string>();
+        replayWorld.Input.Polled += _ => { };
+        var replay = new InputReplay(replayWorld, file);
+        foreach (var id in new[] { 25, 50, 75, 100 })
+            _ = Task.Run(async () =>
+            {
+                await Task.Delay(Random.Shared.Next(0, 5));
+                replayWorld.MainThread.Post(() => replayLanded.Add($"{id}@{replayWorld.Clock.FrameCount}"));
+            });
+        replayWorld.MainThread.Gate = () => replay.DrainedFor(replayWorld.Clock.FrameCount);
+        replayWorld.Input.AddSource(replay);
+        while (replayWorld.Clock.FrameCount < file.EndFrame)
+        {
+            replayWorld.Frame(replay.DeltaTimeFor(replayWorld.Clock.FrameCount + 1));
+            replayed.Add(Seen(replayWorld));
+        }
+        Assert.Equal(recorded, replayed);
+        // Worker ids may arrive in another order; which frame ran how much work may not differ.
+        Assert.Equal(landed.Select(l => l.Split('@')[1]), replayLanded.Select(l => l.Split('@')[1]));
+    }
+
+    [Fact]
+    public void A_frame_line_reads_back_as_it_was_written()
+    {
+        var f = new ReplayFrame(12) { DeltaTime = 0.033333335f, Drained = 2, Pointer = new Vector2(1.5f, -2f), PadConnected = true, Scroll = -1f, Typed = "a b\n" };
+        f.Keys.Add((87, true));
+        f.Keys.Add((32, false));
+        f.PointerButtons.Add((0, true));
+        f.PadButtons.Add((3, false));
+        f.Axes.Add((1, 0.25f));
+        var line = ReplayFile.FrameLine(f, 0);
+        var back = ReplayFile.Parse([ReplayFile.Magic, "input", line, "end 12"], "t").Frames.Single();
+        Assert.Equal(ReplayFile.FrameLine(back, 0), line);
+        Assert.Equal(12, back.Frame);
+        Assert.Equal("a b\n", back.Typed);
+    }
+
+    [Theory]
+    [InlineData(new[] { "something else" }, "t:1", "not a BuildSite recording")]
+    [InlineData(new[] { ReplayFile.Magic, "seed x" }, "t:2", "")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "1 k+9999", "end 1" }, "t:3", "out of range")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "1 z5", "end 1" }, "t:3", "unknown input")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "1 dNaN", "end 1" }, "t:3", "finite")]
+    [InlineData(new[] { ReplayFile.Magic, "file ../../etc/passwd AAAA", "input", "end 1" }, "t:2", "not inside")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "1 k+3" }, "t:", "no end line")]
+    public void A_damaged_recording_is_refused_naming_the_line(string[] lines, string place, string reason)
+    {
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Parse(lines, "t"));
+        Assert.StartsWith(place, e.Message);
+        Assert.Contains(reason, e.Message);
+    }
+}

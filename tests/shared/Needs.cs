@@ -1,0 +1,39 @@
+using System.Diagnostics;
+using BuildSite.Engine.Window;
+
+namespace BuildSite.Tests;
+
+/// <summary>
+/// What a test needs from the machine: without it the test is reported as skipped (never as passed), so a run on a
+/// machine without a display or a sound server can't be taken for a full one.
+/// </summary>
+public static class Needs
+{
+    public static bool HasDisplay => WindowHost.HasDisplay();
+
+    /// <summary>Skips the calling test when there is no display to open a window on.</summary>
+    public static void Display() =>
+        Skip.IfNot(HasDisplay, "no display: DISPLAY and WAYLAND_DISPLAY are unset, so the window can't be opened (CI runs this under Xvfb)");
+
+    /// <summary>Skips the calling test when a display is set: it checks the path taken without one.</summary>
+    public static void NoDisplay() => Skip.If(HasDisplay, "a display is set; this checks the path without one");
+
+    /// <summary>Skips the calling test unless a PulseAudio server answers and its recorder is installed.</summary>
+    public static void SoundServer()
+    {
+        Skip.IfNot(OnPath("parecord") && OnPath("pactl"), "parecord/pactl are not installed (apt package pulseaudio-utils)");
+        Skip.IfNot(SoundServerAnswers(), "no PulseAudio server answers (start one: pulseaudio -D --exit-idle-time=-1)");
+    }
+
+    public static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, tool)));
+
+    public static bool SoundServerAnswers()
+    {
+        if (!OnPath("pactl")) return false;
+        using var info = Process.Start(new ProcessStartInfo("pactl") { ArgumentList = { "info" }, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        info.WaitForExit(5000);
+        return info.HasExited && info.ExitCode == 0;
+    }
+}
