@@ -3,15 +3,15 @@ using BuildSite.Platform;
 namespace BuildSite.Game;
 
 /// <summary>
-/// The promotion pop-up of the gameplay screen: after "TimeToshow" seconds the card slides in, stays
-/// "ShowingTime" seconds, slides out and stays away "outTime" seconds, and so on while the screen is up.
+/// The promotion pop-up of the gameplay screen: after "TimeToshow" seconds the card opens, stays
+/// "ShowingTime" seconds, closes and stays away "outTime" seconds, and so on while the screen is up.
 /// </summary>
 public sealed class CpInGameplay : Component
 {
     /// <summary>The pop-up card.</summary>
     public SceneObject? cpObject;
 
-    /// <summary>The card's slide: in while "in" is set, out when it is cleared.</summary>
+    /// <summary>The card's open and close: open while "in" is set, closing when it is cleared.</summary>
     public PanelTween? anim;
 
     protected override void OnActivated()
