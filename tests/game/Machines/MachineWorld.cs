@@ -107,6 +107,7 @@ internal sealed class MachineWorld : IDisposable
         SoundManager.instance = null;
         EconomyManager.instance = null;
         DirectionArrow.arrow = null;
+        JSON_RemoteSettings._instance = null;
         Driller.first = Driller.second = Driller.third = false;
         Driller.count = 0;
         Driller.drillerTrigger = false;

@@ -111,4 +111,20 @@ public sealed class MotionHelperTests
         pipe.AsignDamage();
         Assert.Same(damaged, mesh.material);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_banner_strip_goes_within_a_physics_step_unless_the_remote_setting_wants_it(bool wanted, bool stays)
+    {
+        using var w = new MachineWorld();
+        JSON_RemoteSettings settings = null!;
+        w.Make("RemoteSettings", build: o => settings = Add<JSON_RemoteSettings>(o));
+        settings.bannerSetting.bannerBgBar = true;
+        var strip = w.Make("BannerStrip", build: o => Add<BannerBar>(o));
+        Assert.True(strip.ActiveSelf);
+        settings.bannerSetting.bannerBgBar = wanted;
+        w.Frames(1);
+        Assert.Equal(stays, strip.ActiveSelf);
+    }
 }
