@@ -36,6 +36,7 @@ public sealed class UiPanel : Component
     private Routine? _motion;
     private long _openedFrame = -1;
     private Selectable? _focusBefore;
+    private bool _focusPending;
 
     /// <summary>While set, back presses are left to whoever set it (a control being rebound takes Escape).</summary>
     public bool BackHeld { get; set; }
@@ -62,7 +63,9 @@ public sealed class UiPanel : Component
         UiPanels.Of(World).Opened(this);
         var ui = World.GetService<UiSystem>();
         _focusBefore = ui?.Focused;
-        if (firstSelected is { IsDestroyed: false } first) ui?.Focus(first);
+        // Focused once the panel has been laid out: a panel opened by a click comes up after this frame's layout,
+        // and the UI lets go of a focus it has not laid out.
+        _focusPending = firstSelected is not null;
         if (Target is { } t)
         {
             if (!_restKnown) { _rest = t.anchoredPosition; _restKnown = true; }
@@ -77,6 +80,13 @@ public sealed class UiPanel : Component
         IsClosing = false;
         if (_focusBefore is { IsDestroyed: false, IsInteractable: true } back) World.GetService<UiSystem>()?.Focus(back);
         _focusBefore = null;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (!_focusPending || IsClosing) return;
+        _focusPending = false;
+        if (firstSelected is { IsDestroyed: false, IsInteractable: true } first) World.GetService<UiSystem>()?.Focus(first);
     }
 
     protected override void OnFrame()
