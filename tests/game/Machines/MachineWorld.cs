@@ -26,9 +26,7 @@ internal sealed class MachineWorld : IDisposable
             World.AddSystem(nav);
             World.SetService<INavigationMesh>(nav);
         }
-        Bindings = new InputBindings();
-        World.AddSystem(Bindings);
-        World.SetService(Bindings);
+        Bindings = World.Bindings;
         World.Input.AddSource(Input);
         Log.AddSink(LogSink);
     }
