@@ -41,11 +41,12 @@ public static class SimulatedSession
             // A player population: most sessions are early ones, some players have been back many times.
             var prefs = new MemoryPreferences();
             var sessionNumber = SessionNumber(new Random(seed));
+            // The simulated player has accepted the terms, as every player who gets to the ads has.
+            prefs.SetInt(PreferenceKeys.TermsShown, 1);
             if (sessionNumber > 1)
             {
                 prefs.SetInt(PreferenceKeys.CurrentSession, sessionNumber - 1);
                 prefs.SetInt(PreferenceKeys.IsGameFistSession, 1);
-                prefs.SetInt(PreferenceKeys.TermsShown, 1);
             }
             var world = new World(prefs, source, seed);
             world.SetService(paths);
