@@ -17,6 +17,7 @@ public static class CommandLine
           --screenshot PATH     write a PNG of the last frame (with --frames)
           --ads-config FILE     sandbox ad networks' behaviour (default assets/sandbox/ads.json)
           --remote-config URL   remote-config document: an http(s) address or a file
+          --accept-terms        accept the terms of use (and the game's consent screen) as a tap would; kept
           --level N             start straight in the gameplay scene at level index N (0 is the first level)
           --dev                 development keys in the level (development builds only)
           --assets DIR          the game's data folder (default: found next to the program)
@@ -65,6 +66,7 @@ public static class CommandLine
                 "--screenshot" => o with { Screenshot = Value() },
                 "--ads-config" => o with { AdsConfig = Value() },
                 "--remote-config" => o with { RemoteConfig = Value() },
+                "--accept-terms" => o with { AcceptTerms = true },
                 "--assets" => o with { AssetsFolder = Value() },
                 "--level" => o with { Level = Number(0) },
                 "--dev" => DevelopmentBuild ? o with { Dev = true } : throw new UsageException("--dev works in development builds only"),

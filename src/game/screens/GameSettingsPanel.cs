@@ -216,8 +216,23 @@ public sealed class GameSettingsPanel : Component
         var names = pad
             ? (negative ? b.negativeButtons : b.buttons).Select(PadName).ToList()
             : (negative ? b.negativeKeys : b.keys).Select(KeyName).ToList();
+        if (pad && names.Count == 0)
+        {
+            // Sticks and triggers drive the action too; they are shown, though a pad button replaces them.
+            names = b.axes.Where(a => IsStick(a.Axis) || a.Invert == negative).Select(a => AxisName(a.Axis)).Distinct().ToList();
+        }
         return names.Count == 0 ? "-" : string.Join(" / ", names.Take(2));
     }
+
+    private static bool IsStick(GamepadAxis a) => a is not (GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger);
+
+    public static string AxisName(GamepadAxis a) => a switch
+    {
+        GamepadAxis.LeftX or GamepadAxis.LeftY => "L stick",
+        GamepadAxis.RightX or GamepadAxis.RightY => "R stick",
+        GamepadAxis.LeftTrigger => "LT",
+        _ => "RT",
+    };
 
     public static string KeyName(Key k) => k switch
     {

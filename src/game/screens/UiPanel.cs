@@ -25,6 +25,9 @@ public sealed class UiPanel : Component
     public float openSeconds = 0.18f;
     public float closeSeconds = 0.12f;
 
+    /// <summary>Escape and the pad's B back out of it (off for a banner that only shows).</summary>
+    public bool closeOnBack = true;
+
     /// <summary>The pad's Start also backs out (the pause panel).</summary>
     public bool closeOnPadStart;
 
@@ -78,7 +81,7 @@ public sealed class UiPanel : Component
 
     protected override void OnFrame()
     {
-        if (IsClosing || BackHeld || _openedFrame == Clock.FrameCount) return;
+        if (!closeOnBack || IsClosing || BackHeld || _openedFrame == Clock.FrameCount) return;
         if (!ReferenceEquals(UiPanels.Of(World).Top, this)) return;
         var panels = UiPanels.Of(World);
         var back = panels.TakeBack(World) || (closeOnPadStart && World.Input.GetButtonDown(GamepadButton.Start));

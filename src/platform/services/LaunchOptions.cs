@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public string? AdsConfig { get; init; }
     public string? RemoteConfig { get; init; }
+    /// <summary>Accept the terms of use as a tap on their accept button would (stored once), for runs with no one to tap.</summary>
+    public bool AcceptTerms { get; init; }
     /// <summary>Start straight in the gameplay scene at this level index (0-based), or null.</summary>
     public int? Level { get; init; }
     /// <summary>The development keys of the level work (accepted only by a development build).</summary>
