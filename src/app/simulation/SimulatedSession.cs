@@ -75,6 +75,7 @@ public static class SimulatedSession
             var ads = world.GetSystem<SandboxAds>();
             while (world.Clock.RealTime < MaxSessionSeconds && player is not { Done: true })
             {
+                world.MainThread.WaitForOutsideWork(TimeSpan.FromMilliseconds(5));
                 world.Frame(FrameSeconds);
                 if (ads is not null) player?.Watch(ads, FrameSeconds);
                 // The remote-config fetch at the start waits on the wall clock, so the launch gets its wall seconds too.
