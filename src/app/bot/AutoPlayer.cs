@@ -142,8 +142,8 @@ public sealed class AutoPlayer : IInputSource, IWorldSystem
         switch (scene)
         {
             case "Consent": Terms(); break;
-            case "MainMenu": Tap(PanelToClose() ?? Button("UI/Side/Play"), "starting a game from the main menu"); break;
-            case "ModeSelection": Tap(PanelToClose() ?? Button("UI/MainMode/Play"), "choosing the main mode"); break;
+            case "MainMenu": Tap(PopupClose("Panels") ?? Button("UI/Side/Play"), "starting a game from the main menu"); break;
+            case "ModeSelection": Tap(PopupClose("Panels") ?? Button("UI/MainMode/Play"), "choosing the main mode"); break;
             case "LevelSelection": ChooseLevel(); break;
             case GameScenes.GamePlay: PlayLevel(); break;
             case "GameOver": Results(); break;
@@ -205,7 +205,7 @@ public sealed class AutoPlayer : IInputSource, IWorldSystem
 
     private void ChooseLevel()
     {
-        if (PanelToClose() is { } close)
+        if (PopupClose("Panels") is { } close)
         {
             Tap(close, "closing a panel over the level selection");
             return;
@@ -261,7 +261,7 @@ public sealed class AutoPlayer : IInputSource, IWorldSystem
             if (Button("LevelUI/Panels/PausePanel/Dialog/Resume") is { } resume) Tap(resume, "resuming the paused level");
             return;
         }
-        if (_playStart is not null && PanelToClose() is { } popup && !ReferenceEquals(popup.Object, ui.ObjectivePanel))
+        if (_playStart is not null && PopupClose("LevelUI/Panels", "ObjectivePanel", "PausePanel", "Confetti") is { } popup)
         {
             Tap(popup, "closing a panel over the level");
             return;
@@ -396,9 +396,26 @@ public sealed class AutoPlayer : IInputSource, IWorldSystem
     private Selectable? Button(string path) =>
         _world.Find(path)?.GetComponent<Selectable>() is { IsInteractable: true } s && s.LaidOutFrame >= 0 ? s : null;
 
-    /// <summary>The close button of the panel on top, when one is open and has one.</summary>
-    private Selectable? PanelToClose() =>
-        _world.GetService<UiPanels>()?.Top is { closeButton: { IsInteractable: true } close } ? close : null;
+    // The buttons that close a pop-up without doing anything else, by name.
+    private static readonly string[] CloseNames = ["OK", "Close", "No", "Resume", "Back"];
+
+    /// <summary>
+    /// The button that closes a pop-up panel open under <paramref name="root"/> (one the player did not ask for,
+    /// such as a reward notice), or null when none is open. Panels still moving are left to settle first.
+    /// </summary>
+    private Selectable? PopupClose(string root, params string[] expected)
+    {
+        if (_world.Find(root) is not { ActiveInHierarchy: true } panels) return null;
+        foreach (var child in panels.Transform.Children)
+        {
+            var panel = child.Object;
+            if (!panel.ActiveInHierarchy || expected.Contains(panel.Name)) continue;
+            if (panel.GetComponent<PanelTween>() is not { IsOpen: true, IsAnimating: false }) continue;
+            foreach (var b in panel.GetComponentsInChildren<Button>())
+                if (b.IsInteractable && CloseNames.Contains(b.Object.Name)) return b;
+        }
+        return null;
+    }
 
     private void Tap(Selectable? target, string doing)
     {

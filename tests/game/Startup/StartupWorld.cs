@@ -15,7 +15,7 @@ internal sealed class StartupWorld : IDisposable
     private readonly bool _ownsRoot;
 
     public StartupWorld(string? root = null, IPreferences? prefs = null, string? servicesJson = null,
-        bool acceptTerms = false, bool scriptedRemote = true, bool headless = true)
+        bool acceptTerms = false, bool scriptedRemote = true, bool headless = true, string? adsConfig = null)
     {
         ResetStatics();
         _ownsRoot = root is null;
@@ -27,7 +27,7 @@ internal sealed class StartupWorld : IDisposable
         BuildSite.Platform.Log.AddSink(Log);
 
         Runner = new HeadlessRunner(Prefs, AssetsFolder.Locate());
-        Options = new LaunchOptions { Headless = headless, AcceptTerms = acceptTerms, AssetsFolder = Runner.Source.AssetsFolder };
+        Options = new LaunchOptions { Headless = headless, AcceptTerms = acceptTerms, AssetsFolder = Runner.Source.AssetsFolder, AdsConfig = adsConfig };
         World.SetService(Paths);
         World.SetService(Options);
         Wiring.Install(World, Options);
