@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using BuildSite.App;
 using BuildSite.Engine;
-using BuildSite.Platform;
 using BuildSite.Engine.Storage;
+using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Bot;
 
