@@ -19,7 +19,6 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
 {
     public const string StateFileName = "remote-config.json";
 
-    private static readonly JsonSerializerOptions StateJson = new() { WriteIndented = true };
 
     private readonly object _gate = new();
     private readonly SemaphoreSlim _oneFetch = new(1, 1);
@@ -198,7 +197,7 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
     {
         if (!File.Exists(_statePath) && !File.Exists(AtomicFile.BackupPath(_statePath))) return;
         var read = AtomicFile.ReadWithBackup(_statePath, bytes =>
-            JsonSerializer.Deserialize<RemoteConfigState>(bytes, StateJson) ?? throw new FormatException("the file holds null"));
+            JsonSerializer.Deserialize(bytes, SandboxStoreJson.Default.RemoteConfigState) ?? throw new FormatException("the file holds null"));
         if (!read.Found)
         {
             Log.Error($"RemoteConfig (sandbox): no good copy of {_statePath}; starting from the defaults until the next fetch");
@@ -234,7 +233,7 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
             LastFailureMessage = info.LastFailureMessage,
             FetchTimes = _fetchTimes.ToList(),
         };
-        var text = JsonSerializer.Serialize(state, StateJson);
+        var text = JsonSerializer.Serialize(state, SandboxStoreJson.Default.RemoteConfigState);
         try
         {
             AtomicFile.WriteAllText(_statePath, text, _lastGood);
