@@ -73,6 +73,7 @@ public static class Program
                 Console.Error.WriteLine("buildsite: BuildSite is already running; its window was asked to come forward");
             return ExitCodes.AlreadyRunning;
         }
+        if (stateProblem is null) Startup.RecordCompiledCode(paths);
 
         World? world = null;
         try
