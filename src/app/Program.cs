@@ -12,6 +12,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (Startup.IsGameProcess) StartupWarmup.Begin();
         LaunchOptions options;
         try { options = CommandLine.Parse(args); }
         catch (UsageException e)

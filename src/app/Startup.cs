@@ -15,6 +15,9 @@ public static class Startup
 
     public const string CompiledCodeProfile = "startup.jitprofile";
 
+    /// <summary>Whether this process is the game started on its own (not a test host calling in).</summary>
+    public static bool IsGameProcess => System.Reflection.Assembly.GetEntryAssembly() == typeof(Startup).Assembly;
+
     /// <summary>
     /// Has the runtime note which methods this start compiles, in the state folder, and compile the ones the last
     /// start noted on other cores ahead of their first call. Only the game's own process does this (not a test
@@ -22,7 +25,7 @@ public static class Startup
     /// </summary>
     public static void RecordCompiledCode(AppPaths paths)
     {
-        if (System.Reflection.Assembly.GetEntryAssembly() != typeof(Startup).Assembly) return;
+        if (!IsGameProcess) return;
         System.Runtime.ProfileOptimization.SetProfileRoot(paths.StateFolder);
         System.Runtime.ProfileOptimization.StartProfile(CompiledCodeProfile);
     }

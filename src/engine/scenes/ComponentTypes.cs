@@ -29,6 +29,9 @@ public static class ComponentTypes
         return null;
     }
 
+    /// <summary>Scans now (on a worker at the start, say) rather than at the first lookup.</summary>
+    public static void Prepare() => EnsureScanned();
+
     /// <summary>Forgets the scan, e.g. after a test loaded another assembly.</summary>
     public static void Rescan()
     {

@@ -51,6 +51,16 @@ public sealed class ServicesSettings
         return settings ?? new ServicesSettings();
     }
 
+    /// <summary>
+    /// Builds the JSON metadata of the settings (every section, both ways) now, from the defaults, so the first
+    /// <see cref="Load"/> finds it made; for a worker thread at the start. Reads no file and logs nothing.
+    /// </summary>
+    public static void PrepareBinding()
+    {
+        var json = JsonSerializer.Serialize(new ServicesSettings(), ServicesSettingsJson.Default.ServicesSettings);
+        _ = JsonNode.Parse(json, NodeOptions, DocumentOptions)!.Deserialize(ServicesSettingsJson.Default.ServicesSettings);
+    }
+
     private static JsonObject? ReadLayer(string path)
     {
         try
