@@ -9,6 +9,7 @@ namespace BuildSite.App;
 public static class Program
 {
     private const float HeadlessFrameTime = 1f / 60f;
+    private static readonly TimeSpan UnpacedWaitForOutsideWork = TimeSpan.FromMilliseconds(5);
 
     public static int Main(string[] args)
     {
@@ -141,6 +142,9 @@ public static class Program
         long frame = 0;
         while (!world.QuitRequested)
         {
+            // Faster than real time, a frame gives work under way on other threads (a scene being read, a fetch) a
+            // few milliseconds to come back, as the frames of a real frame rate would.
+            if (!paced) world.MainThread.WaitForOutsideWork(UnpacedWaitForOutsideWork);
             world.Frame(HeadlessFrameTime);
             frame++;
             if (options.Frames > 0 && frame >= options.Frames) world.Quit(ExitCodes.Clean);

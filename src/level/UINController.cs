@@ -28,6 +28,7 @@ public sealed class UINController : Component
     // The pause action counts only after it was seen released with the game's controls live, so the key that
     // closed a panel (Escape) does not pause the level a frame later.
     private bool _pauseArmed;
+    private long _pausedFrame = -1;
 
     public LevelOutcome Outcome { get; private set; } = LevelOutcome.None;
 
@@ -77,7 +78,10 @@ public sealed class UINController : Component
             ObjectivePanel?.SetActive(false);
             PausePanel?.SetActive(true);
             Clock.TimeScale = 0f;
+            // The pad's Start resumes as it paused (Escape and B work the resume button themselves).
+            if (_pausedFrame < Clock.FrameCount && input.GetButtonDown(GamepadButton.Start) && Outcome == LevelOutcome.None) OnResumeClick();
         }
+        else _pausedFrame = Clock.FrameCount;
 
         if (Bindings is { } bindings)
         {
@@ -91,7 +95,7 @@ public sealed class UINController : Component
 
     public void ShowObjective()
     {
-        UiPanel.Show(ObjectivePanel);
+        PanelTween.Show(ObjectivePanel);
         var text = Level_Manager.Instance?.ActiveLevel?.DescriptionMessage ?? "";
         if (objectiveDescription is not null) objectiveDescription.text = text;
         TypeWrite(text, TypingInterval);
@@ -119,14 +123,14 @@ public sealed class UINController : Component
     public void ObjetivePanelOkay()
     {
         Clock.TimeScale = 1f;
-        UiPanel.Hide(ObjectivePanel);
+        PanelTween.Hide(ObjectivePanel);
         Ads?.StartGamePlayTimeCounter();
     }
 
     public void OnPlayClick()
     {
         Clock.TimeScale = 1f;
-        UiPanel.Hide(ObjectivePanel);
+        PanelTween.Hide(ObjectivePanel);
     }
 
     public void changercctotouchcontrols() => Sound?.ButtonClick();
@@ -142,7 +146,7 @@ public sealed class UINController : Component
         Ads?.LoadRectangleAd();
         Sound?.PauseAllSound();
         GameConstants.isGamePaused = true;
-        UiPanel.Show(PausePanel);
+        PanelTween.Show(PausePanel);
     }
 
     public void OnResumeClick()
@@ -157,13 +161,13 @@ public sealed class UINController : Component
         }
         Clock.TimeScale = 1f;
         GameConstants.isGamePaused = false;
-        UiPanel.Hide(PausePanel);
+        PanelTween.Hide(PausePanel);
     }
 
     public void OnMenuClick()
     {
         if (!Leave()) return;
-        UiPanel.Hide(PausePanel);
+        PanelTween.Hide(PausePanel);
         this.DesignEvent($"Pause_Screen:Level_{GameConstants.currentLevel + 1}_Home_Btn:Clicked");
         Sound?.ButtonClick();
         GameConstants.isGamePaused = false;
@@ -177,7 +181,7 @@ public sealed class UINController : Component
     public void OnRestartClick()
     {
         if (!Leave()) return;
-        UiPanel.Hide(PausePanel);
+        PanelTween.Hide(PausePanel);
         GameConstants.isGamePaused = false;
         Ads?.PauseGamePlayInterstitial();
         Ads?.EndGamePlay();
@@ -207,7 +211,7 @@ public sealed class UINController : Component
         if (!Leave()) return;
         // The gameplay ad countdown ends with the level, as it does for every other way out.
         Ads?.EndGamePlay();
-        UiPanel.Hide(PausePanel);
+        PanelTween.Hide(PausePanel);
         GameConstants.isGamePaused = false;
         loadingScreen?.SetActive(true);
         var economy = EconomyManager.instance;
@@ -242,7 +246,7 @@ public sealed class UINController : Component
             s.PauseAllSound();
             s.CompleteSound(Clips?.LevelCompleteSound);
         }
-        UiPanel.Hide(ObjectivePanel);
+        PanelTween.Hide(ObjectivePanel);
         Clock.TimeScale = 1f;
         StartRoutine(Completion());
     }
@@ -264,7 +268,7 @@ public sealed class UINController : Component
         GameConstants.islevelCompleted = false;
         GameConstants.isLevelFailed = true;
         Prefs.SetInt(PreferenceKeys.CompleteCount, 0);
-        UiPanel.Hide(ObjectivePanel);
+        PanelTween.Hide(ObjectivePanel);
         if (Sound is { } s)
         {
             s.PauseAllSound();

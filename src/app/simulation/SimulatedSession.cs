@@ -41,11 +41,12 @@ public static class SimulatedSession
             // A player population: most sessions are early ones, some players have been back many times.
             var prefs = new MemoryPreferences();
             var sessionNumber = SessionNumber(new Random(seed));
+            // The simulated player has accepted the terms, as every player who gets to the ads has.
+            prefs.SetInt(PreferenceKeys.TermsShown, 1);
             if (sessionNumber > 1)
             {
                 prefs.SetInt(PreferenceKeys.CurrentSession, sessionNumber - 1);
                 prefs.SetInt(PreferenceKeys.IsGameFistSession, 1);
-                prefs.SetInt(PreferenceKeys.TermsShown, 1);
             }
             var world = new World(prefs, source, seed);
             world.SetService(paths);
@@ -74,6 +75,7 @@ public static class SimulatedSession
             var ads = world.GetSystem<SandboxAds>();
             while (world.Clock.RealTime < MaxSessionSeconds && player is not { Done: true })
             {
+                world.MainThread.WaitForOutsideWork(TimeSpan.FromMilliseconds(5));
                 world.Frame(FrameSeconds);
                 if (ads is not null) player?.Watch(ads, FrameSeconds);
                 // The remote-config fetch at the start waits on the wall clock, so the launch gets its wall seconds too.

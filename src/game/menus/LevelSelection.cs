@@ -22,8 +22,17 @@ public sealed class LevelSelection : Component
 
     protected override void OnCreated() => this.DesignEvent("Tarvolk_Level_Selection_Screen:Scene_Opened");
 
-    protected override void OnActivated() => EventManager.OnEconomyUpdatedEvent += UpdateCoinText;
-    protected override void OnDeactivated() => EventManager.OnEconomyUpdatedEvent -= UpdateCoinText;
+    protected override void OnActivated()
+    {
+        GetService<UiSystem>()?.onCancel.AddListener(OnCancel);
+        EventManager.OnEconomyUpdatedEvent += UpdateCoinText;
+    }
+
+    protected override void OnDeactivated()
+    {
+        GetService<UiSystem>()?.onCancel.RemoveListener(OnCancel);
+        EventManager.OnEconomyUpdatedEvent -= UpdateCoinText;
+    }
 
     protected override void OnFirstFrame()
     {
@@ -41,10 +50,10 @@ public sealed class LevelSelection : Component
         FocusLevel(unlockLevels);
     }
 
-    protected override void OnFrame()
+    // Escape or the pad's B with no panel up (the UI hands it on only then).
+    private void OnCancel()
     {
-        var panels = UiPanels.Of(World);
-        if (panels.Top is null && loadingScreen is not { ActiveInHierarchy: true } && panels.TakeBack(World)) Back();
+        if (loadingScreen is not { ActiveInHierarchy: true }) Back();
     }
 
     public void UpdateCoinText()
@@ -71,7 +80,7 @@ public sealed class LevelSelection : Component
             this.DesignEvent($"Tarvlok_Level_Selection_Screen:Level{unlockLevels}Rewarded_Video_BTN:Show_Rewarded_Video");
             ads.ShowRewardedVideo(onRewardedAdCloseAction);
         }
-        else UiPanel.Show(norewadpannel);
+        else PanelTween.Show(norewadpannel);
     }
 
     public void onRewardedAdCloseAction(string adUnit, bool rewarded)
@@ -88,7 +97,7 @@ public sealed class LevelSelection : Component
         Child(At(unlockLevels - 1), "glow")?.SetActive(false);
         if (now?.GetComponent<Button>() is { } button) button.interactable = true;
         this.DesignEvent($"Tarvolk_Level_Selection_Screen:Level{unlockLevels}Rewarded_Video_BTN:Level{unlockLevels}Unlock_Level");
-        UiPanel.Show(congrats);
+        PanelTween.Show(congrats);
         FocusLevel(unlockLevels);
     }
 
@@ -100,8 +109,8 @@ public sealed class LevelSelection : Component
 
     public void ClosePanels()
     {
-        UiPanel.Hide(norewadpannel);
-        UiPanel.Hide(congrats);
+        PanelTween.Hide(norewadpannel);
+        PanelTween.Hide(congrats);
     }
 
     private SceneObject? At(int i) => i >= 0 && i < levels.Length ? levels[i] : null;

@@ -22,6 +22,9 @@ public sealed class GameSettingsPanel : Component
     /// <summary>Where the rows of controls are laid out, two columns.</summary>
     public SceneObject? controlsRoot;
 
+    /// <summary>The panel's close button, which answers Escape except while a control waits for a key.</summary>
+    public Button? closeButton;
+
     /// <summary>Says what the panel waits for, and what happened.</summary>
     public Text? statusText;
 
@@ -32,6 +35,8 @@ public sealed class GameSettingsPanel : Component
     private ControlSlot? _waiting;
     private long _waitFrom;
     private double _waitStart;
+    private bool _closeAnsweredCancel;
+    private long _giveBackCancelAfter = -1;
 
     private PlayerSettings? Settings => World.GetService<PlayerSettings>();
 
@@ -276,11 +281,19 @@ public sealed class GameSettingsPanel : Component
         if (!slot.Button.IsDestroyed && slot.Button.IsInteractable) World.GetService<UiSystem>()?.Focus(slot.Button);
     }
 
-    // While a control waits, the arrows, Enter and Escape are keys to bind, not moves between buttons.
+    // While a control waits, the arrows, Enter and Escape are keys to bind, not moves between buttons, and Escape
+    // does not close the panel. The close button answers Escape again only from the next frame on, so the Escape
+    // that gave up waiting does not close the panel as well.
     private void HoldNavigation(bool hold)
     {
         if (Object.GetComponentInParent<Canvas>() is { } canvas) canvas.keyboardNavigation = !hold;
-        if (Object.GetComponent<UiPanel>() is { } panel) panel.BackHeld = hold;
+        if (closeButton is null) return;
+        if (hold)
+        {
+            _closeAnsweredCancel |= closeButton.clickOnCancel;
+            closeButton.clickOnCancel = false;
+        }
+        else _giveBackCancelAfter = Clock.FrameCount;
     }
 
     private void Status(string message)
@@ -290,6 +303,11 @@ public sealed class GameSettingsPanel : Component
 
     protected override void OnFrame()
     {
+        if (_giveBackCancelAfter >= 0 && Clock.FrameCount > _giveBackCancelAfter && _waiting is null)
+        {
+            if (closeButton is not null && _closeAnsweredCancel) closeButton.clickOnCancel = true;
+            _giveBackCancelAfter = -1;
+        }
         if (_waiting is not { } slot || Clock.FrameCount == _waitFrom) return;
         var input = World.Input;
         if (input.GetKeyDown(Key.Escape))
