@@ -24,31 +24,31 @@ internal sealed class DocumentMutator(Random random)
         {
             case 0: return document[..random.Next(1, document.TrimEnd().Length - 1)];
             case 1:
-            {
-                var m = Pick(document, record, _ => true);
-                return m is null ? Cut(document) : Replace(document, m, WrongKind(m));
-            }
+                {
+                    var m = Pick(document, record, _ => true);
+                    return m is null ? Cut(document) : Replace(document, m, WrongKind(m));
+                }
             case 2:
-            {
-                var m = Pick(document, record, t => IsNumber(t));
-                return m is null ? Cut(document) : Replace(document, m, random.Next(2) == 0 ? "1e999" : "-9" + new string('9', 400));
-            }
+                {
+                    var m = Pick(document, record, t => IsNumber(t));
+                    return m is null ? Cut(document) : Replace(document, m, random.Next(2) == 0 ? "1e999" : "-9" + new string('9', 400));
+                }
             case 3:
-            {
-                var m = Pick(document, record, _ => true);
-                var depth = 40 + random.Next(60);
-                return m is null ? Cut(document) : Replace(document, m, new string('[', depth) + "1" + new string(']', depth));
-            }
+                {
+                    var m = Pick(document, record, _ => true);
+                    var depth = 40 + random.Next(60);
+                    return m is null ? Cut(document) : Replace(document, m, new string('[', depth) + "1" + new string(']', depth));
+                }
             case 4:
-            {
-                var m = Pick(document, record, t => t == typeof(string));
-                return m is null ? Cut(document) : Replace(document, m, "\"ab\\ud800cd\"");
-            }
+                {
+                    var m = Pick(document, record, t => t == typeof(string));
+                    return m is null ? Cut(document) : Replace(document, m, "\"ab\\ud800cd\"");
+                }
             default:
-            {
-                var m = Pick(document, record, _ => true);
-                return m is null ? Cut(document) : Replace(document, m, m.Value.ToJsonString() + ", " + JsonSerializer.Serialize(m.Name) + ": " + WrongKind(m));
-            }
+                {
+                    var m = Pick(document, record, _ => true);
+                    return m is null ? Cut(document) : Replace(document, m, m.Value.ToJsonString() + ", " + JsonSerializer.Serialize(m.Name) + ": " + WrongKind(m));
+                }
         }
     }
 
@@ -57,22 +57,22 @@ internal sealed class DocumentMutator(Random random)
         switch (random.Next(3))
         {
             case 0:
-            {
-                var m = Pick(document, record, t => t == typeof(string));
-                string[] odd = ["\"\\u202Eevil\\u200B\\uFEFF\"", "\"\\ud83d\\ude42 \\u0000 \\uffff\"", "\"" + new string('é', 300) + "\"", "\"\"", "\"\\\\\\\"\\/\""];
-                return m is null ? document : Replace(document, m, odd[random.Next(odd.Length)]);
-            }
+                {
+                    var m = Pick(document, record, t => t == typeof(string));
+                    string[] odd = ["\"\\u202Eevil\\u200B\\uFEFF\"", "\"\\ud83d\\ude42 \\u0000 \\uffff\"", "\"" + new string('é', 300) + "\"", "\"\"", "\"\\\\\\\"\\/\""];
+                    return m is null ? document : Replace(document, m, odd[random.Next(odd.Length)]);
+                }
             case 1:
-            {
-                var m = Pick(document, record, t => IsNumber(t));
-                string[] edges = m?.Type == typeof(int) ? ["2147483647", "-2147483648", "0", "-1"] : ["1e300", "-1e300", "0", "5e-324", "-0.0"];
-                return m is null ? document : Replace(document, m, edges[random.Next(edges.Length)]);
-            }
+                {
+                    var m = Pick(document, record, t => IsNumber(t));
+                    string[] edges = m?.Type == typeof(int) ? ["2147483647", "-2147483648", "0", "-1"] : ["1e300", "-1e300", "0", "5e-324", "-0.0"];
+                    return m is null ? document : Replace(document, m, edges[random.Next(edges.Length)]);
+                }
             default:
-            {
-                var m = Pick(document, record, _ => true);
-                return m is null ? document : Replace(document, m, m.Value.ToJsonString() + ", " + JsonSerializer.Serialize(m.Name) + ": " + m.Value.ToJsonString());
-            }
+                {
+                    var m = Pick(document, record, _ => true);
+                    return m is null ? document : Replace(document, m, m.Value.ToJsonString() + ", " + JsonSerializer.Serialize(m.Name) + ": " + m.Value.ToJsonString());
+                }
         }
     }
 
