@@ -145,6 +145,7 @@ public sealed class GameOverController : Component
     public void OnRestartClick()
     {
         if (Level_Manager.Instance is { } played) GameConstants.currentLevel = played.ActiveLevel_No;
+        if (levelFailed is { ActiveSelf: true } && RemoteValues._instance is { IsDestroyed: false } remote) remote.FailedRestart(GameConstants.currentLevel);
         Clock.TimeScale = 1f;
         PanelTween.Hide(levelFailed);
         Log.Info("#setting complete panel false");

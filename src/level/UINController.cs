@@ -34,6 +34,8 @@ public sealed class UINController : Component
 
     private SoundManager? Sound => SoundManager.Live;
     private AdsPlugin? Ads => AdsPlugin.InstanceIn(World);
+    // The remote-config client's level events (silent until it has started).
+    private static RemoteValues? Remote => RemoteValues._instance is { IsDestroyed: false } r ? r : null;
     private SFX_Sounds? Clips => SoundManager.Live?.SFX_spounds;
 
     /// <summary>The development keys (F complete, G fail, T pause flags) work in a development build only.</summary>
@@ -61,6 +63,7 @@ public sealed class UINController : Component
         if (Sound is { } s) s.ChangeBackgroundSound(Clips?.GamePlaySound);
         ShowObjective();
         this.ProgressionEvent(ProgressionStatus.Start, "Tarvolk", "Level_" + GameConstants.currentLevel);
+        Remote?.LevelStart(GameConstants.currentLevel);
     }
 
     protected override void OnFrame()
@@ -192,6 +195,7 @@ public sealed class UINController : Component
             s.ChangeBackgroundSound(Clips?.GamePlaySound);
         }
         this.DesignEvent($"Pelmora_Screen:Level_{GameConstants.currentLevel + 1}_Restart_Btn:Clicked");
+        Remote?.PauseRestart(GameConstants.currentLevel);
         StartRoutine(LoadSceneAsyncLoading(World.Scenes.ActiveSceneName));
     }
 
@@ -241,6 +245,7 @@ public sealed class UINController : Component
         GameConstants.islevelCompleted = true;
         GameConstants.isLevelFailed = false;
         Log.Info("CurrentLevel" + GameConstants.currentLevel);
+        Remote?.LevelCompleted(GameConstants.currentLevel);
         if (Sound is { } s)
         {
             s.PauseAllSound();
@@ -268,6 +273,7 @@ public sealed class UINController : Component
         GameConstants.islevelCompleted = false;
         GameConstants.isLevelFailed = true;
         Prefs.SetInt(PreferenceKeys.CompleteCount, 0);
+        Remote?.LevelFailed(GameConstants.currentLevel);
         PanelTween.Hide(ObjectivePanel);
         if (Sound is { } s)
         {

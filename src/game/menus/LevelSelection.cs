@@ -20,7 +20,11 @@ public sealed class LevelSelection : Component
     private static bool UiAdsAllowed => JSON_RemoteSettings.Live?.canShowUIAds() == true;
     private static bool ForcedAd => JSON_RemoteSettings.Live?.CanShowForceAd() == true;
 
-    protected override void OnCreated() => this.DesignEvent("Tarvolk_Level_Selection_Screen:Scene_Opened");
+    protected override void OnCreated()
+    {
+        this.DesignEvent("Tarvolk_Level_Selection_Screen:Scene_Opened");
+        if (RemoteValues._instance is { IsDestroyed: false } remote) remote.LogScreen("Tarvolk_Level_Selection");
+    }
 
     protected override void OnActivated()
     {

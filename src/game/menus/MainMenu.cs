@@ -56,6 +56,7 @@ public sealed class MainMenu : Component
     protected override void OnFirstFrame()
     {
         UpdateCoinText();
+        if (RemoteValues._instance is { IsDestroyed: false } remote) remote.LogScreen("Main_Menu");
         this.DesignEvent("Main_Menu_Screen:Scene_Opened");
     }
 

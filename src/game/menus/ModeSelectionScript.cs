@@ -57,6 +57,7 @@ public sealed class ModeSelectionScript : Component
         this.DesignEvent("Mode_Selection_Screen:Scene_Opened");
         UpdateEconomy();
         Ads?.LoadRewardedVideoAd();
+        if (RemoteValues._instance is { IsDestroyed: false } remote) remote.LogScreen("Mode_Selection");
     }
 
     // Escape or the pad's B with no panel up (the UI hands it on only then).
