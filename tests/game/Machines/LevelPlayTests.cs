@@ -25,6 +25,16 @@ public sealed class LevelPlayTests
         Assert.True(run.Clock is { currentTime: > 0f }, "the level clock should have had time left");
     }
 
+    [Fact]
+    public void A_finished_level_goes_on_to_the_result_screen()
+    {
+        using var run = new GameplayRun(7);
+        run.Play(run.LevelTime);
+        Assert.Equal(LevelOutcome.Completed, run.Outcome);
+        Assert.True(run.Runner.RunUntil(() => run.World.ActiveScene.Name == "GameOver", 60 * 8), "no result screen 8 s after the level was done");
+        Assert.True(GameConstants.islevelCompleted);
+    }
+
     /// <summary>A player who closes the objective and then does nothing.</summary>
     private sealed class Idle(int level) : LevelDriver
     {
