@@ -113,8 +113,7 @@ public abstract class LevelDriver
     /// <summary>The key the player's bindings give <paramref name="action"/> (pushed down with <paramref name="negative"/>).</summary>
     protected Key KeyFor(string action, bool negative = false)
     {
-        var bindings = World.GetService<InputBindings>();
-        if (bindings is null) return Key.None;
+        var bindings = World.Bindings;
         if (bindings.Version != _keysVersion)
         {
             _keys.Clear();

@@ -12,7 +12,7 @@ public sealed class DrillerTests
         public readonly MachineWorld W = new();
         public readonly SceneObject Truck;
         public readonly Driller Driller;
-        public readonly Spinner Drill;
+        public readonly SpinningPart Drill;
         public readonly SceneObject[] Stones = new SceneObject[3];
 
         public Site(bool kinematicTruck = false)
@@ -23,12 +23,12 @@ public sealed class DrillerTests
                 Stones[i] = W.Body($"DrillerStone{i + 1}", new Vector3(i * 4f, 0.75f, 6f), size: new Vector3(1.5f, 1.5f, 1.5f));
                 W.Make("Effect", parent: Stones[i]).SetActive(i == 1);
             }
-            Spinner drill = null!;
+            SpinningPart drill = null!;
             Driller driller = null!;
             Truck = W.Body("Truck", new Vector3(0, 0.6f, 0), kinematic: kinematicTruck, tag: "Player", size: new Vector3(1.6f, 1f, 3f), build: o =>
             {
                 driller = Add<Driller>(o);
-                var bit = W.Make("Bit", new Vector3(0, 0, 1.8f), parent: o, build: b => drill = Add<Spinner>(b, s => s.Enabled = false));
+                var bit = W.Make("Bit", new Vector3(0, 0, 1.8f), parent: o, build: b => drill = Add<SpinningPart>(b, s => s.Enabled = false));
                 driller.drillerCylinder = drill;
             });
             Driller = driller;

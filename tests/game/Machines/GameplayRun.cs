@@ -10,7 +10,7 @@ internal sealed class GameplayRun : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-play-" + Guid.NewGuid().ToString("N"));
 
-    public GameplayRun(int level)
+    public GameplayRun(int level, LevelDriver? driver = null)
     {
         ResetClassState();
         Runner = new HeadlessRunner(new MemoryPreferences(), AssetsFolder.Locate());
@@ -20,7 +20,7 @@ internal sealed class GameplayRun : IDisposable
         Wiring.Install(Runner.World, options);
         GameConstants.currentLevel = level;
         Runner.LoadScene("GamePLAY");
-        Driver = LevelDrivers.For(level);
+        Driver = driver ?? LevelDrivers.For(level);
         Driver.Attach(Runner.World, Runner.Input);
     }
 
@@ -31,6 +31,9 @@ internal sealed class GameplayRun : IDisposable
     public LevelOutcome Outcome => UINController.instance?.Outcome ?? LevelOutcome.None;
 
     public float LevelTime => Level_Manager.Instance?.ActiveLevel?.LevelTimer ?? 0f;
+
+    /// <summary>The level clock, as the gameplay scene's hub holds it.</summary>
+    public Timer? Clock => RefManager.instance?.ref_timer;
 
     /// <summary>Game seconds since the objective was closed (the level clock's start).</summary>
     public double PlayedSeconds { get; private set; }
@@ -43,8 +46,6 @@ internal sealed class GameplayRun : IDisposable
         {
             Driver.Update();
             Runner.Frame();
-            if (Environment.GetEnvironmentVariable("PLAY_TRACE") is not null && frame % 120 == 0 && ActivePlayerVehicle.Of(World).Current is { } v)
-                Console.Error.WriteLine($"TRACE t={World.Clock.Time:0.0} pos={v.Transform.Position} speed={v.ForwardSpeed:0.0} kin={v.Body?.isKinematic} {Driver.Doing}");
             if (started is null && UINController.instance?.ObjectivePanel is { ActiveSelf: false }) started = World.Clock.Time;
             if (started is { } s)
             {

@@ -1,3 +1,5 @@
+using BuildSite.Game.Autoplay;
+
 namespace BuildSite.Game.Tests.Machines;
 
 /// <summary>Each level played to the end by its driver, through the keys, pad and on-screen buttons only.</summary>
@@ -20,5 +22,28 @@ public sealed class LevelPlayTests
         Assert.True(run.Outcome == LevelOutcome.Completed,
             $"level {level} ended {run.Outcome} after {run.PlayedSeconds:0.0} s of {run.LevelTime} s; the driver was {run.Driver.Doing}");
         Assert.True(run.PlayedSeconds < run.LevelTime, $"it took {run.PlayedSeconds:0.0} s of {run.LevelTime} s");
+        Assert.True(run.Clock is { currentTime: > 0f }, "the level clock should have had time left");
+    }
+
+    /// <summary>A player who closes the objective and then does nothing.</summary>
+    private sealed class Idle(int level) : LevelDriver
+    {
+        public override int LevelIndex => level;
+        protected override void Play() => Doing = "standing still";
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(7)]
+    public void A_level_left_alone_fails_when_its_clock_runs_out(int level)
+    {
+        using var run = new GameplayRun(level, new Idle(level));
+        run.Play(run.LevelTime - 1);
+        Assert.Equal(LevelOutcome.None, run.Outcome);
+        run.Play(3);
+        Assert.Equal(LevelOutcome.Failed, run.Outcome);
+        Assert.Equal(0f, run.Clock!.currentTime);
     }
 }

@@ -26,9 +26,7 @@ internal sealed class MachineWorld : IDisposable
             World.AddSystem(nav);
             World.SetService<INavigationMesh>(nav);
         }
-        Bindings = new InputBindings();
-        World.AddSystem(Bindings);
-        World.SetService(Bindings);
+        Bindings = World.Bindings;
         World.Input.AddSource(Input);
         Log.AddSink(LogSink);
     }
@@ -107,6 +105,7 @@ internal sealed class MachineWorld : IDisposable
         SoundManager.instance = null;
         EconomyManager.instance = null;
         DirectionArrow.arrow = null;
+        JSON_RemoteSettings._instance = null;
         Driller.first = Driller.second = Driller.third = false;
         Driller.count = 0;
         Driller.drillerTrigger = false;
