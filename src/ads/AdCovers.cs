@@ -57,7 +57,9 @@ public static class AdCovers
             var badge = world.CreateObject("AdsTimeText", root.Transform);
             badge.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(520, 76), new Vector2(0.5f, 0f));
             var panel = badge.AddComponent<Panel>();
-            panel.color = Card;
+            panel.color = new Color(0.04f, 0.05f, 0.07f, 0.9f);
+            panel.outlineColor = Accent;
+            panel.outlineWidth = 2;
             panel.roundness = 0.4f;
             panel.raycastTarget = false;
             var text = badge.AddComponent<Text>();

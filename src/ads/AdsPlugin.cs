@@ -117,6 +117,8 @@ public sealed partial class AdsPlugin : Component
         _isPrimary = true;
         KeepAcrossSceneLoads();
         MediationSettings.LoadAccountValues(World.GetService<IServiceKeys>());
+        DebugLog.Log("AdsPlugin: ad accounts: applicationId " + SecretText.Mask(MediationSettings.applicationId)
+            + ", Max_Sdk_Key " + SecretText.Mask(MediationSettings.Max_Sdk_Key));
         if (World.GetService<IAdRevenueEvents>() is null) World.SetService<IAdRevenueEvents>(new LoggingAdRevenueEvents());
         Decisions.Attach(World);
     }

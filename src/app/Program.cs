@@ -9,6 +9,7 @@ namespace BuildSite.App;
 public static class Program
 {
     private const float HeadlessFrameTime = 1f / 60f;
+    private static readonly TimeSpan UnpacedWaitForOutsideWork = TimeSpan.FromMilliseconds(5);
 
     public static int Main(string[] args)
     {
@@ -51,6 +52,8 @@ public static class Program
         var source = new SceneFileSource(assets);
 
         if (options.Check) return Check(source, options);
+        if (options.SimulateAdsSession is not null) return Simulation.AdsSimulator.RunSession(options);
+        if (options.SimulateAds is not null) return Simulation.AdsSimulator.Run(options);
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopIntegration(options);
 
         var paths = options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment();
@@ -141,6 +144,9 @@ public static class Program
         long frame = 0;
         while (!world.QuitRequested)
         {
+            // Faster than real time, a frame gives work under way on other threads (a scene being read, a fetch) a
+            // few milliseconds to come back, as the frames of a real frame rate would.
+            if (!paced) world.MainThread.WaitForOutsideWork(UnpacedWaitForOutsideWork);
             world.Frame(HeadlessFrameTime);
             frame++;
             if (options.Frames > 0 && frame >= options.Frames) world.Quit(ExitCodes.Clean);

@@ -4,7 +4,8 @@ namespace BuildSite.Game;
 
 /// <summary>
 /// Installs the game's own managers on one object kept across scene loads: the economy, the sound manager (with
-/// the game's clips by asset name), the remote ads settings, both ad back-ends, and the ads orchestrator with its ad inspector. They
+/// the game's clips by asset name), the remote ads settings, both ad back-ends, the ads orchestrator with its ad inspector, and the remote-config,
+/// attribution, cross-promotion and notification clients. They
 /// stay reachable through their class-level instances (<see cref="EconomyManager.instance"/>,
 /// <see cref="SoundManager.instance"/>, <see cref="JSON_RemoteSettings._instance"/>, <see cref="AdsPlugin.Instance"/>).
 /// A check run installs none: it runs no game code. More managers join here, one line each.
@@ -28,6 +29,12 @@ public static class GameModule
         var ads = Child(world, managers, "AdsPlugin");
         ads.AddComponent<AdsPlugin>(a => a.NextSceneName = "MainMenu");
         ads.AddComponent<AdInspectorOverlay>();
+        // The service clients, each on an object of its own too; the consent step of the first scene starts them.
+        Child(world, managers, "FirebaseConfig").AddComponent<FirebaseConfig>();
+        Child(world, managers, "RemoteValues").AddComponent<RemoteValues>();
+        Child(world, managers, "AppFlyerHandler").AddComponent<AppFlyerHandler>();
+        Child(world, managers, "InGameCP_Manager").AddComponent<InGameCP_Manager>();
+        Child(world, managers, "Remote_NotificationManager").AddComponent<Remote_NotificationManager>();
     }
 
     private static SceneObject Child(World world, SceneObject parent, string name) => world.CreateObject(name, parent.Transform);

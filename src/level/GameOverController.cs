@@ -45,7 +45,7 @@ public sealed class GameOverController : Component
     {
         if (GameConstants.islevelCompleted)
         {
-            UiPanel.Show(levelCompleted);
+            PanelTween.Show(levelCompleted);
             StartRoutine(Complete());
         }
         else if (GameConstants.isLevelFailed)
@@ -60,7 +60,7 @@ public sealed class GameOverController : Component
         Log.Info("#in Complete1 cortoutine");
         GameConstants.isLevelFailed = false;
         Log.Info("#setting panel true");
-        UiPanel.Show(levelCompleted);
+        PanelTween.Show(levelCompleted);
         Log.Info("#setting panel true1");
         Ads?.ShowRectAd();
         Ads?.ShowLevelCompleteFailInterstitialAd();
@@ -101,7 +101,7 @@ public sealed class GameOverController : Component
         Sound?.CompleteSound(Clips?.LevelFailSound);
         Ads?.ShowRectAd();
         Ads?.ShowLevelCompleteFailInterstitialAd();
-        UiPanel.Show(levelFailed);
+        PanelTween.Show(levelFailed);
         this.ProgressionEvent(ProgressionStatus.Fail, "Tarvolk", "Level_" + GameConstants.currentLevel);
         GameConstants.islevelCompleted = false;
         GameConstants.isLevelFailed = false;
@@ -133,9 +133,9 @@ public sealed class GameOverController : Component
     {
         Sound?.ButtonClick();
         Clock.TimeScale = 1f;
-        UiPanel.Hide(levelFailed);
+        PanelTween.Hide(levelFailed);
         Log.Info("#setting complete panel false");
-        UiPanel.Hide(levelCompleted);
+        PanelTween.Hide(levelCompleted);
         Sound?.ResumeAllsounds();
         Sound?.ChangeBackgroundSound(Clips?.DefaultMainMenuSound);
         StartRoutine(LoadSceneAsyncLoading("MainMenu"));
@@ -145,10 +145,11 @@ public sealed class GameOverController : Component
     public void OnRestartClick()
     {
         if (Level_Manager.Instance is { } played) GameConstants.currentLevel = played.ActiveLevel_No;
+        if (levelFailed is { ActiveSelf: true } && RemoteValues._instance is { IsDestroyed: false } remote) remote.FailedRestart(GameConstants.currentLevel);
         Clock.TimeScale = 1f;
-        UiPanel.Hide(levelFailed);
+        PanelTween.Hide(levelFailed);
         Log.Info("#setting complete panel false");
-        UiPanel.Hide(levelCompleted);
+        PanelTween.Hide(levelCompleted);
         Sound?.ResumeAllsounds();
         Sound?.ChangeBackgroundSound(Clips?.GamePlaySound);
         StartRoutine(LoadSceneAsyncLoading("GamePLAY"));

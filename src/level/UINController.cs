@@ -28,11 +28,14 @@ public sealed class UINController : Component
     // The pause action counts only after it was seen released with the game's controls live, so the key that
     // closed a panel (Escape) does not pause the level a frame later.
     private bool _pauseArmed;
+    private long _pausedFrame = -1;
 
     public LevelOutcome Outcome { get; private set; } = LevelOutcome.None;
 
     private SoundManager? Sound => SoundManager.Live;
     private AdsPlugin? Ads => AdsPlugin.InstanceIn(World);
+    // The remote-config client's level events (silent until it has started).
+    private static RemoteValues? Remote => RemoteValues._instance is { IsDestroyed: false } r ? r : null;
     private SFX_Sounds? Clips => SoundManager.Live?.SFX_spounds;
 
     /// <summary>The development keys (F complete, G fail, T pause flags) work in a development build only.</summary>
@@ -60,6 +63,7 @@ public sealed class UINController : Component
         if (Sound is { } s) s.ChangeBackgroundSound(Clips?.GamePlaySound);
         ShowObjective();
         this.ProgressionEvent(ProgressionStatus.Start, "Tarvolk", "Level_" + GameConstants.currentLevel);
+        Remote?.LevelStart(GameConstants.currentLevel);
     }
 
     protected override void OnFrame()
@@ -77,7 +81,10 @@ public sealed class UINController : Component
             ObjectivePanel?.SetActive(false);
             PausePanel?.SetActive(true);
             Clock.TimeScale = 0f;
+            // The pad's Start resumes as it paused (Escape and B work the resume button themselves).
+            if (_pausedFrame < Clock.FrameCount && input.GetButtonDown(GamepadButton.Start) && Outcome == LevelOutcome.None) OnResumeClick();
         }
+        else _pausedFrame = Clock.FrameCount;
 
         if (Bindings is { } bindings)
         {
@@ -91,7 +98,7 @@ public sealed class UINController : Component
 
     public void ShowObjective()
     {
-        UiPanel.Show(ObjectivePanel);
+        PanelTween.Show(ObjectivePanel);
         var text = Level_Manager.Instance?.ActiveLevel?.DescriptionMessage ?? "";
         if (objectiveDescription is not null) objectiveDescription.text = text;
         TypeWrite(text, TypingInterval);
@@ -119,14 +126,14 @@ public sealed class UINController : Component
     public void ObjetivePanelOkay()
     {
         Clock.TimeScale = 1f;
-        UiPanel.Hide(ObjectivePanel);
+        PanelTween.Hide(ObjectivePanel);
         Ads?.StartGamePlayTimeCounter();
     }
 
     public void OnPlayClick()
     {
         Clock.TimeScale = 1f;
-        UiPanel.Hide(ObjectivePanel);
+        PanelTween.Hide(ObjectivePanel);
     }
 
     public void changercctotouchcontrols() => Sound?.ButtonClick();
@@ -142,7 +149,7 @@ public sealed class UINController : Component
         Ads?.LoadRectangleAd();
         Sound?.PauseAllSound();
         GameConstants.isGamePaused = true;
-        UiPanel.Show(PausePanel);
+        PanelTween.Show(PausePanel);
     }
 
     public void OnResumeClick()
@@ -157,13 +164,13 @@ public sealed class UINController : Component
         }
         Clock.TimeScale = 1f;
         GameConstants.isGamePaused = false;
-        UiPanel.Hide(PausePanel);
+        PanelTween.Hide(PausePanel);
     }
 
     public void OnMenuClick()
     {
         if (!Leave()) return;
-        UiPanel.Hide(PausePanel);
+        PanelTween.Hide(PausePanel);
         this.DesignEvent($"Pause_Screen:Level_{GameConstants.currentLevel + 1}_Home_Btn:Clicked");
         Sound?.ButtonClick();
         GameConstants.isGamePaused = false;
@@ -177,7 +184,7 @@ public sealed class UINController : Component
     public void OnRestartClick()
     {
         if (!Leave()) return;
-        UiPanel.Hide(PausePanel);
+        PanelTween.Hide(PausePanel);
         GameConstants.isGamePaused = false;
         Ads?.PauseGamePlayInterstitial();
         Ads?.EndGamePlay();
@@ -188,6 +195,7 @@ public sealed class UINController : Component
             s.ChangeBackgroundSound(Clips?.GamePlaySound);
         }
         this.DesignEvent($"Pelmora_Screen:Level_{GameConstants.currentLevel + 1}_Restart_Btn:Clicked");
+        Remote?.PauseRestart(GameConstants.currentLevel);
         StartRoutine(LoadSceneAsyncLoading(World.Scenes.ActiveSceneName));
     }
 
@@ -207,7 +215,7 @@ public sealed class UINController : Component
         if (!Leave()) return;
         // The gameplay ad countdown ends with the level, as it does for every other way out.
         Ads?.EndGamePlay();
-        UiPanel.Hide(PausePanel);
+        PanelTween.Hide(PausePanel);
         GameConstants.isGamePaused = false;
         loadingScreen?.SetActive(true);
         var economy = EconomyManager.instance;
@@ -237,12 +245,13 @@ public sealed class UINController : Component
         GameConstants.islevelCompleted = true;
         GameConstants.isLevelFailed = false;
         Log.Info("CurrentLevel" + GameConstants.currentLevel);
+        Remote?.LevelCompleted(GameConstants.currentLevel);
         if (Sound is { } s)
         {
             s.PauseAllSound();
             s.CompleteSound(Clips?.LevelCompleteSound);
         }
-        UiPanel.Hide(ObjectivePanel);
+        PanelTween.Hide(ObjectivePanel);
         Clock.TimeScale = 1f;
         StartRoutine(Completion());
     }
@@ -264,7 +273,8 @@ public sealed class UINController : Component
         GameConstants.islevelCompleted = false;
         GameConstants.isLevelFailed = true;
         Prefs.SetInt(PreferenceKeys.CompleteCount, 0);
-        UiPanel.Hide(ObjectivePanel);
+        Remote?.LevelFailed(GameConstants.currentLevel);
+        PanelTween.Hide(ObjectivePanel);
         if (Sound is { } s)
         {
             s.PauseAllSound();

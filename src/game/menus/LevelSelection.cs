@@ -20,10 +20,23 @@ public sealed class LevelSelection : Component
     private static bool UiAdsAllowed => JSON_RemoteSettings.Live?.canShowUIAds() == true;
     private static bool ForcedAd => JSON_RemoteSettings.Live?.CanShowForceAd() == true;
 
-    protected override void OnCreated() => this.DesignEvent("Tarvolk_Level_Selection_Screen:Scene_Opened");
+    protected override void OnCreated()
+    {
+        this.DesignEvent("Tarvolk_Level_Selection_Screen:Scene_Opened");
+        if (RemoteValues._instance is { IsDestroyed: false } remote) remote.LogScreen("Tarvolk_Level_Selection");
+    }
 
-    protected override void OnActivated() => EventManager.OnEconomyUpdatedEvent += UpdateCoinText;
-    protected override void OnDeactivated() => EventManager.OnEconomyUpdatedEvent -= UpdateCoinText;
+    protected override void OnActivated()
+    {
+        GetService<UiSystem>()?.onCancel.AddListener(OnCancel);
+        EventManager.OnEconomyUpdatedEvent += UpdateCoinText;
+    }
+
+    protected override void OnDeactivated()
+    {
+        GetService<UiSystem>()?.onCancel.RemoveListener(OnCancel);
+        EventManager.OnEconomyUpdatedEvent -= UpdateCoinText;
+    }
 
     protected override void OnFirstFrame()
     {
@@ -41,10 +54,10 @@ public sealed class LevelSelection : Component
         FocusLevel(unlockLevels);
     }
 
-    protected override void OnFrame()
+    // Escape or the pad's B with no panel up (the UI hands it on only then).
+    private void OnCancel()
     {
-        var panels = UiPanels.Of(World);
-        if (panels.Top is null && loadingScreen is not { ActiveInHierarchy: true } && panels.TakeBack(World)) Back();
+        if (loadingScreen is not { ActiveInHierarchy: true }) Back();
     }
 
     public void UpdateCoinText()
@@ -71,7 +84,7 @@ public sealed class LevelSelection : Component
             this.DesignEvent($"Tarvlok_Level_Selection_Screen:Level{unlockLevels}Rewarded_Video_BTN:Show_Rewarded_Video");
             ads.ShowRewardedVideo(onRewardedAdCloseAction);
         }
-        else UiPanel.Show(norewadpannel);
+        else PanelTween.Show(norewadpannel);
     }
 
     public void onRewardedAdCloseAction(string adUnit, bool rewarded)
@@ -88,7 +101,7 @@ public sealed class LevelSelection : Component
         Child(At(unlockLevels - 1), "glow")?.SetActive(false);
         if (now?.GetComponent<Button>() is { } button) button.interactable = true;
         this.DesignEvent($"Tarvolk_Level_Selection_Screen:Level{unlockLevels}Rewarded_Video_BTN:Level{unlockLevels}Unlock_Level");
-        UiPanel.Show(congrats);
+        PanelTween.Show(congrats);
         FocusLevel(unlockLevels);
     }
 
@@ -100,8 +113,8 @@ public sealed class LevelSelection : Component
 
     public void ClosePanels()
     {
-        UiPanel.Hide(norewadpannel);
-        UiPanel.Hide(congrats);
+        PanelTween.Hide(norewadpannel);
+        PanelTween.Hide(congrats);
     }
 
     private SceneObject? At(int i) => i >= 0 && i < levels.Length ? levels[i] : null;

@@ -41,19 +41,29 @@ public sealed class MainMenu : Component
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    protected override void OnActivated() => EventManager.OnEconomyUpdatedEvent += UpdateCoinText;
-    protected override void OnDeactivated() => EventManager.OnEconomyUpdatedEvent -= UpdateCoinText;
+    protected override void OnActivated()
+    {
+        GetService<UiSystem>()?.onCancel.AddListener(OnCancel);
+        EventManager.OnEconomyUpdatedEvent += UpdateCoinText;
+    }
+
+    protected override void OnDeactivated()
+    {
+        GetService<UiSystem>()?.onCancel.RemoveListener(OnCancel);
+        EventManager.OnEconomyUpdatedEvent -= UpdateCoinText;
+    }
 
     protected override void OnFirstFrame()
     {
         UpdateCoinText();
+        if (RemoteValues._instance is { IsDestroyed: false } remote) remote.LogScreen("Main_Menu");
         this.DesignEvent("Main_Menu_Screen:Scene_Opened");
     }
 
-    protected override void OnFrame()
+    // Escape or the pad's B with no panel up (the UI hands it on only then).
+    private void OnCancel()
     {
-        var panels = UiPanels.Of(World);
-        if (panels.Top is null && loadingScreen is not { ActiveInHierarchy: true } && panels.TakeBack(World)) ShowExit();
+        if (loadingScreen is not { ActiveInHierarchy: true }) ShowExit();
     }
 
     public void UpdateCoinText()
@@ -98,14 +108,14 @@ public sealed class MainMenu : Component
     public void ShowSettings()
     {
         Sound?.ButtonClick();
-        UiPanel.Show(settingsPopup);
+        PanelTween.Show(settingsPopup);
         this.DesignEvent("Main_Menu_Screen:Settings_BTN:Clicked");
     }
 
     public void ExitSettings()
     {
         this.DesignEvent("Main_Menu_Screen:Settings_Close_BTN:Clicked");
-        UiPanel.Hide(settingsPopup);
+        PanelTween.Hide(settingsPopup);
     }
 
     /// <summary>The music slider sets the player's saved music volume, which every music source plays at.</summary>
@@ -118,7 +128,7 @@ public sealed class MainMenu : Component
     {
         if (!_CanExit) return;
         Ads?.ShowRectAd();
-        UiPanel.Show(ExitPanel);
+        PanelTween.Show(ExitPanel);
         Sound?.ButtonClick();
         if (UiAdsAllowed) Ads?.showInterstitialAd(false, AdsPlacement.ExitScreen);
         this.DesignEvent("Main_Menu_Screen:Exit_BTN:Clicked");
@@ -134,7 +144,7 @@ public sealed class MainMenu : Component
     public void ExitNo()
     {
         ExitPanelClose();
-        UiPanel.Hide(ExitPanel);
+        PanelTween.Hide(ExitPanel);
         Ads?.HideRectAd();
         Ads?.LoadAdaptiveBannereAd();
         this.DesignEvent("Main_Menu_Screen:Exit_No_BTN:Clicked");
@@ -164,12 +174,12 @@ public sealed class MainMenu : Component
     {
         if (!rewarded) return;
         EconomyManager.instance?.AddCoins(FreeCoins);
-        UiPanel.Show(rewardpannel);
+        PanelTween.Show(rewardpannel);
         this.DesignEvent(string.Format("Main_Menu_Screen:Free_Coin_BTN:Grant_{0}_Cash", FreeCoins));
     }
 
     /// <summary>The reward panel's OK.</summary>
-    public void CloseRewardPanel() => UiPanel.Hide(rewardpannel);
+    public void CloseRewardPanel() => PanelTween.Hide(rewardpannel);
 
     public void changercctotouchcontrols() => Sound?.ButtonClick();
     public void changercctostearing() => Sound?.ButtonClick();

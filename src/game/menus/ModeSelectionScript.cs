@@ -31,8 +31,17 @@ public sealed class ModeSelectionScript : Component
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    protected override void OnActivated() => EventManager.OnEconomyUpdatedEvent += UpdateEconomy;
-    protected override void OnDeactivated() => EventManager.OnEconomyUpdatedEvent -= UpdateEconomy;
+    protected override void OnActivated()
+    {
+        GetService<UiSystem>()?.onCancel.AddListener(OnCancel);
+        EventManager.OnEconomyUpdatedEvent += UpdateEconomy;
+    }
+
+    protected override void OnDeactivated()
+    {
+        GetService<UiSystem>()?.onCancel.RemoveListener(OnCancel);
+        EventManager.OnEconomyUpdatedEvent -= UpdateEconomy;
+    }
 
     /// <summary>The main mode's progress in whole percent for the highest unlocked level index.</summary>
     public static string ProgressText(int unlocked)
@@ -48,12 +57,13 @@ public sealed class ModeSelectionScript : Component
         this.DesignEvent("Mode_Selection_Screen:Scene_Opened");
         UpdateEconomy();
         Ads?.LoadRewardedVideoAd();
+        if (RemoteValues._instance is { IsDestroyed: false } remote) remote.LogScreen("Mode_Selection");
     }
 
-    protected override void OnFrame()
+    // Escape or the pad's B with no panel up (the UI hands it on only then).
+    private void OnCancel()
     {
-        var panels = UiPanels.Of(World);
-        if (panels.Top is null && loadingScreen is not { ActiveInHierarchy: true } && panels.TakeBack(World)) Back();
+        if (loadingScreen is not { ActiveInHierarchy: true }) Back();
     }
 
     public void UpdateEconomy()
@@ -80,7 +90,7 @@ public sealed class ModeSelectionScript : Component
     {
         if (Ads is not { } ads || !ads.IsRewardedVideoAdAvailable(MediationSettings.rewardedVideoId))
         {
-            UiPanel.Show(norewadpannel);
+            PanelTween.Show(norewadpannel);
             return;
         }
         ads.ShowRewardedVideo(onRewardedAdCloseAction);
@@ -91,12 +101,12 @@ public sealed class ModeSelectionScript : Component
     {
         if (!rewarded) return;
         EconomyManager.instance?.AddCoins(FreeCoins);
-        UiPanel.Show(congratspannel);
+        PanelTween.Show(congratspannel);
     }
 
     public void ClosePanels()
     {
-        UiPanel.Hide(norewadpannel);
-        UiPanel.Hide(congratspannel);
+        PanelTween.Hide(norewadpannel);
+        PanelTween.Hide(congratspannel);
     }
 }

@@ -22,6 +22,9 @@ public sealed class GameSettingsPanel : Component
     /// <summary>Where the rows of controls are laid out, two columns.</summary>
     public SceneObject? controlsRoot;
 
+    /// <summary>The panel's close button, which answers Escape except while a control waits for a key.</summary>
+    public Button? closeButton;
+
     /// <summary>Says what the panel waits for, and what happened.</summary>
     public Text? statusText;
 
@@ -32,6 +35,8 @@ public sealed class GameSettingsPanel : Component
     private ControlSlot? _waiting;
     private long _waitFrom;
     private double _waitStart;
+    private bool _closeAnsweredCancel;
+    private long _giveBackCancelAfter = -1;
 
     private PlayerSettings? Settings => World.GetService<PlayerSettings>();
 
@@ -216,8 +221,23 @@ public sealed class GameSettingsPanel : Component
         var names = pad
             ? (negative ? b.negativeButtons : b.buttons).Select(PadName).ToList()
             : (negative ? b.negativeKeys : b.keys).Select(KeyName).ToList();
+        if (pad && names.Count == 0)
+        {
+            // Sticks and triggers drive the action too; they are shown, though a pad button replaces them.
+            names = b.axes.Where(a => IsStick(a.Axis) || a.Invert == negative).Select(a => AxisName(a.Axis)).Distinct().ToList();
+        }
         return names.Count == 0 ? "-" : string.Join(" / ", names.Take(2));
     }
+
+    private static bool IsStick(GamepadAxis a) => a is not (GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger);
+
+    public static string AxisName(GamepadAxis a) => a switch
+    {
+        GamepadAxis.LeftX or GamepadAxis.LeftY => "L stick",
+        GamepadAxis.RightX or GamepadAxis.RightY => "R stick",
+        GamepadAxis.LeftTrigger => "LT",
+        _ => "RT",
+    };
 
     public static string KeyName(Key k) => k switch
     {
@@ -261,11 +281,19 @@ public sealed class GameSettingsPanel : Component
         if (!slot.Button.IsDestroyed && slot.Button.IsInteractable) World.GetService<UiSystem>()?.Focus(slot.Button);
     }
 
-    // While a control waits, the arrows, Enter and Escape are keys to bind, not moves between buttons.
+    // While a control waits, the arrows, Enter and Escape are keys to bind, not moves between buttons, and Escape
+    // does not close the panel. The close button answers Escape again only from the next frame on, so the Escape
+    // that gave up waiting does not close the panel as well.
     private void HoldNavigation(bool hold)
     {
         if (Object.GetComponentInParent<Canvas>() is { } canvas) canvas.keyboardNavigation = !hold;
-        if (Object.GetComponent<UiPanel>() is { } panel) panel.BackHeld = hold;
+        if (closeButton is null) return;
+        if (hold)
+        {
+            _closeAnsweredCancel |= closeButton.clickOnCancel;
+            closeButton.clickOnCancel = false;
+        }
+        else _giveBackCancelAfter = Clock.FrameCount;
     }
 
     private void Status(string message)
@@ -275,6 +303,11 @@ public sealed class GameSettingsPanel : Component
 
     protected override void OnFrame()
     {
+        if (_giveBackCancelAfter >= 0 && Clock.FrameCount > _giveBackCancelAfter && _waiting is null)
+        {
+            if (closeButton is not null && _closeAnsweredCancel) closeButton.clickOnCancel = true;
+            _giveBackCancelAfter = -1;
+        }
         if (_waiting is not { } slot || Clock.FrameCount == _waitFrom) return;
         var input = World.Input;
         if (input.GetKeyDown(Key.Escape))

@@ -20,8 +20,8 @@ public class BindingLabel : Component
 
     protected override void OnFrame()
     {
-        var bindings = World.GetService<InputBindings>();
-        if (label is null || bindings is null || bindings.Version == _shownVersion) return;
+        var bindings = Bindings;
+        if (label is null || bindings.Version == _shownVersion) return;
         _shownVersion = bindings.Version;
         var key = KeyName(bindings, action, negative);
         label.text = key.Length == 0 ? caption : caption.Length == 0 ? key : caption + "\n" + key;

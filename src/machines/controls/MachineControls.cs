@@ -27,8 +27,7 @@ public class MachineControls : Component
 
     protected override void OnFrame()
     {
-        var bindings = World.GetService<InputBindings>();
-        if (bindings is null) return;
+        var bindings = Bindings;
         var releasedAny = false;
         foreach (var c in controls)
         {

@@ -16,7 +16,7 @@ public class Driller : Component
     public static bool drillerTrigger;
 
     /// <summary>The drill's spinning animation; the drill spins while it is enabled.</summary>
-    public Spinner? drillerCylinder;
+    public SpinningPart? drillerCylinder;
     public SceneObject? levelComplete;
     public SceneObject? rateUsDLG;
 

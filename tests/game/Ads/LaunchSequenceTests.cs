@@ -166,6 +166,26 @@ public sealed class LaunchSequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_duplicate_on_an_object_with_other_managers_goes_alone()
+    {
+        var rig = Rig();
+        var shared = rig.World.CreateObject("Scene managers");
+        var neighbour = shared.AddComponent<MemoryHelper>();
+
+        var duplicate = shared.AddComponent<AdsPlugin>();
+        var remoteDuplicate = shared.AddComponent<JSON_RemoteSettings>();
+        rig.Frames(2);
+
+        Assert.True(duplicate.IsDestroyed);
+        Assert.True(remoteDuplicate.IsDestroyed);
+        Assert.False(neighbour.IsDestroyed);
+        Assert.False(shared.IsDestroyed);
+        Assert.Same(rig.Plugin, AdsPlugin.Instance);
+        Assert.Same(rig.RemoteSettings, JSON_RemoteSettings._instance);
+        Assert.Equal(1, JSON_RemoteSettings.currentsession);
+    }
+
+    [Fact]
     public void Focus_regained_after_a_minimise_brings_the_resume_app_open_ad()
     {
         var rig = Rig(appOpen: """{"enableOpenAdOnPause":true}""");

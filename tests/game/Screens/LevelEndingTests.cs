@@ -117,4 +117,18 @@ public sealed class LevelEndingTests : IDisposable
         Assert.Equal(0, _f.Prefs.GetInt("Coins", 0));
         if (next == "GamePLAY") Assert.Equal(2, Level_Manager.Instance!.ActiveLevel_No);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Backing_out_of_the_result_screen_goes_to_the_main_menu(bool completed)
+    {
+        _f.StartLevel(1);
+        _f.Click(completed ? ScreensFixture.FinishButton : ScreensFixture.FailButton);
+        _f.RunUntilScene("GameOver");
+        _f.Run.RunSeconds(1);
+
+        _f.PadTap(GamepadButton.East);
+        _f.RunUntilScene("MainMenu");
+    }
 }

@@ -190,4 +190,22 @@ public sealed class MenuTests : IDisposable
         }
         finally { GameConstants.POLICY_LINK = saved; }
     }
+
+    [Theory]
+    [InlineData("ModeSelection", "/UI/FreeCoins", "/Panels/NoRewardPanel")]
+    [InlineData("LevelSelection", "/UI/Grid/Level2/RewardButton", "/Panels/NoRewardPanel")]
+    public void With_no_video_ready_a_reward_button_says_so_and_pays_nothing(string scene, string button, string panel)
+    {
+        _f.Open(scene); // the ad networks were never started, so no video is ready
+        _f.Click(button);
+        _f.Run.RunFrames(20);
+        Assert.True(_f.Object(panel).ActiveSelf);
+        Assert.Equal(0, _f.Prefs.GetInt("Coins", 0));
+        Assert.Equal(0, _f.Prefs.GetInt("unlockedLevels", 0));
+
+        _f.Tap(Key.Enter); // OK has the focus
+        _f.Run.RunFrames(20);
+        Assert.False(_f.Object(panel).ActiveSelf);
+        Assert.Equal(scene, _f.Scene);
+    }
 }

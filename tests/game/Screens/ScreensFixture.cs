@@ -101,7 +101,8 @@ internal sealed class ScreensFixture : IDisposable
     public void StartFromSplash()
     {
         Run.LoadScene("Splash");
-        Assert.True(Run.RunUntil(() => Scene == "MainMenu", maxFrames: 60 * 60), $"the splash did not lead to the main menu (in {Scene})");
+        // The networks answer on their own threads: each frame lets a little wall-clock time pass.
+        Assert.True(Run.RunUntil(() => { Thread.Sleep(1); return Scene == "MainMenu"; }, maxFrames: 60 * 60), $"the splash did not lead to the main menu (in {Scene})");
         CloseAds();
         Run.RunFrames(3);
     }
@@ -197,6 +198,7 @@ internal sealed class ScreensFixture : IDisposable
     // The managers of a world that has ended would otherwise count as alive in the next test's world.
     public static void ForgetLastRun()
     {
+        Startup.StartupWorld.ResetStatics();
         GameConstants.ResetToStartValues();
         EventManager.ClearSubscribers();
         AdsPlugin._instance = null;

@@ -4,7 +4,7 @@ using BuildSite.Platform;
 namespace BuildSite.Game;
 
 /// <summary>Turns its object about a local axis while enabled: a drill bit, a mixer drum, a beacon.</summary>
-public class Spinner : Component
+public class SpinningPart : Component
 {
     /// <summary>Degrees per second.</summary>
     public float speed = 360f;
