@@ -10,14 +10,11 @@ public sealed class CrossPromotionTests : IDisposable
     private const string Installed = "com.studio.installed";
     private readonly StartupWorld _game;
     private readonly ScriptedImages _images = new();
-    private readonly SceneObject _canvas;
 
     public CrossPromotionTests()
     {
         _game = new StartupWorld(servicesJson: $$"""{ "device": { "installedApps": ["{{Installed}}"], "searchDesktopEntries": false } }""");
         _game.World.SetService<IWebTextures>(_images);
-        _canvas = _game.World.CreateObject("Canvas");
-        _canvas.AddComponent<Canvas>();
         _game.Frames(2);
     }
 
@@ -50,8 +47,8 @@ public sealed class CrossPromotionTests : IDisposable
 
     private InGameCpHandling Button(string prefab = "CpButton", string screen = "MainMenu")
     {
-        var obj = _game.World.Instantiate(prefab, _canvas.Transform);
-        var button = obj.GetComponent<InGameCpHandling>()!;
+        var obj = _game.World.Instantiate(prefab);
+        var button = obj.GetComponentInChildren<InGameCpHandling>(includeInactive: true)!;
         button.ScreenName = screen;
         _game.Frames(1);
         return button;
