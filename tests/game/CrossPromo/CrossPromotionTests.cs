@@ -239,4 +239,25 @@ public sealed class CrossPromotionTests : IDisposable
         _game.Seconds(9);
         Assert.True(card.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("MainMenu", "MainMenu")]
+    [InlineData("ModeSelection", "ModeSelection")]
+    [InlineData("GameOver", "GameOver")]
+    [InlineData("GamePLAY", "GamePlay")]
+    public void The_screens_carry_their_promotion_and_a_tap_opens_the_store(string scene, string screen)
+    {
+        Fetched(Document(games: [("Alpha", "com.studio.alpha")]));
+        Arrive();
+        _game.Runner.LoadScene(scene);
+        _game.Frames(2);
+        if (scene == "GamePLAY") _game.Seconds(10.5);   // the pop-up's first wait
+
+        var promo = Assert.Single(_game.World.FindObjectsOfType<InGameCpHandling>());
+        Assert.Equal(screen, promo.ScreenName);
+        Assert.Equal("Alpha", Shown(promo));
+        promo.GetComponent<Button>()!.Click();
+        var opened = Assert.Single(((LoggingUrlLauncher)_game.Services.Device.Launcher).Opened);
+        Assert.Equal("https://play.google.com/store/apps/details?id=com.studio.alpha", opened.AbsoluteUri);
+    }
 }
