@@ -30,5 +30,7 @@ public static class MenuLoading
             Show(load.Progress, bar, percentage);
             yield return Wait.NextFrame;
         }
+        // A load that failed (logged by the scene manager) leaves the menu usable instead of under its loading screen.
+        if (load.Error is not null) loadingScreen?.SetActive(false);
     }
 }
