@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (Startup.IsGameProcess) StartupWarmup.Begin();
         LaunchOptions options;
         try { options = CommandLine.Parse(args); }
         catch (UsageException e)
@@ -76,6 +77,7 @@ public static class Program
                 Console.Error.WriteLine("buildsite: BuildSite is already running; its window was asked to come forward");
             return ExitCodes.AlreadyRunning;
         }
+        if (stateProblem is null) Startup.RecordCompiledCode(paths);
 
         World? world = null;
         try
