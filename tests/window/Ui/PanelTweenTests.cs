@@ -34,7 +34,7 @@ public sealed class PanelTweenTests
         var start = tween.Object.GetComponent<Panel>()!.ScreenRect;
         Assert.InRange(start.Width, 1f, 599f);          // smaller than its resting size
         Assert.InRange(label.GroupAlpha, 0f, 0.99f);
-        Assert.Equal(start.Center.X, 960f, 1);           // it grows about its centre
+        Assert.Equal(960f, start.Center.X, 1);           // it grows about its centre
         Assert.True(label.PixelSize < label.RestingPixelSize);
 
         ui.Frame((int)(tween.duration * 60) + 2);
