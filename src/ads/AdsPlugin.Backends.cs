@@ -5,53 +5,64 @@ namespace BuildSite.Game;
 // The calls into the two back-ends, each a no-op (or false) while its back-end is absent.
 public sealed partial class AdsPlugin
 {
-    private bool MaxExists => false;
-    private bool MaxSdkInitialized => false;
-    private bool MaxInterstitialReady => false;
-    private bool MaxRewardedReady => false;
-    private void MaxInit(Action onInitialised) { }
-    private void MaxStartSdk() { }
-    private void MaxLaunchTestSuite() { }
-    private void MaxCreateBanner(Action loaded, Action failed) { }
-    private void MaxHideBanner() { }
-    private void MaxDestroyBanner() { }
-    private void MaxCreateRect(Action loaded, Action failed) { }
-    private void MaxShowRect() { }
-    private void MaxHideRect() { }
-    private void MaxDestroyRect() { }
-    private void MaxLoadRewarded(Action failed) { }
-    private void MaxShowRewarded(Action<string, bool> close, Action showFailed) { }
-    private void MaxLoadInterstitial(Action failed) { }
-    private void MaxShowInterstitial(Action<string> dismissed, AdsPlacement placement, Action showFailed) { }
-    private void MaxAppOpenLoad(bool showOnLoad, Action? failed) { }
-    private void MaxAppOpenShow(Action failed) { }
+    private static MaxAdsPlugin? Max => MaxAdsPlugin.Instance;
+    private static AdmobMediationWrapper? Admob => AdmobMediationWrapper.Instance;
 
-    private bool AdmobExists => false;
-    private void AdmobInit(Action onInitialised) { }
-    private void AdmobOpenAdInspector() { }
-    private void AdmobLoadBanner() { }
-    private void AdmobShowBanner() { }
-    private void AdmobHideBanner() { }
-    private void AdmobDestroyBanner() { }
-    private void AdmobLoadRect() { }
-    private void AdmobShowRect() { }
-    private void AdmobHideRect() { }
-    private void AdmobDestroyRect() { }
-    private void AdmobChangeOrientation(ScreenOrientation orientation, AdPosition banner, AdPosition rect) { }
-    private void AdmobLoadRewarded(string unit, Action? status) { }
-    private bool AdmobRewardedAvailable(string unit) => false;
-    private void AdmobShowRewardedAfterLoading(string unit, Action<string, bool> close) { }
-    private void AdmobLoadRewardedInterstitial(string unit) { }
-    private void AdmobShowRewardedInterstitial(string unit, Action<string, Reward, bool> callback) { }
-    private bool AdmobRewardedInterstitialAvailable() => false;
-    private bool AdmobInterstitialAvailable(string unit, bool any) => false;
-    private void AdmobLoadInterstitial(string unit) { }
-    private void AdmobShowInterstitial(string unit, Action<string> close) { }
-    private void AdmobShowInterstitialAfterLoading(string unit, Action<string> close) { }
-    private void AdmobLoadStaticInterstitial() { }
-    private void AdmobShowStaticInterstitial(Action<string> close) { }
-    private void AdmobAppOpenLoad(string unit, bool showOnLoad, Action? failed) { }
-    private void AdmobAppOpenShow(Action failed) { }
+    private static bool MaxExists => Max is not null;
+    private bool MaxSdkInitialized => World.GetService<IMaxSdk>()?.IsInitialized() == true;
+    private static bool MaxInterstitialReady => Max?.isInterstitialAvailable() == true;
+    private static bool MaxRewardedReady => Max?.isMAXRewardedAdAvailable() == true;
+    private static void MaxInit(Action onInitialised) => Max?.InitMax(onInitialised);
+    private static void MaxStartSdk() => Max?.StartSDK();
+    private static void MaxLaunchTestSuite() => Max?.LaunchTestSuit();
+    private static void MaxCreateBanner(Action loaded, Action failed) => Max?.CreateBanner(loaded, failed);
+    private static void MaxHideBanner() => Max?.hideBanner();
+    private static void MaxDestroyBanner() => Max?.DestroyBanner();
+    private static void MaxCreateRect(Action loaded, Action failed) => Max?.createRectAd(loaded, failed);
+    private static void MaxShowRect() => Max?.ShowRectBanner();
+    private static void MaxHideRect() => Max?.HideRectBanner();
+    private static void MaxDestroyRect() => Max?.DestroyRectBanner();
+    private static void MaxLoadRewarded(Action failed) => Max?.LoadRewardedAd(failed);
+    private static void MaxShowRewarded(Action<string, bool> close, Action showFailed) => Max?.ShowRrewardedVideo(close, showFailed);
+    private static void MaxLoadInterstitial(Action failed) => Max?.LoadInterstitialAd(failed);
+    private static void MaxShowInterstitial(Action<string> dismissed, AdsPlacement placement, Action showFailed) =>
+        Max?.ShowInterstitial(dismissed, placement, showFailed);
+    private static void MaxAppOpenLoad(bool showOnLoad, Action? failed) => MaxAppOpenAdManager.Instance.LoadAd(showOnLoad, failed);
+    private static void MaxAppOpenShow(Action failed) => MaxAppOpenAdManager.Instance.ShowMaxAppOpenAd(failed);
+
+    private static bool AdmobExists => Admob is not null;
+    private static void AdmobInit(Action onInitialised) => Admob?.InitiliazePluginwhenMax(onInitialised);
+    private void AdmobOpenAdInspector() => World.GetService<IMobileAds>()?.OpenAdInspector(_ => { });
+    private static void AdmobLoadBanner() => Admob?.LoadAdaptiveBannereAd();
+    private static void AdmobShowBanner() => Admob?.ShowBannerAd();
+    private static void AdmobHideBanner() => Admob?.HideBannerAd();
+    private static void AdmobDestroyBanner() => Admob?.DestroyBannerAd();
+    private static void AdmobLoadRect() => Admob?.LoadRectangleAd();
+    private static void AdmobShowRect() => Admob?.ShowRectAd();
+    private static void AdmobHideRect() => Admob?.HideRectAd();
+    private static void AdmobDestroyRect() => Admob?.DestroyRectAd();
+    private static void AdmobChangeOrientation(ScreenOrientation orientation, AdPosition banner, AdPosition rect) =>
+        Admob?.ChangeGamePlayOrientation(orientation, banner, rect);
+
+    private static void AdmobLoadRewarded(string unit, Action? status)
+    {
+        if (Admob is { } admob) admob.LoadRewardedVideoAd(unit, status);
+        else status?.Invoke();
+    }
+
+    private static bool AdmobRewardedAvailable(string unit) => Admob?.IsRewardedVideoAdAvailable(unit) == true;
+    private static void AdmobShowRewardedAfterLoading(string unit, Action<string, bool> close) => Admob?.ShowRewardedVideoAfterLoading(unit, close);
+    private static void AdmobLoadRewardedInterstitial(string unit) => Admob?.LoadRewardedInterstitialAd(unit);
+    private static void AdmobShowRewardedInterstitial(string unit, Action<string, Reward?, bool> callback) => Admob?.ShowRewardedInterAd(unit, callback);
+    private static bool AdmobRewardedInterstitialAvailable() => Admob?.isRewadedInterAdAvailable() == true;
+    private static bool AdmobInterstitialAvailable(string unit, bool any) => Admob?.IsInterstitialAdAvailable(unit, any) == true;
+    private static void AdmobLoadInterstitial(string unit) => Admob?.LoadInterstitialAd(unit);
+    private static void AdmobShowInterstitial(string unit, Action<string> close) => Admob?.showInterstitialAd(unit, close);
+    private static void AdmobShowInterstitialAfterLoading(string unit, Action<string> close) => Admob?.showInterstitialAd(unit, close, true);
+    private static void AdmobLoadStaticInterstitial() => Admob?.LoadStaticInterstitialAd();
+    private static void AdmobShowStaticInterstitial(Action<string> close) => Admob?.showStaticInterstitialAd(close);
+    private static void AdmobAppOpenLoad(string unit, bool showOnLoad, Action? failed) => AppOpenAdManager.Instance.LoadAd(unit, showOnLoad, failed);
+    private static void AdmobAppOpenShow(Action failed) => AppOpenAdManager.Instance.ShowAdmobAppOpenAd(failed);
 
     private void RefreshCrossPromotionImages() { }
 }

@@ -59,7 +59,7 @@ public sealed partial class AdsPlugin
         }
         else
         {
-            Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Delayed, "not loaded; loading one");
+            RecordNotLoaded(placement);
             LoadInterstitialAd();
             MediationSettings.canShowAlternativeAds = true;
         }
@@ -70,9 +70,17 @@ public sealed partial class AdsPlugin
         if (IsInterstitialAdAvailable(true)) ShowAdmobOrMaxInterstitial(placement);
         else
         {
-            Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Delayed, "not loaded; loading one");
+            RecordNotLoaded(placement);
             LoadInterstitialAd();
         }
+    }
+
+    private void RecordNotLoaded(AdsPlacement placement)
+    {
+        if (MediationSettings.MediationForInterstitial is not (AdsMediationType.Admob or AdsMediationType.Max))
+            Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Dropped, "interstitials switched off remotely");
+        else
+            Decisions.Record(AdFormat.Interstitial, placement, MediationSettings.MediationForInterstitial, AdOutcome.Delayed, "not loaded; loading one");
     }
 
     private void ShowAdmobOrMaxInterstitial(AdsPlacement placement)

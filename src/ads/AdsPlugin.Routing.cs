@@ -271,18 +271,21 @@ public sealed partial class AdsPlugin
         if (RewardedVideoAdLoadingScreen is null) return;
         ShowCover(RewardedVideoAdLoadingScreen);
         if (_rewardedCoverTimer is not null) StopRoutine(_rewardedCoverTimer);
-        _rewardedCoverTimer = StartRoutine(RewardedCoverTimeout());
+        _rewardedCoverTimer = StartRoutine(CoverTimeout(RewardedVideoAdLoadingScreen, AdFormat.Rewarded));
     }
 
-    private IEnumerator<Wait> RewardedCoverTimeout()
+    /// <summary>
+    /// Takes a cover down after <see cref="rewardedCoverTimeout"/> real seconds if nothing else has: a network that
+    /// never answers must not leave the game under a loading screen.
+    /// </summary>
+    private IEnumerator<Wait> CoverTimeout(SceneObject cover, AdFormat format)
     {
         yield return Wait.RealSeconds(rewardedCoverTimeout);
-        if (RewardedVideoAdLoadingScreen is { ActiveSelf: true })
+        if (!cover.IsDestroyed && cover.ActiveSelf)
         {
-            Decisions.Record(AdFormat.Rewarded, null, null, AdOutcome.Failed, $"no answer from the network in {rewardedCoverTimeout} s; cover taken down");
-            HideCover(RewardedVideoAdLoadingScreen);
+            Decisions.Record(format, null, null, AdOutcome.Failed, $"no answer from the network in {rewardedCoverTimeout} s; cover taken down");
+            HideCover(cover);
         }
-        _rewardedCoverTimer = null;
     }
 
     /// <summary>Takes the rewarded cover down (the back-ends call it on every load outcome).</summary>
@@ -315,7 +318,7 @@ public sealed partial class AdsPlugin
 
     public void LoadRewardedInterstitialAd(string unit) => AdmobLoadRewardedInterstitial(unit);
 
-    public void ShowRewardedInterAd(string unit, Action<string, Reward, bool> callback)
+    public void ShowRewardedInterAd(string unit, Action<string, Reward?, bool> callback)
     {
         DebugLog.Log("AdsPlugin: ShowRewardedInterstitialAd(): CalledForAdUnit- " + unit);
         Decisions.Record(AdFormat.RewardedInterstitial, null, AdsMediationType.Admob,

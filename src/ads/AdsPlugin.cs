@@ -84,7 +84,7 @@ public sealed partial class AdsPlugin : Component
     /// </summary>
     public static AdsPlugin? InstanceIn(World world)
     {
-        if (Instance is { } live) return live;
+        if (Instance is { } live && ReferenceEquals(live.World, world)) return live;
         var found = world.FindObjectOfType<AdsPlugin>(includeInactive: true);
         if (found is null || found.IsDestroyed) return null;
         found.Register();
@@ -95,12 +95,20 @@ public sealed partial class AdsPlugin : Component
 
     protected override void OnCreated()
     {
-        if (Instance is { } other && !ReferenceEquals(other, this))
+        // An orchestrator of another world (a finished run) is no longer the registered one.
+        if (Instance is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
         {
-            Destroy(Object);
+            DropDuplicate(this);
             return;
         }
         Register();
+    }
+
+    /// <summary>A duplicate goes with its own object, unless that object carries other components, which stay.</summary>
+    internal static void DropDuplicate(Component duplicate)
+    {
+        if (duplicate.Object.Components.Count == 1) duplicate.Destroy(duplicate.Object);
+        else duplicate.Destroy(duplicate);
     }
 
     private void Register()
@@ -109,8 +117,15 @@ public sealed partial class AdsPlugin : Component
         _isPrimary = true;
         KeepAcrossSceneLoads();
         MediationSettings.LoadAccountValues(World.GetService<IServiceKeys>());
+        DebugLog.Log("AdsPlugin: ad accounts: applicationId " + SecretText.Mask(MediationSettings.applicationId)
+            + ", Max_Sdk_Key " + SecretText.Mask(MediationSettings.Max_Sdk_Key));
         if (World.GetService<IAdRevenueEvents>() is null) World.SetService<IAdRevenueEvents>(new LoggingAdRevenueEvents());
         Decisions.Attach(World);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (_isPrimary) AdCovers.BuildMissing(this);
     }
 
     protected override void OnDestroyed()
@@ -166,6 +181,7 @@ public sealed partial class AdsPlugin : Component
         isInitlizeCalled = true;
         DebugLog.Log("InitiliazePlugin " + pluginVersion);
         executionController ??= new APFExecutionController();
+        AdCovers.BuildMissing(this);
         StartRoutine(InitRoutine());
     }
 
@@ -270,7 +286,6 @@ public sealed partial class AdsPlugin : Component
             if (MediationSettings.MedationForAppOpen == AdsMediationType.Max && MaxSdkInitialized)
             {
                 MaxAppOpenLoad(false, MaxLaunchAdFailed);
-                Decisions.Record(AdFormat.AppOpen, null, AdsMediationType.Max, AdOutcome.Shown, "launch ad loading");
                 DebugLog.Log("AdsPlugin: LoadAdsOnAppLaunch Loading MAX OpenAd");
             }
             else
@@ -278,9 +293,8 @@ public sealed partial class AdsPlugin : Component
                 var ids = Ids;
                 var unit = MediationSettings.MedationForAppOpen == AdsMediationType.Admob ? ids.launchAppOpenSTDId : ids.launchAppOpenAdId;
                 AdmobAppOpenLoad(unit, false, AdmobLaunchAdFailed);
-                Decisions.Record(AdFormat.AppOpen, null, AdsMediationType.Admob,
-                    MediationSettings.MedationForAppOpen == AdsMediationType.Max ? AdOutcome.Fallback : AdOutcome.Shown,
-                    MediationSettings.MedationForAppOpen == AdsMediationType.Max ? "launch ad loading; MAX SDK not initialised" : "launch ad loading");
+                if (MediationSettings.MedationForAppOpen == AdsMediationType.Max)
+                    Decisions.Record(AdFormat.AppOpen, null, AdsMediationType.Admob, AdOutcome.Fallback, "launch ad: SDK not initialised (MAX)");
                 DebugLog.Log("AdsPlugin: LoadAdsOnAppLaunch: Loading Admob OpenAd");
             }
         }

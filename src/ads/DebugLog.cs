@@ -17,6 +17,13 @@ public static class DebugLog
         BuildSite.Platform.Log.Warning(msg);
     }
 
+    /// <summary>One argument; with the switch off nothing is boxed or formatted, so a per-second caller makes no garbage.</summary>
+    public static void LogFormat<T>(string msg, T arg)
+    {
+        if (!JSON_RemoteSettings.pluginLogsEnabled) return;
+        LogFormat(msg, new object?[] { arg });
+    }
+
     /// <summary>Writes <paramref name="msg"/> formatted with <paramref name="args"/> at information level while the switch is on.</summary>
     public static void LogFormat(string msg, params object?[] args)
     {

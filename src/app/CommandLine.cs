@@ -17,13 +17,24 @@ public static class CommandLine
           --screenshot PATH     write a PNG of the last frame (with --frames)
           --ads-config FILE     sandbox ad networks' behaviour (default assets/sandbox/ads.json)
           --remote-config URL   remote-config document: an http(s) address or a file
+          --accept-terms        accept the terms of use (and the game's consent screen) as a tap would; kept
+          --level N             start straight in the gameplay scene at level index N (0 is the first level)
+          --dev                 development keys in the level (development builds only)
           --assets DIR          the game's data folder (default: found next to the program)
+          --simulate-ads N      run N simulated sessions of the ad policy (with --remote-config) and print the figures
+          --jobs N              sessions that run at once (default: one per core)
           --record FILE         write the seed and every input of this run into FILE
           --replay FILE         play a recorded run back headless and check it ends the same way
           --install-desktop-entry    add BuildSite to the desktop's application menu (current user) and exit
           --uninstall-desktop-entry  take it out of the menu again and exit
           --help                print this and exit
         """;
+
+#if DEBUG
+    public const bool DevelopmentBuild = true;
+#else
+    public const bool DevelopmentBuild = false;
+#endif
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -55,8 +66,14 @@ public static class CommandLine
                 "--screenshot" => o with { Screenshot = Value() },
                 "--ads-config" => o with { AdsConfig = Value() },
                 "--remote-config" => o with { RemoteConfig = Value() },
+                "--accept-terms" => o with { AcceptTerms = true },
                 "--assets" => o with { AssetsFolder = Value() },
+                "--level" => o with { Level = Number(0) },
+                "--dev" => DevelopmentBuild ? o with { Dev = true } : throw new UsageException("--dev works in development builds only"),
                 "--record" => o with { Record = Value() },
+                "--simulate-ads" => o with { SimulateAds = Number(1) },
+                "--simulate-ads-session" => o with { SimulateAdsSession = Number(int.MinValue) },
+                "--jobs" => o with { Jobs = Number(1) },
                 "--replay" => o with { Replay = Value() },
                 "--install-desktop-entry" => o with { InstallDesktopEntry = true },
                 "--uninstall-desktop-entry" => o with { UninstallDesktopEntry = true },
@@ -64,6 +81,8 @@ public static class CommandLine
                 _ => throw new UsageException($"unknown option \"{arg}\""),
             };
         }
+        if (o.Level is not null && o.Scene is not null)
+            throw new UsageException("--level starts in the gameplay scene; drop --scene");
         if (o.Record is not null && o.Replay is not null)
             throw new UsageException("--record and --replay can't be given together");
         if (o.InstallDesktopEntry && o.UninstallDesktopEntry)

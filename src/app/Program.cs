@@ -9,9 +9,11 @@ namespace BuildSite.App;
 public static class Program
 {
     private const float HeadlessFrameTime = 1f / 60f;
+    private static readonly TimeSpan UnpacedWaitForOutsideWork = TimeSpan.FromMilliseconds(5);
 
     public static int Main(string[] args)
     {
+        if (Startup.IsGameProcess) StartupWarmup.Begin();
         LaunchOptions options;
         try { options = CommandLine.Parse(args); }
         catch (UsageException e)
@@ -37,16 +39,21 @@ public static class Program
         BuildSite.Engine.Replay.ReplayFile? playing = null;
         if (options.Replay is not null)
         {
+            // A check of a recording checks what its playback would load, and plays nothing.
+            var check = options.Check;
             try { (options, playing) = Replays.PrepareReplay(options); }
             catch (UsageException e)
             {
                 Console.Error.WriteLine("buildsite: " + e.Problem);
                 return ExitCodes.Usage;
             }
+            if (check) options = options with { Check = true };
         }
         var source = new SceneFileSource(assets);
 
         if (options.Check) return Check(source, options);
+        if (options.SimulateAdsSession is not null) return Simulation.AdsSimulator.RunSession(options);
+        if (options.SimulateAds is not null) return Simulation.AdsSimulator.Run(options);
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopIntegration(options);
 
         var paths = options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment();
@@ -70,6 +77,7 @@ public static class Program
                 Console.Error.WriteLine("buildsite: BuildSite is already running; its window was asked to come forward");
             return ExitCodes.AlreadyRunning;
         }
+        if (stateProblem is null) Startup.RecordCompiledCode(paths);
 
         World? world = null;
         try
@@ -82,13 +90,22 @@ public static class Program
             using var replays = Replays.Attach(world, options, paths, playing);
             Wiring.Install(world, options);
 
-            var first = options.Scene ?? GameData.Read(assets).FirstScene;
+            var game = GameData.Read(assets);
+            game.Apply();
+            if (options.Level is { } level) BuildSite.Game.GameConstants.currentLevel = level;
+            var first = options.Scene ?? (options.Level is null ? game.FirstScene : GameScenes.GamePlay);
             if (!source.HasScene(first))
             {
                 Log.Error($"fatal: there is no scene \"{first}\" (scenes are in {source.ScenesFolder}: {string.Join(", ", source.SceneNames)})");
                 return ExitCodes.Fatal;
             }
             world.Scenes.LoadSceneNow(first);
+            if (options.Level is { } asked && GameScenes.LevelCount(world) is var count && asked >= count)
+            {
+                Console.Error.WriteLine($"buildsite: --level {asked} is past the level table (levels 0 to {count - 1})");
+                world.Quit(ExitCodes.Usage);
+                return ExitCodes.Usage;
+            }
 
 
             var code = replays is { IsPlayback: true } ? replays.Play()
@@ -127,6 +144,9 @@ public static class Program
         long frame = 0;
         while (!world.QuitRequested)
         {
+            // Faster than real time, a frame gives work under way on other threads (a scene being read, a fetch) a
+            // few milliseconds to come back, as the frames of a real frame rate would.
+            if (!paced) world.MainThread.WaitForOutsideWork(UnpacedWaitForOutsideWork);
             world.Frame(HeadlessFrameTime);
             frame++;
             if (options.Frames > 0 && frame >= options.Frames) world.Quit(ExitCodes.Clean);

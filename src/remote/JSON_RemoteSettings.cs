@@ -94,9 +94,9 @@ public sealed class JSON_RemoteSettings : Component
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
         _world = World;
-        if (Live is { } other && !ReferenceEquals(other, this))
+        if (Live is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
         {
-            Destroy(Object);
+            AdsPlugin.DropDuplicate(this);
             return;
         }
         _instance = this;

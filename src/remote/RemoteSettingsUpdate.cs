@@ -28,12 +28,12 @@ internal sealed class RemoteSettingsUpdate
     public static RemoteSettingsUpdate Parse(JSON_RemoteSettings settings, RemoteTexts texts)
     {
         var u = new RemoteSettingsUpdate { Texts = texts };
-        if (texts.ShouldDelay is { } d)
+        if (texts.ShouldDelay is { StringValue.Length: > 0 } d)
         {
             if (d.TryGetBoolean(out var b)) u.ShouldDelay = b;
             else Log.Warning($"JSON_RemoteSettings: {settings.shouldDelayforRectAds_key} is not a boolean; it stays {JSON_RemoteSettings.shouldDelayforRectAds}");
         }
-        if (texts.WaitTime is { } w)
+        if (texts.WaitTime is { StringValue.Length: > 0 } w)
         {
             if (w.TryGetLong(out var l)) u.WaitTime = BoundedWait(settings.waittimeforrectads_key, l);
             else Log.Warning($"JSON_RemoteSettings: {settings.waittimeforrectads_key} is not a whole number; it stays {JSON_RemoteSettings.waittimeforrectads}");

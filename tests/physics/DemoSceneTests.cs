@@ -1,3 +1,4 @@
+using BuildSite.Demo;
 using BuildSite.Engine;
 using BuildSite.Engine.Physics;
 using BuildSite.Engine.Render;

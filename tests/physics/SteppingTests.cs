@@ -37,4 +37,37 @@ public class SteppingTests
         Assert.Equal(3f, o.Transform.Position.Y);
         Assert.Equal(Vector3.Zero, rb.Velocity);
     }
+
+    private sealed class StepCounter : Component
+    {
+        public int Steps;
+        protected internal override void OnPhysicsStep() => Steps++;
+    }
+
+    [Fact]
+    public void At_time_scale_zero_nothing_steps_and_afterwards_no_steps_are_made_up()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var box = f.Box("Falling", new Vector3(0, 5, 0));
+        var counter = f.World.CreateObject("Counter").AddComponent<StepCounter>();
+        f.Steps(10);
+        Assert.Equal(10, counter.Steps);
+        var worldSteps = f.Physics.StepCount;
+        var height = box.Transform.Position.Y;
+
+        f.World.Clock.TimeScale = 0;
+        for (var i = 0; i < 120; i++) f.World.Frame(1f / 60f);
+
+        Assert.Equal(10, counter.Steps);
+        Assert.Equal(worldSteps, f.Physics.StepCount);
+        Assert.Equal(height, box.Transform.Position.Y);
+
+        // Back at full speed: one step per 0.02 s of game time, nothing owed from the pause.
+        f.World.Clock.TimeScale = 1;
+        f.Steps(5);
+        Assert.Equal(15, counter.Steps);
+        Assert.Equal(worldSteps + 5, f.Physics.StepCount);
+        Assert.True(box.Transform.Position.Y < height, "the box did not fall on after the pause");
+    }
 }

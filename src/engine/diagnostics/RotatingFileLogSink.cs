@@ -90,6 +90,7 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
         {
             LogLevel.Warning => "warn",
             LogLevel.Error => "error",
+            LogLevel.Debug => "debug",
             _ => "info",
         };
         var text = (message ?? "").Replace("\r\n", "\n").Replace("\r", "\\r").Replace("\n", "\\n");

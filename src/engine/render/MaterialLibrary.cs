@@ -5,7 +5,7 @@ namespace BuildSite.Engine.Render;
 /// <summary>
 /// Named materials for scene data: a colour ("#f5b400"), or a library name ("Yellow", "Steel", "Concrete",
 /// "Glass", "Rubber", "Dirt", "Stone", "Road", "ChainTrack", "Hazard", "Damaged", "Bridge", "Green", "Red",
-/// "White", "Black"). The same name gives the same shared material, as a scene's renderers expect.
+/// "White", "Black", and for the sites "Zone", "ZoneSolid", "Marker", "Ice"). The same name gives the same shared material, as a scene's renderers expect.
 /// </summary>
 public sealed class MaterialLibrary(TextureLibrary textures)
 {
@@ -46,6 +46,11 @@ public sealed class MaterialLibrary(TextureLibrary textures)
             "Damaged" => new Material(name, new Color(0.55f, 0.35f, 0.25f), textures.Get("stone")),
             "Bridge" => new Material(name, new Color(0.70f, 0.55f, 0.35f), textures.Get("concrete")),
             "GreenZone" => new Material(name, new Color(0.2f, 0.85f, 0.3f, 0.5f)) { lit = false },
+            // The construction sites' targets: glowing drop zones, bright markers, ice.
+            "Zone" => new Material(name, new Color(0.24f, 0.86f, 0.52f, 0.45f)) { lit = false },
+            "ZoneSolid" => new Material(name, new Color(0.24f, 0.86f, 0.52f)) { lit = false },
+            "Marker" => new Material(name, new Color(1f, 0.35f, 0.21f)) { lit = false },
+            "Ice" => new Material(name, new Color(0.74f, 0.91f, 0.96f, 0.9f)),
             _ => null,
         };
     }

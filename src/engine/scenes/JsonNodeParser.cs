@@ -42,38 +42,38 @@ public static class JsonNodeParser
         switch (r.TokenType)
         {
             case JsonTokenType.StartObject:
-            {
-                var node = new JsonNode(JsonNodeKind.Object, path, line, col) { MembersList = new() };
-                while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
-                    var name = r.GetString()!;
-                    foreach (var m in node.MembersList)
-                        if (m.Key == name) throw At(r, lineStarts, $"member \"{name}\" appears twice");
-                    r.Read();
-                    node.MembersList.Add(new(name, ReadValue(ref r, path + "." + name, lineStarts)));
+                    var node = new JsonNode(JsonNodeKind.Object, path, line, col) { MembersList = new() };
+                    while (r.Read() && r.TokenType != JsonTokenType.EndObject)
+                    {
+                        var name = r.GetString()!;
+                        foreach (var m in node.MembersList)
+                            if (m.Key == name) throw At(r, lineStarts, $"member \"{name}\" appears twice");
+                        r.Read();
+                        node.MembersList.Add(new(name, ReadValue(ref r, path + "." + name, lineStarts)));
+                    }
+                    return node;
                 }
-                return node;
-            }
             case JsonTokenType.StartArray:
-            {
-                var node = new JsonNode(JsonNodeKind.Array, path, line, col) { ItemsList = new() };
-                var i = 0;
-                while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-                    node.ItemsList.Add(ReadValue(ref r, $"{path}[{i++}]", lineStarts));
-                return node;
-            }
+                {
+                    var node = new JsonNode(JsonNodeKind.Array, path, line, col) { ItemsList = new() };
+                    var i = 0;
+                    while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+                        node.ItemsList.Add(ReadValue(ref r, $"{path}[{i++}]", lineStarts));
+                    return node;
+                }
             case JsonTokenType.String:
                 return new JsonNode(JsonNodeKind.String, path, line, col) { String = r.GetString() };
             case JsonTokenType.Number:
-            {
-                var node = new JsonNode(JsonNodeKind.Number, path, line, col) { Number = r.GetDouble() };
-                if (r.TryGetInt64(out var l))
                 {
-                    node.IsInteger = true;
-                    node.Integer = l;
+                    var node = new JsonNode(JsonNodeKind.Number, path, line, col) { Number = r.GetDouble() };
+                    if (r.TryGetInt64(out var l))
+                    {
+                        node.IsInteger = true;
+                        node.Integer = l;
+                    }
+                    return node;
                 }
-                return node;
-            }
             case JsonTokenType.True:
             case JsonTokenType.False:
                 return new JsonNode(JsonNodeKind.Bool, path, line, col) { Bool = r.TokenType == JsonTokenType.True };

@@ -5,7 +5,9 @@ namespace BuildSite.Engine.Scenes;
 
 /// <summary>
 /// Scenes and prefabs from JSON files: <c>scenes/NAME.scene.json</c> and <c>prefabs/NAME.prefab.json</c>
-/// under the assets folder. Files are read and checked here (safe on a worker thread); references to objects,
+/// under the assets folder. Prefabs may sit in sub-folders of <c>prefabs</c>: "levels/Level1" names
+/// <c>prefabs/levels/Level1.prefab.json</c>, and a plain name that is not at the top finds the one prefab of
+/// that name in a sub-folder. Files are read and checked here (safe on a worker thread); references to objects,
 /// components, assets and event-list targets are resolved when the plan is built.
 /// </summary>
 public sealed class SceneFileSource : ISceneSource
@@ -26,13 +28,30 @@ public sealed class SceneFileSource : ISceneSource
     public string PrefabsFolder => Path.Combine(AssetsFolder, "prefabs");
 
     public IReadOnlyList<string> SceneNames => List(ScenesFolder, SceneSuffix);
-    public IReadOnlyList<string> PrefabNames => List(PrefabsFolder, PrefabSuffix);
+    /// <summary>Every prefab, those in sub-folders by their path ("machines/Driller").</summary>
+    public IReadOnlyList<string> PrefabNames => ListTree(PrefabsFolder, PrefabSuffix);
 
     public bool HasScene(string name) => IsPlainName(name) && File.Exists(ScenePath(name));
-    public bool HasPrefab(string name) => IsPlainName(name) && File.Exists(PrefabPath(name));
+    public bool HasPrefab(string name) => ResolvePrefab(name) is not null;
 
     public string ScenePath(string name) => Path.Combine(ScenesFolder, name + SceneSuffix);
-    public string PrefabPath(string name) => Path.Combine(PrefabsFolder, name + PrefabSuffix);
+    public string PrefabPath(string name) => Path.Combine(PrefabsFolder, (ResolvePrefab(name) ?? name) + PrefabSuffix);
+
+    /// <summary>The prefab's path name under the prefabs folder, or null when there is none (or a plain name is in two sub-folders).</summary>
+    private string? ResolvePrefab(string name)
+    {
+        if (!IsPrefabPath(name)) return null;
+        if (File.Exists(Path.Combine(PrefabsFolder, name + PrefabSuffix))) return name;
+        if (name.Contains('/') || !Directory.Exists(PrefabsFolder)) return null;
+        string? found = null;
+        foreach (var f in Directory.EnumerateFiles(PrefabsFolder, name + PrefabSuffix, SearchOption.AllDirectories))
+        {
+            if (!string.Equals(Path.GetFileName(f), name + PrefabSuffix, StringComparison.Ordinal)) continue;
+            if (found is not null) return null;
+            found = Path.GetRelativePath(PrefabsFolder, f)[..^PrefabSuffix.Length].Replace('\\', '/');
+        }
+        return found;
+    }
 
     public ScenePlan ReadScene(string name)
     {
@@ -48,6 +67,7 @@ public sealed class SceneFileSource : ISceneSource
             throw fromFile is null
                 ? new SceneDataException(PrefabPath(name), "file", $"there is no prefab \"{name}\"")
                 : new SceneDataException(fromFile, fromNode!.Location, $"there is no prefab \"{name}\" (looked for {PrefabPath(name)})");
+        name = ResolvePrefab(name)!;
         if (chain.Contains(name))
             throw new SceneDataException(fromFile ?? PrefabPath(name), fromNode?.Location ?? "file", $"prefab \"{name}\" contains itself");
         var lazy = _prefabs.GetOrAdd(name, n => new Lazy<SceneFilePlan>(() =>
@@ -91,6 +111,16 @@ public sealed class SceneFileSource : ISceneSource
 
     private static bool IsPlainName(string name) =>
         !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(['/', '\\']) < 0 && name != "." && name != "..";
+
+    private static bool IsPrefabPath(string name) =>
+        !string.IsNullOrWhiteSpace(name) && name.IndexOf('\\') < 0 && !name.StartsWith('/') &&
+        name.Split('/').All(part => part.Length > 0 && part != "." && part != "..");
+
+    private static IReadOnlyList<string> ListTree(string folder, string suffix) =>
+        Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder, "*" + suffix, SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(folder, f)[..^suffix.Length].Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray()
+            : [];
 
     private static IReadOnlyList<string> List(string folder, string suffix) =>
         Directory.Exists(folder)

@@ -188,7 +188,7 @@ internal sealed class ValueReader(World world, BuildScope scope, SceneObject hol
     {
         if (n.Kind == JsonNodeKind.String)
         {
-            if (Enum.TryParse(type, n.String, ignoreCase: false, out var v) && Enum.IsDefined(type, v!) ) return v!;
+            if (Enum.TryParse(type, n.String, ignoreCase: false, out var v) && Enum.IsDefined(type, v!)) return v!;
             throw Fail(n, $"\"{n.String}\" is not a {type.Name} (one of {string.Join(", ", Enum.GetNames(type))})");
         }
         if (n.Kind == JsonNodeKind.Number && n.IsInteger) return Enum.ToObject(type, n.Integer);

@@ -128,7 +128,13 @@ public static class WindowHost
             finally { Raylib.EndDrawing(); }
 
             frames++;
-            if (frames == 1) ShowFirstFrame();
+            if (frames == 1)
+            {
+                ShowFirstFrame();
+                // The sound set's clips are made on first play; with a device to play them on, make them now,
+                // beside the frames, rather than at the first press of a button.
+                if (world.GetSystem<IAudioMixer>() is AudioMixer { HasOutput: true }) world.GetService<SoundSet>()?.PrepareInBackground();
+            }
             if (!minimised && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowState(ConfigFlags.MaximizedWindow))
                 placement = Current(placement);
             if (raiseRequest is not null && world.Clock.RealTime >= nextRaiseCheck)

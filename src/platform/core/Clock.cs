@@ -49,6 +49,14 @@ public sealed class Clock
         }
     }
 
+    /// <summary>
+    /// How far short of a due time a clock reading still counts as having reached it. The clock adds up frame
+    /// times given as floats (0.02f is a little under 0.02), so after N frames it can stand a hair before the
+    /// decimal time a game wrote; without this slack a wait or delay of whole frames ended one frame late. The
+    /// float error grows with the time summed, so the slack does too, capped far below any frame.
+    /// </summary>
+    internal static double DueSlack(double now) => Math.Min(1e-9 + Math.Abs(now) * 1e-7, 1e-3);
+
     /// <summary>Starts a frame of <paramref name="realSeconds"/> and returns the physics steps it owes.</summary>
     internal int BeginFrame(float realSeconds)
     {

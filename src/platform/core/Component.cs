@@ -13,6 +13,9 @@ namespace BuildSite.Platform;
 /// </list>
 /// <see cref="OnAppPause"/>, <see cref="OnAppFocus"/> and <see cref="OnAppQuit"/> reach every component of the loaded scenes.
 /// A scene load creates all of its components first, then activates them all, then gives them their first frame.
+/// A component reaches the world through its shortcuts (<see cref="Clock"/>, <see cref="Prefs"/>, <see cref="Bindings"/>,
+/// <see cref="Audio"/>, <see cref="Scenes"/>) and the world's services (<see cref="GetService{T}"/>); it waits with typed
+/// routines (<see cref="StartRoutine(IEnumerator{Wait})"/>) and delayed actions (<see cref="CallLater(Action, double, bool)"/>).
 /// </summary>
 public abstract class Component
 {

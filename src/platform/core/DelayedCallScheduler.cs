@@ -98,7 +98,7 @@ internal sealed class DelayedCallScheduler
             var e = _entries[i];
             if (e.Cancelled) continue;
             var now = Now(e);
-            if (now < e.Due - 1e-9) continue;
+            if (now < e.Due - Clock.DueSlack(now)) continue;
             if (e.Owner.IsDestroyed)
             {
                 e.Cancelled = true;

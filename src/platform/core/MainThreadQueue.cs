@@ -18,6 +18,38 @@ public sealed class MainThreadQueue
 
     public int Pending => _work.Count;
 
+    private int _inFlight;
+
+    /// <summary>
+    /// Work started on another thread whose result will be posted here and has not been yet (a scene being read,
+    /// a task whose continuation runs here). A run faster than real time waits for it a little each frame, so that
+    /// the game's clock does not race past work that a real frame rate would have seen come back.
+    /// </summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>Counts one piece of work as under way until <see cref="PostFinished"/> hands its result over.</summary>
+    public void BeginOutsideWork() => Interlocked.Increment(ref _inFlight);
+
+    /// <summary>Posts the result of work counted with <see cref="BeginOutsideWork"/>.</summary>
+    public void PostFinished(Action action)
+    {
+        Post(action);
+        Interlocked.Decrement(ref _inFlight);
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="limit"/> while outside work is under way and none of it has come back yet;
+    /// true when something is waiting to run.
+    /// </summary>
+    public bool WaitForOutsideWork(TimeSpan limit)
+    {
+        if (InFlight == 0 || !_work.IsEmpty) return !_work.IsEmpty;
+        var until = DateTime.UtcNow + limit;
+        var spin = new SpinWait();
+        while (InFlight > 0 && _work.IsEmpty && DateTime.UtcNow < until) spin.SpinOnce(sleep1Threshold: 10);
+        return !_work.IsEmpty;
+    }
+
     /// <summary>How many pieces of work the last <see cref="Drain"/> ran.</summary>
     public int LastDrained { get; private set; }
 

@@ -78,9 +78,9 @@ internal sealed class RoutineScheduler
             case WaitKind.NextFrame:
                 return clock.FrameCount >= r.ReadyFrame;
             case WaitKind.GameSeconds:
-                return clock.Time >= r.ResumeAt - 1e-9;
+                return clock.Time >= r.ResumeAt - Clock.DueSlack(clock.Time);
             case WaitKind.RealSeconds:
-                return clock.RealTime >= r.ResumeAt - 1e-9;
+                return clock.RealTime >= r.ResumeAt - Clock.DueSlack(clock.RealTime);
             case WaitKind.Until:
                 try { return ((Func<bool>)r.Current.Target!)(); }
                 catch (Exception e)

@@ -10,6 +10,7 @@ public sealed class ConsoleLogSink : ILogSink
         {
             LogLevel.Warning => "[warn] " + message,
             LogLevel.Error => "[error] " + message,
+            LogLevel.Debug => "[debug] " + message,
             _ => "[info] " + message,
         };
         lock (Gate)

@@ -12,6 +12,10 @@ public static class Log
     /// <summary>Lowest level that reaches the sinks.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>True when lines of <paramref name="level"/> reach the sinks; per-frame traces test it before building their text.</summary>
+    public static bool IsEnabled(LogLevel level) => level >= MinimumLevel;
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);

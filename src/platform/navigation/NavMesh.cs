@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace BuildSite.Platform;
 
-/// <summary>Path queries on the current world's navigation service, for code with no world at hand.</summary>
+/// <summary>
+/// Path queries on the current world's navigation service, for engine code with no world at hand. Game code asks
+/// its component: <c>GetService&lt;INavigationMesh&gt;()</c>.
+/// </summary>
 public static class NavMesh
 {
     /// <summary>Every area bit set.</summary>

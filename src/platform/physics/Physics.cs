@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace BuildSite.Platform;
 
-/// <summary>Queries on the current world's physics, for code with no world at hand.</summary>
+/// <summary>
+/// Queries on the current world's physics, for engine code with no world at hand. Game code asks its
+/// component: <c>GetService&lt;IPhysicsWorld&gt;()</c>.
+/// </summary>
 public static class Physics
 {
     public static IPhysicsWorld? World => Platform.World.Current?.GetSystem<IPhysicsWorld>();

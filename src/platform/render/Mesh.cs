@@ -42,7 +42,7 @@ public sealed class Mesh
         var i = (int)shape;
         if ((uint)i >= (uint)Primitives.Length) throw new ArgumentOutOfRangeException(nameof(shape), shape, "not a primitive shape");
         lock (Primitives)
-            {
+        {
             if (Primitives[i] is { } made) return made;
             var m = PrimitiveMeshes.Build(shape);
             m.Shape = shape;

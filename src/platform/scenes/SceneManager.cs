@@ -49,13 +49,14 @@ public sealed class SceneManager
         _loads.Add(op);
         var source = Source!;
         var queue = _world.MainThread;
+        queue.BeginOutsideWork();
         Task.Run(() =>
         {
             ScenePlan? plan = null;
             string? error = null;
             try { plan = source.ReadScene(name); }
             catch (Exception e) { error = e.Message; }
-            queue.Post(() =>
+            queue.PostFinished(() =>
             {
                 op.Plan = plan;
                 op.Error = error;

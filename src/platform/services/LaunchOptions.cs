@@ -16,6 +16,18 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public string? AdsConfig { get; init; }
     public string? RemoteConfig { get; init; }
+    /// <summary>Accept the terms of use as a tap on their accept button would (stored once), for runs with no one to tap.</summary>
+    public bool AcceptTerms { get; init; }
+    /// <summary>Start straight in the gameplay scene at this level index (0-based), or null.</summary>
+    public int? Level { get; init; }
+    /// <summary>The development keys of the level work (accepted only by a development build).</summary>
+    public bool Dev { get; init; }
+    /// <summary>Run this many simulated sessions of the ad policy and print what they did.</summary>
+    public int? SimulateAds { get; init; }
+    /// <summary>Run one simulated session with this seed and print its figures (a child of <see cref="SimulateAds"/>).</summary>
+    public int? SimulateAdsSession { get; init; }
+    /// <summary>How many sessions run at once; 0 is one per core.</summary>
+    public int Jobs { get; init; }
     /// <summary>Write the seed and every frame's input of this run into this file.</summary>
     public string? Record { get; init; }
     /// <summary>Play the run recorded in this file back, headless.</summary>

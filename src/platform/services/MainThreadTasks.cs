@@ -11,7 +11,8 @@ public static class MainThreadTasks
         ArgumentNullException.ThrowIfNull(task);
         ArgumentNullException.ThrowIfNull(mainThread);
         ArgumentNullException.ThrowIfNull(continuation);
-        task.ContinueWith(t => mainThread.Post(() => continuation(t)), TaskScheduler.Default);
+        mainThread.BeginOutsideWork();
+        task.ContinueWith(t => mainThread.PostFinished(() => continuation(t)), TaskScheduler.Default);
     }
 
     public static void ContinueWithOnMainThread<T>(this Task<T> task, MainThreadQueue mainThread, Action<Task<T>> continuation)
@@ -19,6 +20,7 @@ public static class MainThreadTasks
         ArgumentNullException.ThrowIfNull(task);
         ArgumentNullException.ThrowIfNull(mainThread);
         ArgumentNullException.ThrowIfNull(continuation);
-        task.ContinueWith(t => mainThread.Post(() => continuation(t)), TaskScheduler.Default);
+        mainThread.BeginOutsideWork();
+        task.ContinueWith(t => mainThread.PostFinished(() => continuation(t)), TaskScheduler.Default);
     }
 }

@@ -77,13 +77,14 @@ public class PlayerVehicle : Component
 
     public void ClearInput() => _useExternal = false;
 
-    protected internal override void OnActivated()
+    // Joins the player's vehicles around the activation hooks, so a subclass's OnActivated needs no base call.
+    internal override void AttachToEngine()
     {
         _rb = GetComponent<Rigidbody>();
         ActivePlayerVehicle.Of(World).Register(this);
     }
 
-    protected internal override void OnDeactivated() => ActivePlayerVehicle.Of(World).Unregister(this);
+    internal override void DetachFromEngine() => ActivePlayerVehicle.Of(World).Unregister(this);
 
     protected internal override void OnFirstFrame()
     {

@@ -39,6 +39,27 @@ public sealed partial class SandboxDevice : IDevice
         return _launcher.Open(address);
     }
 
+    public bool OpenRemoteURL(string url)
+    {
+        if (!RemoteAddress(url, out var address, out var problem))
+        {
+            Log.Error($"device: remote address refused: {problem}");
+            return false;
+        }
+        Log.Info("device: opening the remote address " + WebAddress.Shown(address));
+        return _launcher.Open(address);
+    }
+
+    public bool IsRemoteURLAllowed(string url) => RemoteAddress(url, out _, out _);
+
+    private bool RemoteAddress(string url, out Uri address, out string problem)
+    {
+        if (!WebAddress.TryParse(url, out address, out problem)) return false;
+        if (WebAddress.HostIsListed(address, _settings.RemoteUrlHosts)) return true;
+        problem = $"the host {address.IdnHost} of {WebAddress.Shown(address)} is not on the allow-list of hosts (device.remoteUrlHosts in {ServicesSettings.FileName})";
+        return false;
+    }
+
     public void Quit() => _world.Quit(0);
 
     public DeviceMemoryInfo GetMemoryInfo() => MemInfo.Read(_memInfoPath);

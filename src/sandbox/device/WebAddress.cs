@@ -28,6 +28,26 @@ public static class WebAddress
     }
 
     /// <summary>
+    /// True when the address's host is one of <paramref name="hosts"/>, compared without case; an entry
+    /// "*.example.com" also lets every host under example.com through (but not example.com itself).
+    /// </summary>
+    public static bool HostIsListed(Uri address, IEnumerable<string> hosts)
+    {
+        var host = address.IdnHost.TrimEnd('.');
+        foreach (var entry in hosts)
+        {
+            if (string.IsNullOrWhiteSpace(entry)) continue;
+            var e = entry.Trim().TrimEnd('.');
+            if (e.StartsWith("*.", StringComparison.Ordinal))
+            {
+                if (host.Length > e.Length - 1 && host.EndsWith(e[1..], StringComparison.OrdinalIgnoreCase)) return true;
+            }
+            else if (string.Equals(host, e, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// The address as the log shows it: without the user name and password before the host, and without its query
     /// and fragment, all of which may carry secrets.
     /// </summary>

@@ -9,4 +9,9 @@ public sealed class DeviceSettings
     public List<string> InstalledApps { get; set; } = new();
     /// <summary>Look for desktop entries under the XDG data folders.</summary>
     public bool SearchDesktopEntries { get; set; } = true;
+    /// <summary>
+    /// The hosts an address from remote data (a store page of a cross-promoted game, a link in a remote document)
+    /// may point at; "*.example.com" lets every host under example.com through. Any other such address is refused.
+    /// </summary>
+    public List<string> RemoteUrlHosts { get; set; } = new() { "play.google.com", "buildsite-studio.github.io" };
 }

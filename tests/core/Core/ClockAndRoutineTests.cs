@@ -112,6 +112,27 @@ public class ClockAndRoutineTests
         Assert.Equal(new[] { "game done", "chain done" }, probe.Done);
     }
 
+    [Theory]
+    [InlineData(0.02f, 5, false)]
+    [InlineData(0.02f, 50, false)]
+    [InlineData(0.02f, 5, true)]
+    [InlineData(1f / 60f, 60, false)]
+    [InlineData(0.03125f, 8, true)]
+    public void A_wait_of_whole_frames_ends_on_exactly_that_frame(float frame, int frames, bool realTime)
+    {
+        var (world, probe) = NewWorld();
+        var seconds = Math.Round(frames * (double)(decimal)frame, 6);
+        probe.StartRoutine(realTime ? probe.WaitReal(seconds) : probe.WaitGame(seconds));
+        // The routine ran to its wait in the frame it started in; the wait counts from there.
+        for (var i = 1; i < frames; i++)
+        {
+            world.Frame(frame);
+            Assert.True(probe.Done.Count == 0, $"ended after {i} of {frames} frames");
+        }
+        world.Frame(frame);
+        Assert.True(probe.Done.Count == 1, $"did not end on frame {frames}");
+    }
+
     public sealed class RoutineProbe : Component
     {
         public readonly List<string> Done = new();

@@ -155,6 +155,53 @@ public class DelayedCallTests
         Assert.False(call.IsPending);
     }
 
+    [Theory]
+    [InlineData(0.02f, 1)]
+    [InlineData(0.02f, 5)]
+    [InlineData(0.02f, 50)]
+    [InlineData(1f / 60f, 3)]
+    [InlineData(1f / 60f, 60)]
+    [InlineData(0.03125f, 8)]
+    public void A_delay_of_whole_frames_fires_on_exactly_that_frame(float frame, int frames)
+    {
+        var world = new World(new MemoryPreferences());
+        var probe = world.CreateObject("Probe").AddComponent<CallProbe>();
+        for (var i = 0; i < 7; i++) world.Frame(frame);
+        // The delay as a game would write it: a decimal number of seconds, not a sum of float frame times.
+        var delay = Math.Round(frames * (double)(decimal)frame, 6);
+        probe.CallLater(nameof(CallProbe.Ring), delay);
+        var action = 0;
+        probe.CallLater(() => action++, delay);
+
+        for (var i = 1; i < frames; i++)
+        {
+            world.Frame(frame);
+            Assert.True(probe.Rings == 0 && action == 0, $"fired after {i} of {frames} frames");
+        }
+        world.Frame(frame);
+        Assert.True(probe.Rings == 1 && action == 1, $"did not fire on frame {frames}");
+    }
+
+    [Fact]
+    public void A_repeating_call_runs_once_in_a_long_frame_and_then_keeps_its_interval()
+    {
+        var (world, probe) = NewWorld();
+        probe.CallRepeating(nameof(CallProbe.Ring), 0.1, 0.1);
+        var action = 0;
+        probe.CallRepeating(() => action++, 0.1, 0.1);
+        Run(world, 0.2);                 // due at 0.1 and 0.2
+        Assert.Equal((2, 2), (probe.Rings, action));
+
+        world.Frame(0.25f);              // a stall: 2.5 intervals in one frame
+        Assert.Equal((3, 3), (probe.Rings, action));
+
+        // No burst afterwards either: from the stall on, one call per interval.
+        Run(world, 0.1);
+        Assert.Equal((4, 4), (probe.Rings, action));
+        Run(world, 0.3);
+        Assert.Equal((7, 7), (probe.Rings, action));
+    }
+
     public sealed class CallProbe : Component
     {
         public int Rings;

@@ -117,6 +117,41 @@ public class LifecycleTests
         Assert.Equal(3, switcher.Frames);
     }
 
+    public enum Switch { Object, Parent, Component }
+
+    [Theory]
+    [InlineData(Switch.Object)]
+    [InlineData(Switch.Parent)]
+    [InlineData(Switch.Component)]
+    public void Switching_off_and_on_after_the_first_frame_does_not_give_a_second_first_frame(Switch how)
+    {
+        var world = new World(new MemoryPreferences());
+        var parent = world.CreateObject("Parent");
+        var probe = world.CreateObject("P", parent.Transform).AddComponent<LifecycleProbe>();
+        world.Frame(0.02f);
+        var journal = Journal.Start();
+
+        void Set(bool on)
+        {
+            switch (how)
+            {
+                case Switch.Object: probe.Object.SetActive(on); break;
+                case Switch.Parent: parent.SetActive(on); break;
+                case Switch.Component: probe.Enabled = on; break;
+            }
+        }
+        for (var round = 0; round < 2; round++)
+        {
+            Set(false);
+            world.Frame(0.02f);
+            Set(true);
+            world.Frame(0.02f);
+        }
+
+        Assert.DoesNotContain("P:first", journal);
+        Assert.Equal(new[] { "P:deactivated", "P:activated", "P:physics", "P:frame", "P:late", "P:deactivated", "P:activated", "P:physics", "P:frame", "P:late" }, journal);
+    }
+
     public sealed class SwitcherProbe : Component
     {
         public (SceneObject Off, SceneObject Gone)? Targets;

@@ -60,4 +60,45 @@ public class MainThreadQueueTests
         }
         finally { Log.RemoveSink(log); }
     }
+
+    [Fact]
+    public void Outside_work_under_way_is_counted_until_its_result_is_posted_and_a_fast_run_waits_for_it()
+    {
+        var world = new World(new MemoryPreferences());
+        var gate = new ManualResetEventSlim();
+        var result = "";
+        Task.Run(() => { gate.Wait(); return "read"; }).ContinueWithOnMainThread(world.MainThread, t => result = t.Result);
+        Assert.Equal(1, world.MainThread.InFlight);
+
+        // Nothing comes back while the worker is held: the wait gives up at its limit.
+        Assert.False(world.MainThread.WaitForOutsideWork(TimeSpan.FromMilliseconds(20)));
+        gate.Set();
+        Assert.True(world.MainThread.WaitForOutsideWork(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, world.MainThread.InFlight);
+        world.Frame(0.02f);
+        Assert.Equal("read", result);
+
+        // With nothing under way it does not wait at all.
+        Assert.False(world.MainThread.WaitForOutsideWork(TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
+    public void A_background_scene_read_counts_as_outside_work()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "buildsite-inflight-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        Directory.CreateDirectory(Path.Combine(root, "prefabs"));
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "scenes", "Next.scene.json"), """{ "objects": [ { "name": "A" } ] }""");
+            var world = new World(new MemoryPreferences(), new BuildSite.Engine.Scenes.SceneFileSource(root));
+            var load = world.Scenes.LoadSceneAsync("Next");
+            Assert.Equal(1, world.MainThread.InFlight);
+            Assert.True(world.MainThread.WaitForOutsideWork(TimeSpan.FromSeconds(10)));
+            world.Frame(0.02f);
+            Assert.Null(load.Error);
+            Assert.True(load.Progress >= 0.1f, $"progress {load.Progress}");
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
 }

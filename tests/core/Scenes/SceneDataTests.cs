@@ -149,6 +149,30 @@ public class SceneDataTests
         Assert.Equal(1, plain.FindChild("Wheel")!.GetComponent<WiringProbe>()!.count);
     }
 
+    [Fact]
+    public void Prefabs_in_sub_folders_go_by_their_path_or_by_a_name_no_other_folder_shares()
+    {
+        using var assets = new TestAssets();
+        Directory.CreateDirectory(Path.Combine(assets.Folder, "prefabs", "levels"));
+        Directory.CreateDirectory(Path.Combine(assets.Folder, "prefabs", "machines"));
+        Directory.CreateDirectory(Path.Combine(assets.Folder, "prefabs", "spare"));
+        assets.Prefab("levels/Level1", """{ "objects": [ { "name": "Level1", "children": [ { "prefab": "Crane" } ] } ] }""");
+        assets.Prefab("machines/Crane", """{ "objects": [ { "name": "Crane" } ] }""");
+        assets.Prefab("machines/Twin", """{ "objects": [ { "name": "Twin" } ] }""");
+        assets.Prefab("spare/Twin", """{ "objects": [ { "name": "Twin" } ] }""");
+        assets.Scene("Site", """{ "objects": [ { "prefab": "levels/Level1", "name": "A" }, { "prefab": "Level1", "name": "B" } ] }""");
+        var runner = assets.Runner();
+        runner.LoadScene("Site");
+
+        Assert.NotNull(runner.World.Find("A/Crane"));
+        Assert.NotNull(runner.World.Find("B/Crane"));
+        Assert.Equal(new[] { "levels/Level1", "machines/Crane", "machines/Twin", "spare/Twin" }, runner.Source.PrefabNames);
+        Assert.False(runner.Source.HasPrefab("Twin"));        // two folders hold one: the name alone is not enough
+        Assert.True(runner.Source.HasPrefab("spare/Twin"));
+        Assert.False(runner.Source.HasPrefab("../prefabs/levels/Level1"));
+        Assert.False(runner.Source.HasPrefab("/levels/Level1"));
+    }
+
     [Theory]
     [InlineData("""{ "objects": [ { "name": "A", } """, "line 1")]
     [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "colour")]

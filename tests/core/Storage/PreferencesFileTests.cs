@@ -137,6 +137,23 @@ public class PreferencesFileTests
         Assert.Equal(1, again.GetInt("Coins"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_last_good_copy_follows_the_saves_and_holds_the_one_before_the_last(bool reopenBetweenSaves)
+    {
+        using var dir = new TempFolder();
+        if (reopenBetweenSaves)
+            foreach (var g in new[] { 1, 2, 3 }) SaveGenerations(dir, g).Dispose();
+        else SaveGenerations(dir, 1, 2, 3).Dispose();
+
+        // The backup alone: with the file gone it is what loads.
+        File.Delete(dir.File("prefs.json"));
+        using var prefs = new PreferencesFile(dir.Path);
+        Assert.Equal(PreferencesLoad.FromBackup, prefs.Outcome);
+        Assert.Equal((2, "gen 2"), (prefs.GetInt("Coins"), prefs.GetString("name")));
+    }
+
     [Fact]
     public void A_missing_file_is_replaced_by_its_last_good_copy()
     {

@@ -103,4 +103,25 @@ public class CheckTests
         }
         finally { Directory.Delete(root, recursive: true); }
     }
+
+    [Fact]
+    public void A_check_of_a_recording_checks_the_settings_files_its_playback_would_load()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "buildsite-check-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var ads = Path.Combine(folder, "ads.json");
+            File.WriteAllText(ads, """{ "networks": { "max": { "initDelay": -1 } } }""");
+            var recording = Path.Combine(folder, "run.replay");
+            File.WriteAllText(recording, BuildSite.Engine.Replay.ReplayFile.HeaderText(1, DateTimeOffset.UnixEpoch,
+                ["--headless", "--ads-config", ads], []) + "end 0\n");
+
+            var (code, output) = RunCheck(AssetsFolder.Locate(), "--replay", recording);
+
+            Assert.Equal(ExitCodes.BadSceneData, code);
+            Assert.Contains(ads + ": networks.max.initDelay", output);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }

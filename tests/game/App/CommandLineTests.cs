@@ -25,6 +25,9 @@ public class CommandLineTests
     [InlineData("--scene", "--headless")]
     [InlineData("--headless", "--screenshot", "out.png")]
     [InlineData("main")]
+    [InlineData("--level", "-1")]
+    [InlineData("--level", "two")]
+    [InlineData("--level", "2", "--scene", "MainMenu")]
     public void A_bad_command_line_says_what_is_wrong(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
@@ -42,5 +45,14 @@ public class CommandLineTests
         try { Assert.Equal(ExitCodes.Usage, Program.Main(args)); }
         finally { Console.SetError(before); }
         Assert.Contains("usage: buildsite", error.ToString());
+    }
+
+    [Fact]
+    public void Level_and_dev_land_in_the_launch_options_of_a_development_build()
+    {
+        var o = CommandLine.Parse(["--level", "3", "--dev"]);
+        Assert.Equal(3, o.Level);
+        Assert.True(o.Dev);
+        Assert.True(CommandLine.DevelopmentBuild); // the tests run a development build
     }
 }

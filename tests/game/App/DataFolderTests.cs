@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using BuildSite.App;
 using BuildSite.Engine;
 using BuildSite.Platform;
@@ -25,14 +26,13 @@ public sealed class DataFolderTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    public enum Fault { IsAFile, UnderAFile, DataIsAFile, ConfigIsAFile, ReadOnly }
+    public enum Fault { IsAFile, UnderAFile, DataIsAFile, ConfigIsAFile }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(Fault.IsAFile, "dir", "data", "dir is a file, not a folder")]
     [InlineData(Fault.UnderAFile, "file/dir", "data", "file is a file, not a folder")]
     [InlineData(Fault.DataIsAFile, "dir", "data", "is a file, not a folder")]
     [InlineData(Fault.ConfigIsAFile, "dir", "config", "is a file, not a folder")]
-    [InlineData(Fault.ReadOnly, "dir", "data", "is read-only")]
     public void A_folder_that_cannot_be_used_is_one_line_and_its_own_exit_code(Fault fault, string dataDir, string role, string reason)
     {
         var dir = Path.Combine(_root, dataDir);
@@ -44,12 +44,6 @@ public sealed class DataFolderTests : IDisposable
             case Fault.ConfigIsAFile:
                 Directory.CreateDirectory(dir);
                 File.WriteAllText(Path.Combine(dir, role), "");
-                break;
-            case Fault.ReadOnly:
-                Skip.If(Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root",
-                    "root writes in a read-only folder all the same, so this can only be seen as another user");
-                Directory.CreateDirectory(Path.Combine(dir, role));
-                File.SetUnixFileMode(Path.Combine(dir, role), UnixFileMode.UserRead | UnixFileMode.UserExecute);
                 break;
         }
 
@@ -76,5 +70,40 @@ public sealed class DataFolderTests : IDisposable
         Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
         var warning = Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("state folder"));
         Assert.Contains("is a file, not a folder", warning.Message);
+    }
+
+    [SkippableFact]
+    public void A_read_only_data_folder_is_one_line_and_its_own_exit_code()
+    {
+        var dir = Path.Combine(_root, "dir");
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var app = Path.Combine(AppContext.BaseDirectory, "buildsite");
+        var start = new ProcessStartInfo(app) { RedirectStandardOutput = true, RedirectStandardError = true };
+        // Root writes in a read-only folder all the same, so as root the game runs as the user nobody.
+        var asRoot = Environment.UserName == "root";
+        if (asRoot)
+        {
+            Skip.IfNot(Needs.OnPath("runuser"), "running as root without runuser, so the game can't run as another user");
+            start = new ProcessStartInfo("runuser") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-u", "nobody", "--", app }) start.ArgumentList.Add(a);
+        }
+        foreach (var a in new[] { "--headless", "--frames", "1", "--data-dir", dir }) start.ArgumentList.Add(a);
+        start.Environment["HOME"] = dir;
+        File.SetUnixFileMode(_root, (UnixFileMode)0b111_101_101);
+        File.SetUnixFileMode(dir, (UnixFileMode)0b111_111_111);
+        File.SetUnixFileMode(data, (UnixFileMode)0b101_101_101);
+
+        using var game = Process.Start(start)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(60_000), "the game did not stop");
+        var said = output.Result + errors.Result;
+        Skip.If(asRoot && (game.ExitCode is 126 or 127 || said.Contains("failed to execute")),
+            "the test build can't be run as the user nobody here: " + said.Trim());
+
+        Assert.True(game.ExitCode == ExitCodes.BadDataFolder, $"exit code {game.ExitCode}:\n{said}");
+        var line = Assert.Single(said.Split('\n'), l => l.Contains("fatal:"));
+        Assert.Contains($"the data folder {data} is read-only", line);
     }
 }

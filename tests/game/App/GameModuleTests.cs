@@ -12,12 +12,16 @@ public sealed class GameModuleTests : IDisposable
     {
         SoundManager.instance = null;
         EconomyManager.instance = null;
+        // Runs of the whole game in other tests leave their ads managers registered; a new module must not
+        // meet them as duplicates of its own.
+        AdsAdmob.BackendWorld.ResetProcessState();
+        // The service clients of the module register class-level instances too.
+        Startup.StartupWorld.ResetStatics();
     }
 
     public void Dispose()
     {
-        SoundManager.instance = null;
-        EconomyManager.instance = null;
+        Startup.StartupWorld.ResetStatics();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 

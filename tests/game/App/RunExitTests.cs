@@ -15,14 +15,30 @@ public sealed class RunExitTests : IDisposable
 
     public void Dispose()
     {
+        // A run's managers must not count as alive in the next test's world.
+        Screens.ScreensFixture.ForgetLastRun();
         Log.RemoveSink(_log);
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    private int Run(string? scene = null, string? adsConfig = null) => Program.Run(new LaunchOptions
+    private int Run(string? scene = null, string? adsConfig = null, int? level = null) => Program.Run(new LaunchOptions
     {
-        Headless = true, Frames = 5, DataDir = _root, Scene = scene, AssetsFolder = AssetsFolder.Locate(), AdsConfig = adsConfig,
+        Headless = true, Frames = 5, DataDir = _root, Scene = scene, AssetsFolder = AssetsFolder.Locate(), AdsConfig = adsConfig, Level = level,
     });
+
+    [Theory]
+    [InlineData(0, ExitCodes.Clean)]
+    [InlineData(7, ExitCodes.Clean)]
+    [InlineData(8, ExitCodes.Usage)]
+    public void Level_starts_in_the_gameplay_scene_and_past_the_level_table_exits_2(int level, int code)
+    {
+        try
+        {
+            Assert.Equal(code, Run(level: level));
+            if (code == ExitCodes.Clean) Assert.Equal(level, Level_Manager.Instance!.ActiveLevel_No);
+        }
+        finally { Screens.ScreensFixture.ForgetLastRun(); }
+    }
 
     [Fact]
     public void A_run_of_N_frames_quits_clean_and_says_so_in_the_log_file()

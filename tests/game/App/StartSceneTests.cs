@@ -1,4 +1,5 @@
 using BuildSite.App;
+using BuildSite.Demo;
 using BuildSite.Engine;
 using BuildSite.Platform;
 
@@ -16,7 +17,7 @@ public sealed class StartSceneTests : IDisposable
         _runner.World.SetService(AppPaths.Under(_root).Ensure());
         _runner.World.SetService(options);
         Wiring.Install(_runner.World, options);
-        _runner.LoadScene(GameData.Read(_runner.Source.AssetsFolder).FirstScene);
+        _runner.LoadScene("Start");
         _runner.RunFrames(2);
     }
 

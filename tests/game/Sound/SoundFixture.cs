@@ -31,15 +31,8 @@ internal sealed class SoundFixture : IDisposable
     public static AudioClip Clip(string name, float seconds) => AudioClip.Generate(name, 8000, seconds, _ => 0f);
 
     /// <summary>A manager set up as scene data would set it: the clips are in place before it is created.</summary>
-    public SoundManager NewManager(string name)
-    {
-        var o = World.CreateObject(name);
-        o.SetActive(false);
-        var m = o.AddComponent<SoundManager>();
-        m.SFX_spounds = Sounds;
-        o.SetActive(true);
-        return m;
-    }
+    public SoundManager NewManager(string name) =>
+        World.CreateObject(name).AddComponent<SoundManager>(m => m.SFX_spounds = Sounds);
 
     public void Frame(float dt = 1f / 60f) => World.Frame(dt);
 

@@ -47,7 +47,7 @@ public sealed class SoundManagerMusicTests
         m.audioSourcesBGM[0].Stop();
         m.ChangeBackgroundSound(f.Sounds.GamePlaySound, 2f);
         f.Frame(0.05f);
-        Assert.False(m.audioSourcesBGM.Any(s => s.isPlaying));
+        Assert.DoesNotContain(m.audioSourcesBGM, s => s.isPlaying);
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public sealed class SoundManagerMusicTests
         m.audioSourcesBGM[0].Stop();
         f.LogSink.Clear();
         m.CompleteSound1(f.Sounds.stars); // neither plays: nothing
-        Assert.False(m.audioSourcesBGM.Any(s => s.isPlaying));
+        Assert.DoesNotContain(m.audioSourcesBGM, s => s.isPlaying);
         Assert.Empty(f.LogSink.Lines);
     }
 

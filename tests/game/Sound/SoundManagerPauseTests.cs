@@ -57,6 +57,48 @@ public sealed class SoundManagerPauseTests
         Assert.True(idle.mute);    // the effect list was skipped
     }
 
+    public enum Channel { Ambiance, VoiceOver }
+
+    [Theory]
+    [InlineData(Channel.Ambiance, false, false)]
+    [InlineData(Channel.Ambiance, true, false)]
+    [InlineData(Channel.Ambiance, true, true)]
+    [InlineData(Channel.VoiceOver, false, false)]
+    [InlineData(Channel.VoiceOver, true, false)]
+    [InlineData(Channel.VoiceOver, true, true)]
+    public void The_resume_leaves_a_muted_ambiance_or_voice_over_muted(Channel channel, bool muted, bool mutedBeforeThePause)
+    {
+        using var f = new SoundFixture();
+        var m = f.Manager;
+        var clip = SoundFixture.Clip("line", 5f);
+        // A source of the channel that played and is now idle (switched off), so the pause does not list it in temp.
+        List<AudioSource> sources;
+        if (channel == Channel.Ambiance)
+        {
+            m.PlayAmbience(clip);
+            m.StopAmbiance();
+            sources = m.audioSourcesAmbiance;
+        }
+        else
+        {
+            m.PlayVoiceOver(clip);
+            m.StopVoiceOver();
+            sources = m.audioSourcesVoiceOvers;
+        }
+        Assert.NotEmpty(sources);
+        void Mute(bool on) { if (channel == Channel.Ambiance) m.MuteAmbiance(on); else m.MuteVoiceOver(on); }
+
+        if (mutedBeforeThePause) Mute(true);
+        m.PauseAllSound();
+        Assert.All(sources, s => Assert.True(s.mute));
+        if (muted && !mutedBeforeThePause) Mute(true);
+
+        m.ResumeAllsounds();
+
+        Assert.All(sources, s => Assert.Equal(muted, s.mute));
+        Assert.Equal(muted, channel == Channel.Ambiance ? m.IsMuteAmbiance : m.IsMuteVoicOvers);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

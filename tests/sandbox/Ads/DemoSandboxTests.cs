@@ -1,7 +1,7 @@
+using BuildSite.Demo;
 using BuildSite.Engine;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Ads;
-using BuildSite.Sandbox.Ads.Demo;
 
 namespace BuildSite.Sandbox.Tests.Ads;
 

@@ -62,6 +62,30 @@ public class MaxNetworkTests
     }
 
     [Theory]
+    [InlineData(0.25)]
+    [InlineData(0.75)]
+    public void A_fill_rate_between_zero_and_one_fills_about_that_share_of_loads(double fill)
+    {
+        var units = Enumerable.Range(0, 200).Select(i => $"{0xF000 + i:x16}").ToArray();
+        var w = new AdsTestWorld(tune: s =>
+        {
+            s.Max.Format(SandboxAdFormat.Interstitial).FillRate = fill;
+            s.Max.UnitIds.UnionWith(units);
+        });
+        w.InitMax();
+        var loaded = 0;
+        var noFill = 0;
+        w.Max.Interstitial.OnAdLoadedEvent += (_, _) => loaded++;
+        w.Max.Interstitial.OnAdLoadFailedEvent += (_, e) => { if (e.Code == MaxErrorCode.NoFill) noFill++; };
+
+        foreach (var unit in units) w.Max.LoadInterstitial(unit);
+
+        Assert.True(w.Until(() => loaded + noFill == units.Length), $"{loaded} loaded and {noFill} without fill of {units.Length}");
+        Assert.InRange(loaded / (double)units.Length, fill - 0.1, fill + 0.1);
+        Assert.Equal(loaded, units.Count(w.Max.IsInterstitialReady));
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("nothing-like-a-unit")]
     public void An_empty_or_unknown_unit_id_fails_to_load(string unit)

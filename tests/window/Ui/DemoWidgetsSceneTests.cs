@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using BuildSite.Demo;
 using BuildSite.Engine;
 using BuildSite.Engine.Audio;
 using BuildSite.Engine.Render;

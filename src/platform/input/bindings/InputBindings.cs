@@ -46,6 +46,9 @@ public sealed class InputBindings : IWorldSystem
 
     public IReadOnlyCollection<string> ActionNames => _bindings.Keys;
 
+    /// <summary>Goes up whenever a binding changes (set, reset, reloaded), so what shows the keys knows to redraw.</summary>
+    public int Version { get; private set; }
+
     /// <summary>The bindings of <paramref name="path"/>, the defaults for every action it does not set; the defaults alone when it is absent or damaged (reported).</summary>
     public static InputBindings Load(string path)
     {
@@ -78,6 +81,7 @@ public sealed class InputBindings : IWorldSystem
         }
         else if (problems.Count > 0) Log.Warning($"{Path}: using the default controls");
         LoadProblems = problems;
+        Version++;
     }
 
     public ActionBinding GetBinding(string action) =>
@@ -90,6 +94,7 @@ public sealed class InputBindings : IWorldSystem
         ArgumentNullException.ThrowIfNull(binding);
         _bindings[action] = binding.Clone();
         _unreadable.Remove(action);
+        Version++;
     }
 
     public void ResetToDefaults()
@@ -97,6 +102,7 @@ public sealed class InputBindings : IWorldSystem
         _bindings.Clear();
         foreach (var (k, v) in DefaultBindings.Create()) _bindings[k] = v;
         _unreadable.Clear();
+        Version++;
     }
 
     /// <summary>Writes the bindings file atomically, keeping the previous good file as its backup.</summary>

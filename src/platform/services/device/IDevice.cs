@@ -9,6 +9,16 @@ public interface IDevice
     /// </summary>
     bool OpenURL(string url);
 
+    /// <summary>
+    /// Opens an address that came from remote data (a cross-promoted game's store page, a link in a remote
+    /// document): only an http or https address whose host is on the allow-list in the game's settings goes to the
+    /// browser; any other is refused with a logged reason. The game's own links use <see cref="OpenURL"/>.
+    /// </summary>
+    bool OpenRemoteURL(string url);
+
+    /// <summary>Whether <see cref="OpenRemoteURL"/> would open the address, without opening it or logging.</summary>
+    bool IsRemoteURLAllowed(string url);
+
     /// <summary>Ends the app at the end of the frame.</summary>
     void Quit();
 

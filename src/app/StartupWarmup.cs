@@ -1,0 +1,47 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using BuildSite.Platform;
+
+namespace BuildSite.App;
+
+/// <summary>
+/// Gets ready on another core what the start is about to use, while the main thread goes through the start in
+/// its own order: the JSON reader and SHA-256 behind the preferences, regular expressions (the ad networks'
+/// unit-id patterns), the services settings' JSON metadata and the list of component types. Each step only
+/// makes early what its first real use would otherwise make on the spot (library set-up, compiled code, cached
+/// tables); none reads a player's file, writes anything or logs, and a step that fails leaves the real use to
+/// meet the problem and report it as it always has.
+/// </summary>
+public static class StartupWarmup
+{
+    /// <summary>Starts the steps on two worker threads, in the order the start needs them.</summary>
+    public static void Begin()
+    {
+        Start(Libraries);
+        Start(() => Step(BuildSite.Engine.Scenes.ComponentTypes.Prepare));
+    }
+
+    private static void Start(Action steps) => new Thread(() => steps()) { IsBackground = true, Name = "start-up warm-up" }.Start();
+
+    private static void Libraries()
+    {
+        Step(() =>
+        {
+            using var doc = JsonDocument.Parse("""{ "format": 1, "values": { "k": { "int": 1 } } }"""u8.ToArray());
+            _ = SHA256.HashData(Encoding.UTF8.GetBytes(doc.RootElement.GetRawText()));
+        });
+        Step(() => _ = new Regex("^[a-z0-9-]+/[0-9]+$", RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100)).IsMatch("a-1/2"));
+        Step(BuildSite.Sandbox.Services.ServicesSettings.PrepareBinding);
+    }
+
+    private static void Step(Action step)
+    {
+        try { step(); }
+        catch (Exception)
+        {
+            // Only a head start: the real use runs the same code and reports what is wrong.
+        }
+    }
+}

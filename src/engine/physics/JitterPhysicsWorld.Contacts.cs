@@ -1,0 +1,426 @@
+using System.Numerics;
+using System.Reflection;
+using BuildSite.Platform;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+using World = BuildSite.Platform.World;
+
+namespace BuildSite.Engine.Physics;
+
+// The contact and trigger tracker: after each step it gathers the pairs of colliders touching (contacts from the
+// solver's arbiters, trigger overlaps from the broad phase), compares them with the last step's to find enters,
+// stays and exits, puts those events in collider order and delivers them to the components that listen.
+public sealed partial class JitterPhysicsWorld
+{
+    private bool _delivering;
+    private int _listeners, _removedListeners;
+    private bool _anyBodyNotAwake;
+    private readonly List<(ColliderEntry A, ColliderEntry B)> _filteredTriggerPairs = new();
+    private Dictionary<ulong, Pair> _triggerPairs = new(), _lastTriggerPairs = new();
+    private Dictionary<ulong, Pair> _contactPairs = new(), _lastContactPairs = new();
+    private readonly List<ContactEvent> _events = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private const int QuietBoxLimit = 16;
+    private readonly List<JBoundingBox> _quietBoxes = new(QuietBoxLimit);
+    private long _quietStep = -1;
+    private bool _quietTooMany;
+    private readonly Collision _collisionA = new(), _collisionB = new();
+
+    private static ulong Key(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
+
+    /// <summary>The collider behind a shape of a body; a body with one single-shape collider needs no table look-up.</summary>
+    private ColliderEntry? EntryOf(ulong shapeId, RigidBody body)
+    {
+        if (body.Tag is BodyEntry { Colliders: [{ Shapes.Count: 1 } only] } && only.Shapes[0].ShapeId == shapeId) return only;
+        return _byShape.TryGetValue(shapeId, out var e) ? e : null;
+    }
+
+    /// <summary>
+    /// Which contact hooks the components of the collider's object and its body's object have. Looked up again when
+    /// either object's components change (their count or the last of them); delivery itself asks each component,
+    /// so this only saves work.
+    /// </summary>
+    private static int ListenersOf(ColliderEntry e)
+    {
+        if (e.Removed) return e.Listeners; // as it was when it left, so its exits still reach its body's object
+        var obj = e.Collider._object;
+        var bodyObj = e.Owner is { IsStatic: false } o && !ReferenceEquals(o.Object, obj) ? o.Object : null;
+        var objCount = obj?.Components.Count ?? -1;
+        var bodyCount = bodyObj?.Components.Count ?? -1;
+        var objLast = objCount > 0 ? obj!.Components[objCount - 1] : null;
+        var bodyLast = bodyCount > 0 ? bodyObj!.Components[bodyCount - 1] : null;
+        if (e.ListenerStep >= 0 && objCount == e.ListenerObjectCount && bodyCount == e.ListenerBodyCount && ReferenceEquals(bodyObj, e.ListenerBodyObject)
+            && ReferenceEquals(objLast, e.ListenerObjectLast) && ReferenceEquals(bodyLast, e.ListenerBodyLast))
+            return e.Listeners;
+        var mask = 0;
+        if (obj is not null) mask |= MaskOf(obj);
+        if (bodyObj is not null) mask |= MaskOf(bodyObj);
+        e.Listeners = mask;
+        e.ListenerStep = 0;
+        e.ListenerObjectCount = objCount;
+        e.ListenerBodyCount = bodyCount;
+        e.ListenerObjectLast = objLast;
+        e.ListenerBodyLast = bodyLast;
+        e.ListenerBodyObject = bodyObj;
+        return mask;
+    }
+
+    private static int MaskOf(SceneObject obj)
+    {
+        var comps = obj.Components;
+        var mask = 0;
+        for (var i = 0; i < comps.Count; i++) mask |= Hooks.Mask(comps[i].GetType());
+        return mask;
+    }
+
+    private void FindContacts()
+    {
+        (_lastContactPairs, _contactPairs) = (_contactPairs, _lastContactPairs);
+        _contactPairs.Clear();
+        var bodies = _world.RigidBodies;
+        foreach (var body in bodies.Active)
+        {
+            if (body.MotionType == MotionType.Static) continue;
+            foreach (var arbiter in body.Contacts)
+            {
+                // An arbiter between two awake bodies is in both bodies' lists: take it from its first body only.
+                if (!ReferenceEquals(arbiter.Body1, body) && arbiter.Body1.MotionType != MotionType.Static && bodies.IsActive(arbiter.Body1)) continue;
+                ref var data = ref arbiter.Handle.Data;
+                if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                var a = EntryOf(data.Key.Key1, arbiter.Body1);
+                var b = EntryOf(data.Key.Key2, arbiter.Body2);
+                if (a is null || b is null || ReferenceEquals(a, b) || a.IsTrigger || b.IsTrigger) continue;
+                _contactPairs.TryAdd(Key(a.Id, b.Id), new Pair(a, b, arbiter));
+            }
+        }
+        // Pairs of sleeping bodies keep touching without being walked.
+        if (bodies.ActiveCount >= _bodyList.Count) return;
+        foreach (var (key, pair) in _lastContactPairs)
+        {
+            if (_contactPairs.ContainsKey(key)) continue;
+            var (a, b) = (pair.A, pair.B);
+            if (a.Removed || b.Removed || a.Owner is not { Removed: false } oa || b.Owner is not { Removed: false } ob) continue;
+            if (IsAwake(oa) || IsAwake(ob)) continue;
+            _contactPairs.Add(key, pair with { Arbiter = null });
+        }
+    }
+
+    private static bool IsAwake(BodyEntry b) => !b.IsStatic && b.Body.IsActive;
+
+    /// <summary>
+    /// Trigger pairs of this step. Pairs with an awake dynamic body went through the solver's narrow phase, whose
+    /// filter noted them; the solver never tests pairs without one (a kinematic or sleeping body against a static
+    /// or kinematic trigger), so those are asked of the broad phase around each trigger and tested here.
+    /// </summary>
+    private void FindTriggerOverlaps()
+    {
+        (_lastTriggerPairs, _triggerPairs) = (_triggerPairs, _lastTriggerPairs);
+        _triggerPairs.Clear();
+        foreach (var (a, b) in _filteredTriggerPairs)
+        {
+            if (a.Owner is null || b.Owner is null || ReferenceEquals(a.Owner, b.Owner) || (a.Owner.IsStatic && b.Owner.IsStatic)) continue;
+            var trigger = a.IsTrigger ? a : b;
+            _triggerPairs.TryAdd(Key(a.Id, b.Id), new Pair(trigger, ReferenceEquals(trigger, a) ? b : a, null));
+        }
+        foreach (var trigger in _triggers)
+        {
+            var owner = trigger.Owner;
+            if (owner is null || IsAwakeDynamic(owner)) continue; // all its pairs were in the narrow phase
+            // A static trigger can only miss kinematic and sleeping bodies.
+            if (owner.IsStatic && !_anyBodyNotAwake) continue;
+            var body = owner.Body;
+            var pos = body.Position;
+            var rot = body.Orientation;
+            foreach (var shape in trigger.Shapes)
+            {
+                shape.CalculateBoundingBox(rot, pos, out var box);
+                // Only a body that is not awake and dynamic can be added below, and only where its box overlaps;
+                // when those are few, their boxes tell a static trigger that nothing is there without a tree query.
+                if (owner.IsStatic && NoQuietBodyNear(box)) continue;
+                var exactBox = shape is BoxShape && IsAxisAligned(rot);
+                _candidates.Clear();
+                _world.DynamicTree.Query(_candidates, in box);
+                foreach (var proxy in _candidates)
+                {
+                    if (proxy is not RigidBodyShape other || ReferenceEquals(other, shape)) continue;
+                    var o = EntryOf(other.ShapeId, other.RigidBody);
+                    if (o?.Owner is not { } oOwner || ReferenceEquals(o, trigger) || ReferenceEquals(oOwner, owner)) continue;
+                    if ((owner.IsStatic && oOwner.IsStatic) || IsAwakeDynamic(oOwner)) continue;
+                    var key = Key(trigger.Id, o.Id);
+                    if (_triggerPairs.ContainsKey(key)) continue;
+                    var ob = oOwner.Body;
+                    var rotB = ob.Orientation;
+                    var posB = ob.Position;
+                    other.CalculateBoundingBox(rotB, posB, out var otherBox);
+                    if (!Overlaps(box, otherBox)) continue;
+                    // Wholly inside an axis-aligned box trigger needs no exact test.
+                    if ((exactBox && Contains(box, otherBox)) || Overlap(shape, other, rot, rotB, pos, posB))
+                        _triggerPairs.Add(key, new Pair(trigger, o, null));
+                }
+            }
+        }
+        _candidates.Clear();
+    }
+
+    /// <summary>
+    /// True when no shape of a kinematic or sleeping body overlaps the box. The boxes are worked out once a step,
+    /// on first use; with many such shapes (a sleeping heap) the tree query is cheaper and this says false.
+    /// </summary>
+    private bool NoQuietBodyNear(in JBoundingBox box)
+    {
+        if (_quietStep != StepCount)
+        {
+            _quietStep = StepCount;
+            _quietBoxes.Clear();
+            _quietTooMany = false;
+            foreach (var e in _bodyList)
+            {
+                if (IsAwakeDynamic(e)) continue;
+                var body = e.Body;
+                var rot = body.Orientation;
+                var pos = body.Position;
+                foreach (var c in e.Colliders)
+                    foreach (var s in c.Shapes)
+                    {
+                        if (_quietBoxes.Count == QuietBoxLimit) { _quietTooMany = true; break; }
+                        s.CalculateBoundingBox(rot, pos, out var b);
+                        _quietBoxes.Add(b);
+                    }
+                if (_quietTooMany) break;
+            }
+        }
+        if (_quietTooMany) return false;
+        foreach (var b in _quietBoxes)
+            if (Overlaps(box, b)) return false;
+        return true;
+    }
+
+    private static bool IsAwakeDynamic(BodyEntry b) => b.IsDynamic && !b.Removed && b.Body.IsActive;
+
+    private static bool Overlap(RigidBodyShape a, RigidBodyShape b, JQuaternion rotA, JQuaternion rotB, JVector posA, JVector posB)
+    {
+        if (a is BoxShape ba && b is BoxShape bb)
+            return BoxOverlap.Test(posA, rotA, ba.Size * 0.5f, posB, rotB, bb.Size * 0.5f);
+        return NarrowPhase.Overlap(in a, in b, in rotA, in rotB, in posA, in posB);
+    }
+
+    private static bool Contains(in JBoundingBox outer, in JBoundingBox inner) =>
+        inner.Min.X >= outer.Min.X && inner.Max.X <= outer.Max.X && inner.Min.Y >= outer.Min.Y && inner.Max.Y <= outer.Max.Y &&
+        inner.Min.Z >= outer.Min.Z && inner.Max.Z <= outer.Max.Z;
+
+    /// <summary>A rotation that maps the axes onto the axes (identity or quarter turns), so a box's bounds are the box.</summary>
+    private static bool IsAxisAligned(in JQuaternion q)
+    {
+        var m = JMatrix.CreateFromQuaternion(q);
+        static bool Unit(float a, float b, float c) =>
+            (MathF.Abs(MathF.Abs(a) - 1f) < 1e-5f && MathF.Abs(b) < 1e-5f && MathF.Abs(c) < 1e-5f) ||
+            (MathF.Abs(MathF.Abs(b) - 1f) < 1e-5f && MathF.Abs(a) < 1e-5f && MathF.Abs(c) < 1e-5f) ||
+            (MathF.Abs(MathF.Abs(c) - 1f) < 1e-5f && MathF.Abs(a) < 1e-5f && MathF.Abs(b) < 1e-5f);
+        return Unit(m.M11, m.M12, m.M13) && Unit(m.M21, m.M22, m.M23) && Unit(m.M31, m.M32, m.M33);
+    }
+
+    private static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    private enum Kind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
+
+    private const int TriggerHooks = 0b000111, CollisionHooks = 0b111000;
+
+    /// <summary>Two colliders touching in a step; the arbiter is this step's (null for carried-over sleeping pairs and triggers).</summary>
+    private readonly record struct Pair(ColliderEntry A, ColliderEntry B, Arbiter? Arbiter);
+
+    private readonly record struct ContactEvent(ulong Key, Pair Pair, Kind Kind);
+
+    /// <summary>
+    /// Where an event goes in delivery: collider order, so delivery is the same on every run whatever order the
+    /// solver kept its contacts in. A key has at most a trigger event and a collision event, the trigger one added
+    /// first, so the index orders them as their kinds do. Small and compared without a delegate, so sorting is cheap.
+    /// </summary>
+    private readonly record struct EventSlot(ulong Key, int Index) : IComparable<EventSlot>
+    {
+        public int CompareTo(EventSlot other)
+        {
+            var c = Key.CompareTo(other.Key);
+            return c != 0 ? c : Index.CompareTo(other.Index);
+        }
+    }
+
+    private EventSlot[] _order = new EventSlot[64];
+
+    /// <summary>Puts the events' slots in delivery order; events that came in that order need no sort.</summary>
+    private void OrderEvents()
+    {
+        var n = _events.Count;
+        if (_order.Length < n) _order = new EventSlot[Math.Max(n, _order.Length * 2)];
+        var sorted = true;
+        for (var i = 0; i < n; i++)
+        {
+            _order[i] = new EventSlot(_events[i].Key, i);
+            if (i > 0 && _order[i - 1].Key > _order[i].Key) sorted = false;
+        }
+        if (!sorted) Array.Sort(_order, 0, n);
+    }
+
+    private bool Wanted(in Pair p, int hooks) => ((DiffListenersOf(p.A) | DiffListenersOf(p.B)) & hooks) != 0;
+
+    /// <summary>A collider's listeners looked up once for this step's diff; most colliders are in several pairs.</summary>
+    private int DiffListenersOf(ColliderEntry e)
+    {
+        if (e.DiffStep == StepCount) return e.DiffListeners;
+        e.DiffStep = StepCount;
+        return e.DiffListeners = ListenersOf(e);
+    }
+
+    private void Deliver()
+    {
+        _events.Clear();
+        if ((_listeners & (TriggerHooks | CollisionHooks)) == 0) return;
+        if ((_listeners & TriggerHooks) != 0) DiffTriggers();
+        if ((_listeners & CollisionHooks) != 0) DiffContacts();
+        if (_events.Count == 0) return;
+        OrderEvents();
+
+        _delivering = true;
+
+        try
+        {
+            for (var i = 0; i < _events.Count; i++)
+            {
+                var ev = _events[_order[i].Index];
+                var (a, b) = (ev.Pair.A, ev.Pair.B);
+                // Removed colliders still give exits, never enters or stays.
+                if ((a.Removed || b.Removed) && ev.Kind is not (Kind.TriggerExit or Kind.CollisionExit)) continue;
+                DeliverSide(a, b, ev);
+                DeliverSide(b, a, ev);
+            }
+        }
+        finally { _delivering = false; }
+    }
+
+    private void DiffTriggers()
+    {
+        // Counting the pairs that stayed tells when every pair of the last step is still here, and so no pair left.
+        var stayed = 0;
+        foreach (var (k, p) in _triggerPairs)
+        {
+            var was = _lastTriggerPairs.ContainsKey(k);
+            if (was) stayed++;
+            if (Wanted(p, TriggerHooks)) _events.Add(new(k, p, was ? Kind.TriggerStay : Kind.TriggerEnter));
+        }
+        if (stayed == _lastTriggerPairs.Count) return;
+        foreach (var (k, p) in _lastTriggerPairs)
+            if (Wanted(p, TriggerHooks) && !_triggerPairs.ContainsKey(k)) _events.Add(new(k, p, Kind.TriggerExit));
+    }
+
+    private void DiffContacts()
+    {
+        foreach (var (k, p) in _contactPairs)
+            if (Wanted(p, CollisionHooks)) _events.Add(new(k, p, _lastContactPairs.ContainsKey(k) ? Kind.CollisionStay : Kind.CollisionEnter));
+        foreach (var (k, p) in _lastContactPairs)
+            if (Wanted(p, CollisionHooks) && !_contactPairs.ContainsKey(k)) _events.Add(new(k, p with { Arbiter = null }, Kind.CollisionExit));
+    }
+
+    private void DeliverSide(ColliderEntry self, ColliderEntry other, in ContactEvent ev)
+    {
+        if ((ListenersOf(self) & (1 << (int)ev.Kind)) == 0) return;
+        var obj = self.Collider._object;
+        if (obj is null || obj.IsDestroyed) return;
+        DeliverTo(obj, self, other, ev);
+        var bodyObj = self.Owner is { IsStatic: false } o ? o.Object : AttachedBodyObject(obj);
+        if (bodyObj is not null && !ReferenceEquals(bodyObj, obj) && !bodyObj.IsDestroyed) DeliverTo(bodyObj, self, other, ev);
+    }
+
+    /// <summary>
+    /// The object of the nearest rigid body component at or above the object, as the collider's attached rigid body
+    /// gives it; walked here with a plain type test, since the generic component look-up is slow on every event.
+    /// </summary>
+    private static SceneObject? AttachedBodyObject(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && !rb.IsDestroyed) return rb._object;
+        }
+        return null;
+    }
+
+    private void DeliverTo(SceneObject obj, ColliderEntry self, ColliderEntry other, in ContactEvent ev)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var comps = obj.Components;
+        Collision? collision = null;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled || (Hooks.Mask(c.GetType()) & (1 << (int)ev.Kind)) == 0) continue;
+            try
+            {
+                switch (ev.Kind)
+                {
+                    case Kind.TriggerEnter: c.OnTriggerEnter(other.Collider); break;
+                    case Kind.TriggerStay: c.OnTriggerStay(other.Collider); break;
+                    case Kind.TriggerExit: c.OnTriggerExit(other.Collider); break;
+                    case Kind.CollisionEnter: c.OnCollisionEnter(collision ??= MakeCollision(self, other, ev)); break;
+                    case Kind.CollisionStay: c.OnCollisionStay(collision ??= MakeCollision(self, other, ev)); break;
+                    case Kind.CollisionExit: c.OnCollisionExit(collision ??= MakeCollision(self, other, ev)); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"{c} failed on {ev.Kind} with {other.Collider}: {e}"); }
+        }
+    }
+
+    private Collision MakeCollision(ColliderEntry self, ColliderEntry other, in ContactEvent ev)
+    {
+        // Two records, so the two sides of one contact don't overwrite each other's.
+        var record = ReferenceEquals(self, ev.Pair.A) ? _collisionA : _collisionB;
+        var vSelf = self.Owner is { IsStatic: false, Removed: false } so ? (Vector3)so.Body.Velocity : Vector3.Zero;
+        var vOther = other.Owner is { IsStatic: false, Removed: false } oo ? (Vector3)oo.Body.Velocity : Vector3.Zero;
+        record.Reset(other.Collider, vSelf - vOther);
+        if (ev.Pair.Arbiter is { } arbiter && self.Owner is { Removed: false } owner && other.Owner is { Removed: false })
+        {
+            ref var data = ref arbiter.Handle.Data;
+            var selfIsFirst = ReferenceEquals(arbiter.Body1, owner.Body);
+            var b1 = arbiter.Body1;
+            AddPoint(record, ref data.Contact0, data.UsageMask & ContactData.MaskContact0, b1, selfIsFirst);
+            AddPoint(record, ref data.Contact1, data.UsageMask & ContactData.MaskContact1, b1, selfIsFirst);
+            AddPoint(record, ref data.Contact2, data.UsageMask & ContactData.MaskContact2, b1, selfIsFirst);
+            AddPoint(record, ref data.Contact3, data.UsageMask & ContactData.MaskContact3, b1, selfIsFirst);
+        }
+        return record;
+    }
+
+    private static void AddPoint(Collision record, ref ContactData.Contact c, uint mask, RigidBody body1, bool selfIsFirst)
+    {
+        if (mask == 0) return;
+        Vector3 point = body1.Position + c.RelativePosition1;
+        Vector3 normal = c.Normal;
+        // The stored normal pushes body 2 away from body 1; each side sees it pointing at itself.
+        record.AddContact(new ContactPoint(point, selfIsFirst ? -normal : normal, 0f));
+    }
+
+    /// <summary>Which contact hooks a component type overrides, as bits in <see cref="Kind"/> order; only those are called.</summary>
+    private static class Hooks
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> Cache = new();
+
+        public static int Mask(Type t) => Cache.TryGetValue(t, out var m) ? m : Cache.GetOrAdd(t, Compute);
+
+        private static int Compute(Type t)
+        {
+            var mask = 0;
+            string[] names = [nameof(Component.OnTriggerEnter), nameof(Component.OnTriggerStay), nameof(Component.OnTriggerExit),
+                              nameof(Component.OnCollisionEnter), nameof(Component.OnCollisionStay), nameof(Component.OnCollisionExit)];
+            for (var i = 0; i < names.Length; i++)
+            {
+                var arg = i < 3 ? typeof(Collider) : typeof(Collision);
+                var m = t.GetMethod(names[i], BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [arg]);
+                if (m is not null && m.DeclaringType != typeof(Component)) mask |= 1 << i;
+            }
+            return mask;
+        }
+    }
+}

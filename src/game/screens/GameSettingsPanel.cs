@@ -1,0 +1,381 @@
+using System.Numerics;
+using BuildSite.Platform;
+
+namespace BuildSite.Game;
+
+/// <summary>
+/// The settings panel: music, effects and voice volumes, full screen, vertical sync, and the keys and pad buttons
+/// of every game action. Everything takes effect at once and is kept: the volumes and display in the player's
+/// settings file, the controls in the bindings file. A control button waits for the next key (or pad button);
+/// Escape gives up waiting. A key given to one action is taken from any other that had it.
+/// </summary>
+public sealed class GameSettingsPanel : Component
+{
+    public const float PadWaitSeconds = 6f;
+
+    public Slider? musicSlider;
+    public Slider? effectsSlider;
+    public Slider? voiceSlider;
+    public Text? fullScreenLabel;
+    public Text? vsyncLabel;
+
+    /// <summary>Where the rows of controls are laid out, two columns.</summary>
+    public SceneObject? controlsRoot;
+
+    /// <summary>The panel's close button, which answers Escape except while a control waits for a key.</summary>
+    public Button? closeButton;
+
+    /// <summary>Says what the panel waits for, and what happened.</summary>
+    public Text? statusText;
+
+    public float rowHeight = 64f;
+    public int fontSize = 26;
+
+    private readonly List<ControlSlot> _slots = new();
+    private ControlSlot? _waiting;
+    private long _waitFrom;
+    private double _waitStart;
+    private bool _closeAnsweredCancel;
+    private long _giveBackCancelAfter = -1;
+
+    private PlayerSettings? Settings => World.GetService<PlayerSettings>();
+
+    /// <summary>The action and direction a control button waits for, when one does.</summary>
+    public string? WaitingFor => _waiting is { } w ? w.Action + (w.Negative ? "-" : "+") + (w.Pad ? " pad" : " key") : null;
+
+    private sealed class ControlSlot
+    {
+        public required string Action;
+        public required bool Negative;
+        public required bool Pad;
+        public required Button Button;
+        public required Text Label;
+    }
+
+    // Names a player reads, for the game's own actions; others show their own name.
+    private static readonly Dictionary<string, (string Name, string Plus, string Minus)> Names = new()
+    {
+        [DefaultBindings.Throttle] = ("Drive", "forward", "back"),
+        [DefaultBindings.Steer] = ("Steer", "right", "left"),
+        [DefaultBindings.Brake] = ("Hand brake", "", ""),
+        [DefaultBindings.MachineRotate] = ("Slew", "right", "left"),
+        [DefaultBindings.MachineLift] = ("Boom / arm", "up", "down"),
+        [DefaultBindings.MachineExtend] = ("Telescope", "out", "in"),
+        [DefaultBindings.MachineHook] = ("Hook / bucket", "up", "down"),
+        [DefaultBindings.MachineAction] = ("Machine action", "", ""),
+        [DefaultBindings.CameraYaw] = ("Camera turn", "right", "left"),
+        [DefaultBindings.CameraPitch] = ("Camera tilt", "up", "down"),
+        [DefaultBindings.CameraZoom] = ("Zoom", "in", "out"),
+        [DefaultBindings.CameraNext] = ("Camera view", "", ""),
+        [DefaultBindings.Pause] = ("Pause", "", ""),
+    };
+
+    protected override void OnFirstFrame()
+    {
+        if (Settings is { } s)
+        {
+            musicSlider?.SetValueWithoutNotify(s.MusicVolume);
+            effectsSlider?.SetValueWithoutNotify(s.EffectsVolume);
+            voiceSlider?.SetValueWithoutNotify(s.VoiceVolume);
+        }
+        ShowToggles();
+        BuildControls();
+    }
+
+    protected override void OnActivated()
+    {
+        ShowToggles();
+        RefreshControls();
+    }
+
+    protected override void OnDeactivated() => StopWaiting(null);
+
+    public void SetMusicVolume(float volume) { if (Settings is { } s) s.MusicVolume = volume; }
+    public void SetEffectsVolume(float volume) { if (Settings is { } s) s.EffectsVolume = volume; }
+    public void SetVoiceVolume(float volume) { if (Settings is { } s) s.VoiceVolume = volume; }
+
+    public void ToggleFullScreen()
+    {
+        if (Settings is { } s) s.FullScreen = !s.FullScreen;
+        ShowToggles();
+    }
+
+    public void ToggleVSync()
+    {
+        if (Settings is { } s) s.VSync = !s.VSync;
+        ShowToggles();
+    }
+
+    public void ResetControls()
+    {
+        if (Bindings is not { } b) return;
+        StopWaiting(null);
+        b.ResetToDefaults();
+        Save("Controls back to the defaults");
+        RefreshControls();
+    }
+
+    private void ShowToggles()
+    {
+        if (Settings is not { } s) return;
+        if (fullScreenLabel is not null) fullScreenLabel.text = s.FullScreen ? "Full screen: on" : "Full screen: off";
+        if (vsyncLabel is not null) vsyncLabel.text = s.VSync ? "Vertical sync: on" : "Vertical sync: off";
+    }
+
+    // ---- the controls ----
+
+    private static bool TwoWay(ActionBinding b) => b.negativeKeys.Count > 0 || b.negativeButtons.Count > 0;
+
+    private List<string> Actions(InputBindings b)
+    {
+        var order = DefaultBindings.Create().Keys.ToList();
+        var all = order.Where(b.ActionNames.Contains).ToList();
+        all.AddRange(b.ActionNames.Where(a => !order.Contains(a)).Order(StringComparer.Ordinal));
+        return all;
+    }
+
+    private void BuildControls()
+    {
+        if (controlsRoot is null || Bindings is not { } bindings || _slots.Count > 0) return;
+        var defaults = DefaultBindings.Create();
+        var actions = Actions(bindings);
+        var perColumn = (actions.Count + 1) / 2;
+        for (var i = 0; i < actions.Count; i++)
+        {
+            var action = actions[i];
+            var binding = defaults.TryGetValue(action, out var d) ? d : bindings.GetBinding(action);
+            var twoWay = TwoWay(binding);
+            var (name, plus, minus) = Names.TryGetValue(action, out var n) ? n : (action, "", "");
+            var column = i / perColumn;
+            var row = i % perColumn;
+            var rowObject = CreateObject("Row " + action, controlsRoot.Transform);
+            var rt = rowObject.AddComponent<RectTransform>();
+            rt.anchorMin = new Vector2(column * 0.5f, 0);
+            rt.anchorMax = new Vector2(column * 0.5f + 0.5f, 0);
+            rt.pivot = new Vector2(0, 0);
+            rt.sizeDelta = new Vector2(-20, rowHeight - 8);
+            rt.anchoredPosition = new Vector2(10, row * rowHeight);
+
+            Label(rowObject, "Name", twoWay ? $"{name} ({plus} / {minus})" : name, 0f, 0.36f, TextAlignment.MiddleLeft);
+            AddSlot(rowObject, action, negative: false, pad: false, 0.37f, 0.52f);
+            if (twoWay) AddSlot(rowObject, action, negative: true, pad: false, 0.53f, 0.68f);
+            AddSlot(rowObject, action, negative: false, pad: true, 0.69f, 0.84f);
+            if (twoWay) AddSlot(rowObject, action, negative: true, pad: true, 0.85f, 1f);
+        }
+        RefreshControls();
+    }
+
+    private Text Label(SceneObject parent, string name, string text, float from, float to, TextAlignment align)
+    {
+        var o = CreateObject(name, parent.Transform);
+        var rt = o.AddComponent<RectTransform>();
+        rt.anchorMin = new Vector2(from, 0);
+        rt.anchorMax = new Vector2(to, 1);
+        rt.sizeDelta = Vector2.Zero;
+        var t = o.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = Color.White;
+        t.alignment = align;
+        t.wrap = false;
+        return t;
+    }
+
+    private void AddSlot(SceneObject row, string action, bool negative, bool pad, float from, float to)
+    {
+        var o = CreateObject((pad ? "Pad" : "Key") + (negative ? "Minus" : "Plus"), row.Transform);
+        o.SetActive(false);
+        var rt = o.AddComponent<RectTransform>();
+        rt.anchorMin = new Vector2(from, 0);
+        rt.anchorMax = new Vector2(to, 1);
+        rt.sizeDelta = Vector2.Zero;
+        var back = o.AddComponent<Panel>();
+        back.color = pad ? new Color(0.29f, 0.31f, 0.34f) : new Color(0.17f, 0.18f, 0.2f);
+        back.outlineColor = new Color(1f, 1f, 1f, 0.25f);
+        back.outlineWidth = 2;
+        back.roundness = 0.3f;
+        var button = o.AddComponent<ULV_Button>();
+        var text = CreateObject("Label", o.Transform).AddComponent<Text>();
+        text.fontSize = fontSize - 2;
+        text.color = Color.White;
+        text.alignment = TextAlignment.MiddleCenter;
+        text.wrap = false;
+        var slot = new ControlSlot { Action = action, Negative = negative, Pad = pad, Button = button, Label = text };
+        button.onClick.AddListener(() => StartWaiting(slot));
+        _slots.Add(slot);
+        o.SetActive(true);
+    }
+
+    private void RefreshControls()
+    {
+        if (Bindings is not { } b) return;
+        foreach (var slot in _slots)
+        {
+            if (ReferenceEquals(slot, _waiting)) continue;
+            slot.Label.text = Describe(b.GetBinding(slot.Action), slot.Negative, slot.Pad);
+        }
+    }
+
+    public static string Describe(ActionBinding b, bool negative, bool pad)
+    {
+        var names = pad
+            ? (negative ? b.negativeButtons : b.buttons).Select(PadName).ToList()
+            : (negative ? b.negativeKeys : b.keys).Select(KeyName).ToList();
+        if (pad && names.Count == 0)
+        {
+            // Sticks and triggers drive the action too; they are shown, though a pad button replaces them.
+            names = b.axes.Where(a => IsStick(a.Axis) || a.Invert == negative).Select(a => AxisName(a.Axis)).Distinct().ToList();
+        }
+        return names.Count == 0 ? "-" : string.Join(" / ", names.Take(2));
+    }
+
+    private static bool IsStick(GamepadAxis a) => a is not (GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger);
+
+    public static string AxisName(GamepadAxis a) => a switch
+    {
+        GamepadAxis.LeftX or GamepadAxis.LeftY => "L stick",
+        GamepadAxis.RightX or GamepadAxis.RightY => "R stick",
+        GamepadAxis.LeftTrigger => "LT",
+        _ => "RT",
+    };
+
+    public static string KeyName(Key k) => k switch
+    {
+        Key.Up => "Up", Key.Down => "Down", Key.Left => "Left", Key.Right => "Right",
+        Key.Equal => "=", Key.Minus => "-", Key.KpAdd => "Num +", Key.KpSubtract => "Num -",
+        Key.Escape => "Esc", Key.LeftControl => "L Ctrl", Key.RightControl => "R Ctrl",
+        Key.LeftShift => "L Shift", Key.RightShift => "R Shift", Key.Enter => "Enter",
+        >= Key.D0 and <= Key.D9 => ((int)k - (int)Key.D0).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => k.ToString(),
+    };
+
+    public static string PadName(GamepadButton b) => b switch
+    {
+        GamepadButton.South => "A", GamepadButton.East => "B", GamepadButton.West => "X", GamepadButton.North => "Y",
+        GamepadButton.DpadUp => "D-pad up", GamepadButton.DpadDown => "D-pad down",
+        GamepadButton.DpadLeft => "D-pad left", GamepadButton.DpadRight => "D-pad right",
+        GamepadButton.LeftShoulder => "LB", GamepadButton.RightShoulder => "RB",
+        GamepadButton.Select => "Back", GamepadButton.LeftStick => "L stick", GamepadButton.RightStick => "R stick",
+        _ => b.ToString(),
+    };
+
+    private void StartWaiting(ControlSlot slot)
+    {
+        StopWaiting(null);
+        _waiting = slot;
+        _waitFrom = Clock.FrameCount;
+        _waitStart = Clock.RealTime;
+        slot.Label.text = slot.Pad ? "press a pad button" : "press a key";
+        Status(slot.Pad ? "Press a pad button (Esc gives up)" : "Press a key (Esc gives up)");
+        HoldNavigation(true);
+    }
+
+    private void StopWaiting(string? message)
+    {
+        if (_waiting is null) return;
+        var slot = _waiting;
+        _waiting = null;
+        HoldNavigation(false);
+        if (message is not null) Status(message);
+        RefreshControls();
+        if (!slot.Button.IsDestroyed && slot.Button.IsInteractable) World.GetService<UiSystem>()?.Focus(slot.Button);
+    }
+
+    // While a control waits, the arrows, Enter and Escape are keys to bind, not moves between buttons, and Escape
+    // does not close the panel. The close button answers Escape again only from the next frame on, so the Escape
+    // that gave up waiting does not close the panel as well.
+    private void HoldNavigation(bool hold)
+    {
+        if (Object.GetComponentInParent<Canvas>() is { } canvas) canvas.keyboardNavigation = !hold;
+        if (closeButton is null) return;
+        if (hold)
+        {
+            _closeAnsweredCancel |= closeButton.clickOnCancel;
+            closeButton.clickOnCancel = false;
+        }
+        else _giveBackCancelAfter = Clock.FrameCount;
+    }
+
+    private void Status(string message)
+    {
+        if (statusText is not null) statusText.text = message;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_giveBackCancelAfter >= 0 && Clock.FrameCount > _giveBackCancelAfter && _waiting is null)
+        {
+            if (closeButton is not null && _closeAnsweredCancel) closeButton.clickOnCancel = true;
+            _giveBackCancelAfter = -1;
+        }
+        if (_waiting is not { } slot || Clock.FrameCount == _waitFrom) return;
+        var input = World.Input;
+        if (input.GetKeyDown(Key.Escape))
+        {
+            StopWaiting("Unchanged");
+            return;
+        }
+        if (slot.Pad)
+        {
+            foreach (var b in Enum.GetValues<GamepadButton>())
+            {
+                if (b == GamepadButton.Guide || !input.GetButtonDown(b)) continue;
+                Bind(slot, key: null, button: b);
+                return;
+            }
+            if (Clock.RealTime - _waitStart > PadWaitSeconds) StopWaiting("No pad button came; unchanged");
+            return;
+        }
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            if (k == Key.None || !input.GetKeyDown(k)) continue;
+            Bind(slot, key: k, button: null);
+            return;
+        }
+    }
+
+    private void Bind(ControlSlot slot, Key? key, GamepadButton? button)
+    {
+        if (Bindings is not { } bindings) { StopWaiting(null); return; }
+        // The key or button leaves whatever action had it, so one press never drives two actions.
+        foreach (var action in bindings.ActionNames.ToList())
+        {
+            var b = bindings.GetBinding(action);
+            var changed = key is { } k ? b.keys.Remove(k) | b.negativeKeys.Remove(k) : b.buttons.Remove(button!.Value) | b.negativeButtons.Remove(button.Value);
+            if (changed) bindings.SetBinding(action, b);
+        }
+        var mine = bindings.GetBinding(slot.Action);
+        if (key is { } kk)
+        {
+            var list = slot.Negative ? mine.negativeKeys : mine.keys;
+            list.Clear();
+            list.Add(kk);
+        }
+        else
+        {
+            var list = slot.Negative ? mine.negativeButtons : mine.buttons;
+            list.Clear();
+            list.Add(button!.Value);
+        }
+        bindings.SetBinding(slot.Action, mine);
+        var name = key is { } k2 ? KeyName(k2) : PadName(button!.Value);
+        Save($"{(Names.TryGetValue(slot.Action, out var n) ? n.Name : slot.Action)}: {name}");
+        StopWaiting(null);
+    }
+
+    private void Save(string message)
+    {
+        if (Bindings is not { } b) return;
+        if (b.Path is null) { Status(message); return; }
+        try
+        {
+            b.Save();
+            Status(message + " (saved)");
+        }
+        catch (IOException e)
+        {
+            Log.Error("controls could not be saved: " + e.Message);
+            Status(message + " (not saved: " + e.Message + ")");
+        }
+    }
+}

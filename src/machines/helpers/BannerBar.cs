@@ -1,0 +1,17 @@
+using BuildSite.Platform;
+
+namespace BuildSite.Game;
+
+/// <summary>The strip behind the banner ad: it goes away for good whenever the remote banner setting says to draw no strip.</summary>
+public class BannerBar : Component
+{
+    protected override void OnActivated() => Check();
+    protected override void OnPhysicsStep() => Check();
+
+    private void Check()
+    {
+        // Without the remote settings the record's own default holds: no strip.
+        var wanted = JSON_RemoteSettings.Live?.bannerSetting?.bannerBgBar ?? new BannerSetting().bannerBgBar;
+        if (!wanted && Object.ActiveSelf) Object.SetActive(false);
+    }
+}

@@ -1,0 +1,9 @@
+using BuildSite.Platform;
+
+namespace BuildSite.Game;
+
+/// <summary>Marks a vehicle's kind in the level; nothing reads it.</summary>
+public class VehicleController : Component
+{
+    public VehicleType ref_VehicleType;
+}

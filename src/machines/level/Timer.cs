@@ -1,0 +1,84 @@
+using BuildSite.Platform;
+
+namespace BuildSite.Game;
+
+/// <summary>
+/// The level's countdown clock. It loads the active level's time when switched on and when started, runs in game
+/// time (it stands still while the game is paused), turns red under 45 s, and fails the level at zero.
+/// </summary>
+public class Timer : Component
+{
+    public const float WarningSeconds = 45f;
+    private static readonly Color WarningColor = new(1f, 0f, 0f, 1f);
+
+    public float duration = 60f;
+    public float currentTime;
+    public Text? timerText;
+    public float RemaingingTime;
+    public bool isTimerRunning;
+
+    private int _shownMinutes = -1, _shownSeconds = -1;
+
+    protected override void OnActivated() => currentTime = LevelTime();
+
+    public void StartTimer()
+    {
+        isTimerRunning = true;
+        currentTime = LevelTime();
+    }
+
+    public void StopTimer() => isTimerRunning = false;
+
+    public void ResetTimer()
+    {
+        currentTime = duration;
+        UpdateTimerText();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!isTimerRunning) return;
+        currentTime -= Clock.DeltaTime;
+        if (currentTime < WarningSeconds && timerText is not null) timerText.color = WarningColor;
+        if (currentTime <= 0f)
+        {
+            currentTime = 0f;
+            isTimerRunning = false;
+            Log.Info("Timer Finished!");
+            TimeUp();
+        }
+        UpdateTimerText();
+    }
+
+    public void TimeUp()
+    {
+        if (UINController.instance is { IsDestroyed: false } ui) ui.OnFailed();
+    }
+
+    public void UpdateTimerText()
+    {
+        RemaingingTime = currentTime;
+        var minutes = (int)MathF.Floor(currentTime / 60f);
+        var seconds = (int)MathF.Floor(currentTime % 60f);
+        // The text only changes once a second; building it every frame would only make garbage.
+        if (minutes == _shownMinutes && seconds == _shownSeconds && timerText is { text.Length: > 0 }) return;
+        _shownMinutes = minutes;
+        _shownSeconds = seconds;
+        if (timerText is not null) timerText.text = string.Format("{0:00}:{1:00}", minutes, seconds);
+    }
+
+    /// <summary>
+    /// The active level's time from the level table. The clock can be switched on before the level manager has
+    /// picked the level (or without one, in a test scene), so every step is checked; without a level it keeps
+    /// <see cref="duration"/>.
+    /// </summary>
+    private float LevelTime()
+    {
+        var manager = Level_Manager.Instance;
+        if (manager is null || manager.IsDestroyed) return duration;
+        var table = manager.ref_LevelData;
+        var i = manager.ActiveLevel_No;
+        if (table is null || i < 0 || i >= table.Length || table[i] is not { } entry) return duration;
+        return entry.LevelTimer;
+    }
+}

@@ -1,0 +1,45 @@
+using BuildSite.Platform;
+
+namespace BuildSite.Game;
+
+/// <summary>
+/// The readers of the remote values, in the order both remote-config clients hand them their defaults and
+/// their updates: the ads settings, the attribution switch, the cross-promotion document and the notifications
+/// document. A reader that is not there is skipped; a reader that fails is logged and the others still run,
+/// so one bad value never stops the rest or the game.
+/// </summary>
+internal static class RemoteReaders
+{
+    public static void CollectDefaults(World world, IDictionary<string, object> defaults, Action<int>? marker = null)
+    {
+        var settings = JSON_RemoteSettings.Live;
+        if (settings is null) Log.Error("RemoteConfig: no JSON_RemoteSettings in the start-up scenes; the ads settings keep their initial values");
+        Guard("JSON_RemoteSettings", () => settings?.setDefaultValues(defaults));
+        marker?.Invoke(1);
+        Guard("AppFlyerHandler", () => AppFlyerHandler._instance?.setDefaultValues(defaults));
+        marker?.Invoke(2);
+        Guard("InGameCP_Manager", () => InGameCP_Manager.instance?.setDefaultValues(defaults));
+        marker?.Invoke(3);
+        Guard("Remote_NotificationManager", () => world.FindObjectOfType<Remote_NotificationManager>()?.setDefaultValues(defaults));
+    }
+
+    public static void Update(World world, Action<int>? marker = null)
+    {
+        Guard("JSON_RemoteSettings", () => JSON_RemoteSettings.Live?.UpdateValuesAfterFirebsae());
+        marker?.Invoke(1);
+        Guard("AppFlyerHandler", () => AppFlyerHandler._instance?.UpdateValuesAfterFirebsae());
+        marker?.Invoke(2);
+        Guard("InGameCP_Manager", () => InGameCP_Manager.instance?.UpdateValueFromFirebasse());
+        marker?.Invoke(3);
+        Guard("Remote_NotificationManager", () => world.FindObjectOfType<Remote_NotificationManager>()?.UpdateValuesAfterFirebsae());
+    }
+
+    private static void Guard(string reader, Action call)
+    {
+        try { call(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"RemoteConfig: {reader} failed to take the remote values, it keeps the ones it had: {e.GetType().Name}: {e.Message}");
+        }
+    }
+}

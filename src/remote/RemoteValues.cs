@@ -1,0 +1,177 @@
+using System.Globalization;
+using BuildSite.Platform;
+
+namespace BuildSite.Game;
+
+/// <summary>
+/// The game-side remote-config and analytics client: the same start, defaults, fetch and hand-over as
+/// <see cref="FirebaseConfig"/>, without the revenue events, plus the game's own events: a screen view per menu
+/// screen and the level start, complete and fail events. Everything it sends waits for its start
+/// (<see cref="StartInitlization"/>, bound in the first scene); before that, events are dropped. Its request
+/// to load "Splash" shares the run's one switch with the other client, so the scene loads once.
+/// </summary>
+public sealed class RemoteValues : Component
+{
+    public static RemoteValues? _instance;
+
+    public const double SceneSwitchSeconds = 3;
+
+    /// <summary>Initialisation has run; gates every event.</summary>
+    public bool is_initialized;
+    public Dictionary<string, object>? defaults;
+    public bool once;
+    public bool canLoadNext;
+
+    private bool _started;
+
+    protected override void OnCreated()
+    {
+        if (_instance is { IsDestroyed: false } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
+        {
+            Destroy(Object);
+            return;
+        }
+        _instance = this;
+        KeepAcrossSceneLoads();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!canLoadNext) return;
+        canLoadNext = false;
+        try { World.Scenes.LoadScene(SplashSceneSwitch.SceneName); }
+        catch (ArgumentException e) { Log.Error("RemoteValues: " + e.Message); }
+    }
+
+    public static void log(string msg) => Log.Info("RemoteConfig::" + msg);
+
+    public void StartInitlization()
+    {
+        if (_started) return;
+        _started = true;
+        var app = World.GetService<IFirebaseApp>();
+        if (app is not null)
+        {
+            try { app.CheckAndFixDependenciesAsync().ContinueWithOnMainThread(World.MainThread, OnDependenciesChecked); }
+            catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+            {
+                Log.Error("RemoteValues: the dependency check could not start: " + e.Message);
+            }
+        }
+        StartRoutine(SwitchAtTheLatest());
+    }
+
+    private IEnumerator<Wait> SwitchAtTheLatest()
+    {
+        yield return Wait.Seconds(SceneSwitchSeconds);
+        RequestSceneSwitch();
+    }
+
+    private void OnDependenciesChecked(Task<DependencyStatus> check)
+    {
+        if (check.Status == TaskStatus.RanToCompletion) iniliaze();
+        if (check.Status == TaskStatus.RanToCompletion && check.Result == DependencyStatus.Available) World.GetService<IFirebaseApp>()?.CreateDefaultApp();
+        else
+        {
+            var status = check.Status == TaskStatus.RanToCompletion ? check.Result.ToString() : check.Exception?.GetBaseException().Message ?? "canceled";
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
+        }
+    }
+
+    private void iniliaze()
+    {
+        if (is_initialized) return;
+        defaults = new Dictionary<string, object>();
+        RemoteReaders.CollectDefaults(World, defaults, step => Log.Info("RemoteValues: defaults " + step));
+        var config = World.GetService<IRemoteConfig>();
+        if (config is not null)
+        {
+            try { _ = config.SetDefaultsAsync(defaults); }
+            catch (ArgumentException e) { Log.Error("RemoteValues: the defaults were refused: " + e.Message); }
+            log("Fetching data...");
+            config.FetchAsync(TimeSpan.FromMilliseconds(1)).ContinueWithOnMainThread(World.MainThread, OnFetched);
+        }
+        is_initialized = true;
+        MediationSettings.is_FirebaseAvailable = true;
+    }
+
+    private void OnFetched(Task fetch)
+    {
+        if (fetch.IsCanceled) log("Fetch canceled.");
+        else if (fetch.IsFaulted) log("Fetch encountered an error.");
+        else log("Fetch completed successfully!");
+
+        var config = World.GetService<IRemoteConfig>();
+        var info = config?.Info ?? new ConfigInfo();
+        switch (info.LastFetchStatus)
+        {
+            case LastFetchStatus.Pending:
+                log("Latest Fetch call still pending.");
+                break;
+            case LastFetchStatus.Failure when info.LastFetchFailureReason == FetchFailureReason.Throttled:
+                log("Fetch throttled until " + info.ThrottledEndTime.ToString("O", CultureInfo.InvariantCulture));
+                break;
+            case LastFetchStatus.Failure:
+                log("Fetch failed for unknown reason");
+                break;
+            case LastFetchStatus.Success when config is not null:
+                var activation = config.ActivateAsync();
+                if (activation.IsCompleted) AfterActivation(info);
+                else activation.ContinueWithOnMainThread(World.MainThread, _ => AfterActivation(info));
+                return;
+        }
+        HandToReaders();
+    }
+
+    private void AfterActivation(ConfigInfo info)
+    {
+        log(string.Format(CultureInfo.InvariantCulture, "Remote data loaded and ready (last fetch time {0}).", info.FetchTime.ToString("O", CultureInfo.InvariantCulture)));
+        HandToReaders();
+    }
+
+    private void HandToReaders()
+    {
+        RemoteReaders.Update(World, step => Log.Info("RemoteValues: update " + step));
+        RequestSceneSwitch();
+    }
+
+    private void RequestSceneSwitch()
+    {
+        if (once) return;
+        once = true;
+        if (SplashSceneSwitch.Of(World).TryClaim()) canLoadNext = true;
+    }
+
+    public ConfigValue getRemoteValue(string key)
+    {
+        var value = World.GetService<IRemoteConfig>()?.GetValue(key) ?? new ConfigValue("", ValueSource.StaticValue);
+        DebugLog.Log("Getting Remote Value for Key: " + key + " Value:" + value.StringValue);
+        return value;
+    }
+
+    /// <summary>The screen-view event of a menu screen: one parameter named after the screen, with an empty value.</summary>
+    public void LogScreen(string ScreenName)
+    {
+        if (!is_initialized) return;
+        World.GetService<IFirebaseAnalytics>()?.LogEvent(FirebaseAnalyticsNames.EventScreenView, ScreenName ?? "", "");
+    }
+
+    public void LevelStart(int lvlNo) => LogEvent("LevelStart_" + Number(lvlNo));
+    public void LevelCompleted(int lvlNo) => LogEvent("LevelComplete_" + Number(lvlNo));
+    public void LevelFailed(int lvlNo) => LogEvent("LevelFail_" + Number(lvlNo));
+    public void PauseRestart(int lvlNo) => LogEvent("LevelFail_" + Number(lvlNo));
+    public void FailedRestart(int lvlNo) => LogEvent("LevelFail_" + Number(lvlNo));
+
+    public void LogEvent(string name)
+    {
+        if (!is_initialized) return;
+        World.GetService<IFirebaseAnalytics>()?.LogEvent(name);
+    }
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,15 @@
+namespace BuildSite.Game.Tests.Ads;
+
+/// <summary>A wall clock the test moves by hand (local time is UTC).</summary>
+internal sealed class ManualTime : TimeProvider
+{
+    private DateTimeOffset _now;
+
+    public ManualTime(DateTimeOffset? start = null) => _now = start ?? new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+
+    public void Advance(double seconds) => _now += TimeSpan.FromSeconds(seconds);
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using BuildSite.Platform;
+using static BuildSite.Game.Tests.Machines.MachineWorld;
+
+namespace BuildSite.Game.Tests.Machines;
+
+public sealed class DrillerTests
+{
+    /// <summary>A truck with a driller on the ground, and the three ice stones in a row ahead of it, each with its effect child.</summary>
+    private sealed class Site : IDisposable
+    {
+        public readonly MachineWorld W = new();
+        public readonly SceneObject Truck;
+        public readonly Driller Driller;
+        public readonly SpinningPart Drill;
+        public readonly SceneObject[] Stones = new SceneObject[3];
+
+        public Site(bool kinematicTruck = false)
+        {
+            W.Ground();
+            for (var i = 0; i < 3; i++)
+            {
+                Stones[i] = W.Body($"DrillerStone{i + 1}", new Vector3(i * 4f, 0.75f, 6f), size: new Vector3(1.5f, 1.5f, 1.5f));
+                W.Make("Effect", parent: Stones[i]).SetActive(i == 1);
+            }
+            SpinningPart drill = null!;
+            Driller driller = null!;
+            Truck = W.Body("Truck", new Vector3(0, 0.6f, 0), kinematic: kinematicTruck, tag: "Player", size: new Vector3(1.6f, 1f, 3f), build: o =>
+            {
+                driller = Add<Driller>(o);
+                var bit = W.Make("Bit", new Vector3(0, 0, 1.8f), parent: o, build: b => drill = Add<SpinningPart>(b, s => s.Enabled = false));
+                driller.drillerCylinder = drill;
+            });
+            Driller = driller;
+            Drill = drill;
+            W.Frames(1);
+        }
+
+        /// <summary>Pushes the truck against stone <paramref name="index"/> for a while.</summary>
+        public void PushInto(int index, double seconds)
+        {
+            var rb = Truck.GetComponent<Rigidbody>()!;
+            var target = Stones[index].Transform.Position;
+            var end = W.Clock.Time + seconds;
+            while (W.Clock.Time < end)
+            {
+                var to = target - Truck.Transform.Position;
+                to.Y = 0;
+                rb.Velocity = Vector3.Normalize(to) * 3f + new Vector3(0, rb.Velocity.Y, 0);
+                W.Frames(1);
+            }
+            rb.Velocity = Vector3.Zero;
+        }
+
+        public void Dispose() => W.Dispose();
+    }
+
+    [Fact]
+    public void A_stone_touched_with_the_drill_spinning_counts_once_however_long_the_contact()
+    {
+        using var s = new Site();
+        s.Truck.Transform.Position = new Vector3(4, 0.6f, 1.5f);
+        s.Driller.DrillOn();
+        s.PushInto(1, 2);
+
+        Assert.True(Driller.second);
+        Assert.False(Driller.first || Driller.third);
+        Assert.Equal(1, Driller.count);
+        Assert.True(s.Stones[1].Transform.GetChild(0).Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_stone_touched_with_the_drill_stopped_counts_nothing_and_hides_its_effect()
+    {
+        using var s = new Site();
+        s.Truck.Transform.Position = new Vector3(4, 0.6f, 1.5f);
+        s.PushInto(1, 2);
+
+        Assert.Equal(0, Driller.count);
+        Assert.False(s.Stones[1].Transform.GetChild(0).Object.ActiveSelf);
+        Assert.True(s.Stones[1].GetComponent<Rigidbody>()!.isKinematic);
+    }
+
+    [Fact]
+    public void Each_drilled_stone_goes_back_to_physics_five_seconds_later_and_the_third_reports_the_task()
+    {
+        using var s = new Site();
+        s.Driller.DrillOn();
+        for (var i = 0; i < 3; i++)
+        {
+            s.Truck.Transform.Position = new Vector3(i * 4f, 0.6f, 1.5f);
+            s.W.Frames(1);
+            s.PushInto(i, 1.2);
+        }
+        s.Driller.DrillOff();
+        s.Truck.Transform.Position = new Vector3(-8, 0.6f, -8);
+        Assert.Equal(3, Driller.count);
+        Assert.True(s.Stones[2].GetComponent<Rigidbody>()!.isKinematic);
+        Assert.False(Driller.drillerTrigger);
+
+        s.W.Run(7);
+
+        Assert.All(s.Stones, stone => Assert.False(stone.GetComponent<Rigidbody>()!.isKinematic));
+        Assert.All(s.Stones, stone => Assert.False(stone.Transform.GetChild(0).Object.ActiveSelf));
+        Assert.True(Driller.drillerTrigger);
+        Assert.Single(s.W.LogSink.Lines, l => l.Message == "driller task complete....");
+    }
+
+    [Fact]
+    public void A_new_driller_starts_the_tally_afresh()
+    {
+        Driller.count = 2;
+        Driller.first = Driller.second = true;
+        Driller.drillerTrigger = true;
+        using var s = new Site();
+        Assert.Equal(0, Driller.count);
+        Assert.False(Driller.first || Driller.second || Driller.drillerTrigger);
+    }
+
+    [Fact]
+    public void Driving_into_a_parking_bay_stops_the_truck_and_hides_the_bays_third_part()
+    {
+        using var s = new Site(kinematicTruck: false);
+        var bay = s.W.Make("Bay", new Vector3(-10, 0, 0));
+        for (var i = 0; i < 3; i++) s.W.Make($"Part{i}", parent: bay);
+        s.W.Make("Parking", new Vector3(0, 1, 0), parent: bay, build: o => Add<BoxCollider>(o, c => { c.isTrigger = true; c.size = new Vector3(2, 2, 2); }));
+        s.W.Frames(1);
+
+        s.Truck.Transform.Position = new Vector3(-10, 0.6f, 0);
+        s.W.Frames(3);
+
+        Assert.True(s.Truck.GetComponent<Rigidbody>()!.isKinematic);
+        Assert.False(bay.Transform.GetChild(2).Object.ActiveSelf);
+        Assert.True(bay.Transform.GetChild(1).Object.ActiveSelf);
+    }
+
+    [Theory]
+    // stored CallRU, RateUs, LevelId, UnlockedLevels -> CallRU, dialog shown, UnlockedLevels
+    [InlineData(2, 0, 1, 1, 0, true, 2)]
+    [InlineData(2, 1, 1, 1, 3, false, 2)]
+    [InlineData(3, 1, 4, 4, 4, false, 5)]
+    [InlineData(0, 0, 4, 6, 1, false, 6)]
+    public void The_final_bay_counts_towards_the_rate_us_dialog_and_unlocks_the_next_level(
+        int callRu, int rateUs, int levelId, int unlocked, int callRuAfter, bool dialog, int unlockedAfter)
+    {
+        using var s = new Site(kinematicTruck: true);
+        var prefs = s.W.World.Prefs;
+        prefs.SetInt("CallRU", callRu);
+        prefs.SetInt("RateUs", rateUs);
+        prefs.SetInt("LevelId", levelId);
+        prefs.SetInt("UnlockedLevels", unlocked);
+        var panel = s.W.Make("LevelComplete");
+        var rate = s.W.Make("RateUs");
+        panel.SetActive(false);
+        rate.SetActive(false);
+        s.Driller.levelComplete = panel;
+        s.Driller.rateUsDLG = rate;
+        var bay = s.W.Make("Bay", new Vector3(-10, 0, 0));
+        s.W.Make("FinalParking", new Vector3(0, 1, 0), parent: bay, build: o => Add<BoxCollider>(o, c => { c.isTrigger = true; c.size = new Vector3(2, 2, 2); }));
+        s.W.Frames(1);
+
+        s.Truck.Transform.Position = new Vector3(-10, 0.6f, 0);
+        s.W.Frames(2);
+
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(callRuAfter, prefs.GetInt("CallRU"));
+        Assert.Equal(dialog, rate.ActiveSelf);
+        Assert.Equal(unlockedAfter, prefs.GetInt("UnlockedLevels"));
+        Assert.Equal(0f, s.W.Clock.TimeScale); // no in-level UI to finish the level: the bay stops the game
+    }
+
+    [Fact]
+    public void With_an_in_level_UI_the_final_bay_leaves_the_clock_to_its_completion()
+    {
+        using var s = new Site(kinematicTruck: true);
+        s.W.Make("UI", build: o => Add<UINController>(o));
+        var bay = s.W.Make("Bay", new Vector3(-10, 0, 0));
+        s.W.Make("FinalParking", new Vector3(0, 1, 0), parent: bay, build: o => Add<BoxCollider>(o, c => { c.isTrigger = true; c.size = new Vector3(2, 2, 2); }));
+        s.W.Frames(1);
+
+        s.Truck.Transform.Position = new Vector3(-10, 0.6f, 0);
+        s.W.Frames(2);
+
+        Assert.Equal(1f, s.W.Clock.TimeScale);
+        Assert.True(s.Truck.GetComponent<Rigidbody>()!.isKinematic);
+    }
+}

@@ -1,0 +1,49 @@
+using BuildSite.Platform;
+
+namespace BuildSite.Game.Tests.Screens;
+
+/// <summary>
+/// Rewarded videos end to end: the start-up scene starts the ad networks, the player presses a reward button,
+/// the sandbox video plays, and the player closes it at its end or at once.
+/// </summary>
+public sealed class RewardedVideoTests : IDisposable
+{
+    private readonly ScreensFixture _f = new(testLevels: true);
+
+    public RewardedVideoTests() => _f.StartFromSplash();
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Free_coins_on_the_main_menu_come_only_from_a_video_watched_to_its_end(bool toTheEnd)
+    {
+        _f.Click("/UI/Side/FreeCoins");
+        _f.WatchAd(toTheEnd);
+        _f.Run.RunFrames(20);
+
+        Assert.Equal(toTheEnd ? 250 : 0, _f.Prefs.GetInt("Coins", 0));
+        Assert.Equal(toTheEnd, _f.Object("/Panels/RewardPanel").ActiveSelf);
+        Assert.Equal(toTheEnd ? "250" : "0", _f.Get<Text>("/UI/Coins/Amount").text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Skipping_the_last_level_by_video_leads_to_level_selection_only_when_watched(bool toTheEnd)
+    {
+        _f.Prefs.SetInt("unlockedLevels", 7);
+        _f.StartLevel(7);
+        _f.Click("/LevelUI/HUD/Skip");
+        _f.WatchAd(toTheEnd);
+
+        if (toTheEnd) _f.RunUntilScene("LevelSelection");
+        else
+        {
+            _f.Run.RunSeconds(5);
+            Assert.Equal("GamePLAY", _f.Scene);
+            Assert.Equal(LevelOutcome.None, _f.Find<UINController>()!.Outcome);
+        }
+    }
+}
