@@ -289,7 +289,9 @@ public sealed class UiSystem : IWorldSystem
         for (var i = _topBlocker + 1; i < _nodes.Count; i++)
         {
             var n = _nodes[i];
-            if (!n.Canvas.keyboardNavigation || n.Inert) continue;
+            // A canvas without keyboard navigation leaves the arrows to the game, except to a modal up on it:
+            // the game's controls are suspended then, and the modal's buttons need the keys.
+            if ((!n.Canvas.keyboardNavigation && _topBlocker < 0) || n.Inert) continue;
             var components = n.Object.Components;
             for (var j = 0; j < components.Count; j++)
                 if (components[j] is Selectable { navigable: true } s && s.IsInteractable) _candidates.Add(s);
