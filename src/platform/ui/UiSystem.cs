@@ -9,9 +9,9 @@ namespace BuildSite.Platform;
 /// The pointer goes to the topmost element under it that catches the pointer; a blocking canvas or panel stops it,
 /// and keyboard focus, from reaching anything drawn before it, and suspends the game's input bindings.
 /// Keys and pad: Tab / Shift+Tab, the arrows, the d-pad and the left stick move the focus (repeating while
-/// held), Enter and the pad's south button
-/// press the focused element, Escape and the pad's east button cancel (see <see cref="onCancel"/>). Once the
-/// player uses them, focus stays on screen: a modal that comes up takes it, and it comes back when it closes.
+/// held), Enter and the pad's south button press the focused element, Escape and the pad's east button cancel
+/// (see <see cref="Cancel"/>). Once the player uses them, focus stays on screen: a modal that comes up takes it,
+/// and it comes back to where it was when the modal closes.
 /// </summary>
 public sealed class UiSystem : IWorldSystem
 {
