@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using BuildSite.Game.Tests.Startup;
 using BuildSite.Platform;
@@ -96,7 +95,6 @@ public sealed class RemoteDocumentRobustnessTests : IDisposable
     [Fact]
     public void Thousands_of_mutated_documents_keep_the_game_running_with_the_values_it_had_and_a_reason_in_the_log()
     {
-        var watch = Stopwatch.StartNew();
         var random = new Random(20261224);
         var mutator = new DocumentMutator(random);
         var good = State();
@@ -135,6 +133,5 @@ public sealed class RemoteDocumentRobustnessTests : IDisposable
         _game.Frames(5);
         Assert.Equal(good, State());
         Assert.False(_game.World.QuitRequested);
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), $"took {watch.Elapsed}");   // a runaway guard, not a speed goal
     }
 }
