@@ -22,6 +22,9 @@ public sealed class UINController : Component
     public Text? objectiveDescription;
     public SceneObject? confetti;
 
+    /// <summary>The loading screen's bar, following the load of the next scene.</summary>
+    public Image? loadingBar;
+
     /// <summary>The completion sequence has started.</summary>
     public bool complete;
 
@@ -314,8 +317,7 @@ public sealed class UINController : Component
         loadingScreen?.SetActive(true);
         Ads?.showRectAdLoadingScreen();
         Clock.TimeScale = 1f;
-        yield return Wait.Seconds(LoadingWait);
-        World.Scenes.LoadSceneAsync(str);
-        while (loadingScreen is { IsDestroyed: false, ActiveInHierarchy: true }) yield return Wait.NextFrame;
+        // The next scene loads behind the loading screen and comes in once the screen has been up its 3 seconds.
+        return MenuLoading.LoadAfter(World, str, LoadingWait, loadingScreen, loadingBar, null);
     }
 }

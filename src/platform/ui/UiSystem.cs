@@ -9,9 +9,9 @@ namespace BuildSite.Platform;
 /// The pointer goes to the topmost element under it that catches the pointer; a blocking canvas or panel stops it,
 /// and keyboard focus, from reaching anything drawn before it, and suspends the game's input bindings.
 /// Keys and pad: Tab / Shift+Tab, the arrows, the d-pad and the left stick move the focus (repeating while
-/// held), Enter and the pad's south button
-/// press the focused element, Escape and the pad's east button cancel (see <see cref="onCancel"/>). Once the
-/// player uses them, focus stays on screen: a modal that comes up takes it, and it comes back when it closes.
+/// held), Enter and the pad's south button press the focused element, Escape and the pad's east button cancel
+/// (see <see cref="Cancel"/>). Once the player uses them, focus stays on screen: a modal that comes up takes it,
+/// and it comes back to where it was when the modal closes.
 /// </summary>
 public sealed class UiSystem : IWorldSystem
 {
@@ -289,7 +289,9 @@ public sealed class UiSystem : IWorldSystem
         for (var i = _topBlocker + 1; i < _nodes.Count; i++)
         {
             var n = _nodes[i];
-            if (!n.Canvas.keyboardNavigation || n.Inert) continue;
+            // A canvas without keyboard navigation leaves the arrows to the game, except to a modal up on it:
+            // the game's controls are suspended then, and the modal's buttons need the keys.
+            if ((!n.Canvas.keyboardNavigation && _topBlocker < 0) || n.Inert) continue;
             var components = n.Object.Components;
             for (var j = 0; j < components.Count; j++)
                 if (components[j] is Selectable { navigable: true } s && s.IsInteractable) _candidates.Add(s);

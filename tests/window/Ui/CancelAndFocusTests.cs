@@ -174,4 +174,18 @@ public sealed class CancelAndFocusTests
         ui.Frame(2);
         Assert.Equal(afterKeys, slider.value);
     }
+
+    [Fact]
+    public void A_modal_on_a_canvas_that_leaves_the_arrows_to_the_game_still_takes_the_keys()
+    {
+        var (ui, menu, _, dialog, yes, _) = Menu();
+        menu.Canvas!.keyboardNavigation = false; // an in-level canvas: the arrows drive
+        ui.Tap(Key.Down);
+        Assert.Null(ui.Ui.Focused);
+
+        dialog.SetActive(true);                  // the pause panel comes up
+        ui.Frame();
+        ui.Tap(Key.Down);
+        Assert.Same(yes, ui.Ui.Focused);
+    }
 }
