@@ -56,6 +56,7 @@ public static class Program
         if (options.SimulateAds is not null) return Simulation.AdsSimulator.Run(options);
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopIntegration(options);
 
+        var physicsAhead = Startup.IsGameProcess ? BuildSite.Engine.Physics.JitterWorldAhead.Start() : null;
         var paths = options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment();
         if (DataFolders.Problem(paths) is { } folderProblem)
         {
@@ -84,6 +85,7 @@ public static class Program
         try
         {
             world = new World(prefs, source, options.Seed);
+            if (physicsAhead is not null) world.SetService(physicsAhead);
             using var quitOnSignals = QuitOnSignals(world);
             world.SetService(paths);
             world.SetService(options);
