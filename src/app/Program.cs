@@ -36,6 +36,7 @@ public static class Program
             return ExitCodes.Fatal;
         }
         options = options with { AssetsFolder = assets };
+        if (Startup.IsGameProcess) StartupWarmup.AssetsFound(assets);
         BuildSite.Engine.Replay.ReplayFile? playing = null;
         if (options.Replay is not null)
         {
