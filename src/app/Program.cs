@@ -63,6 +63,7 @@ public static class Program
             return ExitCodes.BadDataFolder;
         }
         var stateProblem = DataFolders.StateProblem(paths);
+        if (Startup.IsGameProcess && stateProblem is null && !options.Headless && BuildSite.Engine.Window.WindowHost.HasDisplay()) StartupWarmup.Window(paths);
         if (stateProblem is not null) Log.Warning(stateProblem + "; the log goes to the console only");
         using var logFile = stateProblem is null ? Startup.OpenLogFile(paths) : null;
         Log.Info($"BuildSite starting: data in {paths.DataFolder}, log in {paths.StateFolder}");

@@ -23,6 +23,13 @@ public static class StartupWarmup
         Start(() => Step(BuildSite.Engine.Scenes.ComponentTypes.Prepare));
     }
 
+    /// <summary>
+    /// For a run that opens the window: loads on a third worker the shared libraries the last window start had
+    /// by its first frame (the display client and the OpenGL driver, mostly), so opening the window finds them.
+    /// </summary>
+    public static void Window(AppPaths paths) =>
+        Start(() => Step(() => BuildSite.Engine.Window.WindowLibraries.LoadNoted(paths.State(BuildSite.Engine.Window.WindowLibraries.FileName))));
+
     private static void Start(Action steps) => new Thread(() => steps()) { IsBackground = true, Name = "start-up warm-up" }.Start();
 
     private static void Libraries()
