@@ -103,8 +103,32 @@ public sealed class GameSettingsPanel : Component
     protected override void OnDeactivated() => StopWaiting(null);
 
     public void SetMusicVolume(float volume) { if (Settings is { } s) s.MusicVolume = volume; }
-    public void SetEffectsVolume(float volume) { if (Settings is { } s) s.EffectsVolume = volume; }
-    public void SetVoiceVolume(float volume) { if (Settings is { } s) s.VoiceVolume = volume; }
+    public void SetEffectsVolume(float volume)
+    {
+        if (Settings is { } s) s.EffectsVolume = volume;
+        Sample(AudioGroup.Effects);
+    }
+
+    public void SetVoiceVolume(float volume)
+    {
+        if (Settings is { } s) s.VoiceVolume = volume;
+        Sample(AudioGroup.Voice);
+    }
+
+    /// <summary>Real seconds between the samples a dragged effects or voice slider plays.</summary>
+    public const float SampleInterval = 0.15f;
+
+    private double _lastSample = double.NegativeInfinity;
+
+    // Music is heard as it changes; effects and voices are heard only now and then, so a moved slider plays a short
+    // sound of its own group at the new volume (a few a second at most while it is dragged).
+    private void Sample(AudioGroup group)
+    {
+        if (Clock.RealTime - _lastSample < SampleInterval || SoundManager.Live is not { } sound) return;
+        _lastSample = Clock.RealTime;
+        if (group == AudioGroup.Voice) sound.PlayVoiceOver(sound.SFX_spounds?.ButtonClip);
+        else sound.ButtonClick();
+    }
 
     public void ToggleFullScreen()
     {

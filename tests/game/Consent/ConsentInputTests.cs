@@ -60,4 +60,18 @@ public sealed class ConsentInputTests
         Assert.True(game.RunUntil(() => game.Find<SplashConcentManager>("UI/CmpPanel").ServicesStarted, 3));
         Assert.Equal(ConsentStatus.Obtained, game.Services.Consent.ConsentStatus);
     }
+
+    [Fact]
+    public void The_accept_and_yes_buttons_have_the_focus_so_Enter_alone_answers_both()
+    {
+        using var game = new StartupWorld(servicesJson: """{ "consent": { "region": "outside" } }""").StartGame();
+        game.Seconds(0.5);
+        game.Runner.Input.Tap(Key.Enter);
+        game.Seconds(0.5);
+        Assert.Equal(1, game.Prefs.GetInt(PreferenceKeys.TermsShown));
+        game.Runner.Input.Tap(Key.Enter);
+        game.Seconds(0.5);
+        Assert.Equal(1, game.Prefs.GetInt(PreferenceKeys.Concent));
+        Assert.True(game.RunUntil(() => game.Find<SplashConcentManager>("UI/CmpPanel").ServicesStarted, 3));
+    }
 }
