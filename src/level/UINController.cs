@@ -25,6 +25,9 @@ public sealed class UINController : Component
     /// <summary>The loading screen's bar, following the load of the next scene.</summary>
     public Image? loadingBar;
 
+    /// <summary>The settings panel (volumes, display, controls), opened over the pause panel.</summary>
+    public SceneObject? settingsPanel;
+
     /// <summary>The completion sequence has started.</summary>
     public bool complete;
 
@@ -168,6 +171,14 @@ public sealed class UINController : Component
         Clock.TimeScale = 1f;
         GameConstants.isGamePaused = false;
         PanelTween.Hide(PausePanel);
+    }
+
+    /// <summary>The pause panel's settings button: the settings panel comes up over it; its close goes back to it.</summary>
+    public void OnSettingsClick()
+    {
+        if (!GameConstants.isGamePaused || Outcome != LevelOutcome.None) return;
+        Sound?.ButtonClick();
+        PanelTween.Show(settingsPanel);
     }
 
     public void OnMenuClick()
