@@ -26,7 +26,7 @@ public sealed class GameplayBenchmark : IBenchmark
         Log.SetConsoleEnabled(false);
 
         // One untimed pass so the timed one sees compiled code.
-        for (var level = 0; level < LevelDrivers.Count; level++) Play(level, frames / 4);
+        for (var level = 0; level < LevelDrivers.Count; level++) Play(level, frames);
 
         double load = 0, median = 0, p99 = 0, allocated = 0;
         for (var level = 0; level < LevelDrivers.Count; level++)

@@ -10,9 +10,10 @@ using PMesh = BuildSite.Platform.Mesh;
 namespace BuildSite.Bench;
 
 /// <summary>
-/// 500 primitives in the real window, drawn by our renderer (batched, culled, lit) and then by a plain Raylib
-/// loop (one DrawMesh per object with the same meshes and shader), in the same process and window. Prints the
-/// median frame time of each, their ratio and the managed bytes our renderer's frame allocates.
+/// 500 primitives in the real window, drawn by our renderer (batched, culled, lit, with the sun's shadows as
+/// the game starts, and again with shadows switched off in the player's settings) and then by a plain Raylib
+/// loop (one DrawMesh per object with the same meshes and shader, no shadows), in the same process and window.
+/// Prints the median frame time of each, their ratios and the managed bytes our renderer's frame allocates.
 /// </summary>
 public sealed unsafe class RenderBenchmark : IBenchmark
 {
@@ -36,6 +37,8 @@ public sealed unsafe class RenderBenchmark : IBenchmark
         try
         {
             var world = new World();
+            var settings = new PlayerSettings();
+            world.SetService(settings);
             RenderModule.Install(world, new LaunchOptions());
             var camObj = world.CreateObject("Camera");
             camObj.Transform.Position = new Vector3(0, 18, -30);
@@ -78,15 +81,20 @@ public sealed unsafe class RenderBenchmark : IBenchmark
             GC.WaitForPendingFinalizers();
             GC.Collect();
 
-            // Blocks of each in turn, so a busy moment of the machine weighs on both alike.
+            // Blocks of each in turn, so a busy moment of the machine weighs on all alike. The first frame after
+            // shadows are switched on makes the shadow map again, so each block of ours starts with one unmeasured frame.
             const int block = 30;
             var ours = new double[frames];
+            var oursFlat = new double[frames];
             var raw = new double[frames];
             var sw = new Stopwatch();
             long allocated = 0;
+            var shadowCalls = 0;
             for (var start = 0; start < frames; start += block)
             {
                 var end = Math.Min(frames, start + block);
+                settings.Shadows = true;
+                OurFrame(world, dt);
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 for (var i = start; i < end; i++)
                 {
@@ -96,6 +104,16 @@ public sealed unsafe class RenderBenchmark : IBenchmark
                     ours[i] = sw.Elapsed.TotalMilliseconds;
                 }
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                shadowCalls = renderer.Queue.ShadowDrawCalls;
+                settings.Shadows = false;
+                OurFrame(world, dt);
+                for (var i = start; i < end; i++)
+                {
+                    sw.Restart();
+                    OurFrame(world, dt);
+                    sw.Stop();
+                    oursFlat[i] = sw.Elapsed.TotalMilliseconds;
+                }
                 for (var i = start; i < end; i++)
                 {
                     sw.Restart();
@@ -109,12 +127,16 @@ public sealed unsafe class RenderBenchmark : IBenchmark
 
             Log.SetConsoleEnabled(true);
             var oursMedian = Figures.Median(ours);
+            var flatMedian = Figures.Median(oursFlat);
             var rawMedian = Figures.Median(raw);
             Figures.Print("render.objects", Objects, "count");
             Figures.Print("render.ours_draw_calls", drawCalls, "count");
+            Figures.Print("render.ours_shadow_draw_calls", shadowCalls, "count");
             Figures.Print("render.ours_frame_median", oursMedian, "ms");
+            Figures.Print("render.ours_no_shadows_frame_median", flatMedian, "ms");
             Figures.Print("render.raw_frame_median", rawMedian, "ms");
             Figures.Print("render.ratio", oursMedian / rawMedian, "x");
+            Figures.Print("render.ratio_no_shadows", flatMedian / rawMedian, "x");
             Figures.Print("render.ours_allocated_per_frame", (double)allocated / frames, "B");
         }
         finally

@@ -6,8 +6,8 @@ namespace BuildSite.App;
 
 /// <summary>
 /// assets/game.json: which scene the game starts in, and the outside links the menus open (the studio's page,
-/// the game's store page, the privacy policy). A link that is not an http(s) address is refused and the
-/// built-in one kept.
+/// the game's store page, the privacy policy). A link that is not an http(s) address is bad data, reported with
+/// its place like any other; a link left out keeps the built-in one.
 /// </summary>
 public sealed class GameData
 {

@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (Startup.IsGameProcess) StartupWarmup.Begin();
         LaunchOptions options;
         try { options = CommandLine.Parse(args); }
         catch (UsageException e)
@@ -35,6 +36,7 @@ public static class Program
             return ExitCodes.Fatal;
         }
         options = options with { AssetsFolder = assets };
+        if (Startup.IsGameProcess) StartupWarmup.AssetsFound(assets);
         BuildSite.Engine.Replay.ReplayFile? playing = null;
         if (options.Replay is not null)
         {
@@ -55,6 +57,7 @@ public static class Program
         if (options.SimulateAds is not null) return Simulation.AdsSimulator.Run(options);
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopIntegration(options);
 
+        var physicsAhead = Startup.IsGameProcess ? BuildSite.Engine.Physics.JitterWorldAhead.Start() : null;
         var paths = options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment();
         if (DataFolders.Problem(paths) is { } folderProblem)
         {
@@ -62,6 +65,7 @@ public static class Program
             return ExitCodes.BadDataFolder;
         }
         var stateProblem = DataFolders.StateProblem(paths);
+        if (Startup.IsGameProcess && stateProblem is null && !options.Headless && BuildSite.Engine.Window.WindowHost.HasDisplay()) StartupWarmup.Window(paths);
         if (stateProblem is not null) Log.Warning(stateProblem + "; the log goes to the console only");
         using var logFile = stateProblem is null ? Startup.OpenLogFile(paths) : null;
         Log.Info($"BuildSite starting: data in {paths.DataFolder}, log in {paths.StateFolder}");
@@ -76,11 +80,13 @@ public static class Program
                 Console.Error.WriteLine("buildsite: BuildSite is already running; its window was asked to come forward");
             return ExitCodes.AlreadyRunning;
         }
+        if (stateProblem is null) Startup.RecordCompiledCode(paths);
 
         World? world = null;
         try
         {
             world = new World(prefs, source, options.Seed);
+            if (physicsAhead is not null) world.SetService(physicsAhead);
             using var quitOnSignals = QuitOnSignals(world);
             world.SetService(paths);
             world.SetService(options);

@@ -13,6 +13,23 @@ public static class Startup
     /// <summary>Another BuildSite holds the store: this one must not touch it.</summary>
     public static bool IsStoreLocked(Exception e) => e is PreferencesLockedException;
 
+    public const string CompiledCodeProfile = "startup.jitprofile";
+
+    /// <summary>Whether this process is the game started on its own (not a test host calling in).</summary>
+    public static bool IsGameProcess => System.Reflection.Assembly.GetEntryAssembly() == typeof(Startup).Assembly;
+
+    /// <summary>
+    /// Has the runtime note which methods this start compiles, in the state folder, and compile the ones the last
+    /// start noted on other cores ahead of their first call. Only the game's own process does this (not a test
+    /// host calling in), and only once it holds the preferences, so a second start that gives way writes nothing.
+    /// </summary>
+    public static void RecordCompiledCode(AppPaths paths)
+    {
+        if (!IsGameProcess) return;
+        System.Runtime.ProfileOptimization.SetProfileRoot(paths.StateFolder);
+        System.Runtime.ProfileOptimization.StartProfile(CompiledCodeProfile);
+    }
+
     public static IDisposable? OpenLogFile(AppPaths paths)
     {
         try { return RotatingFileLogSink.Attach(paths); }

@@ -98,8 +98,10 @@ public sealed class InGameCpHandling : Component
             Log.Warning($"InGameCP: \"{game.GameName}\" has no package name; no store page to open");
             return;
         }
+        // The id is remote data: escaped into the query, and the page opened as a remote address (https, a host on
+        // the allow-list, the browser started with the address as its one argument).
         var address = StoreDetailsAddress + Uri.EscapeDataString(game.bundleId);
-        if (InGameCP_Manager.IsSecureAddress(address)) World.GetService<IDevice>()?.OpenURL(address);
+        if (InGameCP_Manager.IsSecureAddress(address)) World.GetService<IDevice>()?.OpenRemoteURL(address);
         var name = "CP_Click:" + ScreenName + ":" + game.GameName;
         World.GetService<IGameAnalytics>()?.NewDesignEvent(name);
         FirebaseConfig.LogEvent(name);

@@ -158,17 +158,10 @@ public sealed class GameOverController : Component
     public IEnumerator<Wait> LoadSceneAsyncLoading(string str)
     {
         Ads?.showRectAdLoadingScreen();
-        var bar = 0f;
-        if (loadingInnerBar is not null) loadingInnerBar.fillAmount = bar;
         loadingScreen?.SetActive(true);
         Clock.TimeScale = 1f;
-        yield return Wait.Seconds(LoadingWait);
-        World.Scenes.LoadSceneAsync(str);
-        while (loadingScreen is { IsDestroyed: false, ActiveInHierarchy: true })
-        {
-            bar += 0.1f;
-            if (loadingInnerBar is not null) loadingInnerBar.fillAmount = bar;
-            yield return Wait.NextFrame;
-        }
+        // The next scene loads behind the loading screen and comes in once the screen has been up its 3 seconds;
+        // the bar follows the load all the while.
+        return MenuLoading.LoadAfter(World, str, LoadingWait, loadingScreen, loadingInnerBar, null);
     }
 }

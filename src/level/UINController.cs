@@ -22,6 +22,12 @@ public sealed class UINController : Component
     public Text? objectiveDescription;
     public SceneObject? confetti;
 
+    /// <summary>The loading screen's bar, following the load of the next scene.</summary>
+    public Image? loadingBar;
+
+    /// <summary>The settings panel (volumes, display, controls), opened over the pause panel.</summary>
+    public SceneObject? settingsPanel;
+
     /// <summary>The completion sequence has started.</summary>
     public bool complete;
 
@@ -165,6 +171,14 @@ public sealed class UINController : Component
         Clock.TimeScale = 1f;
         GameConstants.isGamePaused = false;
         PanelTween.Hide(PausePanel);
+    }
+
+    /// <summary>The pause panel's settings button: the settings panel comes up over it; its close goes back to it.</summary>
+    public void OnSettingsClick()
+    {
+        if (!GameConstants.isGamePaused || Outcome != LevelOutcome.None) return;
+        Sound?.ButtonClick();
+        PanelTween.Show(settingsPanel);
     }
 
     public void OnMenuClick()
@@ -314,8 +328,7 @@ public sealed class UINController : Component
         loadingScreen?.SetActive(true);
         Ads?.showRectAdLoadingScreen();
         Clock.TimeScale = 1f;
-        yield return Wait.Seconds(LoadingWait);
-        World.Scenes.LoadSceneAsync(str);
-        while (loadingScreen is { IsDestroyed: false, ActiveInHierarchy: true }) yield return Wait.NextFrame;
+        // The next scene loads behind the loading screen and comes in once the screen has been up its 3 seconds.
+        return MenuLoading.LoadAfter(World, str, LoadingWait, loadingScreen, loadingBar, null);
     }
 }

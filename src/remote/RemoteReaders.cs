@@ -13,7 +13,7 @@ internal static class RemoteReaders
     public static void CollectDefaults(World world, IDictionary<string, object> defaults, Action<int>? marker = null)
     {
         var settings = JSON_RemoteSettings.Live;
-        if (settings is null) Log.Error("RemoteConfig: no JSON_RemoteSettings in the start-up scenes; the ads settings keep their initial values");
+        if (settings is null) Log.Error("RemoteConfig: no JSON_RemoteSettings is running; the ads settings keep their initial values");
         Guard("JSON_RemoteSettings", () => settings?.setDefaultValues(defaults));
         marker?.Invoke(1);
         Guard("AppFlyerHandler", () => AppFlyerHandler._instance?.setDefaultValues(defaults));

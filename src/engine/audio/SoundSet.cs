@@ -3,8 +3,9 @@ using BuildSite.Platform;
 namespace BuildSite.Engine.Audio;
 
 /// <summary>
-/// The game's sounds by asset name, as scene data refers to them ("clip": "click"). Clips are made on first
-/// use and kept, so a headless run that never asks for music never pays for it.
+/// The game's sounds by asset name, as scene data refers to them ("clip": "click"). A clip asked for is handed out
+/// at once with its length, and its samples are made the first time they are read (played, mostly) and kept, so a
+/// start that wires every clip up and a headless run that plays none don't pay for making them.
 /// </summary>
 public sealed class SoundSet
 {
@@ -19,18 +20,18 @@ public sealed class SoundSet
     public const string EngineLoop = "engine_loop";
     public const string StoneBreak = "stone_break";
 
-    private static readonly Dictionary<string, Func<string, AudioClip>> Recipes = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, (double Seconds, Func<string, AudioClip> Make)> Recipes = new(StringComparer.Ordinal)
     {
-        [Click] = SoundSynth.Click,
-        [MenuMusic] = SoundSynth.MenuMusic,
-        [LevelMusic] = SoundSynth.LevelMusic,
-        [LevelComplete] = SoundSynth.LevelComplete,
-        [LevelFail] = SoundSynth.LevelFail,
-        [Star] = SoundSynth.Star,
-        [Sparkle] = SoundSynth.Sparkle,
-        [Collision] = SoundSynth.Collision,
-        [EngineLoop] = SoundSynth.EngineLoop,
-        [StoneBreak] = SoundSynth.StoneBreak,
+        [Click] = (SoundSynth.ClickSeconds, SoundSynth.Click),
+        [MenuMusic] = (SoundSynth.MenuMusicSeconds, SoundSynth.MenuMusic),
+        [LevelMusic] = (SoundSynth.LevelMusicSeconds, SoundSynth.LevelMusic),
+        [LevelComplete] = (SoundSynth.LevelCompleteSeconds, SoundSynth.LevelComplete),
+        [LevelFail] = (SoundSynth.LevelFailSeconds, SoundSynth.LevelFail),
+        [Star] = (SoundSynth.StarSeconds, SoundSynth.Star),
+        [Sparkle] = (SoundSynth.SparkleSeconds, SoundSynth.Sparkle),
+        [Collision] = (SoundSynth.CollisionSeconds, SoundSynth.Collision),
+        [EngineLoop] = (SoundSynth.EngineLoopSeconds, SoundSynth.EngineLoop),
+        [StoneBreak] = (SoundSynth.StoneBreakSeconds, SoundSynth.StoneBreak),
     };
 
     private readonly Dictionary<string, AudioClip> _made = new(StringComparer.Ordinal);
@@ -45,9 +46,16 @@ public sealed class SoundSet
     {
         if (_made.TryGetValue(name, out var clip)) return clip;
         if (!Recipes.TryGetValue(name, out var recipe)) return null;
-        clip = recipe(name);
+        clip = AudioClip.Deferred(name, SoundSynth.Rate, 1, SoundSynth.FramesOf(recipe.Seconds), () => recipe.Make(name));
         _made[name] = clip;
         return clip;
+    }
+
+    /// <summary>Makes the samples of every clip handed out so far on a worker thread, so playing them later doesn't wait.</summary>
+    public Task PrepareInBackground()
+    {
+        var clips = _made.Values.Where(c => !c.IsMade).ToArray();
+        return clips.Length == 0 ? Task.CompletedTask : Task.Run(() => { foreach (var c in clips) c.Prepare(); });
     }
 
     /// <summary>Makes clip names resolve through this set in <paramref name="world"/>'s assets.</summary>

@@ -10,9 +10,11 @@ public static class SoundSynth
 {
     public const int Rate = 22050;
 
+    public const double ClickSeconds = 0.06;
+
     public static AudioClip Click(string name)
     {
-        var b = Buffer(0.06);
+        var b = Buffer(ClickSeconds);
         var rnd = new Random(11);
         for (var i = 0; i < b.Length; i++)
         {
@@ -24,9 +26,11 @@ public static class SoundSynth
         return Clip(name, b);
     }
 
+    public const double StarSeconds = 0.7;
+
     public static AudioClip Star(string name)
     {
-        var b = Buffer(0.7);
+        var b = Buffer(StarSeconds);
         for (var i = 0; i < b.Length; i++)
         {
             var t = T(i);
@@ -37,9 +41,11 @@ public static class SoundSynth
         return Clip(name, b);
     }
 
+    public const double SparkleSeconds = 0.9;
+
     public static AudioClip Sparkle(string name)
     {
-        var b = Buffer(0.9);
+        var b = Buffer(SparkleSeconds);
         var rnd = new Random(23);
         for (var n = 0; n < 14; n++)
         {
@@ -51,9 +57,11 @@ public static class SoundSynth
         return Clip(name, b);
     }
 
+    public const double CollisionSeconds = 0.45;
+
     public static AudioClip Collision(string name)
     {
-        var b = Buffer(0.45);
+        var b = Buffer(CollisionSeconds);
         var rnd = new Random(31);
         var low = 0f;
         var phase = 0f;
@@ -70,9 +78,11 @@ public static class SoundSynth
         return Clip(name, b);
     }
 
+    public const double StoneBreakSeconds = 1.1;
+
     public static AudioClip StoneBreak(string name)
     {
-        var b = Buffer(1.1);
+        var b = Buffer(StoneBreakSeconds);
         var rnd = new Random(47);
         // A rumble under a run of cracks that thin out: stone giving way and pieces falling.
         var low = 0f;
@@ -99,9 +109,11 @@ public static class SoundSynth
     }
 
     /// <summary>A diesel at idle, exactly one second long so it loops without a seam.</summary>
+    public const double EngineLoopSeconds = 1.0;
+
     public static AudioClip EngineLoop(string name)
     {
-        var b = Buffer(1.0);
+        var b = Buffer(EngineLoopSeconds);
         var rnd = new Random(59);
         var noise = 0f;
         for (var i = 0; i < b.Length; i++)
@@ -123,9 +135,11 @@ public static class SoundSynth
         return Clip(name, b);
     }
 
+    public const double LevelCompleteSeconds = 2.2;
+
     public static AudioClip LevelComplete(string name)
     {
-        var b = Buffer(2.2);
+        var b = Buffer(LevelCompleteSeconds);
         float[] notes = [Note(60), Note(64), Note(67), Note(72)];
         for (var n = 0; n < notes.Length; n++)
         {
@@ -142,9 +156,11 @@ public static class SoundSynth
         return Clip(name, b);
     }
 
+    public const double LevelFailSeconds = 2.4;
+
     public static AudioClip LevelFail(string name)
     {
-        var b = Buffer(2.4);
+        var b = Buffer(LevelFailSeconds);
         float[] notes = [Note(55), Note(54), Note(53), Note(52)];
         for (var n = 0; n < notes.Length; n++)
         {
@@ -162,11 +178,14 @@ public static class SoundSynth
         return Clip(name, b);
     }
 
+    private const double MenuBeat = 0.6; // 100 beats per minute
+    public const double MenuMusicSeconds = 16 * MenuBeat;
+
     /// <summary>Calm menu music: a pad, a bass and a plucked arpeggio over C, Am, F, G; 16 beats that loop.</summary>
     public static AudioClip MenuMusic(string name)
     {
-        const double beat = 0.6; // 100 beats per minute
-        var b = Buffer(16 * beat);
+        const double beat = MenuBeat;
+        var b = Buffer(MenuMusicSeconds);
         int[][] chords = [[60, 64, 67], [57, 60, 64], [53, 57, 60], [55, 59, 62]];
         for (var c = 0; c < 4; c++)
         {
@@ -188,11 +207,14 @@ public static class SoundSynth
         return Clip(name, b);
     }
 
+    private const double LevelBeat = 60.0 / 124;
+    public const double LevelMusicSeconds = 32 * LevelBeat;
+
     /// <summary>Busier level music: drums, a driving bass and a lead over Am, F, C, G; 32 beats that loop.</summary>
     public static AudioClip LevelMusic(string name)
     {
-        const double beat = 60.0 / 124;
-        var b = Buffer(32 * beat);
+        const double beat = LevelBeat;
+        var b = Buffer(LevelMusicSeconds);
         var rnd = new Random(71);
         int[] roots = [57, 53, 48, 55];
         for (var bar = 0; bar < 8; bar++)
@@ -233,7 +255,10 @@ public static class SoundSynth
 
     private const float Tau = MathF.PI * 2f;
 
-    private static float[] Buffer(double seconds) => new float[(int)Math.Round(seconds * Rate)];
+    private static float[] Buffer(double seconds) => new float[FramesOf(seconds)];
+
+    /// <summary>The frames a recipe of <paramref name="seconds"/> makes.</summary>
+    public static int FramesOf(double seconds) => (int)Math.Round(seconds * Rate);
 
     private static float T(int i) => (float)i / Rate;
 

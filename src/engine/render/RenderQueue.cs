@@ -7,7 +7,9 @@ namespace BuildSite.Engine.Render;
 
 /// <summary>
 /// Collects a frame's meshes into one batch per mesh and material, skips what is outside the view, and draws each
-/// batch with one instanced call (a batch of one with a plain draw). Allocates nothing once the batches exist.
+/// batch with one instanced call (a batch of one with a plain draw). With a shadow view it also keeps what is
+/// outside the camera's view but inside the light's, which casts shadows into the picture without being drawn.
+/// Allocates nothing once the batches exist.
 /// </summary>
 public sealed class RenderQueue
 {
@@ -16,29 +18,60 @@ public sealed class RenderQueue
     private readonly Dictionary<(PMesh, PMaterial), DrawBatch> _batches = new();
     private readonly List<DrawBatch> _order = new();
     private readonly Vector4[] _planes = new Vector4[6];
+    private readonly Vector4[] _shadowPlanes = new Vector4[6];
+    private bool _withShadows;
     private readonly HashSet<PMesh> _undrawable = new();
+    private readonly PMesh?[] _coarse = new PMesh?[Enum.GetValues<BuildSite.Platform.PrimitiveShape>().Length];
+
+    /// <summary>Round primitives cast their shadows with this many segments around (and half as many rings): a shadow's outline needs far fewer than the lit surface.</summary>
+    public const int CasterSegments = 12;
 
     public int DrawCalls { get; private set; }
     public int Drawn { get; private set; }
     public int Culled { get; private set; }
+
+    /// <summary>Shadow casters kept from outside the camera's view this frame.</summary>
+    public int CastersOnly { get; private set; }
+
+    /// <summary>Draw calls of the last shadow pass.</summary>
+    public int ShadowDrawCalls { get; private set; }
     public int BatchCount => _order.Count;
 
     /// <summary>Starts a frame seen through <paramref name="viewProjection"/> (row-vector matrices, OpenGL depth).</summary>
-    public void Begin(in Matrix4x4 viewProjection)
+    public void Begin(in Matrix4x4 viewProjection) => Begin(viewProjection, null);
+
+    /// <summary>Starts a frame; with <paramref name="shadowViewProjection"/> (the sun's view) shadow casters out of sight are kept too.</summary>
+    public void Begin(in Matrix4x4 viewProjection, Matrix4x4? shadowViewProjection)
     {
-        var m = viewProjection;
+        Planes(viewProjection, _planes);
+        _withShadows = shadowViewProjection is not null;
+        if (shadowViewProjection is { } light) Planes(light, _shadowPlanes);
+        foreach (var b in _order) b.Count = b.CasterCount = 0;
+        Drawn = Culled = DrawCalls = CastersOnly = 0;
+    }
+
+    private static void Planes(in Matrix4x4 m, Vector4[] planes)
+    {
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _planes[0] = Normalise(c4 + c1);
-        _planes[1] = Normalise(c4 - c1);
-        _planes[2] = Normalise(c4 + c2);
-        _planes[3] = Normalise(c4 - c2);
-        _planes[4] = Normalise(c4 + c3);
-        _planes[5] = Normalise(c4 - c3);
-        foreach (var b in _order) b.Count = 0;
-        Drawn = Culled = DrawCalls = 0;
+        planes[0] = Normalise(c4 + c1);
+        planes[1] = Normalise(c4 - c1);
+        planes[2] = Normalise(c4 + c2);
+        planes[3] = Normalise(c4 - c2);
+        planes[4] = Normalise(c4 + c3);
+        planes[5] = Normalise(c4 - c3);
+    }
+
+    private static bool Inside(Vector4[] planes, Vector3 centre, float r)
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -r) return false;
+        }
+        return true;
     }
 
     private static Vector4 Normalise(Vector4 p)
@@ -55,23 +88,72 @@ public sealed class RenderQueue
         var sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
         var sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
         var r = radius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-        for (var i = 0; i < 6; i++)
+        if (!Inside(_planes, centre, r))
         {
-            var p = _planes[i];
-            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -r)
-            {
-                Culled++;
-                return;
-            }
+            Culled++;
+            if (!_withShadows || !CastsShadow(material) || !Inside(_shadowPlanes, centre, r)) return;
+            BatchOf(mesh, material).AddCaster(Matrix4x4.Transpose(world));
+            CastersOnly++;
+            return;
         }
+        BatchOf(mesh, material).Add(Matrix4x4.Transpose(world));
+        Drawn++;
+    }
+
+    private DrawBatch BatchOf(PMesh mesh, PMaterial material)
+    {
         if (!_batches.TryGetValue((mesh, material), out var batch))
         {
             batch = new DrawBatch(mesh, material);
             _batches[(mesh, material)] = batch;
             _order.Add(batch);
         }
-        batch.Add(Matrix4x4.Transpose(world));
-        Drawn++;
+        return batch;
+    }
+
+    /// <summary>The mesh that casts <paramref name="mesh"/>'s shadow: a coarse copy (inside the fine one) of a shared round primitive, else the mesh itself.</summary>
+    public PMesh CasterOf(PMesh mesh)
+    {
+        if (mesh.Shape is not { } shape || shape is BuildSite.Platform.PrimitiveShape.Box or BuildSite.Platform.PrimitiveShape.Plane or BuildSite.Platform.PrimitiveShape.Quad)
+            return mesh;
+        if (!ReferenceEquals(mesh, PMesh.Primitive(shape))) return mesh;
+        return _coarse[(int)shape] ??= BuildSite.Platform.PrimitiveMeshes.Build(shape, CasterSegments, CasterSegments / 2);
+    }
+
+    /// <summary>Solid lit surfaces cast shadows; see-through and unlit ones (trigger zones, markers) don't.</summary>
+    public static bool CastsShadow(PMaterial material) => material.lit && !material.IsTransparent;
+
+    /// <summary>
+    /// Draws every shadow caster of the frame, in view or not, into the shadow map (between its Begin and End),
+    /// leaving out <paramref name="receiverOnly"/> (the ground).
+    /// </summary>
+    public unsafe void DrawShadowCasters(GpuResources gpu, ShadowMap map, PMaterial? receiverOnly)
+    {
+        ShadowDrawCalls = 0;
+        foreach (var b in _order)
+        {
+            if (b.Count + b.CasterCount == 0 || !CastsShadow(b.Material) || ReferenceEquals(b.Material, receiverOnly)) continue;
+            if (_undrawable.Contains(b.Mesh)) continue;
+            Raylib_cs.Mesh mesh;
+            try { mesh = gpu.MeshOf(CasterOf(b.Mesh)); }
+            catch (InvalidOperationException) { continue; } // reported by the scene pass
+            if (b.Count == 1 && b.CasterCount == 0)
+            {
+                Raylib.DrawMesh(mesh, map.SingleMaterial, b.Transforms[0]);
+                ShadowDrawCalls++;
+                continue;
+            }
+            if (b.Count > 0)
+            {
+                fixed (Matrix4x4* p = b.Transforms) Raylib.DrawMeshInstanced(mesh, map.InstancedMaterial, p, b.Count);
+                ShadowDrawCalls++;
+            }
+            if (b.CasterCount > 0)
+            {
+                fixed (Matrix4x4* p = b.CasterTransforms) Raylib.DrawMeshInstanced(mesh, map.InstancedMaterial, p, b.CasterCount);
+                ShadowDrawCalls++;
+            }
+        }
     }
 
     /// <summary>Draws the opaque batches, then the see-through ones.</summary>
@@ -114,7 +196,7 @@ public sealed class RenderQueue
         for (var i = _order.Count - 1; i >= 0; i--)
         {
             var b = _order[i];
-            if (b.Count > 0) { b.IdleFrames = 0; continue; }
+            if (b.Count + b.CasterCount > 0) { b.IdleFrames = 0; continue; }
             if (++b.IdleFrames < DropAfterIdleFrames) continue;
             _batches.Remove((b.Mesh, b.Material));
             _order.RemoveAt(i);

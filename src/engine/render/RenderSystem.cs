@@ -10,8 +10,10 @@ namespace BuildSite.Engine.Render;
 
 /// <summary>
 /// The 3D renderer (order 0 in the render phase): sky, ground, every active mesh renderer in batches, particles
-/// and lines, through the active camera with the highest depth, lit by the first active light. The window host
-/// wraps the render phase in BeginDrawing/EndDrawing; this system does its own 3D mode.
+/// and lines, through the active camera with the highest depth, lit by the first active light, which casts
+/// shadows over the first <see cref="ShadowDistance"/> metres in front of the camera (the player's settings
+/// switch them off or size the shadow map). The window host wraps the render phase in BeginDrawing/EndDrawing;
+/// this system does its own 3D mode.
 /// </summary>
 public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
 {
@@ -31,6 +33,8 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
     private readonly PMesh _box = PMesh.Primitive(PrimitiveShape.Box);
     private GpuResources? _gpu;
     private LitShader? _instanced, _single;
+    private ShadowMap? _shadowMap;
+    private int _shadowMapFailedSize;
     private bool _failed;
     private int _seed = 1;
 
@@ -38,6 +42,15 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
 
     public RenderQueue Queue => _queue;
     public int MeshRendererCount => _meshes.Count;
+
+    /// <summary>How far in front of the camera shadows reach, in metres.</summary>
+    public float ShadowDistance { get; set; } = 60f;
+
+    /// <summary>The shadow map drawn last frame, or null when shadows are off (or can't be made here).</summary>
+    public ShadowMap? Shadows => _shadowMap;
+
+    /// <summary>Whether the last frame drew shadows.</summary>
+    public bool DrewShadows { get; private set; }
 
     // ---- registry ----
 
@@ -94,11 +107,26 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         Raylib.ClearBackground(Rl(camera?.backgroundColor ?? sky.horizon));
         if (camera?.drawSky ?? true) Raylib.DrawRectangleGradientV(0, 0, width, height, Rl(sky.top), Rl(sky.horizon));
 
-        SetLight(sky);
-        _queue.Begin(view * projection);
+        var (sun, lightDir) = SetLight(sky);
+        var shadows = PrepareShadows(world, sun, view, lightDir);
+        _queue.Begin(view * projection, shadows?.ViewProjection);
         CollectMeshes();
         if (sky.drawGround) AddGround(sky, view);
         RunParticles(world);
+
+        if (shadows is not null)
+        {
+            shadows.Begin();
+            try { _queue.DrawShadowCasters(_gpu!, shadows, _groundMaterial); }
+            finally { shadows.End(); }
+            Rlgl.ActiveTextureSlot(LitShader.ShadowUnit);
+            Rlgl.EnableTexture(shadows.DepthTexture);
+            Rlgl.ActiveTextureSlot(0);
+        }
+        var strength = sun?.shadowStrength ?? 0.8f;
+        _instanced!.SetShadow(shadows, strength);
+        _single!.SetShadow(shadows, strength);
+        DrewShadows = shadows is not null;
 
         Begin3D(projection, view);
         try
@@ -109,7 +137,50 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         finally
         {
             End3D();
+            if (shadows is not null)
+            {
+                Rlgl.ActiveTextureSlot(LitShader.ShadowUnit);
+                Rlgl.DisableTexture();
+                Rlgl.ActiveTextureSlot(0);
+            }
         }
+    }
+
+    /// <summary>The shadow map aimed for this frame, or null when shadows are off: by the player, by the light, or because the GPU can't.</summary>
+    private ShadowMap? PrepareShadows(World world, Light? sun, in Matrix4x4 view, Vector3 lightDir)
+    {
+        var settings = world.GetService<PlayerSettings>();
+        var wanted = (settings?.Shadows ?? true) && (sun?.shadows ?? true) && (sun?.shadowStrength ?? 1f) > 0f;
+        var size = settings?.ShadowMapSize ?? PlayerSettings.DefaultShadowMapSize;
+        if (!wanted)
+        {
+            _shadowMap?.Dispose();
+            _shadowMap = null;
+            return null;
+        }
+        if (_shadowMap is not null && _shadowMap.Size != size)
+        {
+            _shadowMap.Dispose();
+            _shadowMap = null;
+        }
+        if (_shadowMap is null)
+        {
+            if (_shadowMapFailedSize == size) return null;
+            _shadowMap = ShadowMap.Create(size, out var problem);
+            if (_shadowMap is null)
+            {
+                // Said once per size; the scene is drawn without shadows.
+                _shadowMapFailedSize = size;
+                Log.Error($"render: no shadows ({problem})");
+                return null;
+            }
+        }
+        Matrix4x4.Invert(view, out var camWorld);
+        var eye = new Vector3(camWorld.M41, camWorld.M42, camWorld.M43);
+        var forward = -new Vector3(camWorld.M31, camWorld.M32, camWorld.M33);
+        forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        _shadowMap.Aim(eye, forward, Math.Max(5f, ShadowDistance), lightDir);
+        return _shadowMap;
     }
 
     /// <summary>
@@ -146,9 +217,11 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         {
             _instanced?.Dispose();
             _single?.Dispose();
+            _shadowMap?.Dispose();
             _gpu.Dispose();
         }
         _gpu = null;
+        _shadowMap = null;
         _instanced = _single = null;
     }
 
@@ -194,7 +267,7 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
             0, 0, 2f * far * near / (near - far), 0);
     }
 
-    private void SetLight(Sky sky)
+    private (Light? Sun, Vector3 Direction) SetLight(Sky sky)
     {
         Light? sun = null;
         foreach (var l in _lights)
@@ -204,6 +277,7 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         var amb = new Vector3(sky.ambient.R, sky.ambient.G, sky.ambient.B);
         _instanced!.SetLight(dir, c, amb);
         _single!.SetLight(dir, c, amb);
+        return (sun, dir);
     }
 
     private void CollectMeshes()

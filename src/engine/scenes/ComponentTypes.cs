@@ -29,6 +29,9 @@ public static class ComponentTypes
         return null;
     }
 
+    /// <summary>Scans now (on a worker at the start, say) rather than at the first lookup.</summary>
+    public static void Prepare() => EnsureScanned();
+
     /// <summary>Forgets the scan, e.g. after a test loaded another assembly.</summary>
     public static void Rescan()
     {
@@ -47,9 +50,13 @@ public static class ComponentTypes
             LoadSiblingAssemblies();
             var byName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
             var byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
+            var platform = typeof(Component).Assembly;
+            var platformName = platform.GetName().Name;
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
             {
-                if (asm.IsDynamic) continue;
+                // A component class derives from Component, so its assembly is the platform's or refers to it:
+                // the runtime's and the libraries' own assemblies (most of the types loaded) can be passed over.
+                if (asm.IsDynamic || (asm != platform && !RefersTo(asm, platformName))) continue;
                 Type[] types;
                 try { types = asm.GetTypes(); }
                 catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
@@ -65,6 +72,13 @@ public static class ComponentTypes
             _byName = byName;
             _byFullName = byFull;
         }
+    }
+
+    private static bool RefersTo(Assembly asm, string? name)
+    {
+        foreach (var r in asm.GetReferencedAssemblies())
+            if (string.Equals(r.Name, name, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     private static void LoadSiblingAssemblies()

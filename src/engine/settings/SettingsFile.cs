@@ -45,7 +45,8 @@ public sealed class SettingsFile
     public static string Format(PlayerSettings s) =>
         string.Create(CultureInfo.InvariantCulture,
             $"{{\n  \"musicVolume\": {s.MusicVolume},\n  \"effectsVolume\": {s.EffectsVolume},\n  \"voiceVolume\": {s.VoiceVolume},\n" +
-            $"  \"fullScreen\": {(s.FullScreen ? "true" : "false")},\n  \"vsync\": {(s.VSync ? "true" : "false")}\n}}\n");
+            $"  \"fullScreen\": {(s.FullScreen ? "true" : "false")},\n  \"vsync\": {(s.VSync ? "true" : "false")},\n" +
+            $"  \"shadows\": {(s.Shadows ? "true" : "false")},\n  \"shadowMapSize\": {s.ShadowMapSize}\n}}\n");
 
     /// <summary>Reads the file's content; throws with the member and the problem when it is not a settings record.</summary>
     public static PlayerSettings Parse(byte[] bytes)
@@ -62,6 +63,8 @@ public sealed class SettingsFile
                 case "voiceVolume": s.VoiceVolume = Volume(m); break;
                 case "fullScreen": s.FullScreen = Flag(m); break;
                 case "vsync": s.VSync = Flag(m); break;
+                case "shadows": s.Shadows = Flag(m); break;
+                case "shadowMapSize": s.ShadowMapSize = MapSize(m); break;
                 default: Log.Warning($"settings: ignored the unknown setting \"{m.Name}\""); break;
             }
         }
@@ -73,6 +76,13 @@ public sealed class SettingsFile
         if (m.Value.ValueKind != JsonValueKind.Number || !m.Value.TryGetDouble(out var v) || !double.IsFinite(v) || v < 0 || v > 1)
             throw new FormatException($"\"{m.Name}\" must be a number from 0 to 1, found {m.Value.GetRawText()}");
         return (float)v;
+    }
+
+    private static int MapSize(JsonProperty m)
+    {
+        if (m.Value.ValueKind != JsonValueKind.Number || !m.Value.TryGetInt32(out var v) || v != PlayerSettings.MapSize(v))
+            throw new FormatException($"\"{m.Name}\" must be 512, 1024, 2048 or 4096, found {m.Value.GetRawText()}");
+        return v;
     }
 
     private static bool Flag(JsonProperty m) => m.Value.ValueKind switch

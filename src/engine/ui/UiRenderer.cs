@@ -102,8 +102,8 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
     private static void DrawFocus(Selectable f)
     {
         var scale = (f.Canvas?.ScaleFactor ?? 1f) * f.GroupScale;
-        var width = Math.Max(2f, 4f * scale);
-        var gap = Math.Max(2f, 5f * scale);
+        var width = Math.Max(3f, 5f * scale);
+        var gap = Math.Max(2f, 4f * scale);
         var r = Inflate(f.ScreenRect, gap + width * 0.5f);
         var roundness = f.TargetGraphic is Panel { roundness: > 0 } p ? Math.Clamp(p.roundness, 0f, 1f) : 0.15f;
         var color = Rl(FocusColor with { A = FocusColor.A * f.GroupAlpha });

@@ -128,7 +128,14 @@ public static class WindowHost
             finally { Raylib.EndDrawing(); }
 
             frames++;
-            if (frames == 1) ShowFirstFrame();
+            if (frames == 1)
+            {
+                ShowFirstFrame();
+                if (paths is not null) WindowLibraries.Record(paths.State(WindowLibraries.FileName));
+                // The sound set's clips are made on first play; with a device to play them on, make them now,
+                // beside the frames, rather than at the first press of a button.
+                if (world.GetSystem<IAudioMixer>() is AudioMixer { HasOutput: true }) world.GetService<SoundSet>()?.PrepareInBackground();
+            }
             if (!minimised && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowState(ConfigFlags.MaximizedWindow))
                 placement = Current(placement);
             if (raiseRequest is not null && world.Clock.RealTime >= nextRaiseCheck)
@@ -173,7 +180,8 @@ public static class WindowHost
     private static void ShowFirstFrame()
     {
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        var shown = DateTime.Now; // before asking for the start time, which costs a little the first time
+        var sinceStart = shown - Process.GetCurrentProcess().StartTime;
         Log.Info($"window: first frame shown {sinceStart.TotalMilliseconds:0} ms after the start");
     }
 

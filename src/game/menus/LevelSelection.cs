@@ -12,6 +12,9 @@ public sealed class LevelSelection : Component
     public SceneObject? norewadpannel;
     public SceneObject? congrats;
     public SceneObject? loadingScreen;
+
+    /// <summary>The loading screen's bar, following the load of the gameplay scene.</summary>
+    public Image? loadingBar;
     public SceneObject[] levels = [];
     public Text? coinsText;
     public int unlockLevels = 1;
@@ -73,7 +76,7 @@ public sealed class LevelSelection : Component
         loadingScreen?.SetActive(true);
         GameConstants.currentLevel = i;
         this.DesignEvent($"Tarvlok_Level_Selection_Screen:Level_{i + 1}:Clicked");
-        World.Scenes.LoadSceneAsync("GamePLAY");
+        StartRoutine(MenuLoading.Load(World, "GamePLAY", loadingScreen, loadingBar, null));
     }
 
     public void WatchVideoToUnlockLevel()

@@ -30,5 +30,28 @@ public static class MenuLoading
             Show(load.Progress, bar, percentage);
             yield return Wait.NextFrame;
         }
+        // A load that failed (logged by the scene manager) leaves the menu usable instead of under its loading screen.
+        if (load.Error is not null) loadingScreen?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Loads <paramref name="scene"/> in the background behind the loading screen and lets it in no sooner than
+    /// <paramref name="hold"/> seconds of game time from now. The bar shows the lesser of the load's own progress
+    /// and the share of the hold gone by, so it moves all along and never runs ahead of the load.
+    /// </summary>
+    public static IEnumerator<Wait> LoadAfter(World world, string scene, float hold, SceneObject? loadingScreen, Image? bar, Text? percentage)
+    {
+        var start = world.Clock.Time;
+        Show(0f, bar, percentage);
+        var load = world.Scenes.LoadSceneAsync(scene);
+        load.AllowSceneActivation = hold <= 0;
+        while (!load.IsDone)
+        {
+            var share = hold > 0 ? Math.Clamp((float)((world.Clock.Time - start) / hold), 0f, 1f) : 1f;
+            if (share >= 1f) load.AllowSceneActivation = true;
+            Show(Math.Min(load.Progress, share * 0.9f), bar, percentage);
+            yield return Wait.NextFrame;
+        }
+        if (load.Error is not null) loadingScreen?.SetActive(false);
     }
 }

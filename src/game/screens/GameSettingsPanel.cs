@@ -31,7 +31,12 @@ public sealed class GameSettingsPanel : Component
     public float rowHeight = 64f;
     public int fontSize = 26;
 
+    /// <summary>Nothing the panel writes is drawn smaller than this, however small the window.</summary>
+    public const float SmallestPrint = 10f;
+
     private readonly List<ControlSlot> _slots = new();
+    private readonly List<(Text Text, int Size, bool Slot)> _printed = new();
+    private readonly List<(Text Text, string Full, string Brief)> _names = new();
     private ControlSlot? _waiting;
     private long _waitFrom;
     private double _waitStart;
@@ -50,7 +55,14 @@ public sealed class GameSettingsPanel : Component
         public required bool Pad;
         public required Button Button;
         public required Text Label;
+        public required Panel Back;
+        public required Color BackColor;
+        /// <summary>Shown in short ("LS", "D-up", one key) because the full form does not fit the window.</summary>
+        public bool Short;
     }
+
+    private static readonly Color WaitingBack = new(0.95f, 0.72f, 0.02f);
+    private static readonly Color WaitingPrint = new(0.11f, 0.12f, 0.14f);
 
     // Names a player reads, for the game's own actions; others show their own name.
     private static readonly Dictionary<string, (string Name, string Plus, string Minus)> Names = new()
@@ -91,8 +103,32 @@ public sealed class GameSettingsPanel : Component
     protected override void OnDeactivated() => StopWaiting(null);
 
     public void SetMusicVolume(float volume) { if (Settings is { } s) s.MusicVolume = volume; }
-    public void SetEffectsVolume(float volume) { if (Settings is { } s) s.EffectsVolume = volume; }
-    public void SetVoiceVolume(float volume) { if (Settings is { } s) s.VoiceVolume = volume; }
+    public void SetEffectsVolume(float volume)
+    {
+        if (Settings is { } s) s.EffectsVolume = volume;
+        Sample(AudioGroup.Effects);
+    }
+
+    public void SetVoiceVolume(float volume)
+    {
+        if (Settings is { } s) s.VoiceVolume = volume;
+        Sample(AudioGroup.Voice);
+    }
+
+    /// <summary>Real seconds between the samples a dragged effects or voice slider plays.</summary>
+    public const float SampleInterval = 0.15f;
+
+    private double _lastSample = double.NegativeInfinity;
+
+    // Music is heard as it changes; effects and voices are heard only now and then, so a moved slider plays a short
+    // sound of its own group at the new volume (a few a second at most while it is dragged).
+    private void Sample(AudioGroup group)
+    {
+        if (Clock.RealTime - _lastSample < SampleInterval || SoundManager.Live is not { } sound) return;
+        _lastSample = Clock.RealTime;
+        if (group == AudioGroup.Voice) sound.PlayVoiceOver(sound.SFX_spounds?.ButtonClip);
+        else sound.ButtonClick();
+    }
 
     public void ToggleFullScreen()
     {
@@ -156,7 +192,8 @@ public sealed class GameSettingsPanel : Component
             rt.sizeDelta = new Vector2(-20, rowHeight - 8);
             rt.anchoredPosition = new Vector2(10, row * rowHeight);
 
-            Label(rowObject, "Name", twoWay ? $"{name} ({plus} / {minus})" : name, 0f, 0.36f, TextAlignment.MiddleLeft);
+            var full = twoWay ? $"{name} ({plus} / {minus})" : name;
+            _names.Add((Label(rowObject, "Name", full, 0f, 0.36f, TextAlignment.MiddleLeft), full, name));
             AddSlot(rowObject, action, negative: false, pad: false, 0.37f, 0.52f);
             if (twoWay) AddSlot(rowObject, action, negative: true, pad: false, 0.53f, 0.68f);
             AddSlot(rowObject, action, negative: false, pad: true, 0.69f, 0.84f);
@@ -178,6 +215,7 @@ public sealed class GameSettingsPanel : Component
         t.color = Color.White;
         t.alignment = align;
         t.wrap = false;
+        _printed.Add((t, t.fontSize, false));
         return t;
     }
 
@@ -200,7 +238,8 @@ public sealed class GameSettingsPanel : Component
         text.color = Color.White;
         text.alignment = TextAlignment.MiddleCenter;
         text.wrap = false;
-        var slot = new ControlSlot { Action = action, Negative = negative, Pad = pad, Button = button, Label = text };
+        _printed.Add((text, text.fontSize, true));
+        var slot = new ControlSlot { Action = action, Negative = negative, Pad = pad, Button = button, Label = text, Back = back, BackColor = back.color };
         button.onClick.AddListener(() => StartWaiting(slot));
         _slots.Add(slot);
         o.SetActive(true);
@@ -211,23 +250,36 @@ public sealed class GameSettingsPanel : Component
         if (Bindings is not { } b) return;
         foreach (var slot in _slots)
         {
-            if (ReferenceEquals(slot, _waiting)) continue;
-            slot.Label.text = Describe(b.GetBinding(slot.Action), slot.Negative, slot.Pad);
+            var waiting = ReferenceEquals(slot, _waiting);
+            slot.Back.color = waiting ? WaitingBack : slot.BackColor;
+            slot.Label.color = waiting ? WaitingPrint : Color.White;
+            if (!waiting) slot.Label.text = Describe(b.GetBinding(slot.Action), slot.Negative, slot.Pad, slot.Short);
         }
     }
 
-    public static string Describe(ActionBinding b, bool negative, bool pad)
+    /// <param name="brief">the short form, for a small window: short pad names and only the first key</param>
+    public static string Describe(ActionBinding b, bool negative, bool pad, bool brief = false)
     {
         var names = pad
-            ? (negative ? b.negativeButtons : b.buttons).Select(PadName).ToList()
+            ? (negative ? b.negativeButtons : b.buttons).Select(x => brief ? ShortPadName(x) : PadName(x)).ToList()
             : (negative ? b.negativeKeys : b.keys).Select(KeyName).ToList();
         if (pad && names.Count == 0)
         {
             // Sticks and triggers drive the action too; they are shown, though a pad button replaces them.
-            names = b.axes.Where(a => IsStick(a.Axis) || a.Invert == negative).Select(a => AxisName(a.Axis)).Distinct().ToList();
+            names = b.axes.Where(a => IsStick(a.Axis) || a.Invert == negative).Select(a => brief ? ShortAxisName(a.Axis) : AxisName(a.Axis)).Distinct().ToList();
         }
-        return names.Count == 0 ? "-" : string.Join(" / ", names.Take(2));
+        return names.Count == 0 ? "-" : string.Join(" / ", names.Take(brief && !pad ? 1 : 2));
     }
+
+    public static string ShortAxisName(GamepadAxis a) => AxisName(a) switch { "L stick" => "LS", "R stick" => "RS", var n => n };
+
+    public static string ShortPadName(GamepadButton b) => b switch
+    {
+        GamepadButton.DpadUp => "D-up", GamepadButton.DpadDown => "D-dn",
+        GamepadButton.DpadLeft => "D-lt", GamepadButton.DpadRight => "D-rt",
+        GamepadButton.LeftStick => "LS", GamepadButton.RightStick => "RS",
+        _ => PadName(b),
+    };
 
     private static bool IsStick(GamepadAxis a) => a is not (GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger);
 
@@ -265,9 +317,74 @@ public sealed class GameSettingsPanel : Component
         _waiting = slot;
         _waitFrom = Clock.FrameCount;
         _waitStart = Clock.RealTime;
-        slot.Label.text = slot.Pad ? "press a pad button" : "press a key";
-        Status(slot.Pad ? "Press a pad button (Esc gives up)" : "Press a key (Esc gives up)");
+        slot.Label.text = "press…";
+        RefreshControls();
+        Status($"{ControlName(slot)}: press {(slot.Pad ? "a pad button" : "a key")} (Esc gives up)");
         HoldNavigation(true);
+    }
+
+    /// <summary>The control a slot sets, as the player reads it: "Drive forward", "Steer left (pad)".</summary>
+    private static string ControlName(ControlSlot slot)
+    {
+        var (name, plus, minus) = Names.TryGetValue(slot.Action, out var n) ? n : (slot.Action, "", "");
+        var way = slot.Negative ? minus : plus;
+        return name + (way.Length > 0 ? " " + way : "") + (slot.Pad ? " (pad)" : "");
+    }
+
+    // After this frame's changes and before the UI lays out: the names, and the controls, are shrunk alike, down
+    // to the smallest print, until the longest of them fits its box in the window as it is now.
+    protected override void OnLateFrame()
+    {
+        if (_printed.Count == 0 || GetService<UiSystem>() is not { } ui) return;
+        ChooseShortForms(ui.TextMeasurer);
+        foreach (var slots in new[] { false, true })
+        {
+            var pixels = float.PositiveInfinity;
+            foreach (var (text, size, slot) in _printed)
+                if (slot == slots && Shown(text) is { } canvas) pixels = Math.Min(pixels, FittingPixels(text, size, canvas.ScaleFactor, ui.TextMeasurer));
+            if (float.IsPositiveInfinity(pixels)) continue;
+            foreach (var (text, _, slot) in _printed)
+                if (slot == slots && Shown(text) is { } canvas) SetPixels(text, pixels, canvas.ScaleFactor);
+        }
+    }
+
+    // A name or control whose full form would not fit even in the smallest print is shown in short.
+    private void ChooseShortForms(ITextMeasurer measurer)
+    {
+        foreach (var (text, full, brief) in _names)
+            if (Shown(text) is not null)
+                text.text = measurer.Measure(full, SmallestPrint, text.fontStyle) > text.ScreenRect.Width * 0.94f ? brief : full;
+        if (Bindings is not { } b) return;
+        var changed = false;
+        foreach (var slot in _slots)
+        {
+            if (ReferenceEquals(slot, _waiting) || Shown(slot.Label) is null) continue;
+            var full = Describe(b.GetBinding(slot.Action), slot.Negative, slot.Pad);
+            var brief = measurer.Measure(full, SmallestPrint, slot.Label.fontStyle) > slot.Label.ScreenRect.Width * 0.94f;
+            if (brief == slot.Short) continue;
+            slot.Short = brief;
+            changed = true;
+        }
+        if (changed) RefreshControls();
+    }
+
+    private static Canvas? Shown(Text text) => !text.IsDestroyed && text.IsActiveAndEnabled ? text.Canvas : null;
+
+    /// <summary>The window pixels <paramref name="text"/> is drawn at: <paramref name="size"/> reference pixels, or as much smaller as its box needs.</summary>
+    public static float FittingPixels(Text text, int size, float scale, ITextMeasurer measurer)
+    {
+        var pixels = Math.Max(size * scale, 14f);
+        var room = text.ScreenRect.Width * 0.94f;
+        if (!(room > 0)) return pixels;
+        var width = measurer.Measure(text.DisplayText, pixels, text.fontStyle);
+        return width > room ? Math.Max(SmallestPrint, MathF.Floor(pixels * room / width)) : pixels;
+    }
+
+    private static void SetPixels(Text text, float pixels, float scale)
+    {
+        if (!(scale > 0)) return;
+        text.minPixelSize = Math.Min(14f, pixels);
+        text.fontSize = Math.Max(1, (int)MathF.Floor(pixels / scale));
     }
 
     private void StopWaiting(string? message)

@@ -4,14 +4,16 @@ namespace BuildSite.Game;
 
 /// <summary>
 /// Gives a panel's first button the keyboard and pad focus when the panel comes up, so Enter or the pad's A
-/// works it at once, however it was opened. The focus is given once the panel has been laid out: one opened by a
-/// click comes up after that frame's layout, and the UI lets go of a focus it has not laid out.
+/// works it at once, however it was opened; when the panel goes, the focus goes back to the button that had it
+/// (the one that opened the panel, most often). The focus is given once the panel has been laid out: one opened
+/// by a click comes up after that frame's layout, and the UI lets go of a focus it has not laid out.
 /// </summary>
 public sealed class PanelFocus : Component
 {
     public Selectable? firstSelected;
 
     private bool _pending;
+    private Selectable? _before;
 
     protected override void OnActivated() => _pending = true;
 
@@ -19,6 +21,23 @@ public sealed class PanelFocus : Component
     {
         if (!_pending) return;
         _pending = false;
-        if (firstSelected is { IsDestroyed: false, IsInteractable: true } first) GetService<UiSystem>()?.Focus(first);
+        if (firstSelected is not { IsDestroyed: false, IsInteractable: true } first || GetService<UiSystem>() is not { } ui) return;
+        if (ui.Focused is { } had && !Inside(had)) _before = had;
+        ui.Focus(first);
+    }
+
+    protected override void OnDeactivated()
+    {
+        var before = _before;
+        _before = null;
+        if (before is not { IsDestroyed: false, IsInteractable: true } || GetService<UiSystem>() is not { IsKeyboardMode: true } ui) return;
+        if (ui.Focused is null || Inside(ui.Focused)) ui.Focus(before);
+    }
+
+    private bool Inside(Selectable s)
+    {
+        for (var o = s.Object; o is not null; o = o.Parent)
+            if (ReferenceEquals(o, Object)) return true;
+        return false;
     }
 }

@@ -2,11 +2,14 @@ namespace BuildSite.Platform;
 
 /// <summary>
 /// A sound held in memory as interleaved float PCM in -1..1. Scene data names clips; the audio module registers
-/// the game's clips in <see cref="World.Assets"/>.
+/// the game's clips in <see cref="World.Assets"/>. A clip made from code may be <see cref="Deferred"/>: its length
+/// is known at once and its samples are made the first time they are read.
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly float[] _samples;
+    private float[]? _samples;
+    private Func<AudioClip>? _make;
+    private readonly Lock? _gate;
 
     private AudioClip(string name, int sampleRate, int channels, float[] samples)
     {
@@ -35,7 +38,53 @@ public sealed class AudioClip
     public float length => Length;
 
     /// <summary>The interleaved samples.</summary>
-    public ReadOnlySpan<float> Samples => _samples;
+    public ReadOnlySpan<float> Samples => Data;
+
+    /// <summary>False for a deferred clip whose samples were not read yet.</summary>
+    public bool IsMade => Volatile.Read(ref _samples) is not null;
+
+    private float[] Data => Volatile.Read(ref _samples) ?? Make();
+
+    private AudioClip(string name, int sampleRate, int channels, int frames, Func<AudioClip> make)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(make);
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must be above 0");
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, "clips are mono or stereo");
+        if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames), frames, "a clip has 0 frames or more");
+        Name = name;
+        SampleRate = sampleRate;
+        Channels = channels;
+        Frames = frames;
+        _make = make;
+        _gate = new Lock();
+    }
+
+    /// <summary>
+    /// A clip of known shape whose samples <paramref name="make"/> produces on their first reading (from any
+    /// thread, once), so a clip the run never plays costs nothing. The made clip must have this rate, channels
+    /// and length.
+    /// </summary>
+    public static AudioClip Deferred(string name, int sampleRate, int channels, int frames, Func<AudioClip> make) =>
+        new(name, sampleRate, channels, frames, make);
+
+    /// <summary>Makes a deferred clip's samples now (on a worker, say, before they are first played).</summary>
+    public void Prepare() => _ = Data;
+
+    private float[] Make()
+    {
+        lock (_gate!)
+        {
+            if (_samples is not null) return _samples;
+            var made = _make!();
+            if (made.SampleRate != SampleRate || made.Channels != Channels || made.Frames != Frames)
+                throw new InvalidOperationException(
+                    $"clip \"{Name}\" was made as {made.Frames} frames, {made.Channels} channel(s) at {made.SampleRate} Hz where {Frames}, {Channels} at {SampleRate} were declared");
+            Volatile.Write(ref _samples, made.Data);
+            _make = null;
+            return _samples;
+        }
+    }
 
     /// <summary>A clip over a copy of float samples (interleaved when stereo).</summary>
     public static AudioClip Create(string name, int sampleRate, int channels, ReadOnlySpan<float> samples)
@@ -75,7 +124,7 @@ public sealed class AudioClip
     public float SampleAt(int frame, int channel)
     {
         if ((uint)frame >= (uint)Frames) return 0f;
-        return _samples[frame * Channels + (Channels == 1 ? 0 : channel)];
+        return Data[frame * Channels + (Channels == 1 ? 0 : channel)];
     }
 
     public override string ToString() => $"AudioClip {Name} ({Length:0.###} s)";

@@ -5,20 +5,32 @@ namespace BuildSite.Platform;
 /// <summary>Builds the primitive shapes' triangles (counter-clockwise seen from outside).</summary>
 internal static class PrimitiveMeshes
 {
-    private const int Segments = 24;
-    private const int Rings = 12;
+    private const int FineSegments = 24;
+    private const int FineRings = 12;
 
-    public static Mesh Build(PrimitiveShape shape) => shape switch
+    public static Mesh Build(PrimitiveShape shape) => Build(shape, FineSegments, FineRings);
+
+    /// <summary>
+    /// The same shape with <paramref name="segments"/> around and <paramref name="rings"/> from pole to pole
+    /// (round shapes only; boxes, planes and quads come out as usual). A coarse copy lies inside the fine one.
+    /// </summary>
+    public static Mesh Build(PrimitiveShape shape, int segments, int rings)
     {
-        PrimitiveShape.Box => Box(),
-        PrimitiveShape.Sphere => Sphere(),
-        PrimitiveShape.Cylinder => Cylinder(),
-        PrimitiveShape.Capsule => Capsule(),
-        PrimitiveShape.Cone => Cone(),
-        PrimitiveShape.Plane => Plane(10f, 10),
-        PrimitiveShape.Quad => Quad(),
-        _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, null),
-    };
+        var d = new Detail(Math.Max(3, segments), Math.Max(2, rings & ~1));
+        return shape switch
+        {
+            PrimitiveShape.Box => Box(),
+            PrimitiveShape.Sphere => Sphere(d),
+            PrimitiveShape.Cylinder => Cylinder(d),
+            PrimitiveShape.Capsule => Capsule(d),
+            PrimitiveShape.Cone => Cone(d),
+            PrimitiveShape.Plane => Plane(10f, 10),
+            PrimitiveShape.Quad => Quad(),
+            _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, null),
+        };
+    }
+
+    private readonly record struct Detail(int Segments, int Rings);
 
     private sealed class Builder(string name)
     {
@@ -59,20 +71,21 @@ internal static class PrimitiveMeshes
         return b.Done();
     }
 
-    private static Mesh Sphere()
+    private static Mesh Sphere(Detail d)
     {
+        var (segments, rings) = d;
         var b = new Builder("Sphere");
-        for (var r = 0; r <= Rings; r++)
+        for (var r = 0; r <= rings; r++)
         {
-            var phi = MathF.PI * r / Rings;
-            for (var s = 0; s <= Segments; s++)
+            var phi = MathF.PI * r / rings;
+            for (var s = 0; s <= segments; s++)
             {
-                var theta = 2 * MathF.PI * s / Segments;
+                var theta = 2 * MathF.PI * s / segments;
                 var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
-                b.Add(n * 0.5f, n, new Vector2((float)s / Segments, (float)r / Rings));
+                b.Add(n * 0.5f, n, new Vector2((float)s / segments, (float)r / rings));
             }
         }
-        Grid(b, 0, Rings, Segments);
+        Grid(b, 0, rings, segments);
         return b.Done();
     }
 
@@ -89,73 +102,74 @@ internal static class PrimitiveMeshes
             }
     }
 
-    private static Mesh Cylinder()
+    private static Mesh Cylinder(Detail d)
     {
         var b = new Builder("Cylinder");
-        Side(b, 0.5f, 0.5f, -1f, 1f);
-        Cap(b, 1f, 0.5f, up: true);
-        Cap(b, -1f, 0.5f, up: false);
+        Side(b, 0.5f, 0.5f, -1f, 1f, d.Segments);
+        Cap(b, 1f, 0.5f, up: true, d.Segments);
+        Cap(b, -1f, 0.5f, up: false, d.Segments);
         return b.Done();
     }
 
-    private static Mesh Cone()
+    private static Mesh Cone(Detail d)
     {
         var b = new Builder("Cone");
-        Side(b, 0.5f, 0.001f, -0.5f, 0.5f);
-        Cap(b, -0.5f, 0.5f, up: false);
+        Side(b, 0.5f, 0.001f, -0.5f, 0.5f, d.Segments);
+        Cap(b, -0.5f, 0.5f, up: false, d.Segments);
         return b.Done();
     }
 
-    private static void Side(Builder b, float r0, float r1, float y0, float y1)
+    private static void Side(Builder b, float r0, float r1, float y0, float y1, int segments)
     {
         var start = b.V.Count;
         var slope = (r0 - r1) / (y1 - y0);
         foreach (var (y, r, v) in new[] { (y1, r1, 0f), (y0, r0, 1f) })
-            for (var s = 0; s <= Segments; s++)
+            for (var s = 0; s <= segments; s++)
             {
-                var theta = 2 * MathF.PI * s / Segments;
+                var theta = 2 * MathF.PI * s / segments;
                 var dir = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
                 var n = Vector3.Normalize(dir + Vector3.UnitY * slope);
-                b.Add(dir * r + Vector3.UnitY * y, n, new Vector2((float)s / Segments, v));
+                b.Add(dir * r + Vector3.UnitY * y, n, new Vector2((float)s / segments, v));
             }
-        Grid(b, start, 1, Segments);
+        Grid(b, start, 1, segments);
     }
 
-    private static void Cap(Builder b, float y, float r, bool up)
+    private static void Cap(Builder b, float y, float r, bool up, int segments)
     {
         var n = up ? Vector3.UnitY : -Vector3.UnitY;
         var centre = b.Add(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
         var first = b.V.Count;
-        for (var s = 0; s <= Segments; s++)
+        for (var s = 0; s <= segments; s++)
         {
-            var theta = 2 * MathF.PI * s / Segments;
+            var theta = 2 * MathF.PI * s / segments;
             var x = MathF.Cos(theta); var z = MathF.Sin(theta);
             b.Add(new Vector3(x * r, y, z * r), n, new Vector2(0.5f + x * 0.5f, 0.5f + z * 0.5f));
         }
-        for (var s = 0; s < Segments; s++)
+        for (var s = 0; s < segments; s++)
             if (up) b.Tri(centre, first + s + 1, first + s);
             else b.Tri(centre, first + s, first + s + 1);
     }
 
-    private static Mesh Capsule()
+    private static Mesh Capsule(Detail d)
     {
+        var (segments, rings) = d;
         var b = new Builder("Capsule");
-        var half = Rings / 2;
+        var half = rings / 2;
         // Upper half sphere raised by 0.5, lower half lowered by 0.5; the rows between form the straight side.
-        for (var r = 0; r <= Rings + 1; r++)
+        for (var r = 0; r <= rings + 1; r++)
         {
             var upper = r <= half;
-            var phi = MathF.PI * (upper ? r : r - 1) / Rings;
+            var phi = MathF.PI * (upper ? r : r - 1) / rings;
             var offset = upper ? 0.5f : -0.5f;
-            for (var s = 0; s <= Segments; s++)
+            for (var s = 0; s <= segments; s++)
             {
-                var theta = 2 * MathF.PI * s / Segments;
+                var theta = 2 * MathF.PI * s / segments;
                 var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
                 var p = n * 0.5f + Vector3.UnitY * offset;
-                b.Add(p, n, new Vector2((float)s / Segments, (1f - p.Y) / 2f));
+                b.Add(p, n, new Vector2((float)s / segments, (1f - p.Y) / 2f));
             }
         }
-        Grid(b, 0, Rings + 1, Segments);
+        Grid(b, 0, rings + 1, segments);
         return b.Done();
     }
 

@@ -19,7 +19,10 @@ public sealed class Canvas : UiBehaviour
 
     public bool blocksInput;
 
-    /// <summary>Whether Tab, arrow keys and the d-pad may move focus to this canvas's buttons (off for in-game controls, where the arrows drive).</summary>
+    /// <summary>
+    /// Whether Tab, arrow keys and the d-pad may move focus to this canvas's buttons (off for in-game controls,
+    /// where the arrows drive). A modal panel up on the canvas takes the keys all the same.
+    /// </summary>
     public bool keyboardNavigation = true;
 
     /// <summary>Window pixels per reference pixel, from the last layout.</summary>

@@ -8,9 +8,10 @@ namespace BuildSite.Platform;
 /// is none), text is measured by <see cref="TextMeasurer"/>, and the input is the world's.
 /// The pointer goes to the topmost element under it that catches the pointer; a blocking canvas or panel stops it,
 /// and keyboard focus, from reaching anything drawn before it, and suspends the game's input bindings.
-/// Keys and pad: Tab / Shift+Tab, the arrows and the d-pad move the focus, Enter and the pad's south button
-/// press the focused element, Escape and the pad's east button cancel (see <see cref="onCancel"/>). Once the
-/// player uses them, focus stays on screen: a modal that comes up takes it, and it comes back when it closes.
+/// Keys and pad: Tab / Shift+Tab, the arrows, the d-pad and the left stick move the focus (repeating while
+/// held), Enter and the pad's south button press the focused element, Escape and the pad's east button cancel
+/// (see <see cref="Cancel"/>). Once the player uses them, focus stays on screen: a modal that comes up takes it,
+/// and it comes back to where it was when the modal closes.
 /// </summary>
 public sealed class UiSystem : IWorldSystem
 {
@@ -288,7 +289,9 @@ public sealed class UiSystem : IWorldSystem
         for (var i = _topBlocker + 1; i < _nodes.Count; i++)
         {
             var n = _nodes[i];
-            if (!n.Canvas.keyboardNavigation || n.Inert) continue;
+            // A canvas without keyboard navigation leaves the arrows to the game, except to a modal up on it:
+            // the game's controls are suspended then, and the modal's buttons need the keys.
+            if ((!n.Canvas.keyboardNavigation && _topBlocker < 0) || n.Inert) continue;
             var components = n.Object.Components;
             for (var j = 0; j < components.Count; j++)
                 if (components[j] is Selectable { navigable: true } s && s.IsInteractable) _candidates.Add(s);
@@ -303,11 +306,7 @@ public sealed class UiSystem : IWorldSystem
 
         var tab = input.GetKeyDown(Key.Tab);
         var back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        var dir = Vector2.Zero;
-        if (input.GetKeyDown(Key.Up) || input.GetButtonDown(GamepadButton.DpadUp)) dir = new(0, -1);
-        else if (input.GetKeyDown(Key.Down) || input.GetButtonDown(GamepadButton.DpadDown)) dir = new(0, 1);
-        else if (input.GetKeyDown(Key.Left) || input.GetButtonDown(GamepadButton.DpadLeft)) dir = new(-1, 0);
-        else if (input.GetKeyDown(Key.Right) || input.GetButtonDown(GamepadButton.DpadRight)) dir = new(1, 0);
+        var dir = Step(input, world.Clock.RealTime);
 
         // Keys in use already: the focus never drops off the screen, it goes back where it was or to the top canvas.
         if (_focused is null && _keyboardMode) Focus(Recall() ?? FirstCandidate(last: false));
@@ -331,6 +330,43 @@ public sealed class UiSystem : IWorldSystem
 
         var submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KpEnter) || input.GetButtonDown(GamepadButton.South);
         if (submit && _focused is { IsInteractable: true } f) f.Submit();
+    }
+
+    /// <summary>Seconds an arrow, the d-pad or the stick is held before it repeats, and between repeats.</summary>
+    public const double RepeatDelay = 0.45, RepeatInterval = 0.1;
+
+    private const float StickThreshold = 0.6f;
+    private Vector2 _held;
+    private double _nextRepeat;
+
+    /// <summary>
+    /// The direction to move the focus (or a slider) this frame: when an arrow, the d-pad or the left stick is
+    /// first pushed, then again every <see cref="RepeatInterval"/> once it has been held for <see cref="RepeatDelay"/>.
+    /// </summary>
+    private Vector2 Step(Input input, double now)
+    {
+        var held = Held(input);
+        if (held != _held)
+        {
+            _held = held;
+            _nextRepeat = now + RepeatDelay;
+            return held;
+        }
+        if (held == Vector2.Zero || now < _nextRepeat) return Vector2.Zero;
+        _nextRepeat = now + RepeatInterval;
+        return held;
+    }
+
+    private static Vector2 Held(Input input)
+    {
+        if (input.GetKey(Key.Up) || input.GetButton(GamepadButton.DpadUp)) return new(0, -1);
+        if (input.GetKey(Key.Down) || input.GetButton(GamepadButton.DpadDown)) return new(0, 1);
+        if (input.GetKey(Key.Left) || input.GetButton(GamepadButton.DpadLeft)) return new(-1, 0);
+        if (input.GetKey(Key.Right) || input.GetButton(GamepadButton.DpadRight)) return new(1, 0);
+        var x = input.GetAxis(GamepadAxis.LeftX);
+        var y = input.GetAxis(GamepadAxis.LeftY);
+        if (MathF.Max(MathF.Abs(x), MathF.Abs(y)) < StickThreshold) return Vector2.Zero;
+        return MathF.Abs(y) >= MathF.Abs(x) ? new(0, MathF.Sign(y)) : new(MathF.Sign(x), 0);
     }
 
     private void Remember(Selectable s)

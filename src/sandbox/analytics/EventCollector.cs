@@ -1,5 +1,6 @@
 using System.Text;
 using BuildSite.Platform;
+using BuildSite.Sandbox.Services;
 
 namespace BuildSite.Sandbox.Analytics;
 
@@ -13,7 +14,7 @@ public sealed class EventCollector : IDisposable
     private readonly object _gate = new();
     private readonly List<string> _queue = new();
     private readonly Uri _address;
-    private readonly HttpClient _http;
+    private readonly LazyHttpClient _http;
     private readonly int _batchSize;
     private readonly int _maxQueued;
     private readonly TimeSpan _flushInterval;
@@ -33,8 +34,10 @@ public sealed class EventCollector : IDisposable
         _flushInterval = flushInterval > TimeSpan.Zero ? flushInterval : TimeSpan.FromSeconds(10);
         _time = time ?? TimeProvider.System;
         // Redirects are not followed, so events go to the configured address only.
-        _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false });
-        _http.Timeout = TimeSpan.FromSeconds(10);
+        _http = new LazyHttpClient(() => new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false })
+        {
+            Timeout = TimeSpan.FromSeconds(10),
+        });
         _timer = new Timer(_ => Flush(), null, _flushInterval, _flushInterval);
     }
 
@@ -96,7 +99,7 @@ public sealed class EventCollector : IDisposable
         try
         {
             using var content = new StringContent(body, Encoding.UTF8, "application/json");
-            using var response = await _http.PostAsync(_address, content).ConfigureAwait(false);
+            using var response = await _http.Client.PostAsync(_address, content).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             lock (_gate)
             {

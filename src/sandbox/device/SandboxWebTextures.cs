@@ -17,16 +17,20 @@ public sealed class SandboxWebTextures : IWebTextures, IDisposable
 
     private readonly MainThreadQueue _mainThread;
     private readonly ImageSettings _settings;
-    private readonly HttpClient _http;
+    private readonly LazyHttpClient _http;
 
     public SandboxWebTextures(MainThreadQueue mainThread, ImageSettings settings, HttpMessageHandler? handler = null)
     {
         _mainThread = mainThread;
         _settings = settings;
-        _http = handler is null ? new HttpClient() : new HttpClient(handler);
-        _http.Timeout = Timeout.InfiniteTimeSpan; // each request has its own
-        _http.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("image/png"));
-        _http.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("image/jpeg"));
+        _http = new LazyHttpClient(() =>
+        {
+            var http = handler is null ? new HttpClient() : new HttpClient(handler);
+            http.Timeout = Timeout.InfiniteTimeSpan; // each request has its own
+            http.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("image/png"));
+            http.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("image/jpeg"));
+            return http;
+        });
     }
 
     public TextureRequest GetTexture(string url)
@@ -68,7 +72,7 @@ public sealed class SandboxWebTextures : IWebTextures, IDisposable
         long status;
         try
         {
-            using var response = await _http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            using var response = await _http.Client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             status = (long)response.StatusCode;
             if (!response.IsSuccessStatusCode)
                 return Outcome.Failed(WebRequestResult.ProtocolError, $"HTTP/1.1 {status} {response.ReasonPhrase}", status);

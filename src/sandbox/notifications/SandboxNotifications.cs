@@ -15,7 +15,6 @@ public sealed class SandboxNotifications : ILocalNotifications, IWorldSystem
 {
     public const string FileName = "notifications.json";
 
-    private static readonly JsonSerializerOptions StoreJson = new() { WriteIndented = true };
 
     private readonly string _path;
     private readonly SandboxTimers _timers;
@@ -150,7 +149,7 @@ public sealed class SandboxNotifications : ILocalNotifications, IWorldSystem
     private void Load()
     {
         if (!File.Exists(_path) && !File.Exists(AtomicFile.BackupPath(_path))) return;
-        var read = AtomicFile.ReadWithBackup(_path, bytes => JsonSerializer.Deserialize<NotificationStore>(bytes, StoreJson) ?? throw new FormatException("the file holds null"));
+        var read = AtomicFile.ReadWithBackup(_path, bytes => JsonSerializer.Deserialize(bytes, SandboxStoreJson.Default.NotificationStore) ?? throw new FormatException("the file holds null"));
         if (!read.Found)
         {
             Log.Error($"notifications (sandbox): no good copy of {_path}; starting with no notifications scheduled");
@@ -164,7 +163,7 @@ public sealed class SandboxNotifications : ILocalNotifications, IWorldSystem
 
     private void Save()
     {
-        var text = JsonSerializer.Serialize(_store, StoreJson);
+        var text = JsonSerializer.Serialize(_store, SandboxStoreJson.Default.NotificationStore);
         try
         {
             AtomicFile.WriteAllText(_path, text, _lastGood);

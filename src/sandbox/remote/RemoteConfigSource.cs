@@ -40,14 +40,14 @@ public sealed class RemoteConfigSource
         return new(null, path, null, path);
     }
 
-    /// <summary>Reads the document, at most <paramref name="maxBytes"/>; throws <see cref="RemoteFetchFailure"/> saying why not.</summary>
-    public async Task<byte[]> ReadAsync(HttpClient http, int maxBytes, CancellationToken cancel)
+    /// <summary>Reads the document, at most <paramref name="maxBytes"/> (asking <paramref name="http"/> for a client only for a web address); throws <see cref="RemoteFetchFailure"/> saying why not.</summary>
+    public async Task<byte[]> ReadAsync(Func<HttpClient> http, int maxBytes, CancellationToken cancel)
     {
         if (_problem is not null) throw new RemoteFetchFailure(_problem);
         if (_file is not null) return ReadFile(_file, maxBytes);
         try
         {
-            using var response = await http.GetAsync(_web!, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            using var response = await http().GetAsync(_web!, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             if ((int)response.StatusCode is >= 300 and < 400)
                 throw new RemoteFetchFailure($"{Shown} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}, sending the fetch elsewhere; only the configured address is fetched");
             if (!response.IsSuccessStatusCode)

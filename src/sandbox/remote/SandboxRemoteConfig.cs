@@ -19,7 +19,6 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
 {
     public const string StateFileName = "remote-config.json";
 
-    private static readonly JsonSerializerOptions StateJson = new() { WriteIndented = true };
 
     private readonly object _gate = new();
     private readonly SemaphoreSlim _oneFetch = new(1, 1);
@@ -27,7 +26,7 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
     private readonly RemoteConfigSettings _settings;
     private readonly string _statePath;
     private readonly TimeProvider _time;
-    private readonly HttpClient _http;
+    private readonly LazyHttpClient _http;
 
     private volatile Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
     private volatile Dictionary<string, string> _active = new(StringComparer.Ordinal);
@@ -44,8 +43,11 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
         _statePath = Path.Combine(dataFolder, StateFileName);
         _time = time ?? TimeProvider.System;
         // Redirects are not followed: the document comes from the configured address or not at all.
-        _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false });
-        _http.Timeout = TimeSpan.FromSeconds(Math.Max(0.1, settings.TimeoutSeconds));
+        var timeoutSeconds = Math.Max(0.1, settings.TimeoutSeconds);
+        _http = new LazyHttpClient(() => new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false })
+        {
+            Timeout = TimeSpan.FromSeconds(timeoutSeconds),
+        });
         Load();
     }
 
@@ -148,7 +150,7 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
             try
             {
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.1, _settings.TimeoutSeconds)));
-                var bytes = await _source.ReadAsync(_http, Math.Max(1, _settings.MaxDocumentBytes), timeout.Token).ConfigureAwait(false);
+                var bytes = await _source.ReadAsync(() => _http.Client, Math.Max(1, _settings.MaxDocumentBytes), timeout.Token).ConfigureAwait(false);
                 values = RemoteConfigDocument.Parse(bytes, Math.Max(1, _settings.MaxKeys));
             }
             catch (RemoteFetchFailure e)
@@ -198,7 +200,7 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
     {
         if (!File.Exists(_statePath) && !File.Exists(AtomicFile.BackupPath(_statePath))) return;
         var read = AtomicFile.ReadWithBackup(_statePath, bytes =>
-            JsonSerializer.Deserialize<RemoteConfigState>(bytes, StateJson) ?? throw new FormatException("the file holds null"));
+            JsonSerializer.Deserialize(bytes, SandboxStoreJson.Default.RemoteConfigState) ?? throw new FormatException("the file holds null"));
         if (!read.Found)
         {
             Log.Error($"RemoteConfig (sandbox): no good copy of {_statePath}; starting from the defaults until the next fetch");
@@ -234,7 +236,7 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
             LastFailureMessage = info.LastFailureMessage,
             FetchTimes = _fetchTimes.ToList(),
         };
-        var text = JsonSerializer.Serialize(state, StateJson);
+        var text = JsonSerializer.Serialize(state, SandboxStoreJson.Default.RemoteConfigState);
         try
         {
             AtomicFile.WriteAllText(_statePath, text, _lastGood);

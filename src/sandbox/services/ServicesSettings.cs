@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.Json.Serialization;
 using BuildSite.Platform;
 
 namespace BuildSite.Sandbox.Services;
@@ -25,15 +24,6 @@ public sealed class ServicesSettings
     public NotificationSettings Notifications { get; set; } = new();
     public ImageSettings Images { get; set; } = new();
     public AdAccountsSettings AdAccounts { get; set; } = new();
-
-    internal static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter() },
-    };
 
     private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
     private static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
@@ -61,6 +51,16 @@ public sealed class ServicesSettings
         return settings ?? new ServicesSettings();
     }
 
+    /// <summary>
+    /// Builds the JSON metadata of the settings (every section, both ways) now, from the defaults, so the first
+    /// <see cref="Load"/> finds it made; for a worker thread at the start. Reads no file and logs nothing.
+    /// </summary>
+    public static void PrepareBinding()
+    {
+        var json = JsonSerializer.Serialize(new ServicesSettings(), ServicesSettingsJson.Default.ServicesSettings);
+        _ = JsonNode.Parse(json, NodeOptions, DocumentOptions)!.Deserialize(ServicesSettingsJson.Default.ServicesSettings);
+    }
+
     private static JsonObject? ReadLayer(string path)
     {
         try
@@ -84,7 +84,7 @@ public sealed class ServicesSettings
     {
         try
         {
-            settings = tree.Deserialize<ServicesSettings>(Json) ?? new ServicesSettings();
+            settings = tree.Deserialize(ServicesSettingsJson.Default.ServicesSettings) ?? new ServicesSettings();
             return true;
         }
         catch (JsonException e)

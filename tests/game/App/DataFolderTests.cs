@@ -50,7 +50,8 @@ public sealed class DataFolderTests : IDisposable
         var code = Program.Run(new LaunchOptions { Headless = true, Frames = 1, DataDir = dir, AssetsFolder = AssetsFolder.Locate() });
 
         Assert.Equal(ExitCodes.BadDataFolder, code);
-        var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error);
+        // The log is the process's: a worker of an earlier test may still log; only this run's folder line counts.
+        var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(dir, StringComparison.Ordinal));
         Assert.Contains($"the {role} folder {Path.Combine(dir, role)}", line.Message);
         Assert.Contains(reason, line.Message);
         Assert.DoesNotContain("\n", line.Message);

@@ -81,7 +81,8 @@ public sealed class RunExitTests : IDisposable
 
         Assert.Equal(ExitCodes.Fatal, Run(adsConfig: file));
 
-        var error = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error);
+        // The log is the process's: only this run's fatal line counts.
+        var error = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(file, StringComparison.Ordinal));
         Assert.StartsWith($"fatal: {file}: {place}", error.Message);
         Assert.Contains(reason, error.Message);
         Assert.DoesNotContain("\n", error.Message);

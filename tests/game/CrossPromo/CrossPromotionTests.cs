@@ -10,14 +10,11 @@ public sealed class CrossPromotionTests : IDisposable
     private const string Installed = "com.studio.installed";
     private readonly StartupWorld _game;
     private readonly ScriptedImages _images = new();
-    private readonly SceneObject _canvas;
 
     public CrossPromotionTests()
     {
         _game = new StartupWorld(servicesJson: $$"""{ "device": { "installedApps": ["{{Installed}}"], "searchDesktopEntries": false } }""");
         _game.World.SetService<IWebTextures>(_images);
-        _canvas = _game.World.CreateObject("Canvas");
-        _canvas.AddComponent<Canvas>();
         _game.Frames(2);
     }
 
@@ -50,8 +47,8 @@ public sealed class CrossPromotionTests : IDisposable
 
     private InGameCpHandling Button(string prefab = "CpButton", string screen = "MainMenu")
     {
-        var obj = _game.World.Instantiate(prefab, _canvas.Transform);
-        var button = obj.GetComponent<InGameCpHandling>()!;
+        var obj = _game.World.Instantiate(prefab);
+        var button = obj.GetComponentInChildren<InGameCpHandling>(includeInactive: true)!;
         button.ScreenName = screen;
         _game.Frames(1);
         return button;
@@ -241,5 +238,26 @@ public sealed class CrossPromotionTests : IDisposable
         Assert.False(card.ActiveSelf);
         _game.Seconds(9);
         Assert.True(card.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("MainMenu", "MainMenu")]
+    [InlineData("ModeSelection", "ModeSelection")]
+    [InlineData("GameOver", "GameOver")]
+    [InlineData("GamePLAY", "GamePlay")]
+    public void The_screens_carry_their_promotion_and_a_tap_opens_the_store(string scene, string screen)
+    {
+        Fetched(Document(games: [("Alpha", "com.studio.alpha")]));
+        Arrive();
+        _game.Runner.LoadScene(scene);
+        _game.Frames(2);
+        if (scene == "GamePLAY") _game.Seconds(10.5);   // the pop-up's first wait
+
+        var promo = Assert.Single(_game.World.FindObjectsOfType<InGameCpHandling>());
+        Assert.Equal(screen, promo.ScreenName);
+        Assert.Equal("Alpha", Shown(promo));
+        promo.GetComponent<Button>()!.Click();
+        var opened = Assert.Single(((LoggingUrlLauncher)_game.Services.Device.Launcher).Opened);
+        Assert.Equal("https://play.google.com/store/apps/details?id=com.studio.alpha", opened.AbsoluteUri);
     }
 }

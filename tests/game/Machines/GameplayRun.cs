@@ -28,6 +28,9 @@ internal sealed class GameplayRun : IDisposable
     public World World => Runner.World;
     public LevelDriver Driver { get; }
 
+    /// <summary>Seconds per frame; the window's rate unless a test asks for another.</summary>
+    public float FrameTime { get; init; } = 1f / 60f;
+
     public LevelOutcome Outcome => UINController.instance?.Outcome ?? LevelOutcome.None;
 
     public float LevelTime => Level_Manager.Instance?.ActiveLevel?.LevelTimer ?? 0f;
@@ -45,7 +48,7 @@ internal sealed class GameplayRun : IDisposable
         for (var frame = 0; frame < 200_000 && Outcome == LevelOutcome.None; frame++)
         {
             Driver.Update();
-            Runner.Frame();
+            Runner.Frame(FrameTime);
             if (started is null && UINController.instance?.ObjectivePanel is { ActiveSelf: false }) started = World.Clock.Time;
             if (started is { } s)
             {

@@ -25,6 +25,29 @@ public sealed class LevelPlayTests
         Assert.True(run.Clock is { currentTime: > 0f }, "the level clock should have had time left");
     }
 
+    [Theory]
+    [InlineData(0, 30)]
+    [InlineData(2, 144)]
+    [InlineData(5, 30)]
+    [InlineData(6, 144)]
+    public void The_drivers_also_finish_at_other_frame_rates(int level, int framesPerSecond)
+    {
+        using var run = new GameplayRun(level) { FrameTime = 1f / framesPerSecond };
+        run.Play(run.LevelTime);
+        Assert.True(run.Outcome == LevelOutcome.Completed,
+            $"level {level} at {framesPerSecond} fps ended {run.Outcome} after {run.PlayedSeconds:0.0} s; the driver was {run.Driver.Doing}");
+    }
+
+    [Fact]
+    public void A_finished_level_goes_on_to_the_result_screen()
+    {
+        using var run = new GameplayRun(7);
+        run.Play(run.LevelTime);
+        Assert.Equal(LevelOutcome.Completed, run.Outcome);
+        Assert.True(run.Runner.RunUntil(() => run.World.ActiveScene.Name == "GameOver", 60 * 8), "no result screen 8 s after the level was done");
+        Assert.True(GameConstants.islevelCompleted);
+    }
+
     /// <summary>A player who closes the objective and then does nothing.</summary>
     private sealed class Idle(int level) : LevelDriver
     {

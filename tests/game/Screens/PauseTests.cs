@@ -86,4 +86,47 @@ public sealed class PauseTests : IDisposable
         Assert.Equal(goal, text.text);
         Assert.Equal(clock, dev.World.Clock.Time, 6);
     }
+
+    [Fact]
+    public void The_pause_panel_opens_the_settings_and_comes_back_when_they_close()
+    {
+        _f.StartLevel(0);
+        var ui = _f.World.RequireService<UiSystem>();
+        Do("Escape");
+        Assert.Equal("Resume", ui.Focused?.Object.Name);
+        _f.Tap(Key.Down);
+        _f.Tap(Key.Down);
+        Assert.Equal("Settings", ui.Focused?.Object.Name);
+        _f.Tap(Key.Enter);
+        _f.Run.RunFrames(20);
+        Assert.True(_f.Object("/LevelUI/Panels/SettingsPanel").ActiveSelf);
+        Assert.Equal("Music", ui.Focused?.Object.Name);
+
+        // Music from the pause panel: the same saved volume the main menu sets.
+        _f.Tap(Key.Left);
+        Assert.True(_f.World.RequireService<PlayerSettings>().MusicVolume < 1f);
+
+        Do("Escape");
+        Assert.False(_f.Object("/LevelUI/Panels/SettingsPanel").ActiveSelf);
+        Assert.True(GameConstants.isGamePaused);
+        Assert.Equal("Settings", ui.Focused?.Object.Name);
+        Assert.Equal(0f, _f.World.Clock.TimeScale);
+
+        Do("Escape");
+        Assert.False(GameConstants.isGamePaused);
+    }
+
+    [Fact]
+    public void Back_in_play_no_on_screen_control_holds_the_keyboard_focus()
+    {
+        using var f = new ScreensFixture(); // the game's own level screen, without the test buttons
+        f.StartLevel(0);
+        f.Tap(Key.Escape);
+        f.Run.RunFrames(20);
+        f.Tap(Key.Escape);
+        f.Run.RunFrames(20);
+        f.Tap(Key.Down); // the arrows drive now
+        Assert.False(GameConstants.isGamePaused);
+        Assert.Null(f.World.RequireService<UiSystem>().Focused);
+    }
 }

@@ -10,7 +10,12 @@ public sealed class StartupPathTests
 
     public enum Fetch { First, Last, Never, Failed }
 
-    private static Dictionary<string, string> Fetched => new() { [SamplingKey] = FetchedSampling, ["tv_RepoprtAppFlyer"] = "false" };
+    private static Dictionary<string, string> Fetched => new()
+    {
+        [SamplingKey] = FetchedSampling,
+        ["tv_RepoprtAppFlyer"] = "false",
+        ["tv_Notifications"] = """{ "notifications": [ { "Title": "Come back", "Text": "t", "Hours": 24, "point": 0 } ] }""",
+    };
 
     private static int Loads(StartupWorld game, string scene) => game.LinesContaining($"scene \"{scene}\" loading");
 
@@ -63,6 +68,8 @@ public sealed class StartupPathTests
         Assert.Equal(1, Loads(game, "Splash"));
         Assert.Equal(1, Loads(game, "MainMenu"));
         Assert.Equal(1, JSON_RemoteSettings.currentsession);
+        game.Frames(2);   // the main menu schedules its place's notification from the fetched document
+        Assert.Equal(fetch is Fetch.First or Fetch.Last, game.Services.Notifications.All.Any(n => n.Id == 0 && n.Title == "Come back"));
     }
 
     [Fact]

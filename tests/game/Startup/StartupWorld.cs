@@ -13,24 +13,35 @@ namespace BuildSite.Game.Tests.Startup;
 internal sealed class StartupWorld : IDisposable
 {
     private readonly bool _ownsRoot;
+    private readonly bool _filePrefs;
+    private readonly string? _remoteConfig;
 
     public StartupWorld(string? root = null, IPreferences? prefs = null, string? servicesJson = null,
-        bool acceptTerms = false, bool scriptedRemote = true, bool headless = true, string? adsConfig = null)
+        bool acceptTerms = false, bool scriptedRemote = true, bool headless = true, bool filePrefs = false, string? remoteConfig = null,
+        string? adsConfig = null)
     {
         ResetStatics();
         _ownsRoot = root is null;
         Root = root ?? Path.Combine(Path.GetTempPath(), "buildsite-startup-" + Guid.NewGuid().ToString("N"));
         Paths = AppPaths.Under(Root).Ensure();
         if (servicesJson is not null) File.WriteAllText(Paths.Config(ServicesSettings.FileName), servicesJson);
-        Prefs = prefs ?? new MemoryPreferences();
+        _filePrefs = filePrefs;
+        _remoteConfig = remoteConfig;
         Log = new MemoryLogSink();
         BuildSite.Platform.Log.AddSink(Log);
+        Prefs = prefs ?? (filePrefs ? BuildSite.Engine.Storage.PreferencesFile.Open(Paths) : new MemoryPreferences());
 
         Runner = new HeadlessRunner(Prefs, AssetsFolder.Locate());
-        Options = new LaunchOptions { Headless = headless, AcceptTerms = acceptTerms, AssetsFolder = Runner.Source.AssetsFolder, AdsConfig = adsConfig };
+        Options = new LaunchOptions
+        {
+            Headless = headless, AcceptTerms = acceptTerms, RemoteConfig = remoteConfig, AssetsFolder = Runner.Source.AssetsFolder, AdsConfig = adsConfig,
+        };
         World.SetService(Paths);
+        // The engine and the sandbox are always set up headless (no sound device, no browser, no desktop
+        // notifications); only the game sees whether this run counts as one with a player at the screen.
+        World.SetService(Options with { Headless = true });
+        Wiring.Install(World, Options with { Headless = true });
         World.SetService(Options);
-        Wiring.Install(World, Options);
         Services = World.RequireService<SandboxServices>();
         if (scriptedRemote)
         {
@@ -87,6 +98,22 @@ internal sealed class StartupWorld : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds or <paramref name="wallSeconds"/> of wall-clock time have passed, for
+    /// runs on the real services, whose fetches take real time.
+    /// </summary>
+    public bool RunUntilWall(Func<bool> condition, double wallSeconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < wallSeconds)
+        {
+            if (condition()) return true;
+            Runner.Frame();
+            Thread.Sleep(5);
+        }
+        return condition();
+    }
+
     public T Find<T>(string path) where T : class =>
         World.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at {path}");
 
@@ -98,10 +125,11 @@ internal sealed class StartupWorld : IDisposable
     public IReadOnlyList<RecordedEvent> AttributionEvents => Services.AppsFlyer.Journal.Recent;
 
     /// <summary>Stops this run and starts the game again on the same files and preferences.</summary>
-    public StartupWorld Restart(string? servicesJson = null, bool acceptTerms = false, bool scriptedRemote = true)
+    public StartupWorld Restart(string? servicesJson = null, bool acceptTerms = false, bool scriptedRemote = true, bool headless = true)
     {
         Stop();
-        return new StartupWorld(Root, Prefs, servicesJson, acceptTerms, scriptedRemote);
+        // A file-backed store is opened again from its files, as a new run of the game would.
+        return new StartupWorld(Root, _filePrefs ? null : Prefs, servicesJson, acceptTerms, scriptedRemote, headless, _filePrefs, _remoteConfig);
     }
 
     private bool _stopped;
@@ -111,6 +139,7 @@ internal sealed class StartupWorld : IDisposable
         if (_stopped) return;
         _stopped = true;
         World.Quit();
+        if (_filePrefs) (Prefs as IDisposable)?.Dispose();
         BuildSite.Platform.Log.RemoveSink(Log);
     }
 

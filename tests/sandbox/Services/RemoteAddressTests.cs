@@ -51,8 +51,9 @@ public sealed class RemoteAddressTests : IDisposable
         Assert.False(Device.OpenRemoteURL(url));
 
         Assert.Empty(Launcher.Opened);
-        var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("device:", StringComparison.Ordinal));
-        Assert.Contains($"the host {host} ", line.Message);
+        // The log is the process's: tests of other classes running meanwhile may refuse addresses of their own.
+        var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("device:", StringComparison.Ordinal)
+            && l.Message.Contains($"the host {host} ", StringComparison.Ordinal));
         Assert.Contains("allow-list", line.Message);
     }
 

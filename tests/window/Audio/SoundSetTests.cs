@@ -45,6 +45,41 @@ public sealed class SoundSetTests
     }
 
     [Fact]
+    public void Clips_are_made_when_first_read_once_however_many_threads_read_them_and_as_their_recipe_makes_them()
+    {
+        var set = new SoundSet();
+        var music = set.Get(SoundSet.MenuMusic)!;
+        var click = set.Get(SoundSet.Click)!;
+        Assert.False(music.IsMade);
+        Assert.Equal(SoundSynth.MenuMusic("x").Frames, music.Frames);
+
+        var read = new float[8][];
+        Parallel.For(0, read.Length, i => read[i] = music.Samples.ToArray());
+        Assert.True(music.IsMade);
+        Assert.All(read, r => Assert.Equal(SoundSynth.MenuMusic("x").Samples.ToArray(), r));
+        Assert.False(click.IsMade);
+
+        set.PrepareInBackground().Wait(TimeSpan.FromSeconds(10));
+        Assert.True(click.IsMade);
+    }
+
+    [Fact]
+    public void A_deferred_clip_whose_maker_gives_another_length_fails_when_read_naming_the_clip()
+    {
+        var made = 0;
+        var clip = AudioClip.Deferred("tone", 22050, 1, 100, () =>
+        {
+            made++;
+            return AudioClip.Generate("tone", 22050, 1f, t => 0.5f);
+        });
+        Assert.Equal(100f / 22050, clip.Length, 6);
+        var e = Assert.Throws<InvalidOperationException>(() => clip.SampleAt(0, 0));
+        Assert.Contains("\"tone\"", e.Message);
+        Assert.Throws<InvalidOperationException>(() => clip.Samples.Length);
+        Assert.Equal(2, made);
+    }
+
+    [Fact]
     public void The_engine_loop_joins_up_at_its_ends()
     {
         var clip = new SoundSet().Get(SoundSet.EngineLoop)!;

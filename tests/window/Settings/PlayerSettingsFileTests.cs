@@ -22,9 +22,10 @@ public sealed class PlayerSettingsFileTests : IDisposable
     public void Settings_written_are_read_back()
     {
         var file = SettingsFile.In(_paths);
-        file.Save(new PlayerSettings { MusicVolume = 0.25f, EffectsVolume = 0.5f, VoiceVolume = 0f, FullScreen = true, VSync = false });
+        file.Save(new PlayerSettings { MusicVolume = 0.25f, EffectsVolume = 0.5f, VoiceVolume = 0f, FullScreen = true, VSync = false, Shadows = false, ShadowMapSize = 1024 });
         var back = SettingsFile.In(_paths).Load();
         Assert.Equal((0.25f, 0.5f, 0f, true, false), (back.MusicVolume, back.EffectsVolume, back.VoiceVolume, back.FullScreen, back.VSync));
+        Assert.Equal((false, 1024), (back.Shadows, back.ShadowMapSize));
         Assert.False(File.Exists(FilePath + ".tmp"));
     }
 
@@ -33,6 +34,9 @@ public sealed class PlayerSettingsFileTests : IDisposable
     [InlineData("""{ "musicVolume": 3 }""")]
     [InlineData("""{ "fullScreen": "yes" }""")]
     [InlineData("[1, 2]")]
+    [InlineData("""{ "shadowMapSize": 1000 }""")]
+    [InlineData("""{ "shadowMapSize": 100000 }""")]
+    [InlineData("""{ "shadows": 1 }""")]
     public void A_damaged_file_is_set_aside_and_the_last_good_copy_is_used(string damaged)
     {
         var file = SettingsFile.In(_paths);

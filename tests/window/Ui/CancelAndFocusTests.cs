@@ -142,4 +142,50 @@ public sealed class CancelAndFocusTests
         Assert.Null(ui.Ui.Focused);
         Assert.False(ui.Ui.IsKeyboardMode);
     }
+
+    [Fact]
+    public void Holding_an_arrow_or_the_stick_repeats_after_a_pause()
+    {
+        var ui = new UiFixture();
+        var o = ui.Element(ui.Canvas(), "Volume", new Vector2(100, 100), new Vector2(600, 60));
+        var slider = o.AddComponent<Slider>();
+        slider.minValue = 0;
+        slider.maxValue = 100;
+        slider.wholeNumbers = true;
+        slider.keyStep = 1;
+        ui.Frame();
+        ui.Ui.Focus(slider);
+
+        ui.Input.Press(Key.Right);
+        ui.Frame(20);                          // a third of a second: one step, no repeat yet
+        Assert.Equal(1f, slider.value);
+        ui.Frame(30);                          // 0.83 s held: repeating every 0.1 s after 0.45 s
+        Assert.InRange(slider.value, 4f, 6f);
+        ui.Input.Release(Key.Right);
+        ui.Frame(30);
+        var afterKeys = slider.value;
+
+        ui.Input.SetAxis(GamepadAxis.LeftX, 0.9f);
+        ui.Frame(10);
+        Assert.Equal(afterKeys + 1, slider.value);
+        ui.Input.SetAxis(GamepadAxis.LeftX, 0.3f); // back inside the dead zone
+        ui.Frame(10);
+        ui.Input.SetAxis(GamepadAxis.LeftX, -0.9f);
+        ui.Frame(2);
+        Assert.Equal(afterKeys, slider.value);
+    }
+
+    [Fact]
+    public void A_modal_on_a_canvas_that_leaves_the_arrows_to_the_game_still_takes_the_keys()
+    {
+        var (ui, menu, _, dialog, yes, _) = Menu();
+        menu.Canvas!.keyboardNavigation = false; // an in-level canvas: the arrows drive
+        ui.Tap(Key.Down);
+        Assert.Null(ui.Ui.Focused);
+
+        dialog.SetActive(true);                  // the pause panel comes up
+        ui.Frame();
+        ui.Tap(Key.Down);
+        Assert.Same(yes, ui.Ui.Focused);
+    }
 }

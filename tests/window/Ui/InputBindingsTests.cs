@@ -128,4 +128,23 @@ public sealed class InputBindingsTests : IDisposable
         Assert.Equal(0f, bindings.GetAction("Thrtotle"));
         Assert.Single(_log.Lines, l => l.Message.Contains("Thrtotle"));
     }
+
+    [Fact]
+    public void Every_change_of_the_bindings_moves_their_version_on_and_reading_them_does_not()
+    {
+        var bindings = new InputBindings(FilePath);
+        var v0 = bindings.Version;
+        bindings.Sample();
+        bindings.GetBinding(DefaultBindings.MachineHook);
+        Assert.Equal(v0, bindings.Version);
+
+        bindings.SetBinding(DefaultBindings.MachineHook, new ActionBinding(keys: [Key.U]));
+        var v1 = bindings.Version;
+        bindings.ResetToDefaults();
+        var v2 = bindings.Version;
+        bindings.Save();
+        bindings.Reload();
+
+        Assert.True(v0 < v1 && v1 < v2 && v2 < bindings.Version);
+    }
 }

@@ -1,0 +1,77 @@
+using BuildSite.Game.Tests.Startup;
+using BuildSite.Platform;
+
+namespace BuildSite.Game.Tests.Consent;
+
+/// <summary>A first run answered through the input layer alone: the terms, the game's consent screen and the consent form.</summary>
+public sealed class ConsentInputTests
+{
+    public enum Device { Mouse, Keyboard, Pad }
+
+    private static void Press(StartupWorld game, Device device, Button button)
+    {
+        var input = game.Runner.Input;
+        if (device == Device.Mouse)
+        {
+            var at = button.ScreenRect.Center;
+            input.Click(at.X, at.Y);
+            game.Frames(2);
+        }
+        else
+        {
+            for (var i = 0; i < 12 && !button.IsFocused; i++)
+            {
+                if (device == Device.Keyboard) input.Tap(Key.Tab);
+                else input.SetButton(GamepadButton.DpadRight, true);
+                game.Frames(1);
+                input.SetButton(GamepadButton.DpadRight, false);
+                game.Frames(1);
+            }
+            Assert.True(button.IsFocused, $"{button.Name} can't be reached with the {device}");
+            if (device == Device.Keyboard) input.Tap(Key.Enter);
+            else input.SetButton(GamepadButton.South, true);
+            game.Frames(1);
+            input.SetButton(GamepadButton.South, false);
+            game.Frames(1);
+        }
+        game.Seconds(0.5);   // panels close on a short tween
+    }
+
+    [Theory]
+    [InlineData(Device.Mouse)]
+    [InlineData(Device.Keyboard)]
+    [InlineData(Device.Pad)]
+    public void A_first_run_is_answered_with_the_mouse_the_keyboard_or_the_pad_alone(Device device)
+    {
+        using var game = new StartupWorld(servicesJson: """{ "consent": { "region": "inside" } }""", headless: false).StartGame();
+        game.Seconds(0.5);
+
+        Press(game, device, game.Find<Button>("UI/TermsPanel/Accept"));
+        Assert.Equal(1, game.Prefs.GetInt(PreferenceKeys.TermsShown));
+        Press(game, device, game.Find<Button>("UI/CmpPanel/ConcentScreen/Yes"));
+        Assert.Equal(1, game.Prefs.GetInt(PreferenceKeys.Concent));
+
+        Assert.True(game.RunUntil(() => game.Services.Consent.OpenDialog is not null, 3));
+        game.Frames(2);
+        var accept = game.World.FindObjectsOfType<Button>()
+            .Single(b => b.Object.GetComponentInChildren<Text>() is { text: "Accept all" } && b.Object.ActiveInHierarchy);
+        Press(game, device, accept);
+
+        Assert.True(game.RunUntil(() => game.Find<SplashConcentManager>("UI/CmpPanel").ServicesStarted, 3));
+        Assert.Equal(ConsentStatus.Obtained, game.Services.Consent.ConsentStatus);
+    }
+
+    [Fact]
+    public void The_accept_and_yes_buttons_have_the_focus_so_Enter_alone_answers_both()
+    {
+        using var game = new StartupWorld(servicesJson: """{ "consent": { "region": "outside" } }""").StartGame();
+        game.Seconds(0.5);
+        game.Runner.Input.Tap(Key.Enter);
+        game.Seconds(0.5);
+        Assert.Equal(1, game.Prefs.GetInt(PreferenceKeys.TermsShown));
+        game.Runner.Input.Tap(Key.Enter);
+        game.Seconds(0.5);
+        Assert.Equal(1, game.Prefs.GetInt(PreferenceKeys.Concent));
+        Assert.True(game.RunUntil(() => game.Find<SplashConcentManager>("UI/CmpPanel").ServicesStarted, 3));
+    }
+}

@@ -1,0 +1,62 @@
+using BuildSite.Platform;
+
+namespace BuildSite.Game.Tests.Screens;
+
+/// <summary>Print stands out from what it is drawn on, as the screen draws both (tints and fading included).</summary>
+public sealed class ReadabilityTests : IDisposable
+{
+    private readonly ScreensFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    // Relative luminance and contrast ratio, as the web's accessibility guidelines reckon them.
+    private static double Luminance(Color c)
+    {
+        static double Channel(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+    }
+
+    private static double Contrast(Color a, Color b)
+    {
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    /// <summary><paramref name="top"/> drawn with its alpha over an opaque <paramref name="under"/>.</summary>
+    private static Color Over(Color top, Color under) => Color.Lerp(under, top with { A = 1f }, top.A) with { A = 1f };
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void Locked_level_cards_print_stands_out_from_the_card(int unlocked)
+    {
+        _f.Prefs.SetInt("unlockedLevels", unlocked);
+        _f.Open("LevelSelection");
+        _f.Run.RunFrames(2);
+        var locked = 0;
+        for (var i = 1; i <= 8; i++)
+        {
+            var path = $"/UI/Grid/Level{i}";
+            var card = _f.Get<Panel>(path);
+            var face = card.DrawColor;
+            Assert.True(face.A > 0.99f, $"{path} is see-through ({face})");
+            foreach (var name in new[] { "Number", "Name", "Lock/Label" })
+            {
+                if (!_f.Object($"{path}/{name}").ActiveInHierarchy) continue;
+                var text = Over(_f.Get<Text>($"{path}/{name}").DrawColor, face);
+                var ratio = Contrast(text, face);
+                Assert.True(ratio >= 4.5, $"{path}/{name}: contrast {ratio:0.0} against its card");
+            }
+            if (_f.Object(path + "/RewardButton").ActiveInHierarchy)
+            {
+                var back = Over(_f.Get<Panel>(path + "/RewardButton").DrawColor, face);
+                var label = Over(_f.Get<Text>(path + "/RewardButton/Label").DrawColor, back);
+                var ratio = Contrast(label, back);
+                Assert.True(ratio >= 3, $"{path}/RewardButton: contrast {ratio:0.0}");
+            }
+            if (!_f.Get<Button>(path).interactable) locked++;
+        }
+        Assert.Equal(7 - unlocked, locked);
+    }
+}
