@@ -452,7 +452,7 @@ public sealed partial class AdsPlugin : Component
 
     // ---- covers ----
 
-    private AdIds Ids => JSON_RemoteSettings._instance?.adIds ?? DefaultIds;
+    private AdIds Ids => (JSON_RemoteSettings._instance?.adIds ?? DefaultIds).WithAccountUnits();
     private static readonly AdIds DefaultIds = new();
 
     internal static void ShowCover(SceneObject? cover)

@@ -117,7 +117,7 @@ public static class MediationSettings
         MedationForAppOpen = MediationForInterstitial = MediationForRewardedVideo = MediationForBanner = MediationForRect = AdsMediationType.Max;
         rewardedVideoId = "";
         Max_bannerPosition = MaxBannerPosition.TopCenter; Max_rectbannerPosition = MaxAdViewPosition.BottomRight;
-        canShowAlternativeAds = true; adsPluginInitialized = false;
+        canShowAlternativeAds = true; adsPluginInitialized = false; userConsent = true;
         admobPluginInitialized = false; maxPluginInitialized = false;
         applicationId = ""; Max_Sdk_Key = "";
         Max_bannerAdUnitId = Max_AppOpenAdUnitId = Max_rectAdUnitId = Max_adUnitId_Interstitial = Max_adUnitId_Rewarded = "";

@@ -24,7 +24,18 @@ internal static class AdBackends
 
     public static JSON_RemoteSettings? Remote => JSON_RemoteSettings._instance is { IsDestroyed: false } r ? r : null;
 
-    public static AdIds Ids => Remote?.adIds ?? NoIds;
+    /// <summary>
+    /// A load request: empty, or asking for non-personalised ads ("npa" = "1", the mobile-ads network's own
+    /// extra) when the player's consent does not allow personal data, so those ads still show.
+    /// </summary>
+    public static AdRequest NewRequest()
+    {
+        var request = new AdRequest();
+        if (!MediationSettings.userConsent) request.Extras["npa"] = "1";
+        return request;
+    }
+
+    public static AdIds Ids => (Remote?.adIds ?? NoIds).WithAccountUnits();
     public static BannerSetting Banner => Remote?.bannerSetting ?? NoBannerSetting;
     public static failOvers FailOvers => Remote?.failOverLogic ?? NoFailOvers;
     public static AdsRestriction Restriction => Remote?.adsRestriction ?? NoRestriction;

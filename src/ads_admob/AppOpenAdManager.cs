@@ -101,7 +101,7 @@ public sealed class AppOpenAdManager
         var number = ++_loadNumber;
         isLoading = true;
         AdBackends.Log(TAG + ": CreateOpenAd(): loading " + adUnitId);
-        sdk.LoadAppOpenAd(adUnitId, new AdRequest(), (ad, error) =>
+        sdk.LoadAppOpenAd(adUnitId, AdBackends.NewRequest(), (ad, error) =>
         {
             if (number != _loadNumber)
             {

@@ -68,7 +68,7 @@ public sealed class BannerAdManager
 
     public IBannerView? GetBanner() => adView;
 
-    public AdRequest CreateAdRequest() => new();
+    public AdRequest CreateAdRequest() => AdBackends.NewRequest();
 
     public void LoadBannerAd()
     {

@@ -48,7 +48,7 @@ public sealed class InterstitialAdManager
 
     public void ShouldShowAfterLoading(bool shoudShowAfterLoading) => shouldShowAfterLoading = shoudShowAfterLoading;
 
-    public AdRequest CreateAdRequest() => new();
+    public AdRequest CreateAdRequest() => AdBackends.NewRequest();
 
     /// <summary>Stores the failure action, then loads. <paramref name="FLR"/> has no effect.</summary>
     public void LoadInterstitialAd(string adUnitId, int FLR, Action? onFLRInterstitialFailedToLoad)

@@ -44,7 +44,7 @@ public sealed class RewardedAdManager
 
     public bool IsRewardedVideoAdLoading() => isLoading;
 
-    public AdRequest CreateAdRequest() => new();
+    public AdRequest CreateAdRequest() => AdBackends.NewRequest();
 
     public bool IsRewardedVideoAdAvailable() =>
         rewardedAd is not null && !isLoading && rewardedAd.CanShowAd() && Now < _expireTime;

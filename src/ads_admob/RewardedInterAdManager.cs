@@ -45,7 +45,7 @@ public sealed class RewardedInterAdManager
 
     public bool IsRewardedInterAdLoading() => isLoading;
 
-    public AdRequest CreateAdRequest() => new();
+    public AdRequest CreateAdRequest() => AdBackends.NewRequest();
 
     public bool IsRewardedInterAdAvailable() =>
         rewardedInterAd is not null && !isLoading && rewardedInterAd.CanShowAd() && Now < _expireTime;
