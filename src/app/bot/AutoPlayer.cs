@@ -164,10 +164,8 @@ public sealed class AutoPlayer : IInputSource, IWorldSystem
         _progressWall.Restart();
     }
 
-    private void Wait(string what)
-    {
-        if (what != _doing) _doing = what;
-    }
+    /// <summary>What the player waits for now; unlike <see cref="Progress"/> it does not count as getting anywhere.</summary>
+    private void Wait(string what) => _doing = what;
 
     /// <summary>A full-screen ad is on top: watch it to its end, then press its close button.</summary>
     private bool FullScreenAd()
