@@ -36,6 +36,7 @@ public static class Program
             return ExitCodes.Fatal;
         }
         options = options with { AssetsFolder = assets };
+        if (Startup.IsGameProcess) StartupWarmup.AssetsFound(assets);
         BuildSite.Engine.Replay.ReplayFile? playing = null;
         if (options.Replay is not null)
         {
@@ -56,6 +57,7 @@ public static class Program
         if (options.SimulateAds is not null) return Simulation.AdsSimulator.Run(options);
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopIntegration(options);
 
+        var physicsAhead = Startup.IsGameProcess ? BuildSite.Engine.Physics.JitterWorldAhead.Start() : null;
         var paths = options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment();
         if (DataFolders.Problem(paths) is { } folderProblem)
         {
@@ -84,6 +86,7 @@ public static class Program
         try
         {
             world = new World(prefs, source, options.Seed);
+            if (physicsAhead is not null) world.SetService(physicsAhead);
             using var quitOnSignals = QuitOnSignals(world);
             world.SetService(paths);
             world.SetService(options);

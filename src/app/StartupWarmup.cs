@@ -9,19 +9,31 @@ namespace BuildSite.App;
 /// <summary>
 /// Gets ready on another core what the start is about to use, while the main thread goes through the start in
 /// its own order: the JSON reader and SHA-256 behind the preferences, regular expressions (the ad networks'
-/// unit-id patterns), the services settings' JSON metadata and the list of component types. Each step only
-/// makes early what its first real use would otherwise make on the spot (library set-up, compiled code, cached
-/// tables); none reads a player's file, writes anything or logs, and a step that fails leaves the real use to
-/// meet the problem and report it as it always has.
+/// unit-id patterns), the services settings' JSON metadata, the default control bindings, the reading of the
+/// bundled UI font and ads settings, and the list of component types. Each step only makes early what its first
+/// real use would otherwise make on the spot (library set-up, compiled code, cached tables; a bundled file read
+/// here is read again there, and this reading dropped); none reads a player's file, writes anything or logs,
+/// and a step that fails leaves the real use to meet the problem and report it as it always has.
 /// </summary>
 public static class StartupWarmup
 {
+    private static readonly TaskCompletionSource<string> AssetsFolder = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     /// <summary>Starts the steps on two worker threads, in the order the start needs them.</summary>
     public static void Begin()
     {
         Start(Libraries);
-        Start(() => Step(BuildSite.Engine.Scenes.ComponentTypes.Prepare));
+        Start(() =>
+        {
+            Step(() => _ = DefaultBindings.Create());
+            // The bundled files once the start has found them (it may never, for a bad command line).
+            if (AssetsFolder.Task.Wait(TimeSpan.FromSeconds(1))) BundledFiles(AssetsFolder.Task.Result);
+            Step(BuildSite.Engine.Scenes.ComponentTypes.Prepare);
+        });
     }
+
+    /// <summary>Tells the warm-up where the assets are, so it can read the bundled ads settings and UI font ahead.</summary>
+    public static void AssetsFound(string assetsFolder) => AssetsFolder.TrySetResult(assetsFolder);
 
     /// <summary>
     /// For a run that opens the window: loads on a third worker the shared libraries the last window start had
@@ -41,6 +53,16 @@ public static class StartupWarmup
         });
         Step(() => _ = new Regex("^[a-z0-9-]+/[0-9]+$", RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100)).IsMatch("a-1/2"));
         Step(BuildSite.Sandbox.Services.ServicesSettings.PrepareBinding);
+    }
+
+    private static void BundledFiles(string assets)
+    {
+        Step(() =>
+        {
+            var fonts = Path.Combine(assets, "fonts");
+            _ = BuildSite.Engine.Ui.TrueTypeMetrics.Load(Path.Combine(fonts, BuildSite.Engine.Ui.UiFont.RegularFile), BuildSite.Engine.Ui.UiFont.Codepoints);
+        });
+        Step(() => _ = BuildSite.Sandbox.Ads.AdsSandboxSettings.Load(BuildSite.Sandbox.Ads.AdsSandboxSettings.DefaultPath(assets)));
     }
 
     private static void Step(Action step)

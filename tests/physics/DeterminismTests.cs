@@ -6,9 +6,9 @@ namespace BuildSite.Physics.Tests;
 /// <summary>The same scene stepped twice ends the same, bit for bit, and hears the same contacts in the same order.</summary>
 public class DeterminismTests
 {
-    private static (List<Vector3> poses, List<string> events) Run()
+    private static (List<Vector3> poses, List<string> events) Run(bool madeAhead = false)
     {
-        var f = new PhysicsFixture();
+        var f = new PhysicsFixture(madeAhead: madeAhead);
         var ground = f.Ground();
         var log = ground.AddComponent<ContactRecorder>();
         var zone = f.Trigger("Zone", new Vector3(1.5f, 1, 1.5f), new Vector3(3, 2, 3));
@@ -37,5 +37,14 @@ public class DeterminismTests
         Assert.Equal(posesA, posesB);
         Assert.True(eventsA.Count > 100);
         Assert.Equal(eventsA, eventsB);
+    }
+
+    [Fact]
+    public void A_physics_world_made_ahead_on_another_thread_steps_the_same_as_one_made_in_place()
+    {
+        var (poses, events) = Run();
+        var (posesAhead, eventsAhead) = Run(madeAhead: true);
+        Assert.Equal(poses, posesAhead);
+        Assert.Equal(events, eventsAhead);
     }
 }

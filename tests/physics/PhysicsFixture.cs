@@ -9,10 +9,11 @@ internal sealed class PhysicsFixture
 {
     public const float Step = Clock.PhysicsStep;
 
-    public PhysicsFixture(PhysicsSettings? settings = null)
+    /// <param name="madeAhead">The Jitter world is made on another thread beforehand, as the game's start does.</param>
+    public PhysicsFixture(PhysicsSettings? settings = null, bool madeAhead = false)
     {
         World = new World();
-        Physics = new JitterPhysicsWorld(settings);
+        Physics = new JitterPhysicsWorld(settings, madeAhead ? JitterWorldAhead.Start().Take() : null);
         World.AddSystem(Physics);
     }
 

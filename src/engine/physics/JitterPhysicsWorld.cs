@@ -22,10 +22,12 @@ public sealed partial class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, ID
     private readonly PhysicsSettings _settings;
     private readonly ContactFilter _filter;
 
-    public JitterPhysicsWorld(PhysicsSettings? settings = null)
+    /// <param name="settings">How the world steps; the defaults when null.</param>
+    /// <param name="made">A fresh Jitter world made elsewhere (<see cref="JitterWorldAhead"/>); one is made here when null.</param>
+    public JitterPhysicsWorld(PhysicsSettings? settings = null, JWorld? made = null)
     {
         _settings = settings ?? new PhysicsSettings();
-        _world = new JWorld();
+        _world = made ?? new JWorld();
         _filter = new ContactFilter(_byShape, _world.NarrowPhaseFilter, _filteredTriggerPairs);
         _world.NarrowPhaseFilter = _filter;
         _world.SolveMode = _settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;

@@ -8,7 +8,8 @@ public static class PhysicsModule
 {
     public static JitterPhysicsWorld Install(World world, LaunchOptions options, PhysicsSettings? settings = null)
     {
-        var physics = new JitterPhysicsWorld(settings);
+        // The game's own start has the Jitter world made ahead on a worker (see JitterWorldAhead).
+        var physics = new JitterPhysicsWorld(settings, world.GetService<JitterWorldAhead>()?.Take());
         world.AddSystem(physics);
         world.SetService<IPhysicsWorld>(physics);
         var navigation = new GridNavigationMesh(world);
