@@ -215,6 +215,9 @@ public sealed class AdOverlay : IWorldSystem
         closePanel.color = new Color(0.85f, 0.85f, 0.85f);
         closePanel.roundness = 0.3f;
         _closeButton = close.AddComponent<Button>();
+        // Escape and the pad's back button close the ad through the UI, which then gives them to nothing else:
+        // the key that closes an ad does not also work the screen under it.
+        _closeButton.clickOnCancel = true;
         _closeButton.onClick.AddListener(() => _ads.Current?.Close());
         var x = world.CreateObject("Text", close.Transform);
         x.AddComponent<RectTransform>().Stretch();

@@ -87,8 +87,9 @@ public sealed class SandboxAds : IWorldSystem
         Current?.Advance(Now - _lastAdvance);
         _lastAdvance = Now;
         _timeline.RunDue(Now);
-        // Escape is the desktop's back button: it closes the ad as the ad's own close button would.
-        if (Current is not null && world.Input.GetKeyDown(Key.Escape)) Current.Close();
+        // Escape is the desktop's back button: it closes the ad as the ad's own close button would. With a UI the
+        // close button answers it (and the UI hands that Escape to nothing under the ad); without one, here.
+        if (Current is not null && world.GetSystem<UiSystem>() is null && world.Input.GetKeyDown(Key.Escape)) Current.Close();
     }
 
     public void OnShutdown(World world) => MobileAdsNetwork.Dispose();

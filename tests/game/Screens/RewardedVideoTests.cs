@@ -46,4 +46,21 @@ public sealed class RewardedVideoTests : IDisposable
             Assert.Equal(LevelOutcome.None, _f.Find<UINController>()!.Outcome);
         }
     }
+
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("pad B")]
+    public void The_key_that_closes_a_video_does_nothing_else(string how)
+    {
+        _f.Click("/UI/Side/FreeCoins");
+        Assert.True(_f.Run.RunUntil(() => _f.AdUp, maxFrames: 600), "no ad came up");
+        _f.Run.RunSeconds(1);
+        if (how == "Escape") _f.Tap(Key.Escape);
+        else _f.PadTap(GamepadButton.East);
+        _f.Run.RunFrames(20);
+
+        Assert.False(_f.AdUp);
+        Assert.False(_f.Object("/Panels/ExitPanel").ActiveSelf, "the exit panel came up as well");
+        Assert.Equal(0, _f.Prefs.GetInt("Coins", 0));
+    }
 }
