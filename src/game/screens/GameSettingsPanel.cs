@@ -31,11 +31,13 @@ public sealed class GameSettingsPanel : Component
     public float rowHeight = 64f;
     public int fontSize = 26;
 
+    private const int NameGroup = 0, SlotGroup = 1, StatusGroup = 2;
+
     /// <summary>Nothing the panel writes is drawn smaller than this, however small the window.</summary>
     public const float SmallestPrint = 10f;
 
     private readonly List<ControlSlot> _slots = new();
-    private readonly List<(Text Text, int Size, bool Slot)> _printed = new();
+    private readonly List<(Text Text, int Size, int Group)> _printed = new();
     private readonly List<(Text Text, string Full, string Brief)> _names = new();
     private ControlSlot? _waiting;
     private long _waitFrom;
@@ -92,6 +94,12 @@ public sealed class GameSettingsPanel : Component
         }
         ShowToggles();
         BuildControls();
+        if (statusText is not null)
+        {
+            // One line, made smaller rather than wrapped out of its box.
+            statusText.wrap = false;
+            _printed.Add((statusText, statusText.fontSize, StatusGroup));
+        }
     }
 
     protected override void OnActivated()
@@ -215,7 +223,7 @@ public sealed class GameSettingsPanel : Component
         t.color = Color.White;
         t.alignment = align;
         t.wrap = false;
-        _printed.Add((t, t.fontSize, false));
+        _printed.Add((t, t.fontSize, NameGroup));
         return t;
     }
 
@@ -238,7 +246,7 @@ public sealed class GameSettingsPanel : Component
         text.color = Color.White;
         text.alignment = TextAlignment.MiddleCenter;
         text.wrap = false;
-        _printed.Add((text, text.fontSize, true));
+        _printed.Add((text, text.fontSize, SlotGroup));
         var slot = new ControlSlot { Action = action, Negative = negative, Pad = pad, Button = button, Label = text, Back = back, BackColor = back.color };
         button.onClick.AddListener(() => StartWaiting(slot));
         _slots.Add(slot);
@@ -331,20 +339,20 @@ public sealed class GameSettingsPanel : Component
         return name + (way.Length > 0 ? " " + way : "") + (slot.Pad ? " (pad)" : "");
     }
 
-    // After this frame's changes and before the UI lays out: the names, and the controls, are shrunk alike, down
-    // to the smallest print, until the longest of them fits its box in the window as it is now.
+    // After this frame's changes and before the UI lays out: the names, the controls and the status line are each
+    // shrunk alike, down to the smallest print, until the longest of them fits its box in the window as it is now.
     protected override void OnLateFrame()
     {
         if (_printed.Count == 0 || GetService<UiSystem>() is not { } ui) return;
         ChooseShortForms(ui.TextMeasurer);
-        foreach (var slots in new[] { false, true })
+        for (var group = NameGroup; group <= StatusGroup; group++)
         {
             var pixels = float.PositiveInfinity;
-            foreach (var (text, size, slot) in _printed)
-                if (slot == slots && Shown(text) is { } canvas) pixels = Math.Min(pixels, FittingPixels(text, size, canvas.ScaleFactor, ui.TextMeasurer));
+            foreach (var (text, size, g) in _printed)
+                if (g == group && Shown(text) is { } canvas) pixels = Math.Min(pixels, FittingPixels(text, size, canvas.ScaleFactor, ui.TextMeasurer));
             if (float.IsPositiveInfinity(pixels)) continue;
-            foreach (var (text, _, slot) in _printed)
-                if (slot == slots && Shown(text) is { } canvas) SetPixels(text, pixels, canvas.ScaleFactor);
+            foreach (var (text, _, g) in _printed)
+                if (g == group && Shown(text) is { } canvas) SetPixels(text, pixels, canvas.ScaleFactor);
         }
     }
 
