@@ -25,6 +25,9 @@ public static class CommandLine
           --jobs N              sessions that run at once (default: one per core)
           --record FILE         write the seed and every input of this run into FILE
           --replay FILE         play a recorded run back headless and check it ends the same way
+          --bot                 the automatic player plays every level through the keys, pointer and pad; exit 0
+                                only when it completed them all
+          --loop                with --bot: play the game again and again until stopped
           --install-desktop-entry    add BuildSite to the desktop's application menu (current user) and exit
           --uninstall-desktop-entry  take it out of the menu again and exit
           --help                print this and exit
@@ -75,6 +78,8 @@ public static class CommandLine
                 "--simulate-ads-session" => o with { SimulateAdsSession = Number(int.MinValue) },
                 "--jobs" => o with { Jobs = Number(1) },
                 "--replay" => o with { Replay = Value() },
+                "--bot" => o with { Bot = true },
+                "--loop" => o with { Loop = true },
                 "--install-desktop-entry" => o with { InstallDesktopEntry = true },
                 "--uninstall-desktop-entry" => o with { UninstallDesktopEntry = true },
                 "--help" or "-h" => throw new UsageException(null),
@@ -85,6 +90,10 @@ public static class CommandLine
             throw new UsageException("--level starts in the gameplay scene; drop --scene");
         if (o.Record is not null && o.Replay is not null)
             throw new UsageException("--record and --replay can't be given together");
+        if (o.Loop && !o.Bot)
+            throw new UsageException("--loop repeats the automatic player's game; add --bot");
+        if (o.Bot && o.Replay is not null)
+            throw new UsageException("--replay plays the recorded input back; drop --bot");
         if (o.InstallDesktopEntry && o.UninstallDesktopEntry)
             throw new UsageException("--install-desktop-entry and --uninstall-desktop-entry can't be given together");
         if (o.Screenshot is not null && o.Headless)

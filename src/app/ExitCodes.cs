@@ -11,4 +11,6 @@ public static class ExitCodes
     public const int BadSceneData = 4;
     /// <summary>A folder the game keeps its files in is a file, can't be made or can't be written.</summary>
     public const int BadDataFolder = 5;
+    /// <summary>The automatic player (--bot) did not complete every level.</summary>
+    public const int BotIncomplete = 6;
 }

@@ -104,6 +104,8 @@ public static class Program
                 return ExitCodes.Fatal;
             }
             world.Scenes.LoadSceneNow(first);
+            // A playback's input is the recording's own: the automatic player never adds to it.
+            if (options.Bot && replays is not { IsPlayback: true }) Bot.AutoPlayer.Attach(world, options.Loop, Console.Out);
             if (options.Level is { } asked && GameScenes.LevelCount(world) is var count && asked >= count)
             {
                 Console.Error.WriteLine($"buildsite: --level {asked} is past the level table (levels 0 to {count - 1})");
@@ -140,10 +142,13 @@ public static class Program
     /// <summary>A scene, prefab or settings file that can't be used; its message names the file, the place and the reason.</summary>
     private static bool IsDataFault(Exception e) => e is SceneDataException or BuildSite.Sandbox.Ads.AdsSettingsException;
 
-    /// <summary>The same frame loop as the window, paced to real time unless a frame count is given.</summary>
+    /// <summary>
+    /// The same frame loop as the window, paced to real time unless a frame count is given or the automatic player
+    /// plays (nobody watches it headless, so it runs as fast as the frames go).
+    /// </summary>
     public static int RunHeadless(World world, LaunchOptions options)
     {
-        var paced = options.Frames == 0;
+        var paced = options.Frames == 0 && !options.Bot;
         var watch = Stopwatch.StartNew();
         long frame = 0;
         while (!world.QuitRequested)

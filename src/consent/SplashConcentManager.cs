@@ -14,8 +14,15 @@ public sealed class SplashConcentManager : Component
     /// <summary>Fired once the services have been started (the scene binds the game's own remote-values client here).</summary>
     public EventList servicesStarted = new();
 
+    /// <summary>
+    /// Real seconds the consent flow waits for the mobile-ads start before it goes on without it: a network that
+    /// never answers must not hold the game on its first screen.
+    /// </summary>
+    public const float MobileAdsStartTimeout = 10f;
+
     private ConsentSteps? _steps;
     private bool _flowStarted;
+    private bool _consentRequested;
     private bool _servicesStarted;
 
     /// <summary>The services have been started.</summary>
@@ -63,14 +70,22 @@ public sealed class SplashConcentManager : Component
         ads.RaiseAdEventsOnMainThread = true;
         ads.Initialize(_ =>
         {
+            if (_consentRequested) return;
             Log.Info("MobileAds initialized, now starting consent flow");
             RequestConsentUpdate();
         });
+        CallLater(() =>
+        {
+            if (_consentRequested) return;
+            Log.Warning($"MobileAds did not finish starting in {MobileAdsStartTimeout:0} s; the consent flow goes on without it");
+            RequestConsentUpdate();
+        }, MobileAdsStartTimeout, realTime: true);
     }
 
     private void RequestConsentUpdate()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || _consentRequested) return;
+        _consentRequested = true;
         Log.Info("Calling ConsentInformation.Update");
         _steps!.RequestUpdate();
     }

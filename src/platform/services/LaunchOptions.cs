@@ -38,6 +38,10 @@ public sealed record LaunchOptions
     public bool InstallDesktopEntry { get; init; }
     /// <summary>Remove the desktop entry and icon again, then exit.</summary>
     public bool UninstallDesktopEntry { get; init; }
+    /// <summary>The automatic player plays the game through the input layer, level by level.</summary>
+    public bool Bot { get; init; }
+    /// <summary>With <see cref="Bot"/>: play the game over and over until stopped.</summary>
+    public bool Loop { get; init; }
     /// <summary>The assets folder the game reads its data from.</summary>
     public string AssetsFolder { get; init; } = "assets";
 }

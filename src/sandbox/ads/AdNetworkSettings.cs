@@ -9,6 +9,8 @@ public sealed class AdNetworkSettings
     public string DisplayName { get; set; } = "";
     /// <summary>Real seconds from initialisation to its completion.</summary>
     public double InitDelay { get; set; } = 0.5;
+    /// <summary>The start-up never completes, however long the game waits (a network that hangs).</summary>
+    public bool InitNever { get; set; }
     /// <summary>Currency of the revenue it reports.</summary>
     public string Currency { get; set; } = "USD";
     /// <summary>Unit ids it serves, besides those matching <see cref="UnitIdPattern"/>.</summary>

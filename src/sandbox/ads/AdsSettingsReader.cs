@@ -78,6 +78,7 @@ internal static class AdsSettingsReader
             {
                 case "displayName": n.DisplayName = r.Text(p.Value, at); break;
                 case "initDelay": n.InitDelay = r.Number(p.Value, at, 0, 600); break;
+                case "initNever": n.InitNever = r.Bool(p.Value, at); break;
                 case "currency":
                     var c = r.Text(p.Value, at);
                     if (c.Length != 3 || !c.All(char.IsAsciiLetterUpper)) throw r.Fail(at, $"\"{c}\" is not a three-letter currency code");

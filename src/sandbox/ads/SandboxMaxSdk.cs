@@ -47,6 +47,11 @@ internal sealed class SandboxMaxSdk : SandboxAdNetwork, IMaxSdk
         _initUnits = (adUnitIds ?? Array.Empty<string>()).ToArray();
         foreach (var u in _initUnits)
             if (!Settings.KnowsUnit(u)) Log.Warning($"sandbox {Name}: ad unit id \"{u}\" given at initialisation is not known to this network");
+        if (Settings.InitNever)
+        {
+            Log.Info($"sandbox {Name}: initialising, and set never to finish");
+            return;
+        }
         Host.Schedule(Settings.InitDelay, () =>
         {
             _initialized = true;

@@ -61,6 +61,11 @@ internal sealed class SandboxMobileAds : SandboxAdNetwork, IMobileAds, IDisposab
         _initWaiters.Add(onInitComplete);
         if (_initializing) return;
         _initializing = true;
+        if (Settings.InitNever)
+        {
+            Log.Info($"sandbox {Name}: initialising, and set never to finish");
+            return;
+        }
         Host.Schedule(Settings.InitDelay, CompleteInit);
     }
 

@@ -13,6 +13,9 @@ public class CommandLineTests
         Assert.Equal((120, "MainMenu", "/tmp/x", -7), (o.Frames, o.Scene, o.DataDir, o.Seed));
         Assert.Equal(("ads.json", "http://127.0.0.1:9/rc.json"), (o.AdsConfig, o.RemoteConfig));
         Assert.False(o.Check);
+        Assert.False(o.Bot || o.Loop);
+        var bot = CommandLine.Parse(["--bot", "--loop"]);
+        Assert.True(bot.Bot && bot.Loop);
     }
 
     [Theory]
@@ -28,6 +31,8 @@ public class CommandLineTests
     [InlineData("--level", "-1")]
     [InlineData("--level", "two")]
     [InlineData("--level", "2", "--scene", "MainMenu")]
+    [InlineData("--loop")]
+    [InlineData("--bot", "--replay", "run.rec")]
     public void A_bad_command_line_says_what_is_wrong(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

@@ -17,7 +17,8 @@ internal sealed class StartupWorld : IDisposable
     private readonly string? _remoteConfig;
 
     public StartupWorld(string? root = null, IPreferences? prefs = null, string? servicesJson = null,
-        bool acceptTerms = false, bool scriptedRemote = true, bool headless = true, bool filePrefs = false, string? remoteConfig = null)
+        bool acceptTerms = false, bool scriptedRemote = true, bool headless = true, bool filePrefs = false, string? remoteConfig = null,
+        string? adsConfig = null)
     {
         ResetStatics();
         _ownsRoot = root is null;
@@ -31,7 +32,10 @@ internal sealed class StartupWorld : IDisposable
         Prefs = prefs ?? (filePrefs ? BuildSite.Engine.Storage.PreferencesFile.Open(Paths) : new MemoryPreferences());
 
         Runner = new HeadlessRunner(Prefs, AssetsFolder.Locate());
-        Options = new LaunchOptions { Headless = headless, AcceptTerms = acceptTerms, RemoteConfig = remoteConfig, AssetsFolder = Runner.Source.AssetsFolder };
+        Options = new LaunchOptions
+        {
+            Headless = headless, AcceptTerms = acceptTerms, RemoteConfig = remoteConfig, AssetsFolder = Runner.Source.AssetsFolder, AdsConfig = adsConfig,
+        };
         World.SetService(Paths);
         // The engine and the sandbox are always set up headless (no sound device, no browser, no desktop
         // notifications); only the game sees whether this run counts as one with a player at the screen.

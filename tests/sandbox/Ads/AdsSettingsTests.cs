@@ -30,6 +30,7 @@ public class AdsSettingsTests
     [InlineData("""{ "networks": { "max": { "unitIdPattern": "([a-" } } }""", "networks.max.unitIdPattern", "not a valid pattern")]
     [InlineData("""{ "networks": { "admob": { "currency": "dollars" } } }""", "networks.admob.currency", "currency code")]
     [InlineData("{ \"networks\": {\n  \"admob\": { \"initDelay\": } } }", "line 2", "not valid JSON")]
+    [InlineData("""{ "networks": { "max": { "initNever": 1 } } }""", "networks.max.initNever", "true or false")]
     public void A_bad_file_names_the_file_the_place_and_the_problem(string json, string place, string problem)
     {
         var e = Assert.Throws<AdsSettingsException>(() => AdsSandboxSettings.Parse(json, "ads-test.json"));
@@ -60,5 +61,34 @@ public class AdsSettingsTests
             Assert.Contains("nope.json", e.Message);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_network_set_never_to_start_stays_starting_however_long_the_game_waits_and_its_loads_fail()
+    {
+        var settings = AdsSandboxSettings.Parse("""{ "networks": { "admob": { "initNever": true, "initDelay": 0.1 }, "max": { "initNever": true } } }""", "hang.json");
+        Assert.True(settings.MobileAds.InitNever);
+        Assert.True(settings.Max.InitNever);
+
+        var w = new AdsTestWorld(tune: s =>
+        {
+            s.MobileAds.InitNever = true;
+            s.Max.InitNever = true;
+        });
+        InitializationStatus? status = null;
+        var maxStarted = 0;
+        w.MobileAds.Initialize(s => status = s);
+        w.Max.OnSdkInitializedEvent += _ => maxStarted++;
+        w.Max.InitializeSdk([AdsTestWorld.MaxInter]);
+        MaxErrorInfo? error = null;
+        w.Max.Interstitial.OnAdLoadFailedEvent += (_, e) => error = e;
+        for (var i = 0; i < 400; i++) w.Runner.Frame(10f); // over an hour of real time
+
+        Assert.Null(status);
+        Assert.Equal(0, maxStarted);
+        Assert.False(w.Max.IsInitialized());
+        w.Max.LoadInterstitial(AdsTestWorld.MaxInter);
+        Assert.True(w.Until(() => error is not null));
+        Assert.Equal(MaxErrorCode.SdkNotInitialized, error!.Code);
     }
 }

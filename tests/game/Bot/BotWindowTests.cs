@@ -1,0 +1,30 @@
+using BuildSite.App;
+
+namespace BuildSite.Game.Tests.Bot;
+
+/// <summary>The automatic player in the window, where one can watch it: the window's own input does not override it.</summary>
+public sealed class BotWindowTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-botwin-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    [SkippableFact]
+    public void In_the_window_the_player_gets_through_the_terms_consent_and_menus_and_finishes_the_first_level()
+    {
+        Needs.Display();
+        using var run = GameProcess.Run(_root, "--bot", "--seed", "3");
+        var done = run.WaitForLine("bot.level 1: ", TimeSpan.FromMinutes(3));
+        run.Terminate();
+        Assert.True(run.WaitForExit(TimeSpan.FromSeconds(30)), run.Output);
+
+        Assert.True(done, "the first level did not end\n" + run.Output);
+        Assert.Contains(run.Lines, l => l.Contains("] window: ", StringComparison.Ordinal));
+        Assert.Contains(run.Lines, l => l.StartsWith("bot.level 1: completed in ", StringComparison.Ordinal));
+        Assert.True(run.ExitCode == ExitCodes.Clean, run.Output);
+        Assert.Contains(run.Lines, l => l.StartsWith("bot.summary: ", StringComparison.Ordinal));
+    }
+}
