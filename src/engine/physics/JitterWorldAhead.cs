@@ -20,12 +20,15 @@ public sealed class JitterWorldAhead
     public static JitterWorldAhead Start()
     {
         var ahead = new JitterWorldAhead();
-        new Thread(() =>
-        {
-            try { ahead._made.SetResult(new JWorld()); }
-            catch (Exception e) { ahead._made.SetException(e); }
-        }) { IsBackground = true, Name = "physics world ahead" }.Start();
+        var worker = new Thread(ahead.Make) { IsBackground = true, Name = "physics world ahead" };
+        worker.Start();
         return ahead;
+    }
+
+    private void Make()
+    {
+        try { _made.SetResult(new JWorld()); }
+        catch (Exception e) { _made.SetException(e); }
     }
 
     /// <summary>The world made ahead, waiting for it; null when it was taken already or could not be made.</summary>

@@ -1,14 +1,45 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
 using BuildSite.Platform;
 
 namespace BuildSite.Engine.Scenes;
 
-/// <summary>Component classes by name, from every BuildSite assembly next to the executable and those already loaded.</summary>
+/// <summary>
+/// Component classes by name, from every BuildSite assembly next to the executable and those already loaded. The
+/// index is built from the assemblies' metadata (type names only, nothing loaded); a name asked for loads just the
+/// types of that name to see which are components, so a start that uses a few dozen component types loads those
+/// and not the hundreds of other types beside them.
+/// </summary>
 public static class ComponentTypes
 {
     private static readonly object Gate = new();
-    private static Dictionary<string, List<Type>>? _byName;
-    private static Dictionary<string, Type>? _byFullName;
+    private static Dictionary<string, List<Candidate>>? _byName;
+    private static Dictionary<string, List<Candidate>>? _byFullName;
+
+    /// <summary>A class that might be a component: where it is, by its full name (nested types as Outer+Inner), and what it turned out to be.</summary>
+    private sealed class Candidate(Assembly assembly, string fullName, Type? known = null)
+    {
+        private bool _resolved = known is not null;
+        private Type? _type = known;
+
+        public string FullName { get; } = fullName;
+
+        /// <summary>The component type, or null when this is no component (abstract, generic, no parameterless constructor, not loadable).</summary>
+        public Type? Component
+        {
+            get
+            {
+                if (_resolved) return _type;
+                _resolved = true;
+                Type? t = null;
+                try { t = assembly.GetType(FullName, throwOnError: false); }
+                catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException or ArgumentException) { }
+                _type = t is not null && IsComponent(t) ? t : null;
+                return _type;
+            }
+        }
+    }
 
     /// <summary>The component type called <paramref name="name"/> (short or full name), or an error saying why not.</summary>
     public static Type? Find(string name, out string? error)
@@ -17,22 +48,27 @@ public static class ComponentTypes
         error = null;
         lock (Gate)
         {
-            if (_byFullName!.TryGetValue(name, out var full)) return full;
-            if (_byName!.TryGetValue(name, out var list))
+            if (_byFullName!.TryGetValue(name, out var full) && full.LastOrDefault(c => c.Component is not null) is { } byFull)
+                return byFull.Component;
+            if (_byName!.TryGetValue(name, out var candidates))
             {
+                var list = candidates.Select(c => c.Component).OfType<Type>().Distinct().ToList();
                 if (list.Count == 1) return list[0];
-                error = $"component type \"{name}\" is ambiguous: {string.Join(", ", list.Select(t => t.FullName))}";
-                return null;
+                if (list.Count > 1)
+                {
+                    error = $"component type \"{name}\" is ambiguous: {string.Join(", ", list.Select(t => t.FullName))}";
+                    return null;
+                }
             }
         }
         error = $"there is no component type \"{name}\"";
         return null;
     }
 
-    /// <summary>Scans now (on a worker at the start, say) rather than at the first lookup.</summary>
+    /// <summary>Indexes now (on a worker at the start, say) rather than at the first lookup.</summary>
     public static void Prepare() => EnsureScanned();
 
-    /// <summary>Forgets the scan, e.g. after a test loaded another assembly.</summary>
+    /// <summary>Forgets the index, e.g. after a test loaded another assembly.</summary>
     public static void Rescan()
     {
         lock (Gate)
@@ -42,14 +78,24 @@ public static class ComponentTypes
         }
     }
 
+    private static bool IsComponent(Type t) =>
+        !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null;
+
     private static void EnsureScanned()
     {
         lock (Gate)
         {
             if (_byName is not null) return;
             LoadSiblingAssemblies();
-            var byName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-            var byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
+            var byName = new Dictionary<string, List<Candidate>>(StringComparer.Ordinal);
+            var byFull = new Dictionary<string, List<Candidate>>(StringComparer.Ordinal);
+            void Add(string simple, Candidate c)
+            {
+                if (!byName.TryGetValue(simple, out var s)) byName[simple] = s = new();
+                s.Add(c);
+                if (!byFull.TryGetValue(c.FullName, out var f)) byFull[c.FullName] = f = new();
+                f.Add(c);
+            }
             var platform = typeof(Component).Assembly;
             var platformName = platform.GetName().Name;
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
@@ -57,21 +103,60 @@ public static class ComponentTypes
                 // A component class derives from Component, so its assembly is the platform's or refers to it:
                 // the runtime's and the libraries' own assemblies (most of the types loaded) can be passed over.
                 if (asm.IsDynamic || (asm != platform && !RefersTo(asm, platformName))) continue;
+                var names = ClassNames(asm);
+                if (names is not null)
+                {
+                    foreach (var (simple, full) in names) Add(simple, new Candidate(asm, full));
+                    continue;
+                }
+                // No file to read the names from (an assembly loaded from bytes): its types, loaded.
                 Type[] types;
                 try { types = asm.GetTypes(); }
                 catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
                 foreach (var t in types)
-                {
-                    if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
-                    if (t.GetConstructor(Type.EmptyTypes) is null) continue;
-                    if (!byName.TryGetValue(t.Name, out var list)) byName[t.Name] = list = new();
-                    if (!list.Contains(t)) list.Add(t);
-                    if (t.FullName is not null) byFull[t.FullName] = t;
-                }
+                    if (t.FullName is not null && IsComponent(t)) Add(t.Name, new Candidate(asm, t.FullName, t));
             }
             _byName = byName;
             _byFullName = byFull;
         }
+    }
+
+    /// <summary>
+    /// The concrete, non-generic classes an assembly defines, as (name, full name) read from its file's metadata;
+    /// null when there is no file to read.
+    /// </summary>
+    private static List<(string Simple, string Full)>? ClassNames(Assembly asm)
+    {
+        var path = asm.Location;
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
+        try
+        {
+            using var pe = new PEReader(File.OpenRead(path));
+            if (!pe.HasMetadata) return null;
+            var md = pe.GetMetadataReader();
+            var found = new List<(string, string)>();
+            foreach (var handle in md.TypeDefinitions)
+            {
+                var td = md.GetTypeDefinition(handle);
+                const TypeAttributes notAClass = TypeAttributes.Abstract | TypeAttributes.Interface;
+                if ((td.Attributes & notAClass) != 0 || td.GetGenericParameters().Count > 0) continue;
+                found.Add((md.GetString(td.Name), FullName(md, td)));
+            }
+            return found;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string FullName(MetadataReader md, TypeDefinition td)
+    {
+        var name = md.GetString(td.Name);
+        var outer = td.GetDeclaringType();
+        if (!outer.IsNil) return FullName(md, md.GetTypeDefinition(outer)) + "+" + name;
+        var ns = md.GetString(td.Namespace);
+        return ns.Length == 0 ? name : ns + "." + name;
     }
 
     private static bool RefersTo(Assembly asm, string? name)

@@ -50,10 +50,12 @@ public sealed class ReadabilityTests : IDisposable
             }
             if (_f.Object(path + "/RewardButton").ActiveInHierarchy)
             {
-                var back = Over(_f.Get<Panel>(path + "/RewardButton").DrawColor, face);
-                var label = Over(_f.Get<Text>(path + "/RewardButton/Label").DrawColor, back);
-                var ratio = Contrast(label, back);
-                Assert.True(ratio >= 3, $"{path}/RewardButton: contrast {ratio:0.0}");
+                // The one thing on a locked card that works looks it: drawn whole, not faded with the card.
+                var drawn = _f.Get<Panel>(path + "/RewardButton").DrawColor;
+                Assert.True(drawn.A > 0.99f, $"{path}/RewardButton is drawn faded ({drawn})");
+                var label = Over(_f.Get<Text>(path + "/RewardButton/Label").DrawColor, drawn);
+                var ratio = Contrast(label, drawn);
+                Assert.True(ratio >= 4.5, $"{path}/RewardButton: contrast {ratio:0.0}");
             }
             if (!_f.Get<Button>(path).interactable) locked++;
         }
