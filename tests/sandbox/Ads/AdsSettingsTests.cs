@@ -91,4 +91,27 @@ public class AdsSettingsTests
         Assert.True(w.Until(() => error is not null));
         Assert.Equal(MaxErrorCode.SdkNotInitialized, error!.Code);
     }
+
+    [Theory]
+    [InlineData("no-fill")]
+    [InlineData("show-failures")]
+    [InlineData("init-never")]
+    public void A_fault_file_is_the_bundled_settings_with_its_one_fault_on_every_format_of_both_networks(string fault)
+    {
+        var bundled = AdsSandboxSettings.Load(AdsSandboxSettings.DefaultPath(RepoAssets.Folder));
+        var faulty = AdsSandboxSettings.Load(Path.Combine(RepoAssets.Folder, "sandbox", "faults", fault + ".json"));
+        foreach (var (was, now) in new[] { (bundled.MobileAds, faulty.MobileAds), (bundled.Max, faulty.Max) })
+        {
+            Assert.Equal(was.UnitIds.Order(), now.UnitIds.Order());
+            Assert.Equal(was.Formats.Keys.Order(), now.Formats.Keys.Order());
+            Assert.Equal(fault == "init-never", now.InitNever);
+            foreach (var format in was.Formats.Keys)
+            {
+                var (a, b) = (was.Formats[format], now.Formats[format]);
+                Assert.Equal(fault == "no-fill" ? 0 : fault == "show-failures" ? 1 : a.FillRate, b.FillRate);
+                Assert.Equal(fault == "show-failures" ? 1 : a.ShowFailureRate, b.ShowFailureRate);
+                Assert.Equal((a.LatencyMin, a.LatencyMax, a.AdLength, a.RewardTime), (b.LatencyMin, b.LatencyMax, b.AdLength, b.RewardTime));
+            }
+        }
+    }
 }
