@@ -105,7 +105,7 @@ public static class Program
             }
             world.Scenes.LoadSceneNow(first);
             // A playback's input is the recording's own: the automatic player never adds to it.
-            if (options.Bot && replays is not { IsPlayback: true }) Bot.AutoPlayer.Attach(world, options.Loop, Console.Out);
+            var bot = options.Bot && replays is not { IsPlayback: true } ? Bot.AutoPlayer.Attach(world, options.Loop, Console.Out) : null;
             if (options.Level is { } asked && GameScenes.LevelCount(world) is var count && asked >= count)
             {
                 Console.Error.WriteLine($"buildsite: --level {asked} is past the level table (levels 0 to {count - 1})");
@@ -116,6 +116,7 @@ public static class Program
 
             var code = replays is { IsPlayback: true } ? replays.Play()
                 : options.Headless ? RunHeadless(world, options) : Startup.RunWindowed(world, options, () => RunHeadless(world, options));
+            if (bot is not null) code = bot.ExitCode(code);
             if (replays is not null) code = replays.Finish(code);
             Log.Info($"BuildSite stopped (exit code {code})");
             return code;

@@ -69,6 +69,14 @@ public sealed class AutoPlayer : IInputSource, IWorldSystem
 
     public BotReport Report => _report;
 
+    /// <summary>
+    /// The run's exit code once the world has stopped: a single game stopped before every level was completed
+    /// (by a signal, say) did not do what it was asked, so a clean stop becomes <see cref="ExitCodes.BotIncomplete"/>.
+    /// A loop is stopped that way by design, and any other code stands.
+    /// </summary>
+    public int ExitCode(int runCode) =>
+        runCode == ExitCodes.Clean && !_loop && _report.LevelsCompleted < LevelDrivers.Count ? ExitCodes.BotIncomplete : runCode;
+
     /// <summary>What the player is doing or waiting for now.</summary>
     public string Doing => _doing;
 

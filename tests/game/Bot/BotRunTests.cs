@@ -65,7 +65,7 @@ public sealed class BotRunTests : IDisposable
         var recording = Path.Combine(_root, "bot.rec");
         using var recorded = GameProcess.Run(Dir("rec"), "--headless", "--bot", "--frames", "400", "--seed", "11", "--record", recording);
         Assert.True(recorded.WaitForExit(RunLimit), recorded.Output);
-        Assert.True(recorded.ExitCode == 0, recorded.Output);
+        Assert.True(recorded.ExitCode == ExitCodes.BotIncomplete, recorded.Output);   // stopped with the levels still to play
         Assert.Contains(recorded.Lines, l => l.Contains("] bot: tapped UI/TermsPanel/Accept", StringComparison.Ordinal));
         Assert.Contains("Splash", Scenes(recorded));
         var file = File.ReadAllLines(recording);

@@ -24,7 +24,9 @@ public sealed class BotWindowTests : IDisposable
         Assert.True(done, "the first level did not end\n" + run.Output);
         Assert.Contains(run.Lines, l => l.Contains("] window: ", StringComparison.Ordinal));
         Assert.Contains(run.Lines, l => l.StartsWith("bot.level 1: completed in ", StringComparison.Ordinal));
-        Assert.True(run.ExitCode == ExitCodes.Clean, run.Output);
+        // Stopped before the last level, the run did not do what it was asked.
+        Assert.True(run.ExitCode == ExitCodes.BotIncomplete, run.Output);
+        Assert.Contains(run.Lines, l => l.StartsWith("bot.level 8: not played: the run was stopped", StringComparison.Ordinal));
         Assert.Contains(run.Lines, l => l.StartsWith("bot.summary: ", StringComparison.Ordinal));
     }
 }
