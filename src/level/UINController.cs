@@ -121,9 +121,13 @@ public sealed class UINController : Component
     {
         if (objectiveDescription is null) yield break;
         objectiveDescription.text = "";
-        foreach (var c in Objective ?? "")
+        // Every stage of the typing is made here, up front, so typing a character on a later frame makes nothing.
+        var objective = Objective ?? "";
+        var typed = new string[objective.Length];
+        for (var i = 0; i < typed.Length; i++) typed[i] = objective[..(i + 1)];
+        foreach (var shown in typed)
         {
-            objectiveDescription.text += c;
+            objectiveDescription.text = shown;
             yield return Wait.RealSeconds(Time);
         }
         yield return Wait.RealSeconds(0);

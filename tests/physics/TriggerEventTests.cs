@@ -173,4 +173,42 @@ public class TriggerEventTests
         Assert.DoesNotContain("TriggerExit Pad", sensorEvents);
         Assert.Equal("TriggerStay Pad", sensorEvents.Last());
     }
+
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    [InlineData("cylinder")]
+    public void Collider_moved_along_its_body_is_found_where_it_went_step_after_step(string kind)
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Trigger("Zone", new Vector3(2, 0, 0), new Vector3(1, 1, 1));
+        var log = zone.AddComponent<ContactRecorder>();
+        var machine = f.Box("Machine", Vector3.Zero, size: new Vector3(0.5f, 0.5f, 0.5f));
+        machine.GetComponent<Rigidbody>()!.useGravity = false;
+        var arm = f.World.CreateObject("Arm", machine.Transform);
+        Collider tool = kind switch
+        {
+            "box" => arm.AddComponent<BoxCollider>(),
+            "sphere" => arm.AddComponent<SphereCollider>(),
+            "capsule" => arm.AddComponent<CapsuleCollider>(),
+            _ => arm.AddComponent<CylinderCollider>(),
+        };
+        tool.center = new Vector3(0, 0.2f, 0);
+
+        // Out along the body's x axis through the zone and beyond, then back into it, all while the body is awake;
+        // the body itself stays put.
+        for (var i = 1; i <= 40; i++)
+        {
+            arm.Transform.LocalPosition = new Vector3(i * 0.1f, 0, 0);
+            arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.05f);
+            f.Steps(1);
+        }
+        Assert.Matches(@"^TriggerEnter Arm, TriggerStay Arm ×\d+, TriggerExit Arm$", log.Summary());
+        var first = log.Events.Count;
+        arm.Transform.LocalPosition = new Vector3(2, 0, 0);
+        f.Steps(2);
+        Assert.Equal(["TriggerEnter Arm", "TriggerStay Arm"], log.Events.Skip(first));
+        Assert.True(Vector3.Distance(machine.Transform.Position, Vector3.Zero) < 0.5f, $"the body moved to {machine.Transform.Position}");
+    }
 }

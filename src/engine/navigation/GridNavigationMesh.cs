@@ -125,6 +125,12 @@ public sealed class GridNavigationMesh : INavigationMesh, IWorldSystem
         _seen = new int[n];
         _closed = new int[n];
         _stamp = 0;
+        // Search storage for the paths this grid will likely be asked for, so queries in play make no garbage:
+        // costs up to twice the grid's corner-to-corner estimate, and as many open entries as there are cells.
+        _open.Reserve(2 * Heuristic(0, 0, _nx, _nz) + 64, n);
+        _cellPath.EnsureCapacity(Math.Min(n, 4 * (_nx + _nz)));
+        _lastPath.EnsureCapacity(Math.Min(n, 4 * (_nx + _nz)));
+        _corners.EnsureCapacity(64);
         _moves.Clear();
         _lastStart = _lastGoal = -1;
         Log.Info($"navigation: baked {_nx}×{_nz} cells of {cell:0.##} m, {_area.Count(a => a >= 0)} walkable, in {watchBake.Elapsed.TotalMilliseconds:0} ms");

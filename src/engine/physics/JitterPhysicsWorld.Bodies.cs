@@ -203,6 +203,26 @@ public sealed partial class JitterPhysicsWorld
         if (e.IsTrigger) _triggers.Add(e);
     }
 
+    /// <summary>
+    /// A collider whose only change is its pose on its body (a tool on a moving arm) has its shape moved in place,
+    /// which makes no new shapes each step; anything else, or a body asleep (whose bounds the broad phase would not
+    /// look at again), is built anew.
+    /// </summary>
+    private void UpdateShapes(ColliderEntry e, in ShapeSignature sig)
+    {
+        var was = e.Signature;
+        var owner = e.Owner!;
+        if (e.Shapes.Count == 1 && !owner.IsStatic && owner.Body.IsActive && sig.Kind == was.Kind && sig.A == was.A && sig.B == was.B
+            && ReferenceEquals(sig.Data, was.Data) && sig.Trigger == was.Trigger && sig.Center == was.Center && sig.Scale == was.Scale
+            && ShapeBuilder.TryMove(e.Collider, sig.RelativePosition, sig.RelativeRotation, sig.Scale, e.Shapes[0]))
+        {
+            e.Signature = sig;
+            owner.MassDirty = true;
+            return;
+        }
+        BuildShapes(e);
+    }
+
     private static ShapeSignature SignatureOf(ColliderEntry e)
     {
         var c = e.Collider;
@@ -353,7 +373,7 @@ public sealed partial class JitterPhysicsWorld
             }
             if (c.Owner is null) continue;
             var sig = SignatureOf(c);
-            if (!SameShape(sig, c.Signature)) BuildShapes(c);
+            if (!SameShape(sig, c.Signature)) UpdateShapes(c, sig);
             listeners |= ListenersOf(c);
         }
         if (_dirty)

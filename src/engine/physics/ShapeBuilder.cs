@@ -33,12 +33,7 @@ internal static class ShapeBuilder
                     var across = axis == 0 ? MathF.Max(s.Y, s.Z) : axis == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
                     var r = MathF.Max(MinExtent, MathF.Abs(capsule.radius) * across);
                     var length = MathF.Max(MinExtent, MathF.Abs(capsule.height) * along - 2f * r);
-                    var turn = axis switch
-                    {
-                        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
-                        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
-                        _ => Quaternion.Identity,
-                    };
+                    var turn = CapsuleTurn(axis);
                     into.Add(Place(new CapsuleShape(r, length), offset, relRot * turn));
                     break;
                 }
@@ -65,6 +60,39 @@ internal static class ShapeBuilder
                 break;
         }
     }
+
+    /// <summary>
+    /// Moves a built primitive shape (box, sphere, capsule, cylinder) to a new pose in its body's frame, in place,
+    /// when nothing but that pose changed. False when the shape has to be built again (a mesh or terrain, which
+    /// carry the pose in their vertices, or a shape that was built without a placement of its own).
+    /// </summary>
+    public static bool TryMove(Collider collider, Vector3 relPos, Quaternion relRot, Vector3 scale, RigidBodyShape shape)
+    {
+        if (shape is not TransformedShape placed) return false;
+        var rotation = relRot;
+        switch (collider)
+        {
+            case BoxCollider or SphereCollider or CylinderCollider:
+                break;
+            case CapsuleCollider capsule:
+                rotation = relRot * CapsuleTurn(Math.Clamp(capsule.direction, 0, 2));
+                break;
+            default:
+                return false;
+        }
+        var offset = relPos + Vector3.Transform(collider.center * scale, relRot);
+        if (!float.IsFinite(offset.X) || !float.IsFinite(offset.Y) || !float.IsFinite(offset.Z)) return false;
+        placed.Translation = offset;
+        placed.Transformation = JMatrix.CreateFromQuaternion(rotation);
+        return true;
+    }
+
+    private static Quaternion CapsuleTurn(int axis) => axis switch
+    {
+        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
+        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+        _ => Quaternion.Identity,
+    };
 
     private static float Max(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
 

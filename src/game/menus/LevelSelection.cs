@@ -102,7 +102,7 @@ public sealed class LevelSelection : Component
         Child(now, "Lock")?.SetActive(false);
         Child(now, "glow")?.SetActive(true);
         Child(At(unlockLevels - 1), "glow")?.SetActive(false);
-        if (now?.GetComponent<Button>() is { } button) button.interactable = true;
+        if (now?.GetComponent<Button>() is { } button) OpenButton(button);
         this.DesignEvent($"Tarvolk_Level_Selection_Screen:Level{unlockLevels}Rewarded_Video_BTN:Level{unlockLevels}Unlock_Level");
         PanelTween.Show(congrats);
         FocusLevel(unlockLevels);
@@ -127,8 +127,16 @@ public sealed class LevelSelection : Component
     private static void Open(SceneObject? level)
     {
         if (level is null) return;
-        if (level.GetComponent<Button>() is { } button) button.interactable = true;
+        if (level.GetComponent<Button>() is { } button) OpenButton(button);
         Child(level, "Lock")?.SetActive(false);
+    }
+
+    // A locked card's look keeps its button switched off (see LevelCardLook); an opened one is switched on at once,
+    // so it can take the focus in the same frame.
+    private static void OpenButton(Button button)
+    {
+        button.interactable = true;
+        button.Enabled = true;
     }
 
     // The keyboard and pad start on the level the player is most likely to play next.

@@ -9,15 +9,15 @@ namespace BuildSite.Platform;
 /// </summary>
 public sealed class EventCall
 {
-    private readonly Action<object?> _invoke;
+    private readonly Invoker _invoker;
 
-    private EventCall(SceneObject target, string method, EventArgument[] arguments, string description, Action<object?> invoke, bool takesDynamic)
+    private EventCall(SceneObject target, string method, EventArgument[] arguments, string description, Invoker invoker, bool takesDynamic)
     {
         Target = target;
         Method = method;
         Arguments = arguments;
         Description = description;
-        _invoke = invoke;
+        _invoker = invoker;
         TakesDynamicArgument = takesDynamic;
     }
 
@@ -36,7 +36,14 @@ public sealed class EventCall
     /// <summary>True when the call takes the value the event is fired with (a slider's value) instead of a constant.</summary>
     public bool TakesDynamicArgument { get; }
 
-    internal void Invoke(object? dynamicValue) => _invoke(dynamicValue);
+    /// <summary>Runs the call; a call that takes the event's value gets <paramref name="dynamicValue"/>, others ignore it.</summary>
+    internal void Invoke<T>(T dynamicValue)
+    {
+        var i = _invoker;
+        if (i.Plain is { } plain) plain();
+        else if (i.Typed is Action<T> typed) typed(dynamicValue);
+        else i.Boxed!(dynamicValue);
+    }
 
     /// <summary>Binds a call with no constant argument or one.</summary>
     public static EventCall Bind(SceneObject target, string? componentType, string method, EventArgument argument, Type? dynamicType = null) =>
@@ -89,20 +96,28 @@ public sealed class EventCall
         throw new EventBindingException($"\"{target.Path}\": {where} has no public operation \"{method}\" taking {taking}");
     }
 
-    private static Action<object?>? TryBind(AssetRegistry assets, object instance, string name, EventArgument[] args, Type? dynamicType, out bool takesDynamic, ref string? misfit)
+    /// <summary>
+    /// How a bound call runs, worked out once when it is bound: a delegate to the operation with its constants
+    /// already in place, so firing takes no reflection, no argument array and no boxing. A call that takes the
+    /// event's value has a delegate of the value's type (<see cref="Typed"/>), or a boxing one when the parameter
+    /// only accepts the value as a wider type.
+    /// </summary>
+    private sealed record Invoker(Action? Plain, Delegate? Typed, Action<object?>? Boxed);
+
+    private static Invoker? TryBind(AssetRegistry assets, object instance, string name, EventArgument[] args, Type? dynamicType, out bool takesDynamic, ref string? misfit)
     {
         takesDynamic = false;
-        var methods = instance.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == name && !m.IsGenericMethodDefinition);
-        foreach (var m in methods)
+        foreach (var m in instance.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
+            if (m.Name != name || m.IsGenericMethodDefinition) continue;
             var ps = m.GetParameters();
             if (args.Length == 0)
             {
-                if (ps.Length == 0) return _ => m.Invoke(instance, null);
+                if (ps.Length == 0) return new Invoker(Bound(instance, m, []), null, null);
                 if (ps.Length == 1 && dynamicType is not null && ps[0].ParameterType.IsAssignableFrom(dynamicType))
                 {
                     takesDynamic = true;
-                    return v => m.Invoke(instance, [v]);
+                    return BindDynamic(instance, m, ps[0].ParameterType, dynamicType);
                 }
                 continue;
             }
@@ -114,9 +129,89 @@ public sealed class EventCall
                 fits = TryConvert(assets, args[i], ps[i].ParameterType, out values[i], out var why);
                 if (!fits && why is not null) misfit = $"argument {i + 1} ({ps[i].Name}): {why}";
             }
-            if (fits) return _ => m.Invoke(instance, values);
+            if (fits) return new Invoker(Bound(instance, m, values), null, null);
         }
         return null;
+    }
+
+    private static readonly MethodInfo NoArgument = typeof(EventCall).GetMethod(nameof(BindNoArgument), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo NoArgumentReturning = typeof(EventCall).GetMethod(nameof(BindNoArgumentReturning), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo OneArgument = typeof(EventCall).GetMethod(nameof(BindOneArgument), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo OneArgumentReturning = typeof(EventCall).GetMethod(nameof(BindOneArgumentReturning), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo Dynamic = typeof(EventCall).GetMethod(nameof(BindDynamicOf), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo DynamicReturning = typeof(EventCall).GetMethod(nameof(BindDynamicReturningOf), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>The operation with its constant arguments as one delegate. Up to one argument is a typed delegate; more go through an invoker with the arguments already boxed.</summary>
+    private static Action Bound(object instance, MethodInfo m, object?[] values)
+    {
+        var returns = m.ReturnType != typeof(void);
+        switch (values.Length)
+        {
+            case 0:
+                return returns
+                    ? (Action)NoArgumentReturning.MakeGenericMethod(m.ReturnType).Invoke(null, [instance, m])!
+                    : (Action)NoArgument.Invoke(null, [instance, m])!;
+            case 1:
+                var p = m.GetParameters()[0].ParameterType;
+                return returns
+                    ? (Action)OneArgumentReturning.MakeGenericMethod(p, m.ReturnType).Invoke(null, [instance, m, values[0]])!
+                    : (Action)OneArgument.MakeGenericMethod(p).Invoke(null, [instance, m, values[0]])!;
+            default:
+                var invoker = MethodInvoker.Create(m);
+                return values.Length switch
+                {
+                    2 => () => invoker.Invoke(instance, values[0], values[1]),
+                    3 => () => invoker.Invoke(instance, values[0], values[1], values[2]),
+                    4 => () => invoker.Invoke(instance, values[0], values[1], values[2], values[3]),
+                    _ => () => invoker.Invoke(instance, values.AsSpan()),
+                };
+        }
+    }
+
+    private static Invoker BindDynamic(object instance, MethodInfo m, Type parameter, Type dynamicType)
+    {
+        var returns = m.ReturnType != typeof(void);
+        var made = returns
+            ? DynamicReturning.MakeGenericMethod(parameter, m.ReturnType).Invoke(null, [instance, m])!
+            : Dynamic.MakeGenericMethod(parameter).Invoke(null, [instance, m])!;
+        var (typed, boxed) = ((Delegate, Action<object?>))made;
+        // Fired with a value of the parameter's own type, the typed delegate takes it as it is.
+        return parameter == dynamicType ? new Invoker(null, typed, boxed) : new Invoker(null, null, boxed);
+    }
+
+    private static Action BindNoArgument(object instance, MethodInfo m) => m.CreateDelegate<Action>(instance);
+
+    private static Action BindNoArgumentReturning<TResult>(object instance, MethodInfo m)
+    {
+        var f = m.CreateDelegate<Func<TResult>>(instance);
+        return () => f();
+    }
+
+    private static Action BindOneArgument<T>(object instance, MethodInfo m, object? value)
+    {
+        var a = m.CreateDelegate<Action<T>>(instance);
+        var v = (T)value!;
+        return () => a(v);
+    }
+
+    private static Action BindOneArgumentReturning<T, TResult>(object instance, MethodInfo m, object? value)
+    {
+        var f = m.CreateDelegate<Func<T, TResult>>(instance);
+        var v = (T)value!;
+        return () => f(v);
+    }
+
+    private static (Delegate, Action<object?>) BindDynamicOf<T>(object instance, MethodInfo m)
+    {
+        var a = m.CreateDelegate<Action<T>>(instance);
+        return (a, v => a((T)v!));
+    }
+
+    private static (Delegate, Action<object?>) BindDynamicReturningOf<T, TResult>(object instance, MethodInfo m)
+    {
+        var f = m.CreateDelegate<Func<T, TResult>>(instance);
+        Action<T> a = v => f(v);
+        return (a, v => a((T)v!));
     }
 
     /// <summary>Converts a constant to a parameter type; <paramref name="why"/> says what was wrong when the kinds fit but the value does not.</summary>

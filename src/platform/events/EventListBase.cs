@@ -9,25 +9,51 @@ public abstract class EventListBase<TListener> where TListener : Delegate
 {
     private readonly List<EventCall> _calls = new();
     private readonly List<TListener> _listeners = new();
+    // What a firing runs, taken from the lists when they last changed: a change made while firing makes new ones
+    // and leaves those being walked as they were, and a firing with no change since copies nothing.
+    private EventCall[]? _callsToFire;
+    private TListener[]? _listenersToFire;
 
     public IReadOnlyList<EventCall> Calls => _calls;
     public int ListenerCount => _listeners.Count;
     public int Count => _calls.Count + _listeners.Count;
 
-    public void AddCall(EventCall call) => _calls.Add(call ?? throw new ArgumentNullException(nameof(call)));
-    public void AddListener(TListener listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void RemoveListener(TListener listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void AddCall(EventCall call)
+    {
+        _calls.Add(call ?? throw new ArgumentNullException(nameof(call)));
+        _callsToFire = null;
+    }
+
+    public void AddListener(TListener listener)
+    {
+        _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+        _listenersToFire = null;
+    }
+
+    public void RemoveListener(TListener listener)
+    {
+        if (_listeners.Remove(listener)) _listenersToFire = null;
+    }
+
+    public void RemoveAllListeners()
+    {
+        if (_listeners.Count == 0) return;
+        _listeners.Clear();
+        _listenersToFire = null;
+    }
 
     private protected void Fire<TValue>(TValue value, Action<TListener, TValue> callListener)
     {
         if (_calls.Count == 0 && _listeners.Count == 0) return;
-        foreach (var call in _calls.ToArray())
+        var calls = _callsToFire ??= _calls.ToArray();
+        foreach (var call in calls)
         {
             try { call.Invoke(value); }
             catch (Exception e) { Log.Error($"event call {call.Description} failed: {e.GetBaseException().Message}"); }
         }
-        foreach (var l in _listeners.ToArray())
+        // Listeners are taken after the calls ran, so one a call added runs in this firing already.
+        var listeners = _listenersToFire ??= _listeners.ToArray();
+        foreach (var l in listeners)
         {
             try { callListener(l, value); }
             catch (Exception e) { Log.Error($"event listener failed: {e}"); }

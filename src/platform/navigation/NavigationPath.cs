@@ -5,7 +5,7 @@ namespace BuildSite.Platform;
 /// <summary>The result of a path query: the corner points from the start to the end, and whether a path was found.</summary>
 public sealed class NavigationPath
 {
-    private readonly List<Vector3> _corners = new();
+    private readonly List<Vector3> _corners = new(16);
 
     /// <summary>The corners, start and end included; empty when there is no path.</summary>
     public Vector3[] corners => _corners.ToArray();

@@ -63,4 +63,29 @@ public sealed class RewardedVideoTests : IDisposable
         Assert.False(_f.Object("/Panels/ExitPanel").ActiveSelf, "the exit panel came up as well");
         Assert.Equal(0, _f.Prefs.GetInt("Coins", 0));
     }
+
+    [Fact]
+    public void A_level_unlocked_by_video_opens_at_once_and_takes_the_keys()
+    {
+        _f.Open("LevelSelection");
+        _f.Tap(Key.Down); // from level 1 to its neighbour's unlock button
+        Assert.Equal("RewardButton", _f.World.RequireService<UiSystem>().Focused?.Object.Name);
+        _f.Tap(Key.Enter);
+        Assert.True(_f.Run.RunUntil(() => _f.AdUp, maxFrames: 600), "no ad came up");
+        _f.Run.RunSeconds(3.5);
+        _f.Tap(Key.Escape); // closes the video, watched to its end
+        _f.Run.RunFrames(20);
+        Assert.True(_f.Object("/Panels/CongratsPanel").ActiveSelf);
+
+        Assert.Equal("OK", _f.World.RequireService<UiSystem>().Focused?.Object.Name);
+        _f.Tap(Key.Enter); // the congratulations OK
+        _f.Run.RunFrames(20);
+        Assert.False(_f.Object("/Panels/CongratsPanel").ActiveSelf);
+        Assert.Equal("Level2", _f.World.RequireService<UiSystem>().Focused?.Object.Name);
+        Assert.Equal(Color.White, _f.Get<Panel>("/UI/Grid/Level2").color);
+
+        _f.Tap(Key.Enter);
+        _f.RunUntilScene("GamePLAY");
+        Assert.Equal(1, Level_Manager.Instance!.ActiveLevel_No);
+    }
 }
