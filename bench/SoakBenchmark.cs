@@ -8,8 +8,9 @@ namespace BuildSite.Bench;
 /// <summary>
 /// The soak: the game in its own process, headless, with the automatic player playing it over and over
 /// (<c>--bot --loop</c>) for a number of minutes, then stopped as a desktop session ends it. Figures: the
-/// exceptions the game logged, its resident memory after the warm-up (the first whole game) and at the end, the
-/// highest seen, and the levels completed and failed.
+/// exceptions the game logged, its resident memory after the warm-up (the first whole game and a tenth of the
+/// run, whichever ends later) and at the end, each the median of ten samples half a second apart so one
+/// collection's swing does not decide them, the highest seen, and the levels completed and failed.
 /// Options: --minutes M (default 60), --seed N (default 1), --game PATH (the buildsite launcher; default the one
 /// built next to this benchmark).
 /// Goals: 0 exceptions, the end within 10 % of the start, at most 150 MB.
@@ -66,17 +67,20 @@ public sealed partial class SoakBenchmark : IBenchmark
         var end = TimeSpan.FromMinutes(minutes);
         double? startMb = null;
         var maxMb = 0.0;
-        var lastMb = 0.0;
+        var recent = new Queue<double>();
+        var warmUp = TimeSpan.FromMinutes(minutes / 10);
         var nextReport = TimeSpan.FromMinutes(1);
         var progress = !Console.IsOutputRedirected;
         while (watch.Elapsed < end && !process.HasExited)
         {
             Thread.Sleep(500);
             if (Rss(process.Id) is not { } mb) continue;
-            lastMb = mb;
             maxMb = Math.Max(maxMb, mb);
+            recent.Enqueue(mb);
+            if (recent.Count > 10) recent.Dequeue();
             // After the warm-up: the first whole game has loaded every scene and level once.
-            if (startMb is null && Volatile.Read(ref games) >= 1) startMb = mb;
+            if (startMb is null && Volatile.Read(ref games) >= 1 && watch.Elapsed >= warmUp && recent.Count == 10)
+                startMb = Figures.Median([.. recent]);
             if (watch.Elapsed >= nextReport)
             {
                 nextReport += TimeSpan.FromMinutes(1);
@@ -95,7 +99,7 @@ public sealed partial class SoakBenchmark : IBenchmark
         Figures.Print("soak.minutes", watch.Elapsed.TotalMinutes, "min");
         Figures.Print("soak.exceptions", exceptions, "count");
         Figures.Print("soak.rss_start_mb", startMb ?? double.NaN, "MB");
-        Figures.Print("soak.rss_end_mb", lastMb, "MB");
+        Figures.Print("soak.rss_end_mb", recent.Count > 0 ? Figures.Median([.. recent]) : double.NaN, "MB");
         Figures.Print("soak.rss_max_mb", maxMb, "MB");
         Figures.Print("soak.levels_completed", levels, "count");
         Figures.Print("soak.levels_failed", failed, "count");

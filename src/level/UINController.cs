@@ -28,6 +28,11 @@ public sealed class UINController : Component
     /// <summary>The settings panel (volumes, display, controls), opened over the pause panel.</summary>
     public SceneObject? settingsPanel;
 
+    /// <summary>The line that says how to pause, kept to the player's own keys and pad button.</summary>
+    public Text? pauseHint;
+
+    private int _hintVersion = -1;
+
     /// <summary>The completion sequence has started.</summary>
     public bool complete;
 
@@ -74,6 +79,7 @@ public sealed class UINController : Component
 
     protected override void OnFrame()
     {
+        ShowPauseHint();
         var input = World.Input;
         if (DevKeys)
         {
@@ -98,6 +104,22 @@ public sealed class UINController : Component
             if (_pauseArmed && pressed && !GameConstants.isGamePaused && Outcome == LevelOutcome.None) OnPauseClick();
             _pauseArmed = !bindings.Suspended && !bindings.GetActionHeld(DefaultBindings.Pause);
         }
+    }
+
+    private void ShowPauseHint()
+    {
+        if (pauseHint is null || Bindings is not { } b || b.Version == _hintVersion || !b.ActionNames.Contains(DefaultBindings.Pause)) return;
+        _hintVersion = b.Version;
+        var binding = b.GetBinding(DefaultBindings.Pause);
+        var keys = GameSettingsPanel.Describe(binding, negative: false, pad: false);
+        var pad = GameSettingsPanel.Describe(binding, negative: false, pad: true);
+        pauseHint.text = (keys, pad) switch
+        {
+            ("-", "-") => "",
+            (_, "-") => $"{keys}: pause",
+            ("-", _) => $"pad {pad}: pause",
+            _ => $"{keys} · pad {pad}: pause",
+        };
     }
 
     // ---- objective ----

@@ -125,6 +125,7 @@ public sealed class AutoPlayer : IInputSource, IWorldSystem
             _sceneSince = Real;
             Progress("arrived in " + scene);
             _tapper.Cancel(_input);
+            _keyTarget = null;
             if (scene != GameScenes.GamePlay) LeaveLevel();
             if (scene == "MainMenu" && Home()) return;
         }
@@ -136,6 +137,7 @@ public sealed class AutoPlayer : IInputSource, IWorldSystem
             return;
         }
 
+        if (KeyboardStep()) return;
         if (FullScreenAd()) return;
         if (ConsentForm()) return;
 
@@ -162,10 +164,8 @@ public sealed class AutoPlayer : IInputSource, IWorldSystem
         _progressWall.Restart();
     }
 
-    private void Wait(string what)
-    {
-        if (what != _doing) _doing = what;
-    }
+    /// <summary>What the player waits for now; unlike <see cref="Progress"/> it does not count as getting anywhere.</summary>
+    private void Wait(string what) => _doing = what;
 
     /// <summary>A full-screen ad is on top: watch it to its end, then press its close button.</summary>
     private bool FullScreenAd()
@@ -388,6 +388,37 @@ public sealed class AutoPlayer : IInputSource, IWorldSystem
         Finish();
     }
 
+    // Tab moves the focus one button on; this many without reaching the button and it is given up on.
+    private const int MaxTabs = 40;
+
+    private Selectable? _keyTarget;
+    private int _tabs;
+    private int _keyWait;
+
+    /// <summary>Moves the keyboard focus to the button with Tab and presses Enter there; false when nothing is under way.</summary>
+    private bool KeyboardStep()
+    {
+        if (_keyTarget is not { } target) return false;
+        if (target.IsDestroyed || !target.IsInteractable || _tabs > MaxTabs)
+        {
+            _keyTarget = null;
+            return false;
+        }
+        if (_keyWait-- > 0) return true;
+        if (ReferenceEquals(_world.GetService<UiSystem>()?.Focused, target))
+        {
+            _input.Tap(Key.Enter);
+            _keyTarget = null;
+            _tappedAt = Real;
+            Progress("pressed Enter on " + target.Object.Path);
+            return true;
+        }
+        _input.Tap(Key.Tab);
+        _tabs++;
+        _keyWait = 2;
+        return true;
+    }
+
     // ---- reading the screen ----
 
     private float LevelTime() => Level_Manager.Instance?.ActiveLevel?.LevelTimer ?? 0f;
@@ -426,7 +457,17 @@ public sealed class AutoPlayer : IInputSource, IWorldSystem
         }
         // The same button again only when the last tap on it changed nothing for a while.
         if (ReferenceEquals(target, _tappedTarget) && Real - _tappedAt < TapAgainAfter) return;
-        if (_tapper.Covered && ReferenceEquals(_tapper.Target, target) && Real - _tappedAt < TapAgainAfter) return;
+        if (_tapper.Covered && ReferenceEquals(_tapper.Target, target))
+        {
+            // Covered everywhere the finger could go (a banner over it, say): the keyboard reaches it instead.
+            _tapper.Cancel(_input);
+            _keyTarget = target;
+            _tabs = 0;
+            _keyWait = 0;
+            Wait(doing + " (with the keyboard: the button is covered)");
+            KeyboardStep();
+            return;
+        }
         _tappedTarget = target;
         _tappedAt = Real;
         Wait(doing);

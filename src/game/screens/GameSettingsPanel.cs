@@ -283,9 +283,12 @@ public sealed class GameSettingsPanel : Component
 
     public static string ShortPadName(GamepadButton b) => b switch
     {
-        GamepadButton.DpadUp => "D-up", GamepadButton.DpadDown => "D-dn",
-        GamepadButton.DpadLeft => "D-lt", GamepadButton.DpadRight => "D-rt",
-        GamepadButton.LeftStick => "LS", GamepadButton.RightStick => "RS",
+        GamepadButton.DpadUp => "D-up",
+        GamepadButton.DpadDown => "D-dn",
+        GamepadButton.DpadLeft => "D-lt",
+        GamepadButton.DpadRight => "D-rt",
+        GamepadButton.LeftStick => "LS",
+        GamepadButton.RightStick => "RS",
         _ => PadName(b),
     };
 
@@ -301,21 +304,39 @@ public sealed class GameSettingsPanel : Component
 
     public static string KeyName(Key k) => k switch
     {
-        Key.Up => "Up", Key.Down => "Down", Key.Left => "Left", Key.Right => "Right",
-        Key.Equal => "=", Key.Minus => "-", Key.KpAdd => "Num +", Key.KpSubtract => "Num -",
-        Key.Escape => "Esc", Key.LeftControl => "L Ctrl", Key.RightControl => "R Ctrl",
-        Key.LeftShift => "L Shift", Key.RightShift => "R Shift", Key.Enter => "Enter",
+        Key.Up => "Up",
+        Key.Down => "Down",
+        Key.Left => "Left",
+        Key.Right => "Right",
+        Key.Equal => "=",
+        Key.Minus => "-",
+        Key.KpAdd => "Num +",
+        Key.KpSubtract => "Num -",
+        Key.Escape => "Esc",
+        Key.LeftControl => "L Ctrl",
+        Key.RightControl => "R Ctrl",
+        Key.LeftShift => "L Shift",
+        Key.RightShift => "R Shift",
+        Key.Enter => "Enter",
         >= Key.D0 and <= Key.D9 => ((int)k - (int)Key.D0).ToString(System.Globalization.CultureInfo.InvariantCulture),
         _ => k.ToString(),
     };
 
     public static string PadName(GamepadButton b) => b switch
     {
-        GamepadButton.South => "A", GamepadButton.East => "B", GamepadButton.West => "X", GamepadButton.North => "Y",
-        GamepadButton.DpadUp => "D-pad up", GamepadButton.DpadDown => "D-pad down",
-        GamepadButton.DpadLeft => "D-pad left", GamepadButton.DpadRight => "D-pad right",
-        GamepadButton.LeftShoulder => "LB", GamepadButton.RightShoulder => "RB",
-        GamepadButton.Select => "Back", GamepadButton.LeftStick => "L stick", GamepadButton.RightStick => "R stick",
+        GamepadButton.South => "A",
+        GamepadButton.East => "B",
+        GamepadButton.West => "X",
+        GamepadButton.North => "Y",
+        GamepadButton.DpadUp => "D-pad up",
+        GamepadButton.DpadDown => "D-pad down",
+        GamepadButton.DpadLeft => "D-pad left",
+        GamepadButton.DpadRight => "D-pad right",
+        GamepadButton.LeftShoulder => "LB",
+        GamepadButton.RightShoulder => "RB",
+        GamepadButton.Select => "Back",
+        GamepadButton.LeftStick => "L stick",
+        GamepadButton.RightStick => "R stick",
         _ => b.ToString(),
     };
 

@@ -16,7 +16,13 @@ public sealed class TextFitTests : IDisposable
     public static TheoryData<string, int, int> Windows()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var scene in new[] { "MainMenu", "MainMenu+Settings", "MainMenu+Exit", "ModeSelection", "LevelSelection", "GamePLAY", "GamePLAY+Pause" })
+        foreach (var scene in new[]
+                 {
+                     "MainMenu", "MainMenu+Settings", "MainMenu+Exit", "MainMenu+/Panels/RewardPanel", "MainMenu+/Panels/LoadingScreen",
+                     "ModeSelection", "ModeSelection+/Panels/NoRewardPanel", "ModeSelection+/Panels/CongratsPanel",
+                     "LevelSelection", "LevelSelection+/Panels/NoRewardPanel", "LevelSelection+/Panels/CongratsPanel",
+                     "GamePLAY", "GamePLAY+Pause", "GamePLAY+/LevelUI/Panels/Confetti", "GamePLAY+/LevelUI/Panels/LoadingScreen",
+                 })
             foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (800, 600), (2560, 1080), (720, 1280) })
                 data.Add(scene, w, h);
         return data;
@@ -39,6 +45,7 @@ public sealed class TextFitTests : IDisposable
             case "Settings": _f.Click("/UI/Side/Settings"); break;
             case "Exit": _f.Click("/UI/Side/Exit"); break;
             case "Pause": _f.Tap(Key.Enter); _f.Run.RunFrames(20); _f.Tap(Key.Escape); break;
+            case { } panel when panel.StartsWith('/'): _f.Object(panel).SetActive(true); break; // as its screen would bring it up
         }
         _f.Run.RunSeconds(6); // panels open, the objective typed out
 

@@ -1,0 +1,37 @@
+using BuildSite.Platform;
+
+namespace BuildSite.Game.Tests.Screens;
+
+/// <summary>The result screen fits the window too, after a finished and after a failed level.</summary>
+public sealed class ResultLayoutTests : IDisposable
+{
+    private readonly ScreensFixture _f = new(testLevels: true);
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(true, 1280, 720)]
+    [InlineData(true, 800, 600)]
+    [InlineData(true, 2560, 1080)]
+    [InlineData(true, 720, 1280)]
+    [InlineData(false, 800, 600)]
+    [InlineData(false, 720, 1280)]
+    public void Every_button_and_panel_is_inside_the_window(bool finished, int width, int height)
+    {
+        _f.World.SetService(new ScreenInfo(width, height));
+        _f.StartLevel(1);
+        _f.Click(finished ? ScreensFixture.FinishButton : ScreensFixture.FailButton);
+        _f.RunUntilScene("GameOver");
+        _f.CloseAds(4);
+        _f.Run.RunSeconds(2);
+
+        var nodes = _f.World.RequireService<UiSystem>().Nodes;
+        Assert.Contains(nodes, n => n.Object.Name == (finished ? "CompletePanel" : "FailedPanel"));
+        var outside = nodes
+            .Where(n => n.Object.GetComponent<Selectable>() is { IsActiveAndEnabled: true } || n.Object.Name == "Dialog")
+            .Where(n => n.Rect.X < -0.5f || n.Rect.Y < -0.5f || n.Rect.X + n.Rect.Width > width + 0.5f || n.Rect.Y + n.Rect.Height > height + 0.5f)
+            .Select(n => $"{n.Object.Path} at {n.Rect}")
+            .ToList();
+        Assert.Empty(outside);
+    }
+}
