@@ -13,7 +13,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (Startup.IsGameProcess) StartupWarmup.Begin();
         LaunchOptions options;
         try { options = CommandLine.Parse(args); }
         catch (UsageException e)
@@ -23,6 +22,7 @@ public static class Program
             if (e.ShowUsage) Console.Error.WriteLine(CommandLine.Usage);
             return ExitCodes.Usage;
         }
+        if (Startup.IsGameProcess && StartupWarmup.Helps(options)) StartupWarmup.Begin();
         return Run(options);
     }
 

@@ -19,6 +19,14 @@ public static class StartupWarmup
 {
     private static readonly TaskCompletionSource<string> AssetsFolder = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    /// <summary>
+    /// Whether the run is a start of the game, which the warm-up is for; a check, the desktop-entry commands and
+    /// the ads simulator (its sessions are processes of their own, as many as there are cores) go without.
+    /// </summary>
+    public static bool Helps(LaunchOptions options) =>
+        !options.Check && !options.InstallDesktopEntry && !options.UninstallDesktopEntry &&
+        options.SimulateAds is null && options.SimulateAdsSession is null;
+
     /// <summary>Starts the steps on two worker threads, in the order the start needs them.</summary>
     public static void Begin()
     {

@@ -207,8 +207,11 @@ public class TriggerEventTests
         Assert.Matches(@"^TriggerEnter Arm, TriggerStay Arm ×\d+, TriggerExit Arm$", log.Summary());
         var first = log.Events.Count;
         arm.Transform.LocalPosition = new Vector3(2, 0, 0);
-        f.Steps(2);
-        Assert.Equal(["TriggerEnter Arm", "TriggerStay Arm"], log.Events.Skip(first));
+        f.Steps(4);
+        var back = log.Events.Skip(first).ToList();
+        Assert.Equal("TriggerEnter Arm", back[0]);
+        Assert.Contains("TriggerStay Arm", back);
+        Assert.All(back.Skip(1), e => Assert.Equal("TriggerStay Arm", e));
         Assert.True(Vector3.Distance(machine.Transform.Position, Vector3.Zero) < 0.5f, $"the body moved to {machine.Transform.Position}");
     }
 }

@@ -19,7 +19,7 @@ public sealed partial class JitterPhysicsWorld
     private readonly List<BodyEntry> _staticList = new();
     private readonly Dictionary<ulong, ColliderEntry> _byShape = new();
     private readonly List<ColliderEntry> _triggers = new();
-    private readonly List<Component> _touched = new();
+    private List<Component> _touched = new(), _touchedSpare = new();
     private readonly HashSet<Component> _touchedSet = new();
     private int _nextId = 1;
     private bool _dirty;
@@ -50,7 +50,9 @@ public sealed partial class JitterPhysicsWorld
     {
         if (!_dirty || _world.IsDisposed) return;
         _dirty = false;
-        var touched = _touched.ToArray();
+        // The two lists take turns, so a change made while this one is worked through lands in the other.
+        var touched = _touched;
+        (_touched, _touchedSpare) = (_touchedSpare, _touched);
         _touched.Clear();
         _touchedSet.Clear();
 
@@ -79,6 +81,7 @@ public sealed partial class JitterPhysicsWorld
             Detach(e);
             Attach(e, owner);
         }
+        ReservePairs();
         // Parents write their transforms before their children do; hierarchies may have changed with any structure change.
         foreach (var b in _bodyList) b.Depth = DepthOf(b.Object);
         _bodyList.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));

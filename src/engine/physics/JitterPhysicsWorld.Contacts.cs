@@ -29,6 +29,22 @@ public sealed partial class JitterPhysicsWorld
     private bool _quietTooMany;
     private readonly Collision _collisionA = new(), _collisionB = new();
 
+    /// <summary>
+    /// Room for the pairs and events the colliders now in the world are likely to make, so the tables don't grow
+    /// (and make garbage) in the middle of play when a few more things touch than before.
+    /// </summary>
+    private void ReservePairs()
+    {
+        var triggers = Math.Max(16, _triggers.Count * 4);
+        var contacts = Math.Max(16, _bodyList.Count * 4);
+        _triggerPairs.EnsureCapacity(triggers);
+        _lastTriggerPairs.EnsureCapacity(triggers);
+        _filteredTriggerPairs.EnsureCapacity(triggers);
+        _contactPairs.EnsureCapacity(contacts);
+        _lastContactPairs.EnsureCapacity(contacts);
+        _events.EnsureCapacity(2 * (triggers + contacts));
+    }
+
     private static ulong Key(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
     /// <summary>The collider behind a shape of a body; a body with one single-shape collider needs no table look-up.</summary>

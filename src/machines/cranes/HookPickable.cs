@@ -30,7 +30,7 @@ public class HookPickable : Component
         if (other.IsDestroyed) return;
         var touched = other.Object;
         Log.Info("Hook Trigger");
-        Log.Info("Here " + touched.Name);
+        if (Log.IsEnabled(LogLevel.Info)) Log.Info("Here " + touched.Name);
         if (touched.CompareTag(PickableTag) && Is_ObjectPicked) PickUp(touched);
         else if (touched.CompareTag(DropZoneTag) && !Is_ObjectPicked) Drop(other);
     }

@@ -112,7 +112,7 @@ public class Driller : Component
     public IEnumerator<Wait> DisableRigidbodies(SceneObject stone)
     {
         yield return Wait.Seconds(1.5);
-        Log.Info(count.ToString());
+        if (Log.IsEnabled(LogLevel.Info)) Log.Info(count.ToString());
         if (!drillerTrigger && count == 3)
         {
             drillerTrigger = true;

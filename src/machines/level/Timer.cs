@@ -18,14 +18,32 @@ public class Timer : Component
     public bool isTimerRunning;
 
     private int _shownMinutes = -1, _shownSeconds = -1;
+    // The clock's texts for every whole second of the level's time, made when the time is loaded.
+    private string[] _texts = [];
 
-    protected override void OnActivated() => currentTime = LevelTime();
+    protected override void OnActivated()
+    {
+        currentTime = LevelTime();
+        MakeTexts();
+    }
 
     public void StartTimer()
     {
         isTimerRunning = true;
         currentTime = LevelTime();
+        MakeTexts();
     }
+
+    private void MakeTexts()
+    {
+        // An unusually long time (over two hours) is formatted as it goes instead.
+        var seconds = float.IsFinite(currentTime) && currentTime < 7200f ? (int)MathF.Max(0f, MathF.Floor(currentTime)) + 1 : 0;
+        if (_texts.Length == seconds) return;
+        _texts = new string[seconds];
+        for (var i = 0; i < seconds; i++) _texts[i] = Format(i / 60, i % 60);
+    }
+
+    private static string Format(int minutes, int seconds) => string.Format("{0:00}:{1:00}", minutes, seconds);
 
     public void StopTimer() => isTimerRunning = false;
 
@@ -64,7 +82,9 @@ public class Timer : Component
         if (minutes == _shownMinutes && seconds == _shownSeconds && timerText is { text.Length: > 0 }) return;
         _shownMinutes = minutes;
         _shownSeconds = seconds;
-        if (timerText is not null) timerText.text = string.Format("{0:00}:{1:00}", minutes, seconds);
+        if (timerText is null) return;
+        var whole = minutes * 60 + seconds;
+        timerText.text = minutes >= 0 && seconds >= 0 && whole < _texts.Length ? _texts[whole] : Format(minutes, seconds);
     }
 
     /// <summary>

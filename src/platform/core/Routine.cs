@@ -31,7 +31,16 @@ public sealed class Routine
     /// <summary>The method name behind a compiler-built iterator ("&lt;Blink&gt;d__3" gives "Blink").</summary>
     internal static string NameOf(IEnumerator<Wait> steps)
     {
-        var typeName = steps.GetType().Name;
+        // Once per iterator type: a routine started on every physics step would otherwise make its name each time.
+        var type = steps.GetType();
+        return Names.TryGetValue(type, out var name) ? name : Names.GetOrAdd(type, NameOfType);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, string> Names = new();
+
+    private static string NameOfType(Type type)
+    {
+        var typeName = type.Name;
         var open = typeName.IndexOf('<');
         var close = typeName.IndexOf('>');
         return open >= 0 && close > open + 1 ? typeName.Substring(open + 1, close - open - 1) : typeName;

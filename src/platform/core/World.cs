@@ -421,24 +421,44 @@ public sealed class World
         if (root.Staged || (_buildDepth > 0 && _built.Contains(root))) return;
         var now = root.ActiveSelf && (root.Parent is null || root.Parent.ActiveInHierarchy);
         if (now == root.ActiveInHierarchy) return;
-        var changed = new List<SceneObject>();
-        Collect(root, root.Parent is null || root.Parent.ActiveInHierarchy, changed);
-        if (now)
+        // Lists from a pool: switching objects on and off in play makes no garbage, and hooks that switch other
+        // objects inside this one get lists of their own.
+        var changed = RentObjects();
+        var comps = RentComponents();
+        try
         {
-            var comps = new List<Component>();
-            foreach (var o in changed) comps.AddRange(o.Components);
-            foreach (var c in comps) if (!c.IsDestroyed) Create(c);
-            foreach (var c in comps) if (c.IsActiveAndEnabled) Activate(c);
-        }
-        else
-        {
-            foreach (var o in changed)
+            Collect(root, root.Parent is null || root.Parent.ActiveInHierarchy, changed);
+            if (now)
             {
-                Routines.StopAllOn(o);
-                foreach (var c in o.Components.ToArray()) Deactivate(c);
+                foreach (var o in changed) comps.AddRange(o.Components);
+                foreach (var c in comps) if (!c.IsDestroyed) Create(c);
+                foreach (var c in comps) if (c.IsActiveAndEnabled) Activate(c);
+            }
+            else
+            {
+                foreach (var o in changed)
+                {
+                    Routines.StopAllOn(o);
+                    comps.Clear();
+                    comps.AddRange(o.Components);
+                    foreach (var c in comps) Deactivate(c);
+                }
             }
         }
+        finally
+        {
+            changed.Clear();
+            _objectLists.Push(changed);
+            comps.Clear();
+            _componentLists.Push(comps);
+        }
     }
+
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
+
+    private List<SceneObject> RentObjects() => _objectLists.TryPop(out var l) ? l : new List<SceneObject>();
+    private List<Component> RentComponents() => _componentLists.TryPop(out var l) ? l : new List<Component>();
 
     private static void Collect(SceneObject o, bool parentActive, List<SceneObject> changed)
     {

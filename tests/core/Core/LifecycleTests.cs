@@ -152,6 +152,42 @@ public class LifecycleTests
         Assert.Equal(new[] { "P:deactivated", "P:activated", "P:physics", "P:frame", "P:late", "P:deactivated", "P:activated", "P:physics", "P:frame", "P:late" }, journal);
     }
 
+    /// <summary>Switches its partner's object along with its own, from inside its own hooks.</summary>
+    public sealed class PartnerSwitch : Component
+    {
+        public SceneObject? Partner;
+
+        protected internal override void OnActivated() => Partner?.SetActive(true);
+        protected internal override void OnDeactivated() => Partner?.SetActive(false);
+    }
+
+    [Fact]
+    public void Objects_switched_from_inside_another_switch_get_every_hook_round_after_round()
+    {
+        var world = new World(new MemoryPreferences());
+        var a = world.CreateObject("A");
+        var a1 = world.CreateObject("A1", a.Transform);
+        a1.AddComponent<LifecycleProbe>();
+        var b = world.CreateObject("B");
+        b.AddComponent<LifecycleProbe>();
+        world.CreateObject("B1", b.Transform).AddComponent<LifecycleProbe>();
+        a.AddComponent<PartnerSwitch>().Partner = b;
+        a.AddComponent<LifecycleProbe>();
+        world.Frame(0.02f);
+        var journal = Journal.Start();
+
+        for (var round = 0; round < 3; round++)
+        {
+            a.SetActive(false);
+            a.SetActive(true);
+        }
+
+        // A's switch comes before its probe, so B goes first each way.
+        string[] one = ["B:deactivated", "B1:deactivated", "A:deactivated", "A1:deactivated", "B:activated", "B1:activated", "A:activated", "A1:activated"];
+        Assert.Equal([.. one, .. one, .. one], journal);
+        Assert.True(b.ActiveSelf && world.Find("B/B1")!.ActiveInHierarchy);
+    }
+
     public sealed class SwitcherProbe : Component
     {
         public (SceneObject Off, SceneObject Gone)? Targets;
