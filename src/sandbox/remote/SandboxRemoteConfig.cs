@@ -94,11 +94,14 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
     {
         // Continuations of this task run on the thread pool, like the real service's completion.
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The time of the request, taken here on the caller's thread: the throttle, the cache's age and the fetch
+        // time all count from it, so they don't depend on when a worker thread gets round to the fetch.
+        var requested = _time.GetUtcNow().UtcDateTime;
         _ = Task.Run(async () =>
         {
             try
             {
-                await Fetch(cacheExpiration).ConfigureAwait(false);
+                await Fetch(cacheExpiration, requested).ConfigureAwait(false);
                 done.SetResult();
             }
             catch (RemoteConfigFetchException e) { done.SetException(e); }
@@ -117,12 +120,12 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
         _oneFetch.Dispose();
     }
 
-    private async Task Fetch(TimeSpan cacheExpiration)
+    private async Task Fetch(TimeSpan cacheExpiration, DateTime requested)
     {
         await _oneFetch.WaitAsync().ConfigureAwait(false);
         try
         {
-            var now = _time.GetUtcNow().UtcDateTime;
+            var now = requested;
             lock (_gate)
             {
                 var info = _info;
@@ -168,7 +171,7 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
                 _info = new ConfigInfo
                 {
                     LastFetchStatus = LastFetchStatus.Success,
-                    FetchTime = _time.GetUtcNow().UtcDateTime,
+                    FetchTime = requested,
                     ThrottledEndTime = _info.ThrottledEndTime,
                 };
                 Save();
