@@ -93,7 +93,9 @@ public class MainThreadQueueTests
             File.WriteAllText(Path.Combine(root, "scenes", "Next.scene.json"), """{ "objects": [ { "name": "A" } ] }""");
             var world = new World(new MemoryPreferences(), new BuildSite.Engine.Scenes.SceneFileSource(root));
             var load = world.Scenes.LoadSceneAsync("Next");
-            Assert.Equal(1, world.MainThread.InFlight);
+            // Under way, or already read and handed over: a small file can be read before this line runs.
+            Assert.True(world.MainThread.InFlight == 1 || world.MainThread.Pending == 1,
+                $"in flight {world.MainThread.InFlight}, pending {world.MainThread.Pending}");
             Assert.True(world.MainThread.WaitForOutsideWork(TimeSpan.FromSeconds(10)));
             world.Frame(0.02f);
             Assert.Null(load.Error);
