@@ -10,6 +10,7 @@ public static class Program
 {
     private const float HeadlessFrameTime = 1f / 60f;
     private static readonly TimeSpan UnpacedWaitForOutsideWork = TimeSpan.FromMilliseconds(5);
+    private static readonly TimeSpan RecordedWaitForOutsideWork = TimeSpan.FromSeconds(10);
 
     public static int Main(string[] args)
     {
@@ -156,7 +157,9 @@ public static class Program
         {
             // Faster than real time, a frame gives work under way on other threads (a scene being read, a fetch) a
             // few milliseconds to come back, as the frames of a real frame rate would.
-            if (!paced) world.MainThread.WaitForOutsideWork(UnpacedWaitForOutsideWork);
+            // A recorded run lets all of it come back first, so that its playback can do the same frame for frame.
+            if (options.Record is not null && !paced) world.MainThread.WaitForAllOutsideWork(RecordedWaitForOutsideWork);
+            else if (!paced) world.MainThread.WaitForOutsideWork(UnpacedWaitForOutsideWork);
             world.Frame(HeadlessFrameTime);
             frame++;
             if (options.Frames > 0 && frame >= options.Frames) world.Quit(ExitCodes.Clean);

@@ -52,7 +52,11 @@ public sealed class InputReplay : IInputSource
         try
         {
             while (!_world.QuitRequested && _world.Clock.FrameCount < File.EndFrame)
+            {
+                // As the recorded run did before each of its frames (headless); the gate then takes what it took.
+                _world.MainThread.WaitForAllOutsideWork(TimeSpan.FromSeconds(10));
                 _world.Frame(DeltaTimeFor(_world.Clock.FrameCount + 1));
+            }
         }
         finally
         {

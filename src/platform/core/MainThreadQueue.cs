@@ -50,6 +50,20 @@ public sealed class MainThreadQueue
         return !_work.IsEmpty;
     }
 
+    /// <summary>
+    /// Waits up to <paramref name="limit"/> until every piece of outside work under way has come back; true when
+    /// none is left. A recorded or replayed run does this before each frame, so that the frame a result lands in
+    /// depends on the frames alone, not on how fast the other threads were that time.
+    /// </summary>
+    public bool WaitForAllOutsideWork(TimeSpan limit)
+    {
+        if (InFlight == 0) return true;
+        var until = DateTime.UtcNow + limit;
+        var spin = new SpinWait();
+        while (InFlight > 0 && DateTime.UtcNow < until) spin.SpinOnce(sleep1Threshold: 10);
+        return InFlight == 0;
+    }
+
     /// <summary>How many pieces of work the last <see cref="Drain"/> ran.</summary>
     public int LastDrained { get; private set; }
 
