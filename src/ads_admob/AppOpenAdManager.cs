@@ -9,7 +9,7 @@ namespace BuildSite.Game;
 /// cover, the first banner of the run and the interstitial restriction after an app-open ad in step with the ad.
 /// One instance for the process; the AdMob wrapper tells it which world's network to use.
 /// </summary>
-public sealed class AppOpenAdManager
+public sealed class AppOpenAdManager : IFullScreenAdHandlers
 {
     public static AppOpenAdManager? instance;
 
@@ -179,25 +179,9 @@ public sealed class AppOpenAdManager
         isShowingAd = false;
     }
 
-    private void Subscribe(IAppOpenAd ad)
-    {
-        ad.OnAdPaid += OnAdPaid;
-        ad.OnAdImpressionRecorded += OnAdImpressionRecorded;
-        ad.OnAdClicked += OnAdClicked;
-        ad.OnAdFullScreenContentOpened += OnAdFullScreenContentOpened;
-        ad.OnAdFullScreenContentClosed += OnAdFullScreenContentClosed;
-        ad.OnAdFullScreenContentFailed += OnAdFullScreenContentFailed;
-    }
+    private void Subscribe(IAppOpenAd ad) => FullScreenAdEvents.Subscribe(ad, this);
 
-    private void Unsubscribe(IAppOpenAd ad)
-    {
-        ad.OnAdPaid -= OnAdPaid;
-        ad.OnAdImpressionRecorded -= OnAdImpressionRecorded;
-        ad.OnAdClicked -= OnAdClicked;
-        ad.OnAdFullScreenContentOpened -= OnAdFullScreenContentOpened;
-        ad.OnAdFullScreenContentClosed -= OnAdFullScreenContentClosed;
-        ad.OnAdFullScreenContentFailed -= OnAdFullScreenContentFailed;
-    }
+    private void Unsubscribe(IAppOpenAd ad) => FullScreenAdEvents.Unsubscribe(ad, this);
 
     private static void CopyRestriction() =>
         MediationSettings.RestrictInterAdAfterOpenAd = AdBackends.Restriction.RestrictInterAdAfterOpenAd;

@@ -8,7 +8,7 @@ namespace BuildSite.Game;
 /// network lets it show and its lifetime has not run out, shows it with the caller's close action, reports its
 /// revenue and gives it up after it closes (the orchestrator then loads the next one).
 /// </summary>
-public sealed class InterstitialAdManager
+public sealed class InterstitialAdManager : IFullScreenAdHandlers
 {
     public string TAG = "InterstitialAdManager";
     public IInterstitialAd? interstitialAd;
@@ -193,25 +193,9 @@ public sealed class InterstitialAdManager
         interstitialAd = null;
     }
 
-    private void Subscribe(IInterstitialAd ad)
-    {
-        ad.OnAdPaid += OnAdPaid;
-        ad.OnAdImpressionRecorded += OnAdImpressionRecorded;
-        ad.OnAdClicked += OnAdClicked;
-        ad.OnAdFullScreenContentOpened += OnAdFullScreenContentOpened;
-        ad.OnAdFullScreenContentClosed += OnAdFullScreenContentClosed;
-        ad.OnAdFullScreenContentFailed += OnAdFullScreenContentFailed;
-    }
+    private void Subscribe(IInterstitialAd ad) => FullScreenAdEvents.Subscribe(ad, this);
 
-    private void Unsubscribe(IInterstitialAd ad)
-    {
-        ad.OnAdPaid -= OnAdPaid;
-        ad.OnAdImpressionRecorded -= OnAdImpressionRecorded;
-        ad.OnAdClicked -= OnAdClicked;
-        ad.OnAdFullScreenContentOpened -= OnAdFullScreenContentOpened;
-        ad.OnAdFullScreenContentClosed -= OnAdFullScreenContentClosed;
-        ad.OnAdFullScreenContentFailed -= OnAdFullScreenContentFailed;
-    }
+    private void Unsubscribe(IInterstitialAd ad) => FullScreenAdEvents.Unsubscribe(ad, this);
 
     // ---- ad events ----
 

@@ -8,7 +8,7 @@ namespace BuildSite.Game;
 /// lets it show and its lifetime has not run out, shows it and tells the caller at the close whether the reward
 /// was earned. The status action lets the caller take its loading cover down at every outcome.
 /// </summary>
-public sealed class RewardedAdManager
+public sealed class RewardedAdManager : IFullScreenAdHandlers
 {
     public string TAG = "RewardedAdManager";
     public IRewardedAd? rewardedAd;
@@ -163,25 +163,9 @@ public sealed class RewardedAdManager
         rewardedAd = null;
     }
 
-    private void Subscribe(IRewardedAd ad)
-    {
-        ad.OnAdPaid += OnAdPaid;
-        ad.OnAdImpressionRecorded += OnAdImpressionRecorded;
-        ad.OnAdClicked += OnAdClicked;
-        ad.OnAdFullScreenContentOpened += OnAdFullScreenContentOpened;
-        ad.OnAdFullScreenContentClosed += OnAdFullScreenContentClosed;
-        ad.OnAdFullScreenContentFailed += OnAdFullScreenContentFailed;
-    }
+    private void Subscribe(IRewardedAd ad) => FullScreenAdEvents.Subscribe(ad, this);
 
-    private void Unsubscribe(IRewardedAd ad)
-    {
-        ad.OnAdPaid -= OnAdPaid;
-        ad.OnAdImpressionRecorded -= OnAdImpressionRecorded;
-        ad.OnAdClicked -= OnAdClicked;
-        ad.OnAdFullScreenContentOpened -= OnAdFullScreenContentOpened;
-        ad.OnAdFullScreenContentClosed -= OnAdFullScreenContentClosed;
-        ad.OnAdFullScreenContentFailed -= OnAdFullScreenContentFailed;
-    }
+    private void Unsubscribe(IRewardedAd ad) => FullScreenAdEvents.Unsubscribe(ad, this);
 
     private static void HideCover() => AdBackends.Hide(AdBackends.Orchestrator?.RewardedVideoAdLoadingScreen);
 

@@ -7,7 +7,7 @@ namespace BuildSite.Game;
 /// One AdMob rewarded interstitial: loads it for its unit id, shows only an available one, and hands the reward and
 /// the earned flag to the caller when it closes. It is not reloaded after a show.
 /// </summary>
-public sealed class RewardedInterAdManager
+public sealed class RewardedInterAdManager : IFullScreenAdHandlers
 {
     public string TAG = "RewardedInterAdManager";
     public IRewardedInterstitialAd? rewardedInterAd;
@@ -121,25 +121,9 @@ public sealed class RewardedInterAdManager
         rewardedInterAd = null;
     }
 
-    private void Subscribe(IRewardedInterstitialAd ad)
-    {
-        ad.OnAdPaid += OnAdPaid;
-        ad.OnAdImpressionRecorded += OnAdImpressionRecorded;
-        ad.OnAdClicked += OnAdClicked;
-        ad.OnAdFullScreenContentOpened += OnAdFullScreenContentOpened;
-        ad.OnAdFullScreenContentClosed += OnAdFullScreenContentClosed;
-        ad.OnAdFullScreenContentFailed += OnAdFullScreenContentFailed;
-    }
+    private void Subscribe(IRewardedInterstitialAd ad) => FullScreenAdEvents.Subscribe(ad, this);
 
-    private void Unsubscribe(IRewardedInterstitialAd ad)
-    {
-        ad.OnAdPaid -= OnAdPaid;
-        ad.OnAdImpressionRecorded -= OnAdImpressionRecorded;
-        ad.OnAdClicked -= OnAdClicked;
-        ad.OnAdFullScreenContentOpened -= OnAdFullScreenContentOpened;
-        ad.OnAdFullScreenContentClosed -= OnAdFullScreenContentClosed;
-        ad.OnAdFullScreenContentFailed -= OnAdFullScreenContentFailed;
-    }
+    private void Unsubscribe(IRewardedInterstitialAd ad) => FullScreenAdEvents.Unsubscribe(ad, this);
 
     // ---- ad events ----
 
