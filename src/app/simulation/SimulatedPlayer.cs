@@ -37,9 +37,10 @@ public sealed class SimulatedPlayer : Component
             ads.Presented += OnPresented;
             ads.Dismissed += OnDismissed;
         }
-        foreach (var banner in ads.VisibleBanners)
+        var banners = ads.Banners;
+        for (var i = 0; i < banners.Count; i++)
         {
-            if (banner.Format != "Banner") continue;
+            if (!banners[i].IsVisible || banners[i].Format != "Banner") continue;
             Figures.BannerSeconds += realSeconds;
             break;
         }

@@ -13,6 +13,7 @@ public sealed class InputRecorder : IDisposable
     private readonly World _world;
     private readonly StreamWriter _writer;
     private readonly InputState _before = new();
+    private readonly ReplayFrame _frame = new(0);
     private float _deltaTime = float.NaN;
     private long _lastLine;
     private bool _finished;
@@ -31,7 +32,8 @@ public sealed class InputRecorder : IDisposable
 
     private void OnPolled(InputState now)
     {
-        var f = new ReplayFrame(_world.Clock.FrameCount);
+        var f = _frame;
+        f.Clear(_world.Clock.FrameCount);
         var dt = _world.Clock.RealDeltaTime;
         if (!dt.Equals(_deltaTime))
         {

@@ -7,7 +7,7 @@ public sealed class ReplayFrame
 {
     public ReplayFrame(long frame) => Frame = frame;
 
-    public long Frame { get; }
+    public long Frame { get; private set; }
     /// <summary>The real seconds the frame ran, when they changed from the frame before.</summary>
     public float? DeltaTime;
     /// <summary>How much work from other threads the frame ran at its start.</summary>
@@ -20,6 +20,22 @@ public sealed class ReplayFrame
     public bool? PadConnected;
     public float Scroll;
     public string Typed = "";
+
+    /// <summary>Empties this frame to be filled again for <paramref name="frame"/> (the recorder keeps one).</summary>
+    public void Clear(long frame)
+    {
+        Frame = frame;
+        DeltaTime = null;
+        Drained = 0;
+        Keys.Clear();
+        PointerButtons.Clear();
+        PadButtons.Clear();
+        Axes.Clear();
+        Pointer = null;
+        PadConnected = null;
+        Scroll = 0;
+        Typed = "";
+    }
 
     public bool IsEmpty => DeltaTime is null && Drained == 0 && Keys.Count == 0 && PointerButtons.Count == 0 && PadButtons.Count == 0 &&
         Axes.Count == 0 && Pointer is null && PadConnected is null && Scroll == 0 && Typed.Length == 0;
