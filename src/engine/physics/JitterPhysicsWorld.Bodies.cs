@@ -139,7 +139,8 @@ public sealed partial class JitterPhysicsWorld
 
     private void AddCollider(Collider col)
     {
-        var entry = new ColliderEntry(_nextId++, col) { LastParent = col.Object.Parent };
+        var entry = TakeEntry(_nextId++, col);
+        entry.LastParent = col.Object.Parent;
         _colliders[col] = entry;
         _colliderList.Add(entry);
         Attach(entry, FindOwner(col));
@@ -152,15 +153,16 @@ public sealed partial class JitterPhysicsWorld
         entry.Removed = true;
         _colliders.Remove(entry.Collider);
         _colliderList.Remove(entry);
+        GiveEntry(entry);
     }
 
     private void Attach(ColliderEntry e, BodyEntry? owner)
     {
+        var kept = false;
         if (owner is null)
         {
-            var body = _world.CreateRigidBody();
-            owner = new BodyEntry(body, e.Collider.Object, null);
-            body.Tag = owner;
+            owner = TakeStaticBody(e.Collider.Object, out kept);
+            var body = owner.Body;
             body.Position = e.Collider.Transform.Position;
             body.Orientation = e.Collider.Transform.Rotation;
             body.MotionType = MotionType.Static;
@@ -171,6 +173,7 @@ public sealed partial class JitterPhysicsWorld
         e.IsChildOfBody = !ReferenceEquals(owner.Object, e.Collider.Object);
         owner.Colliders.Add(e);
         BuildShapes(e);
+        if (kept) _onKeptBodies.Add(e);
     }
 
     private void Detach(ColliderEntry e)
@@ -184,7 +187,7 @@ public sealed partial class JitterPhysicsWorld
         {
             _staticList.Remove(owner);
             owner.Removed = true;
-            _world.Remove(owner.Body);
+            ParkStaticBody(owner);
         }
         else owner.MassDirty = true;
     }
@@ -199,6 +202,8 @@ public sealed partial class JitterPhysicsWorld
             // an enumerator each time, and for one shape both do the same steps in the same order.
             if (e.Shapes.Count == 1) owner.Body.RemoveShape(e.Shapes[0], MassInertiaUpdateMode.Preserve);
             else owner.Body.RemoveShapes(e.Shapes, MassInertiaUpdateMode.Preserve);
+            // Off their body, the shapes are kept for the next collider built (those of a removed body stay on it).
+            foreach (var s in e.Shapes) _shapes.Give(s);
         }
         e.Shapes.Clear();
         if (e.IsTrigger) _triggers.Remove(e);
@@ -211,7 +216,7 @@ public sealed partial class JitterPhysicsWorld
         e.Signature = SignatureOf(e);
         e.IsTrigger = e.Collider.isTrigger;
         var sig = e.Signature;
-        ShapeBuilder.Build(e.Collider, owner.IsStatic, sig.RelativePosition, sig.RelativeRotation, sig.Scale, e.Shapes);
+        ShapeBuilder.Build(e.Collider, owner.IsStatic, sig.RelativePosition, sig.RelativeRotation, sig.Scale, e.Shapes, _shapes);
         if (e.Shapes.Count == 0) return;
         foreach (var s in e.Shapes) _byShape[s.ShapeId] = e;
         // One at a time, as the call for several does it, without boxing the list's enumerator.
