@@ -106,7 +106,7 @@ public static class Program
             }
             world.Scenes.LoadSceneNow(first);
             // A playback's input is the recording's own: the automatic player never adds to it.
-            var bot = options.Bot && replays is not { IsPlayback: true } ? Bot.AutoPlayer.Attach(world, options.Loop, Console.Out) : null;
+            var bot = options.Bot && replays is not { IsPlayback: true } ? Bot.AutoPlayer.Attach(world, options.Loop, Console.Out, options.Level ?? 0) : null;
             if (options.Level is { } asked && GameScenes.LevelCount(world) is var count && asked >= count)
             {
                 Console.Error.WriteLine($"buildsite: --level {asked} is past the level table (levels 0 to {count - 1})");

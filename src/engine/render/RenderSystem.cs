@@ -1,4 +1,5 @@
 using System.Numerics;
+using BuildSite.Engine.Ui;
 using BuildSite.Platform;
 using Raylib_cs;
 using PCamera = BuildSite.Platform.Camera;
@@ -32,6 +33,7 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
     private readonly PMesh _groundMesh = PMesh.Primitive(PrimitiveShape.Plane);
     private readonly PMesh _box = PMesh.Primitive(PrimitiveShape.Box);
     private GpuResources? _gpu;
+    private UiRenderer? _ui;
     private LitShader? _instanced, _single;
     private ShadowMap? _shadowMap;
     private int _shadowMapFailedSize;
@@ -90,13 +92,23 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
     public void OnRender(World world)
     {
         if (_failed || !Raylib.IsWindowReady()) return;
-        if (_gpu is null && !StartGpu()) return;
 
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
-        var aspect = height > 0 ? (float)width / height : 1f;
         var camera = ActiveCamera();
         var sky = _skies.Count > 0 ? _skies[0] : _defaultSky;
+        if (HiddenByUi(world, width, height))
+        {
+            // An opaque full-screen UI (the first screens) hides the whole 3D scene: it is not drawn, and its
+            // shaders and shadow map are made when a frame first shows it. The particles go on all the same.
+            Raylib.ClearBackground(Rl(camera?.backgroundColor ?? sky.horizon));
+            RunParticles(world, collect: false);
+            DrewShadows = false;
+            return;
+        }
+        if (_gpu is null && !StartGpu()) return;
+
+        var aspect = height > 0 ? (float)width / height : 1f;
 
         var view = camera?.ViewMatrix ?? DefaultView();
         var near = camera is null ? 0.3f : Math.Max(0.01f, camera.nearClipPlane);
@@ -112,7 +124,7 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         _queue.Begin(view * projection, shadows?.ViewProjection);
         CollectMeshes();
         if (sky.drawGround) AddGround(sky, view);
-        RunParticles(world);
+        RunParticles(world, collect: true);
 
         if (shadows is not null)
         {
@@ -242,6 +254,12 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         }
     }
 
+    private bool HiddenByUi(World world, int width, int height)
+    {
+        _ui ??= world.GetSystem<UiRenderer>();
+        return _ui is not null && _ui.CoversScreen(world, width, height);
+    }
+
     private PCamera? ActiveCamera()
     {
         PCamera? best = null;
@@ -309,7 +327,7 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         _queue.Add(_groundMesh, _groundMaterial, world, 8f);
     }
 
-    private void RunParticles(World world)
+    private void RunParticles(World world, bool collect)
     {
         var dt = world.Clock.DeltaTime;
         foreach (var e in _effects)
@@ -323,7 +341,7 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         foreach (var (effect, runner) in _runners)
         {
             runner.Step(dt, world.Clock.Time);
-            runner.Collect(_queue, _box);
+            if (collect) runner.Collect(_queue, _box);
         }
     }
 

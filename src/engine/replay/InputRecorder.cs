@@ -40,7 +40,7 @@ public sealed class InputRecorder : IDisposable
             f.DeltaTime = dt;
             _deltaTime = dt;
         }
-        f.Drained = _world.MainThread.LastDrained;
+        f.Ran.AddRange(_world.MainThread.LastDrainedLabels);
         for (var k = 0; k < InputState.KeyCount; k++)
             if (now.Keys[k] != _before.Keys[k]) f.Keys.Add((k, now.Keys[k]));
         for (var b = 0; b < now.PointerButtons.Length; b++)

@@ -36,6 +36,12 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
 
     public int Order => UiSystem.UiOrder;
 
+    /// <summary>
+    /// Whether the UI this frame draws over the whole of a <paramref name="width"/>×<paramref name="height"/> screen
+    /// in opaque colour, hiding what the render phase drew before it.
+    /// </summary>
+    public bool CoversScreen(World world, int width, int height) => !_failed && _ui.CoversScreen(world, width, height);
+
     public void OnRender(World world)
     {
         if (_failed || !Raylib.IsWindowReady()) return;

@@ -125,6 +125,26 @@ public sealed class UiSystem : IWorldSystem
         }
     }
 
+    /// <summary>
+    /// Whether the layout of this frame paints every pixel of a <paramref name="width"/>×<paramref name="height"/>
+    /// screen with an opaque, square-cornered panel, so nothing drawn before the UI (the 3D scene) can be seen.
+    /// </summary>
+    public bool CoversScreen(World world, float width, float height)
+    {
+        if (_frame != world.Clock.FrameCount) return false;
+        for (var n = 0; n < _nodes.Count; n++)
+        {
+            var node = _nodes[n];
+            var r = node.Rect;
+            if (r.X > 0 || r.Y > 0 || r.XMax < width || r.YMax < height) continue;
+            if (node.Object.IsDestroyed || !node.Object.ActiveInHierarchy) continue;
+            var components = node.Object.Components;
+            for (var j = 0; j < components.Count; j++)
+                if (components[j] is Panel p && p.IsActiveAndEnabled && !(p.roundness > 0) && p.DrawColor.A >= 1f) return true;
+        }
+        return false;
+    }
+
     /// <summary>What an element passes down to the elements under it.</summary>
     private readonly record struct Group(float Scale, float Alpha, bool Faded, bool Inert);
 

@@ -56,7 +56,7 @@ public sealed class ReplayRunTests : IDisposable
     {
         Directory.CreateDirectory(_root);
         var broken = Path.Combine(_root, "broken.rec");
-        File.WriteAllLines(broken, ["buildsite-replay 1", "input", "1 k+1", "2 x"]);
+        File.WriteAllLines(broken, [BuildSite.Engine.Replay.ReplayFile.Magic, "input", "1 k+1", "2 x"]);
         var (code, output) = RunMain("--replay", broken);
         Assert.Equal(ExitCodes.Usage, code);
         Assert.Contains($"{broken}:4: unknown input \"x\"", output);
