@@ -121,11 +121,13 @@ public sealed class MainThreadQueue
             DrainGated(gate());
             return;
         }
-        foreach (var (label, action) in _held.OrderBy(h => h.Key, StringComparer.Ordinal).ToList())
-        {
-            _held.Remove(label);
-            Run(label, action);
-        }
+        // Held work (left by a gated drain) is rare; ordering it makes a list, so an empty table is not ordered.
+        if (_held.Count > 0)
+            foreach (var (label, action) in _held.OrderBy(h => h.Key, StringComparer.Ordinal).ToList())
+            {
+                _held.Remove(label);
+                Run(label, action);
+            }
         var n = _work.Count;
         for (var i = 0; i < n && _work.TryDequeue(out var item); i++) Run(item.Label, item.Action);
     }
