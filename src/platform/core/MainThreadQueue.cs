@@ -23,6 +23,16 @@ public sealed class MainThreadQueue
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
     private int _inFlight;
 
+    /// <summary>
+    /// The source of a request to stop that comes from outside the run (a signal). A recording does not keep it
+    /// among a frame's results: its playback ends at the recorded last frame instead, and has no signal to wait for.
+    /// </summary>
+    public const string StopRequestSource = "stop-request";
+
+    /// <summary>True for a label of <see cref="StopRequestSource"/>.</summary>
+    public static bool IsStopRequest(string label) =>
+        label.StartsWith(StopRequestSource + "#", StringComparison.Ordinal);
+
     /// <summary>Posts <paramref name="action"/>, labelled by the posting thread (see the class summary).</summary>
     public void Post(Action action)
     {
