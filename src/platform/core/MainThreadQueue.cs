@@ -131,10 +131,15 @@ public sealed class MainThreadQueue
             DrainGated(gate());
             return;
         }
-        foreach (var (label, action) in _held.OrderBy(h => h.Key, StringComparer.Ordinal).ToList())
+        // Only after a playback's gate was taken away: what it held back runs first. (No list is made otherwise:
+        // a frame drains without allocating.)
+        if (_held.Count > 0)
         {
-            _held.Remove(label);
-            Run(label, action);
+            foreach (var (label, action) in _held.OrderBy(h => h.Key, StringComparer.Ordinal).ToList())
+            {
+                _held.Remove(label);
+                Run(label, action);
+            }
         }
         var n = _work.Count;
         for (var i = 0; i < n && _work.TryDequeue(out var item); i++) Run(item.Label, item.Action);
