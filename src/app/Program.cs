@@ -183,7 +183,7 @@ public static class Program
             registrations.Add(PosixSignalRegistration.Create(signal, c =>
             {
                 c.Cancel = true;
-                world.MainThread.Post(() => world.Quit(ExitCodes.Clean));
+                world.MainThread.Post(MainThreadQueue.StopRequestSource, () => world.Quit(ExitCodes.Clean));
             }));
         return new Registrations(registrations);
     }

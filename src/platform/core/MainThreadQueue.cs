@@ -23,6 +23,16 @@ public sealed class MainThreadQueue
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
     private int _inFlight;
 
+    /// <summary>
+    /// The source of a request to stop that comes from outside the run (a signal). A recording does not keep it
+    /// among a frame's results: its playback ends at the recorded last frame instead, and has no signal to wait for.
+    /// </summary>
+    public const string StopRequestSource = "stop-request";
+
+    /// <summary>True for a label of <see cref="StopRequestSource"/>.</summary>
+    public static bool IsStopRequest(string label) =>
+        label.StartsWith(StopRequestSource + "#", StringComparison.Ordinal);
+
     /// <summary>Posts <paramref name="action"/>, labelled by the posting thread (see the class summary).</summary>
     public void Post(Action action)
     {
@@ -121,13 +131,16 @@ public sealed class MainThreadQueue
             DrainGated(gate());
             return;
         }
-        // Held work (left by a gated drain) is rare; ordering it makes a list, so an empty table is not ordered.
+        // Only after a playback's gate was taken away: what it held back runs first. (No list is made otherwise:
+        // a frame drains without allocating.)
         if (_held.Count > 0)
+        {
             foreach (var (label, action) in _held.OrderBy(h => h.Key, StringComparer.Ordinal).ToList())
             {
                 _held.Remove(label);
                 Run(label, action);
             }
+        }
         var n = _work.Count;
         for (var i = 0; i < n && _work.TryDequeue(out var item); i++) Run(item.Label, item.Action);
     }
