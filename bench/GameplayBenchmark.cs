@@ -10,7 +10,8 @@ namespace BuildSite.Bench;
 /// <summary>
 /// The gameplay scene at each level, headless, with the level's driver playing it: how long the scene takes to
 /// load and switch its level on, how long a frame of play takes (median and 99th percentile, µs) and how much a
-/// frame allocates. The figures without a level in their name are the worst level's.
+/// frame allocates, on every thread (work a frame hands to the solver's or the services' threads counts too). The
+/// figures without a level in their name are the worst level's.
 /// Options: --frames N (default 600 timed frames of play per level).
 /// </summary>
 public sealed class GameplayBenchmark : IBenchmark
@@ -83,11 +84,11 @@ public sealed class GameplayBenchmark : IBenchmark
             for (var i = 0; i < frames && UINController.instance?.Outcome == LevelOutcome.None; i++)
             {
                 driver.Update();
-                var before = GC.GetAllocatedBytesForCurrentThread();
+                var before = GC.GetTotalAllocatedBytes(precise: true);
                 var t = Stopwatch.GetTimestamp();
                 runner.Frame();
                 var elapsed = Stopwatch.GetElapsedTime(t);
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                bytes += GC.GetTotalAllocatedBytes(precise: true) - before;
                 times.Add(elapsed.TotalMicroseconds);
             }
             var samples = times.ToArray();

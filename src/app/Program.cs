@@ -106,7 +106,7 @@ public static class Program
             }
             world.Scenes.LoadSceneNow(first);
             // A playback's input is the recording's own: the automatic player never adds to it.
-            var bot = options.Bot && replays is not { IsPlayback: true } ? Bot.AutoPlayer.Attach(world, options.Loop, Console.Out) : null;
+            var bot = options.Bot && replays is not { IsPlayback: true } ? Bot.AutoPlayer.Attach(world, options.Loop, Console.Out, options.Level ?? 0) : null;
             if (options.Level is { } asked && GameScenes.LevelCount(world) is var count && asked >= count)
             {
                 Console.Error.WriteLine($"buildsite: --level {asked} is past the level table (levels 0 to {count - 1})");
@@ -183,7 +183,7 @@ public static class Program
             registrations.Add(PosixSignalRegistration.Create(signal, c =>
             {
                 c.Cancel = true;
-                world.MainThread.Post(() => world.Quit(ExitCodes.Clean));
+                world.MainThread.Post(MainThreadQueue.StopRequestSource, () => world.Quit(ExitCodes.Clean));
             }));
         return new Registrations(registrations);
     }

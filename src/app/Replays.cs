@@ -27,6 +27,7 @@ public sealed class Replays : IDisposable
     private readonly InputRecorder? _recorder;
     private readonly ReplayFile? _playing;
     private readonly string? _scratch;
+    private string? _stopped;
 
     private Replays(World world, InputRecorder? recorder, ReplayFile? playing, string? scratch)
     {
@@ -90,7 +91,9 @@ public sealed class Replays : IDisposable
     /// <summary>Plays the recording back; returns the world's exit code.</summary>
     public int Play()
     {
-        new InputReplay(_world, _playing!).Run();
+        var replay = new InputReplay(_world, _playing!);
+        replay.Run();
+        _stopped = replay.Stopped;
         if (!_world.QuitRequested) _world.Quit(0);
         return _world.ExitCode;
     }
@@ -111,6 +114,11 @@ public sealed class Replays : IDisposable
             return code;
         }
         if (_playing is null) return code;
+        if (_stopped is not null)
+        {
+            Console.Error.WriteLine($"replay: the playback does not match the recording (recorded {_playing.Digest}): it stopped at {_stopped}");
+            return code == 0 ? ExitCodes.Fatal : code;
+        }
         if (digest == _playing.Digest)
         {
             Console.Out.WriteLine("replay: the playback matches the recording");

@@ -11,7 +11,8 @@ namespace BuildSite.App.Bot;
 /// is on screen (the scene, the panels up, the ad on top, where the buttons are) and decides what to tap; in a
 /// level the level's driver decides the keys, pad and on-screen buttons. It never calls the game's components or
 /// sets their fields. Ads are waited out and then closed with the close button on screen.
-/// It prints one line per level and a summary, and ends the run with 0 only when every level was completed.
+/// It prints one line per level and a summary, and ends the run with 0 only when every level was completed; a run
+/// started at a later level (<c>--level N</c>) plays from that level to the last, and those are all it answers for.
 /// </summary>
 public sealed class AutoPlayer : IInputSource, IWorldSystem
 {
@@ -60,11 +61,12 @@ public sealed class AutoPlayer : IInputSource, IWorldSystem
     private bool _headingHome;
     private bool _finished;
 
-    public AutoPlayer(World world, bool loop, TextWriter output)
+    public AutoPlayer(World world, bool loop, TextWriter output, int firstLevel = 0)
     {
         _world = world;
         _loop = loop;
-        _report = new BotReport(output, LevelDrivers.Count);
+        _report = new BotReport(output, LevelDrivers.Count, firstLevel);
+        _nextLevel = _report.FirstLevel;
     }
 
     public BotReport Report => _report;
@@ -75,17 +77,20 @@ public sealed class AutoPlayer : IInputSource, IWorldSystem
     /// A loop is stopped that way by design, and any other code stands.
     /// </summary>
     public int ExitCode(int runCode) =>
-        runCode == ExitCodes.Clean && !_loop && _report.LevelsCompleted < LevelDrivers.Count ? ExitCodes.BotIncomplete : runCode;
+        runCode == ExitCodes.Clean && !_loop && _report.LevelsCompleted < _report.Planned ? ExitCodes.BotIncomplete : runCode;
 
     /// <summary>What the player is doing or waiting for now.</summary>
     public string Doing => _doing;
 
     public int Order => int.MaxValue;
 
-    /// <summary>Adds the automatic player to the world as an input source (and a system for its frame hooks).</summary>
-    public static AutoPlayer Attach(World world, bool loop, TextWriter output)
+    /// <summary>
+    /// Adds the automatic player to the world as an input source (and a system for its frame hooks); it plays from
+    /// the level of index <paramref name="firstLevel"/> (the one a run started with <c>--level</c> opens in).
+    /// </summary>
+    public static AutoPlayer Attach(World world, bool loop, TextWriter output, int firstLevel = 0)
     {
-        var bot = new AutoPlayer(world, loop, output);
+        var bot = new AutoPlayer(world, loop, output, firstLevel);
         world.AddSystem(bot);
         world.Input.AddSource(bot);
         return bot;
@@ -364,7 +369,7 @@ public sealed class AutoPlayer : IInputSource, IWorldSystem
         if (!_loop) return;
         _report.EndPass(Real - _passStart);
         _passStart = Real;
-        _nextLevel = 0;
+        _nextLevel = _report.FirstLevel;
         _tries = 0;
         _earlier.Clear();
     }
@@ -385,7 +390,7 @@ public sealed class AutoPlayer : IInputSource, IWorldSystem
         _tapper.Cancel(_input);
         _input = new SimulatedInput();
         _report.Summary(_loop, _world.Clock.Time, Real);
-        _world.Quit(_report.Failures.Count == 0 && _report.LevelsCompleted >= LevelDrivers.Count ? ExitCodes.Clean : ExitCodes.BotIncomplete);
+        _world.Quit(_report.Failures.Count == 0 && _report.LevelsCompleted >= _report.Planned ? ExitCodes.Clean : ExitCodes.BotIncomplete);
     }
 
     private void GiveUp(string why)

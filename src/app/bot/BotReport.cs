@@ -4,19 +4,31 @@ namespace BuildSite.App.Bot;
 
 /// <summary>
 /// What the automatic player did, one line per level as it ends and a summary: "bot.level N: completed in S s"
-/// or why it was not, and "bot.summary: ...", on the console as they are, for scripts to read.
+/// or why it was not, and "bot.summary: ...", on the console as they are, for scripts to read. A run started at a
+/// later level (<c>--level N</c>) plays and reports the levels from there to the last only.
 /// </summary>
 public sealed class BotReport
 {
     private readonly TextWriter _out;
     private readonly int _levels;
+    private readonly int _first;
     private readonly List<string> _failures = new();
 
-    public BotReport(TextWriter output, int levels)
+    /// <param name="output">where the lines go</param>
+    /// <param name="levels">the levels of the game</param>
+    /// <param name="firstLevel">the index of the first level the run plays (the levels before it are not its to play)</param>
+    public BotReport(TextWriter output, int levels, int firstLevel = 0)
     {
         _out = output;
         _levels = levels;
+        _first = Math.Clamp(firstLevel, 0, levels);
     }
+
+    /// <summary>The index of the first level a pass plays.</summary>
+    public int FirstLevel => _first;
+
+    /// <summary>The levels a pass plays: from <see cref="FirstLevel"/> to the last.</summary>
+    public int Planned => _levels - _first;
 
     /// <summary>Levels completed, over every pass.</summary>
     public int LevelsCompleted { get; private set; }
@@ -55,15 +67,15 @@ public sealed class BotReport
     /// <summary>The levels after a failed one that this pass never reached.</summary>
     public void NotReached(int fromLevel, string why)
     {
-        for (var l = fromLevel; l < _levels; l++) Say($"bot.level {l + 1}: not played: {why}");
+        for (var l = Math.Max(fromLevel, _first); l < _levels; l++) Say($"bot.level {l + 1}: not played: {why}");
     }
 
     /// <summary>The pass under way ends; true when every level of it was completed.</summary>
     public bool EndPass(double realSeconds)
     {
-        var whole = CompletedThisPass == _levels;
+        var whole = CompletedThisPass == Planned;
         if (whole) PassesCompleted++;
-        Say($"bot.pass {Pass}: {CompletedThisPass} of {_levels} levels completed in {Seconds(realSeconds)} s");
+        Say($"bot.pass {Pass}: {CompletedThisPass} of {Planned} levels completed in {Seconds(realSeconds)} s");
         Pass++;
         CompletedThisPass = 0;
         return whole;
@@ -75,7 +87,7 @@ public sealed class BotReport
         Summarised = true;
         var what = loop
             ? $"{PassesCompleted} whole games, {LevelsCompleted} levels completed, {LevelsFailed} failed"
-            : $"{LevelsCompleted} of {_levels} levels completed";
+            : $"{LevelsCompleted} of {Planned} levels completed";
         var line = $"bot.summary: {what} in {Seconds(gameSeconds)} s of game time ({Seconds(realSeconds)} s of real time)";
         if (_failures.Count > 0) line += "; " + string.Join("; ", _failures);
         Say(line);

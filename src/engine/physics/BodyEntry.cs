@@ -8,7 +8,8 @@ namespace BuildSite.Engine.Physics;
 internal sealed class BodyEntry(JBody body, SceneObject obj, Rigidbody? rigidbody)
 {
     public readonly JBody Body = body;
-    public readonly SceneObject Object = obj;
+    /// <summary>The object whose transform the body follows; a kept static body takes another one when used again.</summary>
+    public SceneObject Object = obj;
     public readonly Rigidbody? Rigidbody = rigidbody;
     public readonly List<ColliderEntry> Colliders = new(1);
     public JitterRigidbodyState? State;
@@ -33,6 +34,20 @@ internal sealed class BodyEntry(JBody body, SceneObject obj, Rigidbody? rigidbod
     public float AppliedDrag = float.NaN;
     public float AppliedAngularDrag = float.NaN;
     public bool MassDirty = true;
+
+    /// <summary>Makes a kept static body's entry what a new one for <paramref name="obj"/> would be.</summary>
+    public void ReuseStatic(SceneObject obj)
+    {
+        Object = obj;
+        Colliders.Clear();
+        State = null;
+        SyncedVersion = int.MinValue;
+        VelocityDriven = SweepingToTransform = Removed = WarnedBadPose = false;
+        Depth = 0;
+        AppliedKinematic = AppliedGravity = false;
+        AppliedMass = AppliedDrag = AppliedAngularDrag = float.NaN;
+        MassDirty = true;
+    }
 
     public bool IsStatic => Rigidbody is null;
     public bool IsDynamic => Rigidbody is { isKinematic: false };

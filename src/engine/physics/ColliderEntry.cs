@@ -7,8 +7,9 @@ namespace BuildSite.Engine.Physics;
 /// <summary>What the physics world keeps for one collider: its shapes, its body and the data they were built from.</summary>
 internal sealed class ColliderEntry(int id, Collider collider)
 {
-    public readonly int Id = id;
-    public readonly Collider Collider = collider;
+    /// <summary>Set anew when a kept entry is used again for a collider switched on (see <see cref="Reuse"/>).</summary>
+    public int Id = id;
+    public Collider Collider = collider;
     public BodyEntry? Owner;
     public readonly List<RigidBodyShape> Shapes = new(1);
     public ShapeSignature Signature;
@@ -32,6 +33,30 @@ internal sealed class ColliderEntry(int id, Collider collider)
 
     /// <summary>The parent of the collider's object when last looked at; a new parent may mean a new body.</summary>
     public SceneObject? LastParent;
+
+    /// <summary>The step count when the entry was given back; it may be used again once no pair of the tracker holds it.</summary>
+    public long ReleasedAtStep;
+
+    /// <summary>Makes a kept entry what a new one for <paramref name="collider"/> would be.</summary>
+    public void Reuse(int id, Collider collider)
+    {
+        Id = id;
+        Collider = collider;
+        Owner = null;
+        Shapes.Clear();
+        Signature = default;
+        IsTrigger = false;
+        Removed = false;
+        Listeners = 0;
+        ListenerStep = -1;
+        ListenerObjectCount = ListenerBodyCount = 0;
+        ListenerObjectLast = ListenerBodyLast = null;
+        ListenerBodyObject = null;
+        DiffListeners = 0;
+        DiffStep = -1;
+        IsChildOfBody = false;
+        LastParent = null;
+    }
 
     public override string ToString() => $"{Collider.GetType().Name} on {Collider.Name} #{Id}";
 }

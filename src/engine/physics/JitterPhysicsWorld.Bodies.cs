@@ -19,8 +19,9 @@ public sealed partial class JitterPhysicsWorld
     private readonly List<BodyEntry> _staticList = new();
     private readonly Dictionary<ulong, ColliderEntry> _byShape = new();
     private readonly List<ColliderEntry> _triggers = new();
-    private List<Component> _touched = new(), _touchedSpare = new();
-    private readonly HashSet<Component> _touchedSet = new();
+    // Sized so that the few colliders switched on and off in play never grow them; a level switched on at load does.
+    private List<Component> _touched = new(64), _touchedSpare = new(64);
+    private readonly HashSet<Component> _touchedSet = new(64);
     private int _nextId = 1;
     private bool _dirty;
 
@@ -96,9 +97,14 @@ public sealed partial class JitterPhysicsWorld
 
     private BodyEntry? FindOwner(Collider c)
     {
+        // Walked by index: every collider is looked at on every structure change, and an enumerator through the
+        // read-only list would be boxed each time.
         for (var o = c.Object; o is not null; o = o.Parent)
-            foreach (var comp in o.Components)
-                if (comp is Rigidbody rb && _bodies.TryGetValue(rb, out var b) && !b.Removed) return b;
+        {
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && _bodies.TryGetValue(rb, out var b) && !b.Removed) return b;
+        }
         return null;
     }
 
@@ -122,7 +128,8 @@ public sealed partial class JitterPhysicsWorld
     private void RemoveBody(BodyEntry entry)
     {
         entry.Removed = true;
-        foreach (var c in entry.Colliders.ToArray()) Detach(c);
+        // From the last: each detach takes its collider out of the list.
+        for (var i = entry.Colliders.Count - 1; i >= 0; i--) Detach(entry.Colliders[i]);
         _bodies.Remove(entry.Rigidbody!);
         _bodyList.Remove(entry);
         if (ReferenceEquals(entry.Rigidbody!.State, entry.State)) entry.Rigidbody.State = null;
@@ -132,7 +139,8 @@ public sealed partial class JitterPhysicsWorld
 
     private void AddCollider(Collider col)
     {
-        var entry = new ColliderEntry(_nextId++, col) { LastParent = col.Object.Parent };
+        var entry = TakeEntry(_nextId++, col);
+        entry.LastParent = col.Object.Parent;
         _colliders[col] = entry;
         _colliderList.Add(entry);
         Attach(entry, FindOwner(col));
@@ -145,15 +153,16 @@ public sealed partial class JitterPhysicsWorld
         entry.Removed = true;
         _colliders.Remove(entry.Collider);
         _colliderList.Remove(entry);
+        GiveEntry(entry);
     }
 
     private void Attach(ColliderEntry e, BodyEntry? owner)
     {
+        var kept = false;
         if (owner is null)
         {
-            var body = _world.CreateRigidBody();
-            owner = new BodyEntry(body, e.Collider.Object, null);
-            body.Tag = owner;
+            owner = TakeStaticBody(e.Collider.Object, out kept);
+            var body = owner.Body;
             body.Position = e.Collider.Transform.Position;
             body.Orientation = e.Collider.Transform.Rotation;
             body.MotionType = MotionType.Static;
@@ -164,6 +173,7 @@ public sealed partial class JitterPhysicsWorld
         e.IsChildOfBody = !ReferenceEquals(owner.Object, e.Collider.Object);
         owner.Colliders.Add(e);
         BuildShapes(e);
+        if (kept) _onKeptBodies.Add(e);
     }
 
     private void Detach(ColliderEntry e)
@@ -177,7 +187,7 @@ public sealed partial class JitterPhysicsWorld
         {
             _staticList.Remove(owner);
             owner.Removed = true;
-            _world.Remove(owner.Body);
+            ParkStaticBody(owner);
         }
         else owner.MassDirty = true;
     }
@@ -186,7 +196,15 @@ public sealed partial class JitterPhysicsWorld
     {
         if (e.Shapes.Count == 0) return;
         foreach (var s in e.Shapes) _byShape.Remove(s.ShapeId);
-        if (e.Owner is { Removed: false } owner) owner.Body.RemoveShapes(e.Shapes, MassInertiaUpdateMode.Preserve);
+        if (e.Owner is { Removed: false } owner)
+        {
+            // One shape (every primitive collider) goes by itself: the library's call for several makes a set and
+            // an enumerator each time, and for one shape both do the same steps in the same order.
+            if (e.Shapes.Count == 1) owner.Body.RemoveShape(e.Shapes[0], MassInertiaUpdateMode.Preserve);
+            else owner.Body.RemoveShapes(e.Shapes, MassInertiaUpdateMode.Preserve);
+            // Off their body, the shapes are kept for the next collider built (those of a removed body stay on it).
+            foreach (var s in e.Shapes) _shapes.Give(s);
+        }
         e.Shapes.Clear();
         if (e.IsTrigger) _triggers.Remove(e);
     }
@@ -198,10 +216,11 @@ public sealed partial class JitterPhysicsWorld
         e.Signature = SignatureOf(e);
         e.IsTrigger = e.Collider.isTrigger;
         var sig = e.Signature;
-        ShapeBuilder.Build(e.Collider, owner.IsStatic, sig.RelativePosition, sig.RelativeRotation, sig.Scale, e.Shapes);
+        ShapeBuilder.Build(e.Collider, owner.IsStatic, sig.RelativePosition, sig.RelativeRotation, sig.Scale, e.Shapes, _shapes);
         if (e.Shapes.Count == 0) return;
         foreach (var s in e.Shapes) _byShape[s.ShapeId] = e;
-        owner.Body.AddShapes(e.Shapes, MassInertiaUpdateMode.Preserve);
+        // One at a time, as the call for several does it, without boxing the list's enumerator.
+        for (var i = 0; i < e.Shapes.Count; i++) owner.Body.AddShape(e.Shapes[i], MassInertiaUpdateMode.Preserve);
         owner.MassDirty = true;
         if (e.IsTrigger) _triggers.Add(e);
     }

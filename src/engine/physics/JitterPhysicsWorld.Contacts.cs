@@ -22,7 +22,7 @@ public sealed partial class JitterPhysicsWorld
     private Dictionary<ulong, Pair> _triggerPairs = new(), _lastTriggerPairs = new();
     private Dictionary<ulong, Pair> _contactPairs = new(), _lastContactPairs = new();
     private readonly List<ContactEvent> _events = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new(64);
     private const int QuietBoxLimit = 16;
     private readonly List<JBoundingBox> _quietBoxes = new(QuietBoxLimit);
     private long _quietStep = -1;
@@ -37,12 +37,30 @@ public sealed partial class JitterPhysicsWorld
     {
         var triggers = Math.Max(16, _triggers.Count * 4);
         var contacts = Math.Max(16, _bodyList.Count * 4);
-        _triggerPairs.EnsureCapacity(triggers);
-        _lastTriggerPairs.EnsureCapacity(triggers);
-        _filteredTriggerPairs.EnsureCapacity(triggers);
-        _contactPairs.EnsureCapacity(contacts);
-        _lastContactPairs.EnsureCapacity(contacts);
-        _events.EnsureCapacity(2 * (triggers + contacts));
+        Reserve(_triggerPairs, triggers);
+        Reserve(_lastTriggerPairs, triggers);
+        Reserve(_filteredTriggerPairs, triggers);
+        Reserve(_contactPairs, contacts);
+        Reserve(_lastContactPairs, contacts);
+        Reserve(_events, 2 * (triggers + contacts));
+        // The registration tables too: a collider switched on in play (a marker, a zone) adds an entry to each.
+        var colliders = _colliderList.Count + 16;
+        Reserve(_colliders, colliders);
+        Reserve(_colliderList, colliders);
+        Reserve(_byShape, colliders);
+        Reserve(_triggers, _triggers.Count + 16);
+        Reserve(_staticList, _staticList.Count + 16);
+    }
+
+    // A table that has to grow gets twice what it needs, so that one more entry later in play doesn't grow it again.
+    private static void Reserve<TKey, TValue>(Dictionary<TKey, TValue> table, int need) where TKey : notnull
+    {
+        if (table.EnsureCapacity(0) < need) table.EnsureCapacity(need * 2);
+    }
+
+    private static void Reserve<T>(List<T> list, int need)
+    {
+        if (list.Capacity < need) list.Capacity = need * 2;
     }
 
     private static ulong Key(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;

@@ -13,8 +13,9 @@ namespace BuildSite.Engine.Physics;
 /// overlapping pairs with the last step's, and delivered to the components of both objects.
 /// Trigger overlaps are found by asking the broad phase around each trigger, so sleeping bodies and
 /// kinematic bodies inside static triggers are seen too; the narrow-phase filter only drops their contacts.
-/// The class is in four files: this one (the step), <c>.Bodies</c> (registration and sync), <c>.Contacts</c>
-/// (the contact and trigger tracker) and <c>.Queries</c>.
+/// The class is in five files: this one (the step), <c>.Bodies</c> (registration and sync), <c>.Spares</c> (the
+/// kept static bodies and collider entries that colliders switched on in play use again), <c>.Contacts</c> (the
+/// contact and trigger tracker) and <c>.Queries</c>.
 /// </summary>
 public sealed partial class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposable
 {
@@ -63,6 +64,7 @@ public sealed partial class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, ID
         SyncStructure();
         BeforeStep(step);
         _filteredTriggerPairs.Clear();
+        RenewKeptBodiesNearSleepers();
         _world.Step(step, _settings.MultiThreaded);
         StepCount++;
         AfterStep();
@@ -71,7 +73,11 @@ public sealed partial class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, ID
         Deliver();
     }
 
-    public void OnSceneLoaded(World world, Scene scene) => SyncStructure();
+    public void OnSceneLoaded(World world, Scene scene)
+    {
+        SyncStructure();
+        MakeSparesAhead();
+    }
 
     public void OnShutdown(World world) => Dispose();
 

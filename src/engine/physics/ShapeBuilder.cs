@@ -10,8 +10,11 @@ internal static class ShapeBuilder
 {
     private const float MinExtent = 1e-3f;
 
-    /// <summary>Builds the shapes; an empty list (with a logged reason) when the collider has nothing to build from.</summary>
-    public static void Build(Collider collider, bool staticOwner, Vector3 relPos, Quaternion relRot, Vector3 scale, List<RigidBodyShape> into)
+    /// <summary>
+    /// Builds the shapes; an empty list (with a logged reason) when the collider has nothing to build from. Primitive
+    /// shapes come from <paramref name="pool"/> when it keeps one of the kind.
+    /// </summary>
+    public static void Build(Collider collider, bool staticOwner, Vector3 relPos, Quaternion relRot, Vector3 scale, List<RigidBodyShape> into, ShapePool pool)
     {
         var s = Vector3.Abs(scale);
         var offset = relPos + Vector3.Transform(collider.center * scale, relRot);
@@ -20,12 +23,15 @@ internal static class ShapeBuilder
             case BoxCollider box:
                 {
                     var size = Vector3.Max(Vector3.Abs(box.size) * s, new Vector3(MinExtent));
-                    into.Add(Place(new BoxShape(size.X, size.Y, size.Z), offset, relRot));
+                    into.Add(Bare(offset, relRot) ? pool.Box(size) : pool.PlacedBox(size, offset, JMatrix.CreateFromQuaternion(relRot)));
                     break;
                 }
             case SphereCollider sphere:
-                into.Add(Place(new SphereShape(MathF.Max(MinExtent, MathF.Abs(sphere.radius) * Max(s))), offset, relRot));
-                break;
+                {
+                    var r = MathF.Max(MinExtent, MathF.Abs(sphere.radius) * Max(s));
+                    into.Add(Bare(offset, relRot) ? pool.Sphere(r) : pool.PlacedSphere(r, offset, JMatrix.CreateFromQuaternion(relRot)));
+                    break;
+                }
             case CapsuleCollider capsule:
                 {
                     var axis = Math.Clamp(capsule.direction, 0, 2);
@@ -33,15 +39,15 @@ internal static class ShapeBuilder
                     var across = axis == 0 ? MathF.Max(s.Y, s.Z) : axis == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
                     var r = MathF.Max(MinExtent, MathF.Abs(capsule.radius) * across);
                     var length = MathF.Max(MinExtent, MathF.Abs(capsule.height) * along - 2f * r);
-                    var turn = CapsuleTurn(axis);
-                    into.Add(Place(new CapsuleShape(r, length), offset, relRot * turn));
+                    var rotation = relRot * CapsuleTurn(axis);
+                    into.Add(Bare(offset, rotation) ? pool.Capsule(r, length) : pool.PlacedCapsule(r, length, offset, JMatrix.CreateFromQuaternion(rotation)));
                     break;
                 }
             case CylinderCollider cylinder:
                 {
                     var h = MathF.Max(MinExtent, MathF.Abs(cylinder.height) * s.Y);
                     var r = MathF.Max(MinExtent, MathF.Abs(cylinder.radius) * MathF.Max(s.X, s.Z));
-                    into.Add(Place(new CylinderShape(h, r), offset, relRot));
+                    into.Add(Bare(offset, relRot) ? pool.Cylinder(h, r) : pool.PlacedCylinder(h, r, offset, JMatrix.CreateFromQuaternion(relRot)));
                     break;
                 }
             case TerrainCollider terrain:
@@ -96,14 +102,8 @@ internal static class ShapeBuilder
 
     private static float Max(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
 
-    private static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
-    {
-        var turned = MathF.Abs(rotation.W) < 0.999999f;
-        if (!turned && offset.LengthSquared() < 1e-12f) return shape;
-        JVector t = offset;
-        var m = JMatrix.CreateFromQuaternion(rotation);
-        return new TransformedShape(shape, t, m);
-    }
+    /// <summary>A shape neither turned nor moved in its body's frame is used as it is, not wrapped in a placed shape.</summary>
+    private static bool Bare(Vector3 offset, Quaternion rotation) => MathF.Abs(rotation.W) >= 0.999999f && offset.LengthSquared() < 1e-12f;
 
     private static void BuildMesh(MeshCollider mesh, bool staticOwner, Vector3 relPos, Quaternion relRot, Vector3 scale, List<RigidBodyShape> into)
     {

@@ -40,7 +40,8 @@ public sealed class InputRecorder : IDisposable
             f.DeltaTime = dt;
             _deltaTime = dt;
         }
-        f.Drained = _world.MainThread.LastDrained;
+        foreach (var label in _world.MainThread.LastDrainedLabels)
+            if (!MainThreadQueue.IsStopRequest(label)) f.Ran.Add(label);
         for (var k = 0; k < InputState.KeyCount; k++)
             if (now.Keys[k] != _before.Keys[k]) f.Keys.Add((k, now.Keys[k]));
         for (var b = 0; b < now.PointerButtons.Length; b++)

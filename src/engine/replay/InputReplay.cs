@@ -4,13 +4,14 @@ namespace BuildSite.Engine.Replay;
 
 /// <summary>
 /// Plays a recording back as the world's only input source: each frame gets the input, the frame time and the
-/// number of other threads' results that it had when it was recorded.
+/// other threads' results that it ran when it was recorded, by label and in order.
 /// </summary>
 public sealed class InputReplay : IInputSource
 {
     private readonly World _world;
     private readonly Dictionary<long, ReplayFrame> _frames = new();
     private float _deltaTime = 1f / 60f;
+    private static readonly IReadOnlyList<string> Nothing = [];
 
     public InputReplay(World world, ReplayFile file)
     {
@@ -28,8 +29,17 @@ public sealed class InputReplay : IInputSource
         return _deltaTime;
     }
 
-    /// <summary>How many results of other threads the frame ran at its start.</summary>
-    public int DrainedFor(long frame) => _frames.TryGetValue(frame, out var f) ? f.Drained : 0;
+    /// <summary>The labels of the other threads' results the frame ran at its start, in order.</summary>
+    public IReadOnlyList<string> RanIn(long frame) => _frames.TryGetValue(frame, out var f) ? f.Ran : Nothing;
+
+    /// <summary>
+    /// Where the playback had to stop because a recorded result of another thread never came ("frame N: ..."),
+    /// or null. Past that point it could only go another way than the recorded run.
+    /// </summary>
+    public string? Stopped { get; private set; }
+
+    /// <summary>Hands the recorded results to the world's main-thread queue frame by frame (<see cref="MainThreadQueue.Gate"/>).</summary>
+    public void GateMainThread() => _world.MainThread.Gate = () => RanIn(_world.Clock.FrameCount);
 
     public void Poll(InputState state)
     {
@@ -47,15 +57,20 @@ public sealed class InputReplay : IInputSource
     /// <summary>Runs the recorded frames headless; the world's main-thread queue follows the recording meanwhile.</summary>
     public void Run()
     {
-        _world.MainThread.Gate = () => DrainedFor(_world.Clock.FrameCount);
+        GateMainThread();
         _world.Input.AddSource(this);
         try
         {
             while (!_world.QuitRequested && _world.Clock.FrameCount < File.EndFrame)
             {
                 // As the recorded run did before each of its frames (headless); the gate then takes what it took.
-                _world.MainThread.WaitForAllOutsideWork(TimeSpan.FromSeconds(10));
+                _world.MainThread.WaitForAllOutsideWork(_world.MainThread.GateWait);
                 _world.Frame(DeltaTimeFor(_world.Clock.FrameCount + 1));
+                if (_world.MainThread.GateProblem is { } problem)
+                {
+                    Stopped = $"frame {_world.Clock.FrameCount}: {problem}";
+                    break;
+                }
             }
         }
         finally

@@ -8,12 +8,17 @@ namespace BuildSite.Engine.Replay;
 /// A recorded run in a compact line format: a header with the run's seed, its command-line arguments and the
 /// player's files as they were at the start; then one line for each frame in which something changed, led by
 /// the frames since the line before; then the end frame, the digest of the run and its trace. A line:
-/// <c>3 d0.016666668 k+87 p640,360 b+0 q1</c> means three frames on, the frame time changed, key 87 went down,
-/// the pointer moved, the left button went down and one piece of other threads' work was run.
+/// <c>3 d0.016666668 k+87 p640,360 b+0 qscene-read#2,main#7</c> means three frames on, the frame time changed, key
+/// 87 went down, the pointer moved, the left button went down, and the second scene read's result then the main
+/// thread's seventh posted piece of work were run, in that order.
 /// </summary>
 public sealed class ReplayFile
 {
-    public const string Magic = "buildsite-replay 1";
+    public const string Magic = "buildsite-replay 2";
+
+    // The first format counted the other threads' work each frame ran without naming it, which can't be played
+    // back faithfully when two results come in the same frame.
+    private const string OldMagic = "buildsite-replay 1";
 
     public int Seed { get; set; }
     /// <summary>The wall-clock time the run started at, which its clock-driven wall time counts from.</summary>
@@ -41,7 +46,7 @@ public sealed class ReplayFile
         foreach (var (a, v) in f.Axes) line.Append(" a").Append(a).Append(':').Append(FormatFloat(v));
         if (f.Scroll != 0) line.Append(" w").Append(FormatFloat(f.Scroll));
         if (f.Typed.Length > 0) line.Append(" t").Append(Convert.ToBase64String(Encoding.UTF8.GetBytes(f.Typed)));
-        if (f.Drained > 0) line.Append(" q").Append(f.Drained);
+        if (f.Ran.Count > 0) line.Append(" q").AppendJoin(',', f.Ran);
         return line.ToString();
     }
 
@@ -73,6 +78,8 @@ public sealed class ReplayFile
         var file = new ReplayFile();
         var at = 0;
         ReplayFormatException Bad(string why) => new($"{name}:{at + 1}: {why}");
+        if (lines.Count > 0 && lines[0] == OldMagic)
+            throw new ReplayFormatException($"{name}:1: recorded by an older build in a format this one no longer plays (\"{OldMagic}\"); record the run again");
         if (lines.Count == 0 || lines[0] != Magic) throw new ReplayFormatException($"{name}:1: not a BuildSite recording (it should start with \"{Magic}\")");
         var inInput = false;
         var ended = false;
@@ -139,7 +146,13 @@ public sealed class ReplayFile
         switch (token[0])
         {
             case 'd': f.DeltaTime = Float(body); break;
-            case 'q': f.Drained = int.Parse(body, NumberStyles.Integer, CultureInfo.InvariantCulture); break;
+            case 'q':
+                foreach (var label in body.Split(','))
+                {
+                    if (!IsLabel(label)) throw new FormatException($"\"{label}\" is not a label of main-thread work");
+                    f.Ran.Add(label);
+                }
+                break;
             case 'k': f.Keys.Add((Index(body[1..], BuildSite.Platform.InputState.KeyCount), Down(body))); break;
             case 'b': f.PointerButtons.Add((Index(body[1..], 3), Down(body))); break;
             case 'g': f.PadButtons.Add((Index(body[1..], Enum.GetValues<BuildSite.Platform.GamepadButton>().Length), Down(body))); break;
@@ -157,6 +170,17 @@ public sealed class ReplayFile
             default: throw new FormatException($"unknown input \"{token}\"");
         }
     }
+
+    // "source#n", as the main-thread queue gives them.
+    private static bool IsLabel(string label)
+    {
+        var hash = label.LastIndexOf('#');
+        return hash > 0 && hash < label.Length - 1 && label.AsSpan(hash + 1).IndexOfAnyExceptInRange('0', '9') < 0 &&
+            label.AsSpan(0, hash).IndexOfAnyExcept(LabelSourceChars) < 0;
+    }
+
+    private static readonly System.Buffers.SearchValues<char> LabelSourceChars =
+        System.Buffers.SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789-_.");
 
     private static bool Down(string body) => body[0] switch
     {

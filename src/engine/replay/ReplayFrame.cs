@@ -10,8 +10,8 @@ public sealed class ReplayFrame
     public long Frame { get; private set; }
     /// <summary>The real seconds the frame ran, when they changed from the frame before.</summary>
     public float? DeltaTime;
-    /// <summary>How much work from other threads the frame ran at its start.</summary>
-    public int Drained;
+    /// <summary>The labels of the work from other threads the frame ran at its start, in order (see <see cref="BuildSite.Platform.MainThreadQueue"/>).</summary>
+    public readonly List<string> Ran = new();
     public readonly List<(int Key, bool Down)> Keys = new();
     public readonly List<(int Button, bool Down)> PointerButtons = new();
     public readonly List<(int Button, bool Down)> PadButtons = new();
@@ -26,7 +26,7 @@ public sealed class ReplayFrame
     {
         Frame = frame;
         DeltaTime = null;
-        Drained = 0;
+        Ran.Clear();
         Keys.Clear();
         PointerButtons.Clear();
         PadButtons.Clear();
@@ -37,6 +37,6 @@ public sealed class ReplayFrame
         Typed = "";
     }
 
-    public bool IsEmpty => DeltaTime is null && Drained == 0 && Keys.Count == 0 && PointerButtons.Count == 0 && PadButtons.Count == 0 &&
+    public bool IsEmpty => DeltaTime is null && Ran.Count == 0 && Keys.Count == 0 && PointerButtons.Count == 0 && PadButtons.Count == 0 &&
         Axes.Count == 0 && Pointer is null && PadConnected is null && Scroll == 0 && Typed.Length == 0;
 }

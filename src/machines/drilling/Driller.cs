@@ -20,11 +20,35 @@ public class Driller : Component
     public SceneObject? levelComplete;
     public SceneObject? rateUsDLG;
 
+    // The timed steps of drilled contacts. Every contact step while drilling owes its stone a release five seconds
+    // later and the tally report a second and a half after that: the steps of EnableIceObjects and
+    // DisableRigidbodies. A routine started on every contact step made two objects each time, so they are kept
+    // here as entries in the order they were started and worked off by one routine of the driller's that looks at
+    // them every frame: each step runs in the frame its own routine would have resumed in, in the same order, and
+    // goes when the driller's routines would be stopped (its object switched off).
+    private struct Step
+    {
+        public SceneObject Stone;
+        public double At;
+        public bool Report; // false: the release of EnableIceObjects; true: the report of DisableRigidbodies
+    }
+
+    private Step[] _steps = new Step[256];
+    private int _stepCount;
+    private Routine? _stepper;
+
     protected override void OnFirstFrame()
     {
         first = second = third = false;
         count = 0;
         drillerTrigger = false;
+        _stepper ??= StartRoutine(WorkSteps());
+    }
+
+    protected override void OnActivated()
+    {
+        // Switched off, the driller's routines stopped and its steps went with them; switched on again, it waits anew.
+        if (_stepper is { IsDone: true }) _stepper = StartRoutine(WorkSteps());
     }
 
     /// <summary>Starts the drill spinning (the machine action held).</summary>
@@ -90,7 +114,7 @@ public class Driller : Component
             effect?.SetActive(false);
             return;
         }
-        StartRoutine(EnableIceObjects(stone));
+        AddStep(stone, Clock.Time + ReleaseDelay, report: false);
         effect?.SetActive(true);
         ref var counted = ref flag == 1 ? ref first : ref flag == 2 ? ref second : ref third;
         if (!counted)
@@ -100,23 +124,86 @@ public class Driller : Component
         }
     }
 
+    private const double ReleaseDelay = 5, ReportDelay = 1.5;
+
     public IEnumerator<Wait> EnableIceObjects(SceneObject stone)
     {
-        yield return Wait.Seconds(5);
+        yield return Wait.Seconds(ReleaseDelay);
         if (stone.IsDestroyed) yield break;
-        if (stone.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = false;
-        if (stone.Transform.ChildCount > 0) stone.Transform.GetChild(0).Object.SetActive(false);
+        Release(stone);
         StartRoutine(DisableRigidbodies(stone));
     }
 
     public IEnumerator<Wait> DisableRigidbodies(SceneObject stone)
     {
-        yield return Wait.Seconds(1.5);
+        yield return Wait.Seconds(ReportDelay);
+        Report();
+    }
+
+    private static void Release(SceneObject stone)
+    {
+        if (stone.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = false;
+        if (stone.Transform.ChildCount > 0) stone.Transform.GetChild(0).Object.SetActive(false);
+    }
+
+    private static void Report()
+    {
         if (Log.IsEnabled(LogLevel.Info)) Log.Info(count.ToString());
         if (!drillerTrigger && count == 3)
         {
             drillerTrigger = true;
             Log.Info("driller task complete....");
+        }
+    }
+
+    private void AddStep(SceneObject stone, double at, bool report)
+    {
+        if (_stepCount == _steps.Length) Array.Resize(ref _steps, _steps.Length * 2);
+        _steps[_stepCount++] = new Step { Stone = stone, At = at, Report = report };
+    }
+
+    /// <summary>
+    /// Each frame, the steps that are due, oldest first, as the routines' pass would resume them; steps added
+    /// meanwhile (the reports of this frame's releases) wait for a later frame.
+    /// </summary>
+    private IEnumerator<Wait> WorkSteps()
+    {
+        try
+        {
+            while (true)
+            {
+                var n = _stepCount;
+                var kept = 0;
+                for (var i = 0; i < n; i++)
+                {
+                    var step = _steps[i];
+                    if (!Clock.HasReached(step.At)) { _steps[kept++] = step; continue; }
+                    try
+                    {
+                        if (step.Report) Report();
+                        else if (!step.Stone.IsDestroyed)
+                        {
+                            Release(step.Stone);
+                            AddStep(step.Stone, Clock.Time + ReportDelay, report: true);
+                        }
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Error($"routine {(step.Report ? nameof(DisableRigidbodies) : nameof(EnableIceObjects))} on {this} failed: {e}");
+                    }
+                }
+                // Steps added while this pass ran sit after the first n; they move up behind those kept.
+                for (var i = n; i < _stepCount; i++) _steps[kept++] = _steps[i];
+                Array.Clear(_steps, kept, _stepCount - kept);
+                _stepCount = kept;
+                yield return Wait.NextFrame;
+            }
+        }
+        finally
+        {
+            // Stopped with the driller's other routines: its steps are dropped as theirs would be.
+            Array.Clear(_steps, 0, _stepCount);
+            _stepCount = 0;
         }
     }
 }

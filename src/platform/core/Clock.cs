@@ -57,6 +57,12 @@ public sealed class Clock
     /// </summary>
     internal static double DueSlack(double now) => Math.Min(1e-9 + Math.Abs(now) * 1e-7, 1e-3);
 
+    /// <summary>
+    /// True once game time has reached <paramref name="at"/>, as a wait of game seconds ending then sees it: a
+    /// component that keeps its own due times (instead of a routine per wait) asks this for the same frames.
+    /// </summary>
+    public bool HasReached(double at) => Time >= at - DueSlack(Time);
+
     /// <summary>Starts a frame of <paramref name="realSeconds"/> and returns the physics steps it owes.</summary>
     internal int BeginFrame(float realSeconds)
     {

@@ -1,41 +1,78 @@
 using System.Collections.Concurrent;
+using System.Text;
 
 namespace BuildSite.Platform;
 
 /// <summary>
 /// Work that finished on another thread is posted here; the frame drains it at its start on the main thread.
 /// This is the only hand-over between threads in the game.
+/// <para>
+/// Each piece posted carries a label, "source#n": work started with <see cref="BeginOutsideWork"/> takes it when it
+/// starts, a plain <see cref="Post(Action)"/> from the main thread is "main#n", and one from another thread is
+/// numbered by that thread's name in the order it posts. A recording keeps the labels each frame ran, and its
+/// playback (<see cref="Gate"/>) runs exactly those, in that order, holding back whatever came early.
+/// </para>
 /// </summary>
 public sealed class MainThreadQueue
 {
-    private readonly ConcurrentQueue<Action> _work = new();
-
-    public void Post(Action action)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        _work.Enqueue(action);
-    }
-
-    public int Pending => _work.Count;
-
+    private readonly ConcurrentQueue<(string Label, Action Action)> _work = new();
+    private readonly Dictionary<string, int> _sequences = new(StringComparer.Ordinal);
+    // Results that came before the frame a gated playback runs them in.
+    private readonly Dictionary<string, Action> _held = new(StringComparer.Ordinal);
+    private readonly List<string> _lastLabels = new();
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
     private int _inFlight;
 
     /// <summary>
+    /// The source of a request to stop that comes from outside the run (a signal). A recording does not keep it
+    /// among a frame's results: its playback ends at the recorded last frame instead, and has no signal to wait for.
+    /// </summary>
+    public const string StopRequestSource = "stop-request";
+
+    /// <summary>True for a label of <see cref="StopRequestSource"/>.</summary>
+    public static bool IsStopRequest(string label) =>
+        label.StartsWith(StopRequestSource + "#", StringComparison.Ordinal);
+
+    /// <summary>Posts <paramref name="action"/>, labelled by the posting thread (see the class summary).</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Enqueue(NextLabel(Environment.CurrentManagedThreadId == _ownerThread ? "main" : ThreadSource()), action);
+    }
+
+    /// <summary>Posts <paramref name="action"/> as the next piece of <paramref name="source"/>, whose posts come in a fixed order.</summary>
+    public void Post(string source, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Enqueue(NextLabel(source), action);
+    }
+
+    internal void Enqueue(string label, Action action) => _work.Enqueue((label, action));
+
+    /// <summary>Pieces posted and not yet run (those a playback holds back included).</summary>
+    public int Pending => _work.Count + _held.Count;
+
+    /// <summary>
     /// Work started on another thread whose result will be posted here and has not been yet (a scene being read,
-    /// a task whose continuation runs here). A run faster than real time waits for it a little each frame, so that
-    /// the game's clock does not race past work that a real frame rate would have seen come back.
+    /// a task whose continuation runs here, an ad network's callback on its own thread). A run faster than real
+    /// time waits for it a little each frame, so that the game's clock does not race past work that a real frame
+    /// rate would have seen come back.
     /// </summary>
     public int InFlight => Volatile.Read(ref _inFlight);
 
-    /// <summary>Counts one piece of work as under way until <see cref="PostFinished"/> hands its result over.</summary>
-    public void BeginOutsideWork() => Interlocked.Increment(ref _inFlight);
-
-    /// <summary>Posts the result of work counted with <see cref="BeginOutsideWork"/>.</summary>
-    public void PostFinished(Action action)
+    /// <summary>
+    /// Counts one piece of work of <paramref name="source"/> as under way, from now until the ticket's
+    /// <see cref="OutsideWork.Post"/> or <see cref="OutsideWork.End"/>. Call it where the work starts (the main
+    /// thread, as a rule), so that the piece's number among the source's work is fixed.
+    /// </summary>
+    public OutsideWork BeginOutsideWork(string source)
     {
-        Post(action);
-        Interlocked.Decrement(ref _inFlight);
+        var ticket = new OutsideWork(this, NextLabel(source));
+        Interlocked.Increment(ref _inFlight);
+        return ticket;
     }
+
+    internal void EndOutsideWork() => Interlocked.Decrement(ref _inFlight);
 
     /// <summary>
     /// Waits up to <paramref name="limit"/> while outside work is under way and none of it has come back yet;
@@ -65,38 +102,119 @@ public sealed class MainThreadQueue
     }
 
     /// <summary>How many pieces of work the last <see cref="Drain"/> ran.</summary>
-    public int LastDrained { get; private set; }
+    public int LastDrained => _lastLabels.Count;
+
+    /// <summary>The labels of the work the last <see cref="Drain"/> ran, in the order it ran them.</summary>
+    public IReadOnlyList<string> LastDrainedLabels => _lastLabels;
 
     /// <summary>
-    /// When set, each drain runs exactly the number this gives, waiting up to <see cref="GateWait"/> for work still
-    /// on its way. A replay uses it so that work finishing on other threads lands in the frame it landed in when
-    /// the run was recorded, however fast the threads are this time.
+    /// When set, each drain runs exactly the labels this gives, in their order, waiting up to <see cref="GateWait"/>
+    /// for each still on its way and holding back whatever else came. A playback uses it so that work finishing on
+    /// other threads lands in the frame, and the order, it had when the run was recorded.
     /// </summary>
-    public Func<int>? Gate { get; set; }
+    public Func<IReadOnlyList<string>>? Gate { get; set; }
 
     public TimeSpan GateWait { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Set by a gated drain when a result it was to run did not come within <see cref="GateWait"/>: which one, and
+    /// what had come instead. The drain ran nothing after it; a playback stops there.
+    /// </summary>
+    public string? GateProblem { get; private set; }
 
     /// <summary>Runs what is queued now; work posted while draining waits for the next frame.</summary>
     public void Drain()
     {
-        var n = Gate is { } gate ? WaitFor(gate()) : _work.Count;
-        LastDrained = 0;
-        for (var i = 0; i < n && _work.TryDequeue(out var action); i++)
+        _lastLabels.Clear();
+        if (Gate is { } gate)
         {
-            LastDrained++;
-            try { action(); }
-            catch (Exception e) { Log.Error("main-thread work failed: " + e); }
+            DrainGated(gate());
+            return;
+        }
+        // Only after a playback's gate was taken away: what it held back runs first. (No list is made otherwise:
+        // a frame drains without allocating.)
+        if (_held.Count > 0)
+        {
+            foreach (var (label, action) in _held.OrderBy(h => h.Key, StringComparer.Ordinal).ToList())
+            {
+                _held.Remove(label);
+                Run(label, action);
+            }
+        }
+        var n = _work.Count;
+        for (var i = 0; i < n && _work.TryDequeue(out var item); i++) Run(item.Label, item.Action);
+    }
+
+    private void DrainGated(IReadOnlyList<string> wanted)
+    {
+        if (GateProblem is not null) return;
+        foreach (var label in wanted)
+        {
+            if (!_held.Remove(label, out var action) && !TryWaitFor(label, out action))
+            {
+                var came = _held.Keys.Order(StringComparer.Ordinal).ToList();
+                GateProblem = $"the result of \"{label}\" did not come within {GateWait.TotalSeconds:0.#} s; " +
+                    (came.Count == 0 ? "nothing else came either" : "came instead: " + string.Join(", ", came));
+                Log.Error("main-thread queue: " + GateProblem);
+                return;
+            }
+            Run(label, action);
         }
     }
 
-    private int WaitFor(int wanted)
+    private bool TryWaitFor(string label, out Action action)
     {
-        if (wanted <= 0 || _work.Count >= wanted) return wanted;
         var until = DateTime.UtcNow + GateWait;
         var spin = new SpinWait();
-        while (_work.Count < wanted && DateTime.UtcNow < until) spin.SpinOnce(sleep1Threshold: 20);
-        if (_work.Count < wanted)
-            Log.Warning($"main-thread queue: waited {GateWait.TotalSeconds:0} s for {wanted} pieces of work and {_work.Count} came");
-        return wanted;
+        while (true)
+        {
+            while (_work.TryDequeue(out var item))
+            {
+                if (item.Label == label)
+                {
+                    action = item.Action;
+                    return true;
+                }
+                _held[item.Label] = item.Action;
+            }
+            if (DateTime.UtcNow >= until)
+            {
+                action = null!;
+                return false;
+            }
+            spin.SpinOnce(sleep1Threshold: 20);
+        }
+    }
+
+    private void Run(string label, Action action)
+    {
+        _lastLabels.Add(label);
+        try { action(); }
+        catch (Exception e) { Log.Error("main-thread work failed: " + e); }
+    }
+
+    private string NextLabel(string source)
+    {
+        var name = Sanitise(source);
+        int n;
+        lock (_sequences)
+        {
+            _sequences.TryGetValue(name, out n);
+            _sequences[name] = ++n;
+        }
+        return name + "#" + n;
+    }
+
+    // Pool threads have no order among themselves: their posts are numbered as they come.
+    private static string ThreadSource() =>
+        Thread.CurrentThread.IsThreadPoolThread ? "pool" : Thread.CurrentThread.Name is { Length: > 0 } name ? name : "thread";
+
+    /// <summary>A label's source keeps to letters, digits, '-', '_' and '.', so a recording line can hold it.</summary>
+    private static string Sanitise(string source)
+    {
+        if (string.IsNullOrEmpty(source)) return "work";
+        var text = new StringBuilder(source.Length);
+        foreach (var c in source) text.Append(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' ? c : '-');
+        return text.ToString();
     }
 }

@@ -78,7 +78,7 @@ internal sealed class RoutineScheduler
             case WaitKind.NextFrame:
                 return clock.FrameCount >= r.ReadyFrame;
             case WaitKind.GameSeconds:
-                return clock.Time >= r.ResumeAt - Clock.DueSlack(clock.Time);
+                return clock.HasReached(r.ResumeAt);
             case WaitKind.RealSeconds:
                 return clock.RealTime >= r.ResumeAt - Clock.DueSlack(clock.RealTime);
             case WaitKind.Until:

@@ -466,7 +466,9 @@ public sealed class World
         if (o.ActiveInHierarchy == now) return; // nothing below changes either
         o.ActiveInHierarchy = now;
         changed.Add(o);
-        foreach (var child in o.Transform.Children) Collect(child.Object, now, changed);
+        // By index: an enumerator through the read-only list would be boxed for every object switched.
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].Object, now, changed);
     }
 
     internal void OnParentChanged(SceneObject obj)

@@ -48,15 +48,14 @@ public sealed class SceneManager
         var op = new SceneLoadOperation(name);
         _loads.Add(op);
         var source = Source!;
-        var queue = _world.MainThread;
-        queue.BeginOutsideWork();
+        var ticket = _world.MainThread.BeginOutsideWork("scene-read");
         Task.Run(() =>
         {
             ScenePlan? plan = null;
             string? error = null;
             try { plan = source.ReadScene(name); }
             catch (Exception e) { error = e.Message; }
-            queue.PostFinished(() =>
+            ticket.Post(() =>
             {
                 op.Plan = plan;
                 op.Error = error;

@@ -11,8 +11,8 @@ public static class MainThreadTasks
         ArgumentNullException.ThrowIfNull(task);
         ArgumentNullException.ThrowIfNull(mainThread);
         ArgumentNullException.ThrowIfNull(continuation);
-        mainThread.BeginOutsideWork();
-        task.ContinueWith(t => mainThread.PostFinished(() => continuation(t)), TaskScheduler.Default);
+        var ticket = mainThread.BeginOutsideWork("task");
+        task.ContinueWith(t => ticket.Post(() => continuation(t)), TaskScheduler.Default);
     }
 
     public static void ContinueWithOnMainThread<T>(this Task<T> task, MainThreadQueue mainThread, Action<Task<T>> continuation)
@@ -20,7 +20,7 @@ public static class MainThreadTasks
         ArgumentNullException.ThrowIfNull(task);
         ArgumentNullException.ThrowIfNull(mainThread);
         ArgumentNullException.ThrowIfNull(continuation);
-        mainThread.BeginOutsideWork();
-        task.ContinueWith(t => mainThread.PostFinished(() => continuation(t)), TaskScheduler.Default);
+        var ticket = mainThread.BeginOutsideWork("task");
+        task.ContinueWith(t => ticket.Post(() => continuation(t)), TaskScheduler.Default);
     }
 }

@@ -9,7 +9,7 @@ namespace BuildSite.Sandbox.Ads;
 /// </summary>
 internal sealed class AdCallbackThread : IDisposable
 {
-    private readonly BlockingCollection<Action> _work = new();
+    private readonly BlockingCollection<(OutsideWork Ticket, Action Action)> _work = new();
     private readonly Thread _thread;
 
     public AdCallbackThread(string name)
@@ -20,19 +20,26 @@ internal sealed class AdCallbackThread : IDisposable
 
     public int ManagedThreadId => _thread.ManagedThreadId;
 
-    public void Post(Action action)
+    /// <summary>
+    /// Runs <paramref name="action"/> on this thread after those before it. It counts as outside work of
+    /// <paramref name="mainThread"/> until it has run, so a recorded run's next frame starts only once the
+    /// callback (and whatever it handed to the main thread) is done.
+    /// </summary>
+    public void Post(MainThreadQueue mainThread, Action action)
     {
+        var ticket = mainThread.BeginOutsideWork("mobile-ads-callback");
         // After shutdown there is nobody left to tell.
-        try { _work.Add(action); }
-        catch (InvalidOperationException) { }
+        try { _work.Add((ticket, action)); }
+        catch (InvalidOperationException) { ticket.End(); }
     }
 
     private void Run()
     {
-        foreach (var action in _work.GetConsumingEnumerable())
+        foreach (var (ticket, action) in _work.GetConsumingEnumerable())
         {
             try { action(); }
             catch (Exception e) { Log.Error("mobile-ads callback failed: " + e); }
+            finally { ticket.End(); }
         }
     }
 

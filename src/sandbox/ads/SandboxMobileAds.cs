@@ -44,7 +44,7 @@ internal sealed class SandboxMobileAds : SandboxAdNetwork, IMobileAds, IDisposab
     internal void Deliver(Action callback)
     {
         if (_mainThread) Host.World.MainThread.Post(callback);
-        else Worker.Post(callback);
+        else Worker.Post(Host.World.MainThread, callback);
     }
 
     public void DisableMediationInitialization() => _mediationDisabled = true;

@@ -42,13 +42,15 @@ public sealed class SandboxWebTextures : IWebTextures, IDisposable
             _mainThread.Post(() => request.Fail(WebRequestResult.ConnectionError, reason));
             return request;
         }
+        // Counted as under way from here, so a fast run gives the download its frames and a playback knows it.
+        var ticket = _mainThread.BeginOutsideWork("web-texture");
         _ = Task.Run(async () =>
         {
             Outcome outcome;
             // Whatever goes wrong on the worker, the request must end: a caller waiting on it would wait forever.
             try { outcome = await Download(address).ConfigureAwait(false); }
             catch (Exception e) { outcome = Outcome.Failed(WebRequestResult.DataProcessingError, $"{WebAddress.Shown(address)}: the download failed: {e.Message}", 0); }
-            _mainThread.Post(() => Complete(request, address, outcome));
+            ticket.Post(() => Complete(request, address, outcome));
         });
         return request;
     }

@@ -74,6 +74,8 @@ public class MainThreadQueueTests
         Assert.False(world.MainThread.WaitForOutsideWork(TimeSpan.FromMilliseconds(20)));
         gate.Set();
         Assert.True(world.MainThread.WaitForOutsideWork(TimeSpan.FromSeconds(10)));
+        // The result is queued a moment before the piece stops counting as under way.
+        Assert.True(world.MainThread.WaitForAllOutsideWork(TimeSpan.FromSeconds(10)));
         Assert.Equal(0, world.MainThread.InFlight);
         world.Frame(0.02f);
         Assert.Equal("read", result);

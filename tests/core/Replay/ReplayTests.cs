@@ -83,7 +83,7 @@ public class ReplayTests : IDisposable
                 await Task.Delay(Random.Shared.Next(0, 5));
                 replayWorld.MainThread.Post(() => replayLanded.Add($"{id}@{replayWorld.Clock.FrameCount}"));
             });
-        replayWorld.MainThread.Gate = () => replay.DrainedFor(replayWorld.Clock.FrameCount);
+        replay.GateMainThread();
         replayWorld.Input.AddSource(replay);
         while (replayWorld.Clock.FrameCount < file.EndFrame)
         {
@@ -98,17 +98,94 @@ public class ReplayTests : IDisposable
     [Fact]
     public void A_frame_line_reads_back_as_it_was_written()
     {
-        var f = new ReplayFrame(12) { DeltaTime = 0.033333335f, Drained = 2, Pointer = new Vector2(1.5f, -2f), PadConnected = true, Scroll = -1f, Typed = "a b\n" };
+        var f = new ReplayFrame(12) { DeltaTime = 0.033333335f, Pointer = new Vector2(1.5f, -2f), PadConnected = true, Scroll = -1f, Typed = "a b\n" };
         f.Keys.Add((87, true));
         f.Keys.Add((32, false));
         f.PointerButtons.Add((0, true));
         f.PadButtons.Add((3, false));
         f.Axes.Add((1, 0.25f));
+        f.Ran.AddRange(["task#2", "scene-read#1", "mobile-ads-callbacks#10"]);
         var line = ReplayFile.FrameLine(f, 0);
         var back = ReplayFile.Parse([ReplayFile.Magic, "input", line, "end 12"], "t").Frames.Single();
         Assert.Equal(ReplayFile.FrameLine(back, 0), line);
         Assert.Equal(12, back.Frame);
         Assert.Equal("a b\n", back.Typed);
+        Assert.Equal(["task#2", "scene-read#1", "mobile-ads-callbacks#10"], back.Ran);
+    }
+
+    /// <summary>Two workers started in one frame; <paramref name="firstDone"/> says which of them finishes first.</summary>
+    private static (OutsideWork A, OutsideWork B) StartTwo(World w, List<string> ran, int firstDone, ManualResetEventSlim go)
+    {
+        var a = w.MainThread.BeginOutsideWork("fetch");
+        var b = w.MainThread.BeginOutsideWork("fetch");
+        Task.Run(() =>
+        {
+            go.Wait();
+            var (one, two) = firstDone == 0 ? (a, b) : (b, a);
+            one.Post(() => ran.Add(one.Label + "@" + w.Clock.FrameCount));
+            Thread.Sleep(5);
+            two.Post(() => ran.Add(two.Label + "@" + w.Clock.FrameCount));
+        });
+        return (a, b);
+    }
+
+    [Fact]
+    public void Results_that_come_in_another_order_on_playback_still_run_in_the_recorded_order_and_frame()
+    {
+        var recordedWorld = new World();
+        var recorder = new InputRecorder(recordedWorld, _file, 1, DateTimeOffset.UnixEpoch, [], []);
+        var recorded = new List<string>();
+        var go = new ManualResetEventSlim();
+        for (var f = 1; f <= 10; f++)
+        {
+            if (f == 3) StartTwo(recordedWorld, recorded, firstDone: 0, go);
+            if (f == 5)
+            {
+                go.Set();
+                Assert.True(recordedWorld.MainThread.WaitForAllOutsideWork(TimeSpan.FromSeconds(10)));
+            }
+            recordedWorld.Frame(1f / 60f);
+        }
+        recorder.Finish("x", []);
+        recorder.Dispose();
+        Assert.Equal(["fetch#1@5", "fetch#2@5"], recorded);
+
+        // The playback's workers finish the other way round, and early: the queue holds them for the recorded frame.
+        var file = ReplayFile.Load(_file);
+        var replayWorld = new World();
+        var replay = new InputReplay(replayWorld, file);
+        var replayed = new List<string>();
+        var goNow = new ManualResetEventSlim(true);
+        replay.GateMainThread();
+        for (var f = 1; f <= 10; f++)
+        {
+            if (f == 3) StartTwo(replayWorld, replayed, firstDone: 1, goNow);
+            replayWorld.Frame(1f / 60f);
+        }
+        Assert.Equal(recorded, replayed);
+        Assert.Null(replayWorld.MainThread.GateProblem);
+    }
+
+    [Fact]
+    public void A_playback_whose_recorded_result_never_comes_stops_naming_it_and_what_came_instead()
+    {
+        var file = ReplayFile.Parse([ReplayFile.Magic, "input", "2 qfetch#2,fetch#1", "end 5"], "t");
+        var world = new World();
+        world.MainThread.GateWait = TimeSpan.FromMilliseconds(50);
+        var ran = new List<string>();
+        world.MainThread.BeginOutsideWork("fetch").Post(() => ran.Add("fetch#1"));
+        _ = world.MainThread.BeginOutsideWork("fetch");    // started, and never comes back
+        var replay = new InputReplay(world, file);
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try { replay.Run(); }
+        finally { Log.RemoveSink(log); }
+
+        Assert.Empty(ran);
+        Assert.Equal(2, world.Clock.FrameCount);
+        Assert.NotNull(replay.Stopped);
+        Assert.StartsWith("frame 2: the result of \"fetch#2\" did not come within ", replay.Stopped);
+        Assert.EndsWith("came instead: fetch#1", replay.Stopped);
     }
 
     [Theory]
@@ -119,6 +196,9 @@ public class ReplayTests : IDisposable
     [InlineData(new[] { ReplayFile.Magic, "input", "1 dNaN", "end 1" }, "t:3", "finite")]
     [InlineData(new[] { ReplayFile.Magic, "file ../../etc/passwd AAAA", "input", "end 1" }, "t:2", "not inside")]
     [InlineData(new[] { ReplayFile.Magic, "input", "1 k+3" }, "t:", "no end line")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "1 qtask#1,bad*label#2", "end 1" }, "t:3", "not a label")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "1 qtask", "end 1" }, "t:3", "not a label")]
+    [InlineData(new[] { "buildsite-replay 1", "input", "1 q2", "end 1" }, "t:1", "record the run again")]
     public void A_damaged_recording_is_refused_naming_the_line(string[] lines, string place, string reason)
     {
         var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Parse(lines, "t"));

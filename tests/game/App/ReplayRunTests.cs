@@ -52,11 +52,28 @@ public sealed class ReplayRunTests : IDisposable
     }
 
     [Fact]
+    public void A_recorded_run_stopped_by_a_signal_plays_back_to_its_last_frame_and_matches()
+    {
+        var recording = Path.Combine(_root, "stopped.rec");
+        using var recorded = new BuildSite.Game.Tests.Bot.GameProcess(Path.Combine(_root, "d"),
+            ["--headless", "--accept-terms", "--seed", "2", "--record", recording]);
+        Assert.True(recorded.WaitForLine("[info] scene \"Splash\" loading", TimeSpan.FromSeconds(60)), recorded.Output);
+        recorded.Terminate();
+        Assert.True(recorded.WaitForExit(TimeSpan.FromSeconds(30)), recorded.Output);
+        Assert.True(recorded.ExitCode == 0, recorded.Output);
+
+        var replayed = RunMain("--replay", recording);
+        Assert.True(replayed.Code == 0, replayed.Output);
+        Assert.Contains("matches the recording", replayed.Output);
+        Assert.Equal(recorded.Lines.Single(l => l.StartsWith("replay.digest: ", StringComparison.Ordinal))["replay.digest: ".Length..], DigestIn(replayed.Output));
+    }
+
+    [Fact]
     public void A_recording_that_cannot_be_read_is_named_with_its_line_and_exits_with_the_usage_code()
     {
         Directory.CreateDirectory(_root);
         var broken = Path.Combine(_root, "broken.rec");
-        File.WriteAllLines(broken, ["buildsite-replay 1", "input", "1 k+1", "2 x"]);
+        File.WriteAllLines(broken, [BuildSite.Engine.Replay.ReplayFile.Magic, "input", "1 k+1", "2 x"]);
         var (code, output) = RunMain("--replay", broken);
         Assert.Equal(ExitCodes.Usage, code);
         Assert.Contains($"{broken}:4: unknown input \"x\"", output);

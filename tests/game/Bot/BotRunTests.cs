@@ -80,6 +80,49 @@ public sealed class BotRunTests : IDisposable
         Assert.DoesNotContain(replayed.Lines, l => l.StartsWith("bot.", StringComparison.Ordinal) || l.Contains("] bot: ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(7)]
+    [InlineData(4)]
+    public void Started_at_a_later_level_the_player_plays_and_reports_from_there_to_the_last_and_exits_0(int first)
+    {
+        using var run = GameProcess.Run(Dir("level" + first), "--headless", "--bot", "--level", first.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "3");
+        Assert.True(run.WaitForExit(RunLimit), "the run did not end\n" + run.Output);
+
+        var lines = run.Lines;
+        for (var level = 1; level <= 8; level++)
+        {
+            var said = lines.Where(l => l.StartsWith($"bot.level {level}: ", StringComparison.Ordinal)).ToList();
+            if (level <= first) Assert.True(said.Count == 0, $"level {level} is not this run's: {string.Join(" / ", said)}");
+            else Assert.True(said.Count == 1 && said[0].StartsWith($"bot.level {level}: completed in ", StringComparison.Ordinal),
+                $"level {level}: {string.Join(" / ", said)}\n{run.Output}");
+        }
+        var planned = 8 - first;
+        Assert.Contains(lines, l => l.StartsWith($"bot.summary: {planned} of {planned} levels completed in ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("the player meant to play", StringComparison.Ordinal));
+        Assert.True(run.ExitCode == ExitCodes.Clean, $"exit code {run.ExitCode}\n{run.Output}");
+        Assert.Equal(planned, Scenes(run).Count(s => s == "GameOver"));
+    }
+
+    [Fact]
+    public void A_recorded_whole_game_plays_back_the_same_way_from_the_terms_to_the_last_result_screen()
+    {
+        // The terms, the consent flow, the splash and its app-open ad, the menus and all eight levels: results of
+        // other threads (scene reads, fetches, the ad networks) come back all through it.
+        var recording = Path.Combine(_root, "game.rec");
+        using var recorded = GameProcess.Run(Dir("whole-rec"), "--headless", "--bot", "--seed", "7", "--record", recording);
+        Assert.True(recorded.WaitForExit(RunLimit), "the run did not end\n" + recorded.Output);
+        AssertEveryLevelCompleted(recorded);
+
+        using var replayed = GameProcess.Run(Dir("whole-play"), "--replay", recording);
+        Assert.True(replayed.WaitForExit(RunLimit), "the playback did not end\n" + replayed.Output);
+        Assert.True(replayed.ExitCode == ExitCodes.Clean, $"exit code {replayed.ExitCode}\n{replayed.Output}");
+        Assert.Contains("replay: the playback matches the recording", replayed.Lines);
+        static string Digest(GameProcess p) => p.Lines.Single(l => l.StartsWith("replay.digest: ", StringComparison.Ordinal));
+        Assert.Equal(Digest(recorded), Digest(replayed));
+        Assert.Equal(Scenes(recorded), Scenes(replayed));
+        Assert.Equal(8, Scenes(replayed).Count(s => s == "GameOver"));
+    }
+
     [Fact]
     public void Looping_plays_the_game_again_from_the_main_menu_until_stopped()
     {

@@ -107,6 +107,46 @@ public sealed class DrillerTests
     }
 
     [Fact]
+    public void Every_drilled_contact_step_releases_its_stone_five_seconds_on_and_reports_the_tally_a_second_and_a_half_after_that()
+    {
+        using var s = new Site();
+        var stone = s.Stones[0];
+        var effect = stone.Transform.GetChild(0).Object;
+        var rb = s.Truck.GetComponent<Rigidbody>()!;
+        s.Truck.Transform.Position = new Vector3(0, 0.6f, 1.5f);
+        s.Driller.DrillOn();
+        // Pushed into the stone for a second: the first drilled contact step shows the effect.
+        double? firstContact = null;
+        var end = s.W.Clock.Time + 1.0;
+        while (s.W.Clock.Time < end)
+        {
+            rb.Velocity = new Vector3(0, rb.Velocity.Y, 3f);
+            s.W.Frames(1);
+            if (firstContact is null && effect.ActiveSelf) firstContact = s.W.Clock.Time;
+        }
+        rb.Velocity = Vector3.Zero;
+        s.Driller.DrillOff();
+        Assert.NotNull(firstContact);
+        int Reports() => s.W.LogSink.Lines.Count(l => l.Message == "1");
+
+        // The first step's release comes in the first frame five seconds on, not a frame before.
+        while (s.W.Clock.Time + Step < firstContact.Value + 5 - 1e-6) s.W.Frames(1);
+        Assert.True(stone.GetComponent<Rigidbody>()!.isKinematic);
+        s.W.Frames(1);
+        Assert.False(stone.GetComponent<Rigidbody>()!.isKinematic);
+        Assert.False(effect.ActiveSelf);
+
+        // Its report (the tally, 1) a second and a half after that; one report for each drilled step follows.
+        while (s.W.Clock.Time + Step < firstContact.Value + 6.5 - 1e-6) s.W.Frames(1);
+        Assert.Equal(0, Reports());
+        s.W.Frames(1);
+        Assert.Equal(1, Reports());
+        s.W.Run(2);
+        Assert.True(Reports() > 10, $"{Reports()} reports for a second of drilling");
+        Assert.False(Driller.drillerTrigger);
+    }
+
+    [Fact]
     public void A_new_driller_starts_the_tally_afresh()
     {
         Driller.count = 2;

@@ -1,0 +1,141 @@
+using System.Runtime.CompilerServices;
+using BuildSite.Platform;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JWorld = Jitter2.World;
+
+namespace BuildSite.Engine.Physics;
+
+// Spares: colliders switched on and off in play (markers, zones, loads picked up and put down) would otherwise make
+// a static body, an entry and shapes each time they come, and throw them away when they go. Those that go are kept
+// here instead, and a few of each are made when a scene loads, so that play makes no garbage. A spare is made to be
+// exactly what a new one would be: the same fields, and the ids the library would have given (its counter orders
+// the solver's contacts in the repeatable solve mode).
+public sealed partial class JitterPhysicsWorld
+{
+    private const int SpareLimit = 64;
+    private const int SparesAhead = 8;
+
+    private readonly ShapePool _shapes = new();
+    private readonly Stack<BodyEntry> _spareStatics = new(SpareLimit);
+    private readonly Queue<ColliderEntry> _spareEntries = new(SpareLimit);
+    private bool _sparesMade;
+
+    /// <summary>Makes a few static bodies, entries and shapes ahead, once, when the first scene is in.</summary>
+    private void MakeSparesAhead()
+    {
+        if (_sparesMade || _world.IsDisposed) return;
+        _sparesMade = true;
+        _shapes.MakeAhead();
+        while (_spareStatics.Count < SparesAhead)
+        {
+            var body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            // Its object is set when it is taken.
+            var entry = new BodyEntry(body, null!, null) { Removed = true };
+            body.Tag = entry;
+            _spareStatics.Push(entry);
+        }
+        while (_spareEntries.Count < SparesAhead)
+            _spareEntries.Enqueue(new ColliderEntry(0, null!) { Removed = true, ReleasedAtStep = long.MinValue / 2 });
+    }
+
+    // Colliders put on kept static bodies since the last step (see RenewKeptBodiesNearSleepers).
+    private readonly List<ColliderEntry> _onKeptBodies = new(16);
+
+    /// <summary>
+    /// A static body for <paramref name="obj"/>'s collider: a kept one (shapeless, parked in the world), or a new one
+    /// when none is kept or <paramref name="keptAllowed"/> is false.
+    /// </summary>
+    private BodyEntry TakeStaticBody(SceneObject obj, out bool kept, bool keptAllowed = true)
+    {
+        if (keptAllowed && _spareStatics.TryPop(out var entry))
+        {
+            // The id a new body would have taken, so that later bodies' and shapes' ids are those they would have had.
+            Unsafe.AsRef(in entry.Body.RigidBodyId) = JWorld.RequestId();
+            entry.ReuseStatic(obj);
+            kept = true;
+            return entry;
+        }
+        var body = _world.CreateRigidBody();
+        entry = new BodyEntry(body, obj, null);
+        body.Tag = entry;
+        kept = false;
+        return entry;
+    }
+
+    /// <summary>
+    /// A new body is awake for its first step and a kept one is asleep, which differs in one case only: the solver
+    /// tests a pair of shapes when either body is awake, so a new static collider meets a sleeping dynamic body
+    /// already inside its bounds (and may wake it), where a sleeping kept one would not. Just before the step, a
+    /// collider put on a kept body that has such a neighbour moves to a new body, as it would have had all along.
+    /// </summary>
+    private void RenewKeptBodiesNearSleepers()
+    {
+        if (_onKeptBodies.Count == 0) return;
+        for (var i = 0; i < _onKeptBodies.Count; i++)
+        {
+            var e = _onKeptBodies[i];
+            if (e.Removed || e.Owner is not { IsStatic: true, Removed: false } owner || !NearSleepingBody(e)) continue;
+            Detach(e);
+            var fresh = TakeStaticBody(e.Collider.Object, out _, keptAllowed: false);
+            fresh.Body.Position = owner.Body.Position;
+            fresh.Body.Orientation = owner.Body.Orientation;
+            fresh.Body.MotionType = MotionType.Static;
+            fresh.SyncedVersion = owner.SyncedVersion;
+            _staticList.Add(fresh);
+            e.Owner = fresh;
+            e.IsChildOfBody = false;
+            fresh.Colliders.Add(e);
+            BuildShapes(e);
+        }
+        _onKeptBodies.Clear();
+        _candidates.Clear();
+    }
+
+    /// <summary>True when a shape of a sleeping dynamic body overlaps the bounds of one of the collider's shapes.</summary>
+    private bool NearSleepingBody(ColliderEntry e)
+    {
+        foreach (var shape in e.Shapes)
+        {
+            var box = shape.WorldBoundingBox;
+            _candidates.Clear();
+            _world.DynamicTree.Query(_candidates, in box);
+            foreach (var proxy in _candidates)
+                if (proxy is RigidBodyShape { RigidBody: { } other } s && !ReferenceEquals(s, shape) && other.MotionType == MotionType.Dynamic
+                    && !other.IsActive && Overlaps(box, s.WorldBoundingBox))
+                    return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Keeps a static body whose last collider went: it stays in the world, shapeless and still, until a collider
+    /// takes it again. A shapeless static body touches nothing, sleeps and costs the solver nothing.
+    /// </summary>
+    private void ParkStaticBody(BodyEntry owner)
+    {
+        if (_spareStatics.Count < SpareLimit && owner.Body.Shapes.Count == 0 && !_world.IsDisposed) _spareStatics.Push(owner);
+        else _world.Remove(owner.Body);
+    }
+
+    /// <summary>An entry for a collider switched on: a kept one that no pair of the tracker holds any more, or a new one.</summary>
+    private ColliderEntry TakeEntry(int id, Collider collider)
+    {
+        // A removed collider's pairs give their exits in the next step and are gone from the tables the step after.
+        if (_spareEntries.TryPeek(out var spare) && spare.ReleasedAtStep + 2 <= StepCount)
+        {
+            _spareEntries.Dequeue();
+            spare.Reuse(id, collider);
+            return spare;
+        }
+        return new ColliderEntry(id, collider);
+    }
+
+    private void GiveEntry(ColliderEntry entry)
+    {
+        if (_spareEntries.Count >= SpareLimit) return;
+        entry.ReleasedAtStep = StepCount;
+        _spareEntries.Enqueue(entry);
+    }
+}
