@@ -631,9 +631,24 @@ public sealed class World
         if (!owner.Object.ActiveInHierarchy || owner.IsDestroyed)
         {
             Log.Warning($"{owner}: can't start routine {name ?? Routine.NameOf(steps)}: the object is inactive");
-            return new Routine(owner, steps, name ?? Routine.NameOf(steps)) { IsDone = true };
+            return new Routine(owner, steps, name ?? Routine.NameOf(steps)) { IsDone = true, Started = true };
         }
         return Routines.Start(owner, steps, name);
+    }
+
+    internal Routine StartRoutine(Routine prepared)
+    {
+        if (prepared.Started || prepared.IsDone)
+            throw new InvalidOperationException($"routine {prepared} was started already; a prepared routine starts once");
+        var owner = prepared.Owner;
+        if (!owner.Object.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            Log.Warning($"{owner}: can't start routine {prepared.Name}: the object is inactive");
+            prepared.Started = true;
+            Routines.Stop(prepared);
+            return prepared;
+        }
+        return Routines.Start(prepared);
     }
 
     internal Routine StartRoutine(Component owner, string methodName)
