@@ -606,10 +606,27 @@ public sealed class World
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var scene in LoadedScenes)
-            foreach (var root in scene.Roots)
-                if (!root.IsDestroyed) root.CollectInChildren(list, includeInactive);
+        FindObjectsOfType(list, includeInactive);
         return list;
+    }
+
+    /// <summary>
+    /// Adds the components of type <typeparamref name="T"/> among the loaded scenes' objects to <paramref name="into"/>
+    /// (which is not cleared first), in the order <see cref="FindObjectsOfType{T}(bool)"/> gives them: for a caller
+    /// that keeps a list, so that finding them in play makes nothing.
+    /// </summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        Collect(ActiveScene, into, includeInactive);
+        Collect(PersistentScene, into, includeInactive);
+
+        static void Collect(Scene scene, List<T> into, bool includeInactive)
+        {
+            var roots = scene.Roots;
+            for (var i = 0; i < roots.Count; i++)
+                if (!roots[i].IsDestroyed) roots[i].CollectInChildren(into, includeInactive);
+        }
     }
 
     /// <summary>An object by path in the active scene, then among the kept ones.</summary>
