@@ -1,6 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using BuildSite.Platform;
 
@@ -8,9 +5,9 @@ namespace BuildSite.App;
 
 /// <summary>
 /// Gets ready on another core what the start is about to use, while the main thread goes through the start in
-/// its own order: the JSON reader and SHA-256 behind the preferences, regular expressions (the ad networks'
-/// unit-id patterns), the services settings' JSON metadata, the default control bindings, the reading of the
-/// bundled UI font and ads settings, and the list of component types. Each step only makes early what its first
+/// its own order: the console's writers and the log file's line, the preferences' file format (JSON, SHA-256) in
+/// memory, regular expressions (the ad networks' unit-id patterns), the services settings' JSON metadata, the
+/// default control bindings, the reading of the bundled UI font and ads settings, and the list of component types. Each step only makes early what its first
 /// real use would otherwise make on the spot (library set-up, compiled code, cached tables; a bundled file read
 /// here is read again there, and this reading dropped); none reads a player's file, writes anything or logs,
 /// and a step that fails leaves the real use to meet the problem and report it as it always has.
@@ -27,12 +24,21 @@ public static class StartupWarmup
         !options.Check && !options.InstallDesktopEntry && !options.UninstallDesktopEntry &&
         options.SimulateAds is null && options.SimulateAdsSession is null;
 
-    /// <summary>Starts the steps on two worker threads, in the order the start needs them.</summary>
+    /// <summary>Starts the steps on three worker threads, in the order the start needs them.</summary>
     public static void Begin()
     {
         Start(Libraries);
+        // The longest step on a thread of its own: it is needed soon after the preferences.
+        Start(() => Step(BuildSite.Sandbox.Services.ServicesSettings.PrepareBinding));
         Start(() =>
         {
+            // The console's writers and the log file's line: the first log line comes early.
+            Step(() =>
+            {
+                _ = Console.Out;
+                _ = Console.Error;
+            });
+            Step(BuildSite.Engine.Diagnostics.RotatingFileLogSink.Prepare);
             Step(() => _ = DefaultBindings.Create());
             // The bundled files once the start has found them (it may never, for a bad command line).
             if (AssetsFolder.Task.Wait(TimeSpan.FromSeconds(1))) BundledFiles(AssetsFolder.Task.Result);
@@ -44,7 +50,7 @@ public static class StartupWarmup
     public static void AssetsFound(string assetsFolder) => AssetsFolder.TrySetResult(assetsFolder);
 
     /// <summary>
-    /// For a run that opens the window: loads on a third worker the shared libraries the last window start had
+    /// For a run that opens the window: loads on a worker of its own the shared libraries the last window start had
     /// by its first frame (the display client and the OpenGL driver, mostly), so opening the window finds them.
     /// </summary>
     public static void Window(AppPaths paths) =>
@@ -54,13 +60,8 @@ public static class StartupWarmup
 
     private static void Libraries()
     {
-        Step(() =>
-        {
-            using var doc = JsonDocument.Parse("""{ "format": 1, "values": { "k": { "int": 1 } } }"""u8.ToArray());
-            _ = SHA256.HashData(Encoding.UTF8.GetBytes(doc.RootElement.GetRawText()));
-        });
+        Step(BuildSite.Engine.Storage.PreferencesFile.Prepare);
         Step(() => _ = new Regex("^[a-z0-9-]+/[0-9]+$", RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100)).IsMatch("a-1/2"));
-        Step(BuildSite.Sandbox.Services.ServicesSettings.PrepareBinding);
     }
 
     private static void BundledFiles(string assets)

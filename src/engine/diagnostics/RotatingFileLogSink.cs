@@ -83,6 +83,9 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>Makes one line in memory, so the first line logged finds the time formatting ready (the start-up warm-up).</summary>
+    public static void Prepare() => _ = Utf8.GetBytes(Format(DateTime.UtcNow, LogLevel.Info, "line\n"));
+
     /// <summary>One line: time, level, and the message with its line breaks escaped.</summary>
     internal static string Format(DateTime utc, LogLevel level, string message)
     {

@@ -18,14 +18,25 @@ public sealed partial class JitterPhysicsWorld
 
     private readonly ShapePool _shapes = new();
     private readonly Stack<BodyEntry> _spareStatics = new(SpareLimit);
-    private readonly Queue<ColliderEntry> _spareEntries = new(SpareLimit);
-    private bool _sparesMade;
+    // Entries ready to use, and those given back that pairs of the tracker may still hold (oldest first).
+    private readonly Stack<ColliderEntry> _spareEntries = new(SpareLimit);
+    private readonly Queue<ColliderEntry> _coolingEntries = new(SpareLimit);
+    private bool _sparesWanted;
 
-    /// <summary>Makes a few static bodies, entries and shapes ahead, once, when the first scene is in.</summary>
+    /// <summary>
+    /// Keeps a few static bodies, entries and shapes in hand from the first scene on: made when a scene loads, and
+    /// made up again after a change of structure took them (a level switched on at load takes many). Colliders
+    /// that come and go in play give back what they take, so in play this finds the counts full.
+    /// </summary>
     private void MakeSparesAhead()
     {
-        if (_sparesMade || _world.IsDisposed) return;
-        _sparesMade = true;
+        _sparesWanted = true;
+        TopUpSpares();
+    }
+
+    private void TopUpSpares()
+    {
+        if (!_sparesWanted || _world.IsDisposed) return;
         _shapes.MakeAhead();
         while (_spareStatics.Count < SparesAhead)
         {
@@ -36,8 +47,8 @@ public sealed partial class JitterPhysicsWorld
             body.Tag = entry;
             _spareStatics.Push(entry);
         }
-        while (_spareEntries.Count < SparesAhead)
-            _spareEntries.Enqueue(new ColliderEntry(0, null!) { Removed = true, ReleasedAtStep = long.MinValue / 2 });
+        while (_spareEntries.Count + _coolingEntries.Count < SparesAhead)
+            _spareEntries.Push(new ColliderEntry(0, null!) { Removed = true });
     }
 
     // Colliders put on kept static bodies since the last step (see RenewKeptBodiesNearSleepers).
@@ -123,9 +134,10 @@ public sealed partial class JitterPhysicsWorld
     private ColliderEntry TakeEntry(int id, Collider collider)
     {
         // A removed collider's pairs give their exits in the next step and are gone from the tables the step after.
-        if (_spareEntries.TryPeek(out var spare) && spare.ReleasedAtStep + 2 <= StepCount)
+        while (_coolingEntries.TryPeek(out var cooled) && cooled.ReleasedAtStep + 2 <= StepCount)
+            _spareEntries.Push(_coolingEntries.Dequeue());
+        if (_spareEntries.TryPop(out var spare))
         {
-            _spareEntries.Dequeue();
             spare.Reuse(id, collider);
             return spare;
         }
@@ -134,8 +146,8 @@ public sealed partial class JitterPhysicsWorld
 
     private void GiveEntry(ColliderEntry entry)
     {
-        if (_spareEntries.Count >= SpareLimit) return;
+        if (_spareEntries.Count + _coolingEntries.Count >= SpareLimit) return;
         entry.ReleasedAtStep = StepCount;
-        _spareEntries.Enqueue(entry);
+        _coolingEntries.Enqueue(entry);
     }
 }

@@ -38,6 +38,21 @@ public sealed class PreferencesFile : MemoryPreferences, IDisposable
     /// <summary>The store in the data folder of <paramref name="paths"/>.</summary>
     public static PreferencesFile Open(AppPaths paths) => new(paths.DataFolder);
 
+    /// <summary>
+    /// Writes and reads back a small store in memory, in the file's format, so that the first real opening finds
+    /// the JSON, checksum and table code ready (the start-up warm-up calls this on another core). No file is touched.
+    /// </summary>
+    public static void Prepare()
+    {
+        var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal)
+        {
+            ["i"] = PreferenceValue.Of(1),
+            ["f"] = PreferenceValue.Of(0.5f),
+            ["s"] = PreferenceValue.Of("s"),
+        };
+        foreach (var (key, value) in PreferencesFormat.Parse(PreferencesFormat.Serialize(values))) values[key] = value;
+    }
+
     public string Folder { get; }
     public string FilePath { get; }
     public string BackupPath => AtomicFile.BackupPath(FilePath);
