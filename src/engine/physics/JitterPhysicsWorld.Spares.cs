@@ -52,15 +52,16 @@ public sealed partial class JitterPhysicsWorld
             _spareEntries.Push(new ColliderEntry(0, null!) { Removed = true });
     }
 
-    private const int WarmUpSide = 8;
+    private const int WarmUpSide = 4;
     private bool _warmedUp;
 
     /// <summary>
     /// The solver's working tables (its contact and island lists and pools, the sharded pair table, the tree's free
     /// nodes) start empty and grow the first time a step needs more room, which in play made garbage whenever a
-    /// level touched more at once than ever before. The library has no way to size them, so before the first scene
-    /// comes in, while the world holds no body of the game, a floor and a touching grid of boxes are stepped a few
-    /// times and taken out again: the tables keep the room they grew, and the pools the arbiters and islands.
+    /// level touched more at once than ever before. The library has no way to size them, so when the first scene
+    /// with colliders comes in, while the world holds no body of the game yet, a floor and a touching grid of boxes
+    /// are stepped and taken out again: the tables keep the room they grew, and the pools the arbiters and islands
+    /// (under a millisecond; scenes without physics, as the first screens, don't wait for it).
     /// Nothing of the game is in the world then, so nothing of it moves; only the library's id counter moves on,
     /// which shifts later ids all alike and keeps their order.
     /// </summary>
@@ -84,7 +85,7 @@ public sealed partial class JitterPhysicsWorld
                     box.AddShape(new BoxShape(1.02f), MassInertiaUpdateMode.Update);
                     box.Position = new JVector(x - WarmUpSide / 2f + 0.5f, 0.49f, z - WarmUpSide / 2f + 0.5f);
                 }
-            for (var i = 0; i < 3; i++) _world.Step(Platform.Clock.PhysicsStep, _settings.MultiThreaded);
+            for (var i = 0; i < 1; i++) _world.Step(Platform.Clock.PhysicsStep, _settings.MultiThreaded);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {

@@ -75,9 +75,21 @@ public sealed partial class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, ID
 
     public void OnSceneLoaded(World world, Scene scene)
     {
-        WarmUp();
+        if (HasPhysics(scene)) WarmUp();
         SyncStructure();
         MakeSparesAhead();
+    }
+
+    /// <summary>True when some object of the scene, switched on or not, has a collider or a rigid body.</summary>
+    private static bool HasPhysics(Scene scene)
+    {
+        foreach (var o in scene.AllObjects())
+        {
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Collider or Rigidbody) return true;
+        }
+        return false;
     }
 
     public void OnShutdown(World world) => Dispose();
