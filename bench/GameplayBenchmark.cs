@@ -80,6 +80,11 @@ public sealed class GameplayBenchmark : IBenchmark
             }
 
             var times = new List<double>(frames);
+            // Loading leaves garbage from this level and the ones before it. Collected now, with the clean-up the
+            // runtime does after a full collection on its finalizer thread (trimming its array pools), so that
+            // neither lands in a timed frame at random and the frames show only what play itself allocates.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             long bytes = 0;
             for (var i = 0; i < frames && UINController.instance?.Outcome == LevelOutcome.None; i++)
             {

@@ -73,14 +73,14 @@ public sealed class Replays : IDisposable
     {
         if (playing is not null)
         {
-            world.SetService<TimeProvider>(new WorldClockTime(world.Clock, playing.StartUtc));
+            world.SetService<TimeProvider>(new WorldClockTime(world, playing.StartUtc));
             return new Replays(world, null, playing, options.DataDir);
         }
         if (options.Record is not { } path) return null;
         var arguments = Filter(options.Arguments).ToList();
         // The recorded run reads its wall clock from its own real-time clock too, so the playback sees the same times.
         var start = DateTimeOffset.FromUnixTimeMilliseconds(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        world.SetService<TimeProvider>(new WorldClockTime(world.Clock, start));
+        world.SetService<TimeProvider>(new WorldClockTime(world, start));
         var recorder = new InputRecorder(world, path, options.Seed, start, arguments, Snapshot(paths));
         Log.Info($"replay: recording this run into {recorder.Path}");
         return new Replays(world, recorder, null, null);

@@ -69,8 +69,12 @@ public sealed class UINController : Component
         GameConstants.isLevelFailed = false;
     }
 
+    // The completion sequence, made when the level starts so that completing it in play makes nothing there.
+    private Routine? _completion;
+
     protected override void OnFirstFrame()
     {
+        _completion = PrepareRoutine(Completion());
         if (Sound is { } s) s.ChangeBackgroundSound(Clips?.GamePlaySound);
         ShowObjective();
         this.ProgressionEvent(ProgressionStatus.Start, "Tarvolk", "Level_" + GameConstants.currentLevel);
@@ -284,7 +288,7 @@ public sealed class UINController : Component
         Outcome = LevelOutcome.Completed;
         GameConstants.islevelCompleted = true;
         GameConstants.isLevelFailed = false;
-        Log.Info("CurrentLevel" + GameConstants.currentLevel);
+        if (Log.IsEnabled(LogLevel.Info)) Log.Info("CurrentLevel" + GameConstants.currentLevel);
         Remote?.LevelCompleted(GameConstants.currentLevel);
         if (Sound is { } s)
         {
@@ -293,7 +297,8 @@ public sealed class UINController : Component
         }
         PanelTween.Hide(ObjectivePanel);
         Clock.TimeScale = 1f;
-        StartRoutine(Completion());
+        StartRoutine(_completion ?? PrepareRoutine(Completion()));
+        _completion = null;
     }
 
     private IEnumerator<Wait> Completion()

@@ -62,7 +62,7 @@ public static class SandboxServicesModule
         var keep = settings.Analytics.KeepInMemory;
         EventJournal Journal(string service, string file) => new(service, paths.Data(file), keep, secrets, time, collector, settings.Analytics.MaxFileBytes);
 
-        var firebase = new SandboxFirebaseApp(settings.Firebase);
+        var firebase = new SandboxFirebaseApp(settings.Firebase, time);
         var remote = new SandboxRemoteConfig(RemoteConfigSource.From(options.RemoteConfig, Path.Combine(assets, BundledRemoteDocument)),
             settings.RemoteConfig, paths.DataFolder, time);
         var analytics = new SandboxFirebaseAnalytics(Journal("Firebase Analytics", "analytics-firebase.jsonl"));

@@ -83,6 +83,7 @@ public sealed partial class JitterPhysicsWorld
             Attach(e, owner);
         }
         ReservePairs();
+        TopUpSpares();
         // Parents write their transforms before their children do; hierarchies may have changed with any structure change.
         foreach (var b in _bodyList) b.Depth = DepthOf(b.Object);
         _bodyList.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using BuildSite.Platform;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
 
 namespace BuildSite.Engine.Physics;
@@ -18,14 +19,25 @@ public sealed partial class JitterPhysicsWorld
 
     private readonly ShapePool _shapes = new();
     private readonly Stack<BodyEntry> _spareStatics = new(SpareLimit);
-    private readonly Queue<ColliderEntry> _spareEntries = new(SpareLimit);
-    private bool _sparesMade;
+    // Entries ready to use, and those given back that pairs of the tracker may still hold (oldest first).
+    private readonly Stack<ColliderEntry> _spareEntries = new(SpareLimit);
+    private readonly Queue<ColliderEntry> _coolingEntries = new(SpareLimit);
+    private bool _sparesWanted;
 
-    /// <summary>Makes a few static bodies, entries and shapes ahead, once, when the first scene is in.</summary>
+    /// <summary>
+    /// Keeps a few static bodies, entries and shapes in hand from the first scene on: made when a scene loads, and
+    /// made up again after a change of structure took them (a level switched on at load takes many). Colliders
+    /// that come and go in play give back what they take, so in play this finds the counts full.
+    /// </summary>
     private void MakeSparesAhead()
     {
-        if (_sparesMade || _world.IsDisposed) return;
-        _sparesMade = true;
+        _sparesWanted = true;
+        TopUpSpares();
+    }
+
+    private void TopUpSpares()
+    {
+        if (!_sparesWanted || _world.IsDisposed) return;
         _shapes.MakeAhead();
         while (_spareStatics.Count < SparesAhead)
         {
@@ -36,8 +48,52 @@ public sealed partial class JitterPhysicsWorld
             body.Tag = entry;
             _spareStatics.Push(entry);
         }
-        while (_spareEntries.Count < SparesAhead)
-            _spareEntries.Enqueue(new ColliderEntry(0, null!) { Removed = true, ReleasedAtStep = long.MinValue / 2 });
+        while (_spareEntries.Count + _coolingEntries.Count < SparesAhead)
+            _spareEntries.Push(new ColliderEntry(0, null!) { Removed = true });
+    }
+
+    private const int WarmUpSide = 8;
+    private bool _warmedUp;
+
+    /// <summary>
+    /// The solver's working tables (its contact and island lists and pools, the sharded pair table, the tree's free
+    /// nodes) start empty and grow the first time a step needs more room, which in play made garbage whenever a
+    /// level touched more at once than ever before. The library has no way to size them, so before the first scene
+    /// comes in, while the world holds no body of the game, a floor and a touching grid of boxes are stepped a few
+    /// times and taken out again: the tables keep the room they grew, and the pools the arbiters and islands.
+    /// Nothing of the game is in the world then, so nothing of it moves; only the library's id counter moves on,
+    /// which shifts later ids all alike and keeps their order.
+    /// </summary>
+    private void WarmUp()
+    {
+        if (_warmedUp || _world.IsDisposed || _bodyList.Count > 0 || _staticList.Count > 0) return;
+        _warmedUp = true;
+        var made = new List<RigidBody>(WarmUpSide * WarmUpSide + 1);
+        try
+        {
+            var floor = _world.CreateRigidBody();
+            made.Add(floor);
+            floor.AddShape(new BoxShape(WarmUpSide + 2, 1, WarmUpSide + 2), MassInertiaUpdateMode.Preserve);
+            floor.Position = new JVector(0, -0.5f, 0);
+            floor.MotionType = MotionType.Static;
+            for (var x = 0; x < WarmUpSide; x++)
+                for (var z = 0; z < WarmUpSide; z++)
+                {
+                    var box = _world.CreateRigidBody();
+                    made.Add(box);
+                    box.AddShape(new BoxShape(1.02f), MassInertiaUpdateMode.Update);
+                    box.Position = new JVector(x - WarmUpSide / 2f + 0.5f, 0.49f, z - WarmUpSide / 2f + 0.5f);
+                }
+            for (var i = 0; i < 3; i++) _world.Step(Platform.Clock.PhysicsStep, _settings.MultiThreaded);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Log.Warning($"physics: the solver's warm-up failed ({e.Message}); its tables grow in play instead");
+        }
+        finally
+        {
+            foreach (var b in made) _world.Remove(b);
+        }
     }
 
     // Colliders put on kept static bodies since the last step (see RenewKeptBodiesNearSleepers).
@@ -123,9 +179,10 @@ public sealed partial class JitterPhysicsWorld
     private ColliderEntry TakeEntry(int id, Collider collider)
     {
         // A removed collider's pairs give their exits in the next step and are gone from the tables the step after.
-        if (_spareEntries.TryPeek(out var spare) && spare.ReleasedAtStep + 2 <= StepCount)
+        while (_coolingEntries.TryPeek(out var cooled) && cooled.ReleasedAtStep + 2 <= StepCount)
+            _spareEntries.Push(_coolingEntries.Dequeue());
+        if (_spareEntries.TryPop(out var spare))
         {
-            _spareEntries.Dequeue();
             spare.Reuse(id, collider);
             return spare;
         }
@@ -134,8 +191,8 @@ public sealed partial class JitterPhysicsWorld
 
     private void GiveEntry(ColliderEntry entry)
     {
-        if (_spareEntries.Count >= SpareLimit) return;
+        if (_spareEntries.Count + _coolingEntries.Count >= SpareLimit) return;
         entry.ReleasedAtStep = StepCount;
-        _spareEntries.Enqueue(entry);
+        _coolingEntries.Enqueue(entry);
     }
 }

@@ -75,6 +75,7 @@ public sealed partial class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, ID
 
     public void OnSceneLoaded(World world, Scene scene)
     {
+        WarmUp();
         SyncStructure();
         MakeSparesAhead();
     }

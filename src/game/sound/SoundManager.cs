@@ -38,6 +38,9 @@ public sealed class SoundManager : Component
     public bool IsMuteVoicOvers;
     public AudioSource[]? temp;
 
+    // The scenes' audio sources as the last pause found them; kept, so that pausing in play makes no list each time.
+    private readonly List<AudioSource> _found = new(64);
+
     // The handler each registered button was given, so exactly that one comes off again.
     private readonly Dictionary<ULV_Button, Action> _buttonHandlers = new();
 
@@ -340,14 +343,32 @@ public sealed class SoundManager : Component
     {
         CheckToOffAudioSource();
         checkTime = CheckInterval;
-        temp = World.FindObjectsOfType<AudioSource>().Where(s => s.IsActiveAndEnabled).ToArray();
-        foreach (var s in temp)
+        CollectActiveSources();
+        foreach (var s in temp!)
             if (s.Name is not ("coinSound" or "victorySound")) s.mute = true;
         _effects.SetMute(true);
         _ambiance.SetMute(true);
         _voice.SetMute(true);
         _music.SetMute(false); // the music stays audible during a pause
         IsPauseSound = true;
+    }
+
+    /// <summary>
+    /// Fills <see cref="temp"/> with the scenes' active audio sources, in scene order: into the array the last pause
+    /// made when there are as many (only this manager reads it), else into a new one.
+    /// </summary>
+    private void CollectActiveSources()
+    {
+        _found.Clear();
+        World.FindObjectsOfType(_found);
+        var n = 0;
+        foreach (var s in _found)
+            if (s.IsActiveAndEnabled) n++;
+        if (temp is null || temp.Length != n) temp = new AudioSource[n];
+        var i = 0;
+        foreach (var s in _found)
+            if (s.IsActiveAndEnabled) temp[i++] = s;
+        _found.Clear();
     }
 
     public void ResumeAllsounds()

@@ -24,27 +24,42 @@ public class BindingLabel : Component
         if (label is null || bindings.Version == _shownVersion) return;
         _shownVersion = bindings.Version;
         var key = KeyName(bindings, action, negative);
-        label.text = key.Length == 0 ? caption : caption.Length == 0 ? key : caption + "\n" + key;
+        // The text is made only when it changes: a button shown again, or bindings saved unchanged, make nothing.
+        if (!Shows(label.text, caption, key)) label.text = key.Length == 0 ? caption : caption.Length == 0 ? key : caption + "\n" + key;
+    }
+
+    private static bool Shows(string? text, string caption, string key)
+    {
+        if (text is null) return false;
+        if (key.Length == 0) return text == caption;
+        if (caption.Length == 0) return text == key;
+        return text.Length == caption.Length + 1 + key.Length && text.StartsWith(caption, StringComparison.Ordinal)
+            && text[caption.Length] == '\n' && text.EndsWith(key, StringComparison.Ordinal);
     }
 
     /// <summary>The first key bound to push <paramref name="action"/> that way, as a player reads it; empty when none.</summary>
-    public static string KeyName(InputBindings bindings, string action, bool negative)
-    {
-        if (!bindings.ActionNames.Contains(action)) return "";
-        var b = bindings.GetBinding(action);
-        var keys = negative ? b.negativeKeys : b.keys;
-        return keys.Count == 0 ? "" : Readable(keys[0]);
-    }
+    public static string KeyName(InputBindings bindings, string action, bool negative) =>
+        bindings.FirstKey(action, negative) is { } key ? Readable(key, bindings) : "";
 
-    public static string Readable(Key key) => key switch
+    /// <summary>A key as a player reads it; other keys by their name (from <paramref name="bindings"/>' table when given).</summary>
+    public static string Readable(Key key, InputBindings? bindings = null) => key switch
     {
-        >= Key.D0 and <= Key.D9 => ((char)('0' + (key - Key.D0))).ToString(),
+        Key.D0 => "0",
+        Key.D1 => "1",
+        Key.D2 => "2",
+        Key.D3 => "3",
+        Key.D4 => "4",
+        Key.D5 => "5",
+        Key.D6 => "6",
+        Key.D7 => "7",
+        Key.D8 => "8",
+        Key.D9 => "9",
         Key.LeftControl => "Ctrl",
         Key.RightControl => "R Ctrl",
         Key.LeftShift => "Shift",
         Key.RightShift => "R Shift",
         Key.LeftAlt => "Alt",
         Key.Escape => "Esc",
-        _ => key.ToString(),
+        _ => bindings?.KeyName(key) ?? key.ToString(),
     };
 }

@@ -29,11 +29,15 @@ public class StoneDriller : Component
 
     private bool ToolSpins => ref_mixtercontroler is { ison: true };
 
+    // The shake made when the stone starts, so that the tool breaking it in play starts it without making it.
+    private Routine? _nextShake;
+
     protected override void OnFirstFrame()
     {
         ards?.Stop();
         Stones?.SetActive(false);
         originalPosition = Transform.LocalPosition;
+        _nextShake = PrepareRoutine(Shake());
     }
 
     protected override void OnTriggerStay(Collider other)
@@ -48,7 +52,11 @@ public class StoneDriller : Component
         if (!ToolSpins) return;
         isShaking = true;
         if (ards is { isPlaying: false }) ards.Play();
-        if (!shakeRunning) shakeRoutine = StartRoutine(Shake());
+        if (!shakeRunning)
+        {
+            shakeRoutine = StartRoutine(_nextShake ?? PrepareRoutine(Shake()));
+            _nextShake = null;
+        }
         DustParticles?.SetActive(true);
     }
 

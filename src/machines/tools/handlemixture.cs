@@ -27,9 +27,16 @@ public class handlemixture : Component
     public bool pointerD;
     public Vector3 rot, ro1, ro2;
 
+    // The colliders dlaymesh gives the pieces that have none, made switched off with the machine and switched on
+    // when it runs: made then, in play, each was a new component (and its place in the piece's list) two seconds in.
+    private readonly List<MeshCollider> _prepared = new();
+
     protected override void OnFirstFrame()
     {
         if (polySurface8 is not null) rotationangle = polySurface8.Transform.LocalEulerAngles.X;
+        foreach (var piece in pillers)
+            if (piece is { IsDestroyed: false } && piece.GetComponent<MeshCollider>() is null)
+                _prepared.Add(piece.AddComponent<MeshCollider>(c => c.Enabled = false));
         CallLater(nameof(dlaymesh), 2);
     }
 
@@ -41,6 +48,7 @@ public class handlemixture : Component
             if (piece is null || piece.IsDestroyed) continue;
             var collider = piece.GetComponent<MeshCollider>() ?? piece.AddComponent<MeshCollider>();
             collider.Convex = true;
+            if (_prepared.Contains(collider)) collider.Enabled = true;
         }
     }
 

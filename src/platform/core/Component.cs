@@ -121,6 +121,25 @@ public abstract class Component
     public Routine StartRoutine(IEnumerator<Wait> steps) => World.StartRoutine(this, steps, null);
 
     /// <summary>
+    /// Makes a routine without starting it; <see cref="StartRoutine(Routine)"/> starts it later, once. A component
+    /// that will start a routine in play (on a contact, at the end of a level) makes it when it starts, so that
+    /// starting it then makes nothing. It behaves from its start as if passed to <see cref="StartRoutine(IEnumerator{Wait})"/> then.
+    /// </summary>
+    public Routine PrepareRoutine(IEnumerator<Wait> steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        return new Routine(this, steps, Routine.NameOf(steps));
+    }
+
+    /// <summary>Starts a routine made by <see cref="PrepareRoutine"/>; its first step runs now.</summary>
+    public Routine StartRoutine(Routine prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        if (!ReferenceEquals(prepared.Owner, this)) throw new ArgumentException($"routine {prepared} belongs to another component", nameof(prepared));
+        return World.StartRoutine(prepared);
+    }
+
+    /// <summary>
     /// Starts the routine method of this component with no parameters, by name. Kept for routines that other
     /// code or scene data starts by name; new code passes the iterator to <see cref="StartRoutine(IEnumerator{Wait})"/>.
     /// </summary>

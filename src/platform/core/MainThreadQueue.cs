@@ -74,31 +74,53 @@ public sealed class MainThreadQueue
 
     internal void EndOutsideWork() => Interlocked.Decrement(ref _inFlight);
 
+    private int _clockWaits;
+
+    /// <summary>
+    /// Timers of the world's clock (<see cref="WorldClockTime"/>) now waiting: work under way behind one of them
+    /// comes back only once frames have moved the clock on, so the waits below don't wait for it.
+    /// </summary>
+    public int WaitingOnClock => Volatile.Read(ref _clockWaits);
+
+    internal void BeginClockWait() => Interlocked.Increment(ref _clockWaits);
+
+    internal void EndClockWait() => Interlocked.Decrement(ref _clockWaits);
+
+    // Work under way that can come back without another frame.
+    private int Running
+    {
+        get
+        {
+            var inFlight = InFlight;
+            return inFlight - Math.Min(WaitingOnClock, inFlight);
+        }
+    }
+
     /// <summary>
     /// Waits up to <paramref name="limit"/> while outside work is under way and none of it has come back yet;
     /// true when something is waiting to run.
     /// </summary>
     public bool WaitForOutsideWork(TimeSpan limit)
     {
-        if (InFlight == 0 || !_work.IsEmpty) return !_work.IsEmpty;
+        if (Running == 0 || !_work.IsEmpty) return !_work.IsEmpty;
         var until = DateTime.UtcNow + limit;
         var spin = new SpinWait();
-        while (InFlight > 0 && _work.IsEmpty && DateTime.UtcNow < until) spin.SpinOnce(sleep1Threshold: 10);
+        while (Running > 0 && _work.IsEmpty && DateTime.UtcNow < until) spin.SpinOnce(sleep1Threshold: 10);
         return !_work.IsEmpty;
     }
 
     /// <summary>
-    /// Waits up to <paramref name="limit"/> until every piece of outside work under way has come back; true when
-    /// none is left. A recorded or replayed run does this before each frame, so that the frame a result lands in
-    /// depends on the frames alone, not on how fast the other threads were that time.
+    /// Waits up to <paramref name="limit"/> until every piece of outside work under way has come back or waits on
+    /// the world's clock; true when none is left running. A recorded or replayed run does this before each frame,
+    /// so that the frame a result lands in depends on the frames alone, not on how fast the other threads were.
     /// </summary>
     public bool WaitForAllOutsideWork(TimeSpan limit)
     {
-        if (InFlight == 0) return true;
+        if (Running == 0) return true;
         var until = DateTime.UtcNow + limit;
         var spin = new SpinWait();
-        while (InFlight > 0 && DateTime.UtcNow < until) spin.SpinOnce(sleep1Threshold: 10);
-        return InFlight == 0;
+        while (Running > 0 && DateTime.UtcNow < until) spin.SpinOnce(sleep1Threshold: 10);
+        return Running == 0;
     }
 
     /// <summary>How many pieces of work the last <see cref="Drain"/> ran.</summary>

@@ -18,6 +18,9 @@ public sealed class Routine
     /// <summary>True once the routine ran its last step or was stopped.</summary>
     public bool IsDone { get; internal set; }
 
+    /// <summary>False for a routine made beforehand and not started yet (see <see cref="Component.PrepareRoutine"/>).</summary>
+    public bool Started { get; internal set; }
+
     internal IEnumerator<Wait> Steps { get; }
     internal Wait Current;
     internal double ResumeAt;

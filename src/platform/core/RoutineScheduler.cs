@@ -11,9 +11,13 @@ internal sealed class RoutineScheduler
 
     public int Count => _routines.Count;
 
-    public Routine Start(Component owner, IEnumerator<Wait> steps, string? name)
+    public Routine Start(Component owner, IEnumerator<Wait> steps, string? name) =>
+        Start(new Routine(owner, steps, name ?? Routine.NameOf(steps)));
+
+    /// <summary>Starts a routine made beforehand (see <see cref="Component.PrepareRoutine"/>).</summary>
+    public Routine Start(Routine routine)
     {
-        var routine = new Routine(owner, steps, name ?? Routine.NameOf(steps));
+        routine.Started = true;
         _routines.Add(routine);
         // The first step runs at once, up to its first wait.
         Advance(routine);

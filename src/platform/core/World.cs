@@ -606,10 +606,27 @@ public sealed class World
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var scene in LoadedScenes)
-            foreach (var root in scene.Roots)
-                if (!root.IsDestroyed) root.CollectInChildren(list, includeInactive);
+        FindObjectsOfType(list, includeInactive);
         return list;
+    }
+
+    /// <summary>
+    /// Adds the components of type <typeparamref name="T"/> among the loaded scenes' objects to <paramref name="into"/>
+    /// (which is not cleared first), in the order <see cref="FindObjectsOfType{T}(bool)"/> gives them: for a caller
+    /// that keeps a list, so that finding them in play makes nothing.
+    /// </summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        Collect(ActiveScene, into, includeInactive);
+        Collect(PersistentScene, into, includeInactive);
+
+        static void Collect(Scene scene, List<T> into, bool includeInactive)
+        {
+            var roots = scene.Roots;
+            for (var i = 0; i < roots.Count; i++)
+                if (!roots[i].IsDestroyed) roots[i].CollectInChildren(into, includeInactive);
+        }
     }
 
     /// <summary>An object by path in the active scene, then among the kept ones.</summary>
@@ -631,9 +648,24 @@ public sealed class World
         if (!owner.Object.ActiveInHierarchy || owner.IsDestroyed)
         {
             Log.Warning($"{owner}: can't start routine {name ?? Routine.NameOf(steps)}: the object is inactive");
-            return new Routine(owner, steps, name ?? Routine.NameOf(steps)) { IsDone = true };
+            return new Routine(owner, steps, name ?? Routine.NameOf(steps)) { IsDone = true, Started = true };
         }
         return Routines.Start(owner, steps, name);
+    }
+
+    internal Routine StartRoutine(Routine prepared)
+    {
+        if (prepared.Started || prepared.IsDone)
+            throw new InvalidOperationException($"routine {prepared} was started already; a prepared routine starts once");
+        var owner = prepared.Owner;
+        if (!owner.Object.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            Log.Warning($"{owner}: can't start routine {prepared.Name}: the object is inactive");
+            prepared.Started = true;
+            Routines.Stop(prepared);
+            return prepared;
+        }
+        return Routines.Start(prepared);
     }
 
     internal Routine StartRoutine(Component owner, string methodName)

@@ -122,6 +122,11 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
 
     private async Task Fetch(TimeSpan cacheExpiration, DateTime requested)
     {
+        // The network's latency, for a fetch that will ask it, each its own and measured by the run's time (the
+        // world's clock in a recorded run). It comes before the one-at-a-time gate, so that no fetch waits on
+        // another's clock; whether the service is asked is decided again behind the gate.
+        if (_settings.FetchLatencySeconds > 0 && WillAsk(cacheExpiration, requested))
+            await Task.Delay(TimeSpan.FromSeconds(_settings.FetchLatencySeconds), _time).ConfigureAwait(false);
         await _oneFetch.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -145,9 +150,6 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
                 }
                 _fetchTimes.Add(now);
             }
-
-            if (_settings.FetchLatencySeconds > 0)
-                await Task.Delay(TimeSpan.FromSeconds(_settings.FetchLatencySeconds)).ConfigureAwait(false);
 
             Dictionary<string, string> values;
             try
@@ -181,6 +183,17 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
         finally
         {
             _oneFetch.Release();
+        }
+    }
+
+    /// <summary>Whether a fetch requested at <paramref name="now"/> would ask the service: its values are not young enough, and it is not throttled.</summary>
+    private bool WillAsk(TimeSpan cacheExpiration, DateTime now)
+    {
+        lock (_gate)
+        {
+            if (_info.FetchTime != DateTime.MinValue && now - _info.FetchTime < cacheExpiration) return false;
+            var window = TimeSpan.FromSeconds(_settings.ThrottleWindowSeconds);
+            return _fetchTimes.Count(t => t > now - window && t <= now + window) < Math.Max(1, _settings.ThrottleFetches);
         }
     }
 

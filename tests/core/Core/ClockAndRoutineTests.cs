@@ -133,6 +133,41 @@ public class ClockAndRoutineTests
         Assert.True(probe.Done.Count == 1, $"did not end on frame {frames}");
     }
 
+    [Fact]
+    public void A_prepared_routine_waits_unstarted_then_runs_from_its_start_as_a_routine_started_then()
+    {
+        var (world, probe) = NewWorld();
+        var prepared = probe.PrepareRoutine(probe.Count());
+        for (var i = 0; i < 5; i++) world.Frame(0.02f);
+        Assert.Equal(0, probe.Ticks);
+        Assert.False(prepared.Started);
+        Assert.False(prepared.IsDone);
+        Assert.False(probe.IsRoutineRunning("Count"));
+
+        Assert.Same(prepared, probe.StartRoutine(prepared));
+        Assert.Equal(1, probe.Ticks); // the first step runs at once
+        Assert.True(probe.IsRoutineRunning("Count"));
+        world.Frame(0.02f);
+        world.Frame(0.02f);
+        Assert.Equal(3, probe.Ticks);
+        Assert.Throws<InvalidOperationException>(() => probe.StartRoutine(prepared));
+
+        probe.Object.SetActive(false);
+        Assert.True(prepared.IsDone);
+    }
+
+    [Fact]
+    public void A_prepared_routine_started_on_an_inactive_object_does_not_run()
+    {
+        var (world, probe) = NewWorld();
+        var prepared = probe.PrepareRoutine(probe.Count());
+        probe.Object.SetActive(false);
+        probe.StartRoutine(prepared);
+        world.Frame(0.02f);
+        Assert.Equal(0, probe.Ticks);
+        Assert.True(prepared.IsDone);
+    }
+
     public sealed class RoutineProbe : Component
     {
         public readonly List<string> Done = new();

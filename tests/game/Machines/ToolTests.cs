@@ -137,9 +137,29 @@ public sealed class ToolTests
         Assert.Equal(0.5f * 260f * 0.02f, piece.Transform.LocalPosition.Z, 3); // placed, not added up
         mixer.pointerUP();
         Assert.Equal(360f - 0.5f * 0.02f, piece.Transform.LocalEulerAngles.Z, 2);
+        Assert.False(piece.GetComponent<MeshCollider>() is { IsActiveAndEnabled: true }, "no collider works before two seconds");
         w.Run(2.1);
         Assert.NotNull(piece.GetComponent<MeshCollider>());
         Assert.True(piece.GetComponent<MeshCollider>()!.convex);
+        Assert.True(piece.GetComponent<MeshCollider>()!.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void Pieces_given_with_the_mixer_get_one_working_convex_collider_each_two_seconds_after_it_starts()
+    {
+        using var w = new MachineWorld();
+        SceneObject piece = null!;
+        w.Make("Mixer", build: o =>
+        {
+            piece = w.Make("Piece", parent: o);
+            Add<handlemixture>(o, m => m.pillers = [piece]);
+        });
+        w.Run(1.9);
+        Assert.False(piece.GetComponent<MeshCollider>() is { IsActiveAndEnabled: true }, "no collider works before two seconds");
+        w.Run(0.2);
+        var collider = Assert.Single(piece.Components.OfType<MeshCollider>());
+        Assert.True(collider.convex);
+        Assert.True(collider.IsActiveAndEnabled);
     }
 
     [Fact]

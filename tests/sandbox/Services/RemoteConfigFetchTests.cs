@@ -32,6 +32,30 @@ public sealed class RemoteConfigFetchTests : IDisposable
     }
 
     [Fact]
+    public void On_the_worlds_clock_two_fetches_of_one_frame_wait_out_the_latency_in_frames_and_never_hold_a_frame()
+    {
+        _server.Serve("config.json", GoodDocument);
+        using var rig = new ServiceRig(_root, """{ "remoteConfig": { "fetchLatencySeconds": 0.5, "timeoutSeconds": 5 } }""", _server.Url("config.json"),
+            timeFor: world => new WorldClockTime(world, DateTimeOffset.UnixEpoch));
+        var remote = rig.World.RequireService<IRemoteConfig>();
+        var landed = new List<long>();
+        // As both remote-config clients of the game do at start-up, in the same frame.
+        for (var i = 0; i < 2; i++)
+            remote.FetchAsync(TimeSpan.FromMilliseconds(1)).ContinueWithOnMainThread(rig.World.MainThread, _ => landed.Add(rig.World.Clock.FrameCount));
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var f = 0; f < 10 && landed.Count < 2; f++)
+        {
+            Assert.True(rig.World.MainThread.WaitForAllOutsideWork(TimeSpan.FromSeconds(10)), "a frame was held by work waiting on the clock");
+            rig.World.Frame(0.1f);
+        }
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"the frames took {watch.Elapsed}");
+        // Asked at 0 s with 0.5 s of latency each: due in the fifth frame, and both run in the sixth.
+        Assert.Equal([6L, 6L], landed);
+        Assert.Equal(LastFetchStatus.Success, remote.Info.LastFetchStatus);
+    }
+
+    [Fact]
     public void Fetched_values_take_effect_on_activation_and_tell_their_source()
     {
         _server.Serve("config.json", GoodDocument);

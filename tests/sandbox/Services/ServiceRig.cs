@@ -11,7 +11,8 @@ namespace BuildSite.Sandbox.Tests.Services;
 /// </summary>
 public sealed class ServiceRig : IDisposable
 {
-    public ServiceRig(string root, string? settingsOverride = null, string? remoteConfig = null, TimeProvider? time = null)
+    public ServiceRig(string root, string? settingsOverride = null, string? remoteConfig = null, TimeProvider? time = null,
+        Func<World, TimeProvider>? timeFor = null)
     {
         Root = root;
         Paths = AppPaths.Under(root).Ensure();
@@ -20,7 +21,7 @@ public sealed class ServiceRig : IDisposable
         World.SetService(Paths);
         Options = new LaunchOptions { Headless = true, AssetsFolder = RepoAssets(), RemoteConfig = remoteConfig };
         World.SetService(Options);
-        Services = SandboxServicesModule.Install(World, Options, time);
+        Services = SandboxServicesModule.Install(World, Options, time ?? timeFor?.Invoke(World));
     }
 
     public string Root { get; }

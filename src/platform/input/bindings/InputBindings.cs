@@ -84,6 +84,30 @@ public sealed class InputBindings : IWorldSystem
         Version++;
     }
 
+    /// <summary>
+    /// The first key bound to push <paramref name="action"/> up (or down, when <paramref name="negative"/>); null when
+    /// none is, or there is no such action. Unlike <see cref="GetBinding"/> it copies nothing, for captions read in play.
+    /// </summary>
+    public Key? FirstKey(string action, bool negative) =>
+        _bindings.TryGetValue(action, out var b) && (negative ? b.negativeKeys : b.keys) is { Count: > 0 } keys ? keys[0] : null;
+
+    /// <summary>
+    /// A key's name ("R", "LeftControl"), from a table made with the bindings: asked for in play it makes no
+    /// garbage, even after the runtime has let its own enum name caches go in a full collection.
+    /// </summary>
+    public string KeyName(Key key) => (uint)key < (uint)_keyNames.Length && _keyNames[(int)key] is { } name ? name : key.ToString();
+
+    private readonly string?[] _keyNames = MakeKeyNames();
+
+    private static string?[] MakeKeyNames()
+    {
+        var keys = Enum.GetValues<Key>();
+        var names = new string?[(int)keys.Max() + 1];
+        foreach (var k in keys)
+            if ((int)k >= 0) names[(int)k] ??= k.ToString();
+        return names;
+    }
+
     public ActionBinding GetBinding(string action) =>
         _bindings.TryGetValue(action, out var b) ? b.Clone() : throw new KeyNotFoundException($"there is no action \"{action}\"");
 
