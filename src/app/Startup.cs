@@ -7,8 +7,17 @@ namespace BuildSite.App;
 /// <summary>The pieces of start-up that depend on which engine parts are built in.</summary>
 public static class Startup
 {
-    /// <summary>The preferences file in the data folder; a damaged file is reported and its last good copy loaded.</summary>
-    public static IPreferences OpenPreferences(AppPaths paths) => PreferencesFile.Open(paths);
+    /// <summary>
+    /// The preferences file in the data folder; a damaged file is reported and its last good copy loaded. Saves
+    /// are written behind the game (the session count saved at the start, say, waits for no disk); closing the
+    /// store at the end waits for them.
+    /// </summary>
+    public static IPreferences OpenPreferences(AppPaths paths)
+    {
+        var prefs = PreferencesFile.Open(paths);
+        prefs.WritesBehind = true;
+        return prefs;
+    }
 
     /// <summary>Another BuildSite holds the store: this one must not touch it.</summary>
     public static bool IsStoreLocked(Exception e) => e is PreferencesLockedException;

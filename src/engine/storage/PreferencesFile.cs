@@ -8,15 +8,25 @@ namespace BuildSite.Engine.Storage;
 /// <c>prefs.json.bak</c>; a kill at any moment leaves the old or the new values, never a mix. A damaged
 /// file is reported and the last good copy loaded; nothing damaged is ever deleted. A lock file held for the
 /// life of the store keeps a second running BuildSite out (<see cref="PreferencesLockedException"/>).
+/// <para>
+/// With <see cref="WritesBehind"/> a save takes the values at once but leaves the writing to a thread of its own,
+/// so the caller does not wait for the disk: the writes still happen one at a time in the order of the saves (a
+/// save made while one is being written replaces any older one still waiting), each as atomic as before, and
+/// <see cref="Flush"/> and <see cref="Dispose"/> wait for the last of them before the lock is let go.
+/// </para>
 /// </summary>
 public sealed class PreferencesFile : MemoryPreferences, IDisposable
 {
     public const string DefaultFileName = "prefs.json";
     public const string LockFileName = "prefs.lock";
 
+    private readonly object _writeGate = new();
     private FileStream? _lock;
     private byte[]? _lastGood;
     private bool _dirty;
+    private byte[]? _waiting;   // the newest content saved and not yet being written
+    private bool _writing;      // the writer thread is at work
+    private volatile bool _failed;
 
     public PreferencesFile(string folder, string fileName = DefaultFileName)
     {
@@ -60,21 +70,81 @@ public sealed class PreferencesFile : MemoryPreferences, IDisposable
     /// <summary>What opening found.</summary>
     public PreferencesLoad Outcome { get; }
 
+    /// <summary>
+    /// Whether saves are written by a thread of their own (see the class summary); a write that fails then logs
+    /// "preferences could not be saved: …" and the next save writes again. Set before the first save.
+    /// </summary>
+    public bool WritesBehind { get; set; }
+
     protected override void Changed() => _dirty = true;
 
     protected override void Write()
     {
         ObjectDisposedException.ThrowIf(_lock is null, this);
-        if (!_dirty) return;
+        if (!_dirty && !_failed) return;
         var bytes = PreferencesFormat.Serialize(Values);
-        AtomicFile.WriteAllBytes(FilePath, bytes, _lastGood);
-        _lastGood = bytes;
+        if (!WritesBehind)
+        {
+            AtomicFile.WriteAllBytes(FilePath, bytes, _lastGood);
+            _lastGood = bytes;
+            _dirty = false;
+            return;
+        }
         _dirty = false;
+        _failed = false;
+        lock (_writeGate)
+        {
+            _waiting = bytes;
+            if (_writing) return;
+            _writing = true;
+        }
+        // Not a background thread: a process that ends without disposing the store still finishes the write.
+        new Thread(WriteWaiting) { Name = "preferences writer" }.Start();
     }
 
-    /// <summary>Releases the lock. Unsaved changes are not written: saving is the app's call (on pause and quit).</summary>
+    /// <summary>Waits until every save made so far is on disk (or has failed and been logged).</summary>
+    public void Flush()
+    {
+        lock (_writeGate)
+            while (_writing) Monitor.Wait(_writeGate);
+    }
+
+    private void WriteWaiting()
+    {
+        while (true)
+        {
+            byte[] bytes;
+            lock (_writeGate)
+            {
+                if (_waiting is null)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_writeGate);
+                    return;
+                }
+                bytes = _waiting;
+                _waiting = null;
+            }
+            try
+            {
+                AtomicFile.WriteAllBytes(FilePath, bytes, _lastGood);
+                _lastGood = bytes;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _failed = true;
+                Log.Error("preferences could not be saved: " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Waits for the saves being written, then releases the lock. Unsaved changes are not written: saving is the
+    /// app's call (on pause and quit).
+    /// </summary>
     public void Dispose()
     {
+        Flush();
         _lock?.Dispose();
         _lock = null;
     }

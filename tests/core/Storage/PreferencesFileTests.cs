@@ -72,6 +72,61 @@ public class PreferencesFileTests
         Assert.Equal(42, again.GetInt("Coins"));
     }
 
+    [Fact]
+    public void Saves_written_behind_reach_the_disk_in_order_and_closing_waits_for_the_last()
+    {
+        using var dir = new TempFolder();
+        using (var prefs = new PreferencesFile(dir.Path) { WritesBehind = true })
+        {
+            for (var g = 1; g <= 40; g++)
+            {
+                prefs.SetInt("Coins", g);
+                prefs.SetString("name", "gen " + g);
+                prefs.Save();
+                if (g == 1) prefs.Flush(); // a file to keep a good copy of from then on
+            }
+            prefs.Flush();
+            var onDisk = PreferencesFormat.Parse(File.ReadAllBytes(dir.File("prefs.json")));
+            Assert.Equal(40, onDisk["Coins"].Int);
+            // The last good copy is a whole earlier save, never a mix.
+            var backup = PreferencesFormat.Parse(File.ReadAllBytes(dir.File("prefs.json.bak")));
+            Assert.InRange(backup["Coins"].Int, 1, 39);
+            Assert.Equal("gen " + backup["Coins"].Int, backup["name"].String);
+
+            prefs.SetInt("Coins", 41);
+            prefs.Save();
+        }
+        // Disposing waited for the save still being written.
+        using var again = new PreferencesFile(dir.Path);
+        Assert.Equal(41, again.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_save_written_behind_that_fails_is_logged_and_the_next_save_writes_again()
+    {
+        using var dir = new TempFolder();
+        var log = Capture();
+        try
+        {
+            using (var prefs = new PreferencesFile(dir.Path) { WritesBehind = true })
+            {
+                // A folder where the temporary file must go: the write fails whatever the user's rights.
+                Directory.CreateDirectory(dir.File("prefs.json.tmp"));
+                prefs.SetInt("Coins", 7);
+                prefs.Save();
+                prefs.Flush();
+                Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("preferences could not be saved: ", StringComparison.Ordinal));
+                Assert.False(File.Exists(dir.File("prefs.json")));
+
+                Directory.Delete(dir.File("prefs.json.tmp"));
+                prefs.Save(); // nothing changed since, but the values never reached the disk
+            }
+            using var again = new PreferencesFile(dir.Path);
+            Assert.Equal(7, again.GetInt("Coins"));
+        }
+        finally { Log.RemoveSink(log); }
+    }
+
     private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 
     private static byte[] Replace(byte[] file, string from, string to) => Utf8(Encoding.UTF8.GetString(file).Replace(from, to));
