@@ -59,6 +59,7 @@ public sealed class Replays : IDisposable
         return (options with
         {
             Headless = true,
+            PlaysWindowRun = file.Windowed,
             Frames = 0,
             Seed = file.Seed,
             DataDir = scratch,
@@ -81,7 +82,9 @@ public sealed class Replays : IDisposable
         // The recorded run reads its wall clock from its own real-time clock too, so the playback sees the same times.
         var start = DateTimeOffset.FromUnixTimeMilliseconds(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         world.SetService<TimeProvider>(new WorldClockTime(world, start));
-        var recorder = new InputRecorder(world, path, options.Seed, start, arguments, Snapshot(paths));
+        // A run meant for the window is a windowed recording even when there turns out to be no display: the game
+        // took the window's way (the consent form shown) all the same.
+        var recorder = new InputRecorder(world, path, options.Seed, start, arguments, Snapshot(paths), windowed: !options.Headless);
         Log.Info($"replay: recording this run into {recorder.Path}");
         return new Replays(world, recorder, null, null);
     }

@@ -7,7 +7,8 @@ namespace BuildSite.Game;
 /// when the region asks for it, then the start of the services. Whatever the outcome, the services start
 /// once: on an error, when no form is needed, when the form is answered, and when ads may not be requested
 /// after it (then ads are limited to non-personalised requests). A headless run has no one to answer a form,
-/// so it goes on the same limited way without showing one.
+/// so it goes on the same limited way without showing one; the playback of a windowed run shows it, as the
+/// window did, and the recorded input answers it.
 /// </summary>
 internal sealed class ConsentSteps
 {
@@ -52,7 +53,7 @@ internal sealed class ConsentSteps
             return;
         }
         var consent = World.GetService<IUserConsent>()!;
-        if (World.GetService<LaunchOptions>() is { Headless: true } && consent.ConsentStatus == ConsentStatus.Required)
+        if (World.GetService<LaunchOptions>() is { Unattended: true } && consent.ConsentStatus == ConsentStatus.Required)
         {
             Log.Info("consent: a headless run has no one to answer the consent form; it is not shown, and ads stay non-personalised");
             GoOnLimited();

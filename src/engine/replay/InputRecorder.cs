@@ -6,7 +6,9 @@ namespace BuildSite.Engine.Replay;
 /// <summary>
 /// Writes a run as it happens: every frame's input as the world saw it after all its sources, the frame time and
 /// the other threads' work the frame ran, so that <see cref="InputReplay"/> can play it back frame for frame.
-/// Lines are only written for frames in which something changed.
+/// Lines are only written for frames in which something changed. A windowed run's lines also carry what the window
+/// did to the game between frames (focus, minimising, the F11 full-screen switch, the screen's size), since the
+/// playback runs headless and has no window to do it.
 /// </summary>
 public sealed class InputRecorder : IDisposable
 {
@@ -17,14 +19,19 @@ public sealed class InputRecorder : IDisposable
     private float _deltaTime = float.NaN;
     private long _lastLine;
     private bool _finished;
+    private bool _focus = true;
+    private bool _paused;
+    private bool? _fullScreen;
+    private RecordedScreen? _screen;
 
-    public InputRecorder(World world, string path, int seed, DateTimeOffset start, IEnumerable<string> arguments, IEnumerable<KeyValuePair<string, byte[]>> files)
+    public InputRecorder(World world, string path, int seed, DateTimeOffset start, IEnumerable<string> arguments, IEnumerable<KeyValuePair<string, byte[]>> files,
+        bool windowed = false)
     {
         _world = world;
         Path = System.IO.Path.GetFullPath(path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
         _writer = new StreamWriter(Path, append: false, new UTF8Encoding(false)) { NewLine = "\n", AutoFlush = false };
-        _writer.Write(ReplayFile.HeaderText(seed, start, arguments, files));
+        _writer.Write(ReplayFile.HeaderText(seed, start, arguments, files, windowed));
         world.Input.Polled += OnPolled;
     }
 
@@ -40,6 +47,7 @@ public sealed class InputRecorder : IDisposable
             f.DeltaTime = dt;
             _deltaTime = dt;
         }
+        WindowState(f);
         foreach (var label in _world.MainThread.LastDrainedLabels)
             if (!MainThreadQueue.IsStopRequest(label)) f.Ran.Add(label);
         for (var k = 0; k < InputState.KeyCount; k++)
@@ -59,6 +67,27 @@ public sealed class InputRecorder : IDisposable
         _writer.Write(ReplayFile.FrameLine(f, _lastLine));
         _writer.Write('\n');
         _lastLine = f.Frame;
+    }
+
+    /// <summary>
+    /// The focus, the background state, the full-screen setting and the screen as the frame found them, where they
+    /// changed. The first screen is always written (the playback's starts as a headless run's); the setting's first
+    /// value is the one in the recorded files, which the playback starts from too.
+    /// </summary>
+    private void WindowState(ReplayFrame f)
+    {
+        if (_world.HasFocus != _focus) f.Focus = _focus = _world.HasFocus;
+        if (_world.IsPaused != _paused) f.Paused = _paused = _world.IsPaused;
+        if (_world.GetService<PlayerSettings>() is { } settings)
+        {
+            if (_fullScreen is { } was && was != settings.FullScreen) f.FullScreen = settings.FullScreen;
+            _fullScreen = settings.FullScreen;
+        }
+        if (_world.GetService<ScreenInfo>() is { } screen)
+        {
+            var now = new RecordedScreen(screen.Width, screen.Height, screen.ScaleFactor, screen.IsFullScreen);
+            if (now != _screen) f.Screen = _screen = now;
+        }
     }
 
     /// <summary>Closes the recording with the run's end frame, its digest and its trace.</summary>

@@ -54,6 +54,28 @@ public sealed class InputReplay : IInputSource
         state.TypedText = f.Typed;
     }
 
+    /// <summary>
+    /// Does to the world what the recorded window did before <paramref name="frame"/>, in the window's order: the
+    /// focus, the background state, the full-screen setting, then the screen's size.
+    /// </summary>
+    public void BeforeFrame(long frame)
+    {
+        if (!_frames.TryGetValue(frame, out var f)) return;
+        if (f.Focus is { } focus) _world.SetFocus(focus);
+        if (f.Paused is { } paused) _world.SetPaused(paused);
+        if (f.FullScreen is { } full && _world.GetService<PlayerSettings>() is { } settings) settings.FullScreen = full;
+        if (f.Screen is { } s)
+        {
+            var screen = _world.GetService<ScreenInfo>();
+            if (screen is null)
+            {
+                screen = new ScreenInfo();
+                _world.SetService(screen);
+            }
+            screen.SetSize(s.Width, s.Height, s.Scale, s.FullScreen);
+        }
+    }
+
     /// <summary>Runs the recorded frames headless; the world's main-thread queue follows the recording meanwhile.</summary>
     public void Run()
     {
@@ -65,6 +87,7 @@ public sealed class InputReplay : IInputSource
             {
                 // As the recorded run did before each of its frames (headless); the gate then takes what it took.
                 _world.MainThread.WaitForAllOutsideWork(_world.MainThread.GateWait);
+                BeforeFrame(_world.Clock.FrameCount + 1);
                 _world.Frame(DeltaTimeFor(_world.Clock.FrameCount + 1));
                 if (_world.MainThread.GateProblem is { } problem)
                 {

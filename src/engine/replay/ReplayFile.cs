@@ -10,11 +10,17 @@ namespace BuildSite.Engine.Replay;
 /// the frames since the line before; then the end frame, the digest of the run and its trace. A line:
 /// <c>3 d0.016666668 k+87 p640,360 b+0 qscene-read#2,main#7</c> means three frames on, the frame time changed, key
 /// 87 went down, the pointer moved, the left button went down, and the second scene read's result then the main
-/// thread's seventh posted piece of work were run, in that order.
+/// thread's seventh posted piece of work were run, in that order. A run made in the window says so in its header
+/// (<c>window</c>), and its lines carry what the window did to the game between frames: <c>o0</c> / <c>o1</c> the
+/// focus lost or taken, <c>m1</c> / <c>m0</c> the window minimised or back, <c>F1</c> / <c>F0</c> the full-screen
+/// setting, <c>s1920,1080,1,1</c> the screen's pixels, scale factor and whether it fills the monitor.
 /// </summary>
 public sealed class ReplayFile
 {
-    public const string Magic = "buildsite-replay 2";
+    public const string Magic = "buildsite-replay 3";
+
+    // The second format is the third without the window's header line and events; it plays back the same.
+    private const string SecondMagic = "buildsite-replay 2";
 
     // The first format counted the other threads' work each frame ran without naming it, which can't be played
     // back faithfully when two results come in the same frame.
@@ -24,6 +30,8 @@ public sealed class ReplayFile
     /// <summary>The wall-clock time the run started at, which its clock-driven wall time counts from.</summary>
     public DateTimeOffset StartUtc { get; set; } = DateTimeOffset.UnixEpoch;
     public List<string> Arguments { get; } = new();
+    /// <summary>The run was made with the window (not headless), so someone could answer what the game asked.</summary>
+    public bool Windowed { get; set; }
     /// <summary>Files of the player's folders at the start, by path relative to the data root ("data/prefs.json").</summary>
     public SortedDictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
     public List<ReplayFrame> Frames { get; } = new();
@@ -38,6 +46,12 @@ public sealed class ReplayFile
         var line = new StringBuilder();
         line.Append(f.Frame - previous);
         if (f.DeltaTime is { } dt) line.Append(" d").Append(FormatFloat(dt));
+        if (f.Focus is { } focus) line.Append(" o").Append(focus ? '1' : '0');
+        if (f.Paused is { } paused) line.Append(" m").Append(paused ? '1' : '0');
+        if (f.FullScreen is { } full) line.Append(" F").Append(full ? '1' : '0');
+        if (f.Screen is { } s)
+            line.Append(" s").Append(s.Width.ToString(CultureInfo.InvariantCulture)).Append(',').Append(s.Height.ToString(CultureInfo.InvariantCulture))
+                .Append(',').Append(FormatFloat(s.Scale)).Append(',').Append(s.FullScreen ? '1' : '0');
         foreach (var (k, down) in f.Keys) line.Append(" k").Append(down ? '+' : '-').Append(k);
         if (f.Pointer is { } p) line.Append(" p").Append(FormatFloat(p.X)).Append(',').Append(FormatFloat(p.Y));
         foreach (var (b, down) in f.PointerButtons) line.Append(" b").Append(down ? '+' : '-').Append(b);
@@ -50,11 +64,13 @@ public sealed class ReplayFile
         return line.ToString();
     }
 
-    public static string HeaderText(int seed, DateTimeOffset start, IEnumerable<string> arguments, IEnumerable<KeyValuePair<string, byte[]>> files)
+    public static string HeaderText(int seed, DateTimeOffset start, IEnumerable<string> arguments, IEnumerable<KeyValuePair<string, byte[]>> files,
+        bool windowed = false)
     {
         var text = new StringBuilder();
         text.Append(Magic).Append('\n');
         text.Append("seed ").Append(seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        if (windowed) text.Append("window\n");
         text.Append("start ").Append(start.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var a in arguments) text.Append("arg ").Append(Convert.ToBase64String(Encoding.UTF8.GetBytes(a))).Append('\n');
         foreach (var (name, bytes) in files) text.Append("file ").Append(name).Append(' ').Append(Convert.ToBase64String(bytes)).Append('\n');
@@ -80,7 +96,7 @@ public sealed class ReplayFile
         ReplayFormatException Bad(string why) => new($"{name}:{at + 1}: {why}");
         if (lines.Count > 0 && lines[0] == OldMagic)
             throw new ReplayFormatException($"{name}:1: recorded by an older build in a format this one no longer plays (\"{OldMagic}\"); record the run again");
-        if (lines.Count == 0 || lines[0] != Magic) throw new ReplayFormatException($"{name}:1: not a BuildSite recording (it should start with \"{Magic}\")");
+        if (lines.Count == 0 || (lines[0] != Magic && lines[0] != SecondMagic)) throw new ReplayFormatException($"{name}:1: not a BuildSite recording (it should start with \"{Magic}\")");
         var inInput = false;
         var ended = false;
         long frame = 0;
@@ -105,6 +121,7 @@ public sealed class ReplayFile
                                 throw Bad($"the file name \"{fileName}\" is not inside the data or config folder");
                             file.Files[fileName] = Convert.FromBase64String(data);
                             break;
+                        case "window": file.Windowed = true; break;
                         case "input": inInput = true; break;
                         default: throw Bad($"unknown header line \"{word}\"");
                     }
@@ -165,6 +182,14 @@ public sealed class ReplayFile
                 f.Pointer = new Vector2(Float(body[..comma]), Float(body[(comma + 1)..]));
                 break;
             case 'c': f.PadConnected = body == "1"; break;
+            case 'o': f.Focus = Flag(body); break;
+            case 'm': f.Paused = Flag(body); break;
+            case 'F': f.FullScreen = Flag(body); break;
+            case 's':
+                var parts = body.Split(',');
+                if (parts.Length != 4) throw new FormatException($"expected width,height,scale,full in \"{body}\"");
+                f.Screen = new RecordedScreen(Pixels(parts[0]), Pixels(parts[1]), Float(parts[2]), Flag(parts[3]));
+                break;
             case 'w': f.Scroll = Float(body); break;
             case 't': f.Typed = Encoding.UTF8.GetString(Convert.FromBase64String(body)); break;
             default: throw new FormatException($"unknown input \"{token}\"");
@@ -188,6 +213,20 @@ public sealed class ReplayFile
         '-' => false,
         _ => throw new FormatException($"expected + or - in \"{body}\""),
     };
+
+    private static bool Flag(string body) => body switch
+    {
+        "1" => true,
+        "0" => false,
+        _ => throw new FormatException($"expected 1 or 0, not \"{body}\""),
+    };
+
+    private static int Pixels(string text)
+    {
+        var n = int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        if (n < 1 || n > 1 << 16) throw new FormatException($"{n} is not a screen size in pixels");
+        return n;
+    }
 
     private static int Index(string text, int count)
     {

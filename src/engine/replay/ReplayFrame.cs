@@ -20,6 +20,14 @@ public sealed class ReplayFrame
     public bool? PadConnected;
     public float Scroll;
     public string Typed = "";
+    /// <summary>The window took (true) or lost the focus before the frame.</summary>
+    public bool? Focus;
+    /// <summary>The app went to the background (true: the window was minimised) or came back before the frame.</summary>
+    public bool? Paused;
+    /// <summary>The player's full-screen setting as it stood at the frame, when it changed (the window's F11 sets it between frames).</summary>
+    public bool? FullScreen;
+    /// <summary>The screen the frame was laid out on, when it changed: its pixels, its scale factor and whether it filled the monitor.</summary>
+    public RecordedScreen? Screen;
 
     /// <summary>Empties this frame to be filled again for <paramref name="frame"/> (the recorder keeps one).</summary>
     public void Clear(long frame)
@@ -35,8 +43,13 @@ public sealed class ReplayFrame
         PadConnected = null;
         Scroll = 0;
         Typed = "";
+        Focus = null;
+        Paused = null;
+        FullScreen = null;
+        Screen = null;
     }
 
     public bool IsEmpty => DeltaTime is null && Ran.Count == 0 && Keys.Count == 0 && PointerButtons.Count == 0 && PadButtons.Count == 0 &&
-        Axes.Count == 0 && Pointer is null && PadConnected is null && Scroll == 0 && Typed.Length == 0;
+        Axes.Count == 0 && Pointer is null && PadConnected is null && Scroll == 0 && Typed.Length == 0 &&
+        Focus is null && Paused is null && FullScreen is null && Screen is null;
 }

@@ -699,7 +699,15 @@ public sealed class World
         if (paused) SavePrefs();
     }
 
-    public void SetFocus(bool focused) => Broadcast(c => c.OnAppFocus(focused));
+    /// <summary>Whether the app has the focus, as last told by <see cref="SetFocus"/>; it starts with it.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>The app took or lost the focus (the window's, on the desktop).</summary>
+    public void SetFocus(bool focused)
+    {
+        HasFocus = focused;
+        Broadcast(c => c.OnAppFocus(focused));
+    }
 
     /// <summary>
     /// Asks the loop to stop. Asked during a frame, the frame runs to its end first; then, once, components hear

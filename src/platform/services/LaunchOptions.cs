@@ -7,6 +7,13 @@ namespace BuildSite.Platform;
 public sealed record LaunchOptions
 {
     public bool Headless { get; init; }
+    /// <summary>
+    /// A headless playback of a run recorded in the window: where the game would go another way for want of anyone
+    /// at it (the consent form), it goes the window's way, and the recorded input answers.
+    /// </summary>
+    public bool PlaysWindowRun { get; init; }
+    /// <summary>No one is at the game to answer it: headless, and not playing a windowed run's input back.</summary>
+    public bool Unattended => Headless && !PlaysWindowRun;
     /// <summary>Stop after this many frames; 0 runs until quit.</summary>
     public int Frames { get; init; }
     public string? Scene { get; init; }
