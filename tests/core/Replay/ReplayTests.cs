@@ -98,7 +98,11 @@ public class ReplayTests : IDisposable
     [Fact]
     public void A_frame_line_reads_back_as_it_was_written()
     {
-        var f = new ReplayFrame(12) { DeltaTime = 0.033333335f, Pointer = new Vector2(1.5f, -2f), PadConnected = true, Scroll = -1f, Typed = "a b\n" };
+        var f = new ReplayFrame(12)
+        {
+            DeltaTime = 0.033333335f, Pointer = new Vector2(1.5f, -2f), PadConnected = true, Scroll = -1f, Typed = "a b\n",
+            Focus = false, Paused = true, FullScreen = true, Screen = new RecordedScreen(2560, 1440, 1.25f, true),
+        };
         f.Keys.Add((87, true));
         f.Keys.Add((32, false));
         f.PointerButtons.Add((0, true));
@@ -111,6 +115,84 @@ public class ReplayTests : IDisposable
         Assert.Equal(12, back.Frame);
         Assert.Equal("a b\n", back.Typed);
         Assert.Equal(["task#2", "scene-read#1", "mobile-ads-callbacks#10"], back.Ran);
+        Assert.Equal(new RecordedScreen(2560, 1440, 1.25f, true), back.Screen);
+        Assert.Equal((false, true, true), (back.Focus, back.Paused, back.FullScreen));
+    }
+
+    /// <summary>What the window last did to the world, as a frame of the game found it.</summary>
+    private static string WindowSeen(World w, List<string> heard)
+    {
+        var s = w.GetService<ScreenInfo>()!;
+        return $"{w.Clock.FrameCount}:{w.HasFocus}:{w.IsPaused}:{w.GetService<PlayerSettings>()!.FullScreen}:{s.Width}x{s.Height}@{s.ScaleFactor}:{s.IsFullScreen}:{string.Join(",", heard)}";
+    }
+
+    private sealed class AppEvents : Component
+    {
+        public List<string>? heard;
+        protected internal override void OnAppFocus(bool focused) => heard!.Add("focus " + focused);
+        protected internal override void OnAppPause(bool paused) => heard!.Add("pause " + paused);
+    }
+
+    private static (World World, List<string> Heard) WindowWorld()
+    {
+        var w = new World();
+        w.SetService(new ScreenInfo());
+        w.SetService(new PlayerSettings());
+        var heard = new List<string>();
+        w.CreateObject("Events").AddComponent<AppEvents>(c => c.heard = heard);
+        return (w, heard);
+    }
+
+    [Fact]
+    public void What_the_window_did_between_frames_is_recorded_and_done_again_before_the_same_frames_in_the_playback()
+    {
+        // The window host's part between frames: the focus, minimising, F11 and the window's size; the player's own
+        // full-screen switch in the settings panel (inside a frame) is the game's and plays back by itself.
+        var (recordedWorld, heard) = WindowWorld();
+        var recorder = new InputRecorder(recordedWorld, _file, 1, DateTimeOffset.UnixEpoch, [], [], windowed: true);
+        var recorded = new List<string>();
+        for (var f = 1; f <= 60; f++)
+        {
+            if (f == 3) recordedWorld.GetService<ScreenInfo>()!.SetSize(1920, 1080, 1f);
+            if (f == 10) recordedWorld.SetFocus(false);
+            if (f == 12) recordedWorld.SetPaused(true);
+            if (f == 15)
+            {
+                recordedWorld.SetFocus(true);
+                recordedWorld.SetPaused(false);
+            }
+            if (f == 20) recordedWorld.GetService<PlayerSettings>()!.FullScreen = true;
+            if (f == 21) recordedWorld.GetService<ScreenInfo>()!.SetSize(2560, 1440, 1.5f, fullScreen: true);
+            if (f == 40) recordedWorld.GetService<ScreenInfo>()!.SetSize(800, 600, 1f);
+            recordedWorld.Frame(1f / 60f);
+            recorded.Add(WindowSeen(recordedWorld, heard));
+        }
+        recorder.Finish("d", []);
+        recorder.Dispose();
+
+        var file = ReplayFile.Load(_file);
+        Assert.True(file.Windowed);
+        var (playedWorld, playedHeard) = WindowWorld();
+        var replay = new InputReplay(playedWorld, file);
+        var played = new List<string>();
+        playedWorld.Input.AddSource(replay);
+        for (var f = 1; f <= 60; f++)
+        {
+            replay.BeforeFrame(playedWorld.Clock.FrameCount + 1);
+            playedWorld.Frame(replay.DeltaTimeFor(playedWorld.Clock.FrameCount + 1));
+            played.Add(WindowSeen(playedWorld, playedHeard));
+        }
+        Assert.Equal(recorded, played);
+        Assert.Equal(["focus False", "pause True", "focus True", "pause False"], playedHeard);
+    }
+
+    [Fact]
+    public void A_recording_of_the_second_format_still_plays_as_a_headless_run()
+    {
+        var file = ReplayFile.Parse(["buildsite-replay 2", "seed 4", "input", "3 k+87", "end 9"], "t");
+        Assert.False(file.Windowed);
+        Assert.Equal(4, file.Seed);
+        Assert.Null(file.Frames.Single().Screen);
     }
 
     /// <summary>Two workers started in one frame; <paramref name="firstDone"/> says which of them finishes first.</summary>
@@ -216,6 +298,9 @@ public class ReplayTests : IDisposable
     [InlineData(new[] { ReplayFile.Magic, "input", "1 qtask#1,bad*label#2", "end 1" }, "t:3", "not a label")]
     [InlineData(new[] { ReplayFile.Magic, "input", "1 qtask", "end 1" }, "t:3", "not a label")]
     [InlineData(new[] { "buildsite-replay 1", "input", "1 q2", "end 1" }, "t:1", "record the run again")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "1 s0,720,1,0", "end 1" }, "t:3", "not a screen size")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "1 s1280,720", "end 1" }, "t:3", "width,height,scale,full")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "1 o2", "end 1" }, "t:3", "expected 1 or 0")]
     public void A_damaged_recording_is_refused_naming_the_line(string[] lines, string place, string reason)
     {
         var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Parse(lines, "t"));

@@ -1,0 +1,56 @@
+using BuildSite.App;
+using BuildSite.Game.Tests.Bot;
+
+namespace BuildSite.Game.Tests.App;
+
+/// <summary>
+/// A run recorded in the window (a tester's session) plays back headless, with no display at all, to the same
+/// end: the playback answers the consent form with the recorded clicks instead of skipping it, and lays out on
+/// the recorded window's screen.
+/// </summary>
+public sealed class WindowReplayTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-winreplay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    private static readonly Dictionary<string, string> NoDisplay = new() { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
+
+    private static string Digest(GameProcess run) =>
+        run.Lines.Single(l => l.StartsWith("replay.digest: ", StringComparison.Ordinal))["replay.digest: ".Length..].Trim();
+
+    [SkippableFact]
+    public void A_windowed_run_through_the_terms_consent_form_menus_and_first_level_plays_back_headless_to_the_same_digest()
+    {
+        Needs.Display();
+        var recording = Path.Combine(_root, "window.rec");
+        string recordedDigest;
+        using (var recorded = GameProcess.Run(Path.Combine(_root, "recorded"), "--bot", "--seed", "3", "--record", recording))
+        {
+            var done = recorded.WaitForLine("bot.level 1: ", TimeSpan.FromMinutes(3));
+            recorded.Terminate();
+            Assert.True(recorded.WaitForExit(TimeSpan.FromSeconds(30)), recorded.Output);
+            Assert.True(done, "the first level did not end\n" + recorded.Output);
+            Assert.Contains(recorded.Lines, l => l.StartsWith("bot.level 1: completed in ", StringComparison.Ordinal));
+            // The window showed the consent form and the player answered it.
+            Assert.Contains(recorded.Lines, l => l.Contains("consent (sandbox): answered ", StringComparison.Ordinal));
+            recordedDigest = Digest(recorded);
+        }
+        Assert.Contains("window", File.ReadLines(recording).TakeWhile(l => l != "input"));
+
+        for (var i = 0; i < 2; i++)
+        {
+            using var played = new GameProcess(Path.Combine(_root, $"played{i}"), ["--replay", recording], NoDisplay);
+            Assert.True(played.WaitForExit(TimeSpan.FromMinutes(2)), played.Output);
+            Assert.True(played.ExitCode == ExitCodes.Clean, played.Output);
+            Assert.Contains(played.Lines, l => l.StartsWith("replay: the playback matches the recording", StringComparison.Ordinal));
+            Assert.Equal(recordedDigest, Digest(played));
+            // Headless, yet the form was shown and answered as in the window, not skipped for want of a player.
+            Assert.Contains(played.Lines, l => l.Contains("consent (sandbox): answered ", StringComparison.Ordinal));
+            Assert.DoesNotContain(played.Lines, l => l.Contains("no one to answer the consent form", StringComparison.Ordinal));
+        }
+    }
+}
