@@ -7,8 +7,11 @@ namespace BuildSite.Bench;
 /// How often a recorded whole run plays back to the same digest: each round records a run in a fresh data folder
 /// and plays the recording back, both as their own processes. Two kinds of run: "whole" (the terms, the consent
 /// flow, the splash and its app-open ad, the main menu: <c>--headless --accept-terms --frames 1000</c>) and "bot"
-/// (the automatic player's whole game, every level). Options: --runs N (default 20), --kind whole|bot|both
-/// (default both), --load K (K busy threads keep the machine's cores loaded meanwhile, default 0).
+/// (the automatic player's whole game, every level); and, asked for by name since it needs a display and runs at
+/// the window's pace, "window" (the automatic player in the window for 3000 frames: the terms, the consent form,
+/// the menus and the first level, played back headless with no display). Options: --runs N (default 20),
+/// --kind whole|bot|both|window (default both: whole and bot), --load K (K busy threads keep the machine's cores
+/// loaded meanwhile, default 0).
 /// A playback that went another way is named on stderr with its folder, which is then kept.
 /// </summary>
 public sealed class ReplayBenchmark : IBenchmark
@@ -34,6 +37,12 @@ public sealed class ReplayBenchmark : IBenchmark
         {
             if (kind is "whole" or "both") Measure("whole", game, runs, ["--headless", "--accept-terms", "--frames", "1000"]);
             if (kind is "bot" or "both") Measure("bot", game, runs, ["--headless", "--bot"]);
+            if (kind is "window")
+            {
+                if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                    Console.Error.WriteLine("replay window: no display (DISPLAY and WAYLAND_DISPLAY are unset), so no windowed run can be recorded");
+                else Measure("window", game, runs, ["--bot", "--frames", "3000"]);
+            }
         }
         finally { stop.Cancel(); }
         Figures.Print("replay.load_threads", load, "threads");
@@ -49,7 +58,8 @@ public sealed class ReplayBenchmark : IBenchmark
             var recording = Path.Combine(folder, "run.rec");
             var watch = Stopwatch.StartNew();
             var recorded = Capture(game, [.. recordArgs, "--seed", i.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(folder, "data"), "--record", recording]);
-            var played = Capture(game, ["--replay", recording]);
+            // The playback runs with no display at all, as on a build machine.
+            var played = Capture(game, ["--replay", recording], withoutDisplay: true);
             seconds[i] = watch.Elapsed.TotalSeconds;
             if (played.Code == 0 && played.Output.Contains("replay: the playback matches the recording", StringComparison.Ordinal))
             {
@@ -66,9 +76,14 @@ public sealed class ReplayBenchmark : IBenchmark
         Figures.Print($"replay.{kind}.round_median_s", Figures.Median(seconds), "s");
     }
 
-    private static (int Code, string Output) Capture(string file, IEnumerable<string> args)
+    private static (int Code, string Output) Capture(string file, IEnumerable<string> args, bool withoutDisplay = false)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (withoutDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
