@@ -30,9 +30,10 @@ public sealed class WindowReplayTests : IDisposable
         string recordedDigest;
         using (var recorded = GameProcess.Run(Path.Combine(_root, "recorded"), "--bot", "--seed", "3", "--record", recording))
         {
-            var done = recorded.WaitForLine("bot.level 1: ", TimeSpan.FromMinutes(3));
+            // The window runs at its own pace (60 frames a second, fewer on a loaded machine): give it time.
+            var done = recorded.WaitForLine("bot.level 1: ", TimeSpan.FromMinutes(6));
             recorded.Terminate();
-            Assert.True(recorded.WaitForExit(TimeSpan.FromSeconds(30)), recorded.Output);
+            Assert.True(recorded.WaitForExit(TimeSpan.FromSeconds(60)), "the recorded run did not stop\n" + recorded.Output);
             Assert.True(done, "the first level did not end\n" + recorded.Output);
             Assert.Contains(recorded.Lines, l => l.StartsWith("bot.level 1: completed in ", StringComparison.Ordinal));
             // The window showed the consent form and the player answered it.
@@ -44,7 +45,7 @@ public sealed class WindowReplayTests : IDisposable
         for (var i = 0; i < 2; i++)
         {
             using var played = new GameProcess(Path.Combine(_root, $"played{i}"), ["--replay", recording], NoDisplay);
-            Assert.True(played.WaitForExit(TimeSpan.FromMinutes(2)), played.Output);
+            Assert.True(played.WaitForExit(TimeSpan.FromMinutes(4)), $"playback {i + 1} did not end\n" + played.Output);
             Assert.True(played.ExitCode == ExitCodes.Clean, played.Output);
             Assert.Contains(played.Lines, l => l.StartsWith("replay: the playback matches the recording", StringComparison.Ordinal));
             Assert.Equal(recordedDigest, Digest(played));
