@@ -13,7 +13,14 @@ internal sealed class PhysicsFixture
     public PhysicsFixture(PhysicsSettings? settings = null, bool madeAhead = false)
     {
         World = new World();
-        Physics = new JitterPhysicsWorld(settings, madeAhead ? JitterWorldAhead.Start().Take() : null);
+        if (madeAhead)
+        {
+            // As the physics module takes it: made, and warmed up, on the other thread.
+            var ahead = JitterWorldAhead.Start();
+            Physics = new JitterPhysicsWorld(settings, ahead.Take());
+            Physics.WarmedUpAhead(ahead.Settings, ahead.WarmUpProblem);
+        }
+        else Physics = new JitterPhysicsWorld(settings);
         World.AddSystem(Physics);
     }
 

@@ -31,11 +31,17 @@ public sealed partial class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, ID
         _world = made ?? new JWorld();
         _filter = new ContactFilter(_byShape, _world.NarrowPhaseFilter, _filteredTriggerPairs);
         _world.NarrowPhaseFilter = _filter;
-        _world.SolveMode = _settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
-        _world.AllowDeactivation = _settings.AllowSleeping;
-        _world.SubstepCount = Math.Max(1, _settings.SubstepCount);
-        _world.SolverIterations = (Math.Max(1, _settings.SolverIterations), Math.Max(0, _settings.RelaxIterations));
+        Configure(_world, _settings);
         _rayPre = RayPre;
+    }
+
+    /// <summary>Sets <paramref name="world"/> to step as <paramref name="settings"/> say.</summary>
+    internal static void Configure(JWorld world, PhysicsSettings settings)
+    {
+        world.SolveMode = settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
+        world.AllowDeactivation = settings.AllowSleeping;
+        world.SubstepCount = Math.Max(1, settings.SubstepCount);
+        world.SolverIterations = (Math.Max(1, settings.SolverIterations), Math.Max(0, settings.RelaxIterations));
     }
 
     public PhysicsSettings Settings => _settings;

@@ -9,7 +9,10 @@ public static class PhysicsModule
     public static JitterPhysicsWorld Install(World world, LaunchOptions options, PhysicsSettings? settings = null)
     {
         // The game's own start has the Jitter world made ahead on a worker (see JitterWorldAhead).
-        var physics = new JitterPhysicsWorld(settings, world.GetService<JitterWorldAhead>()?.Take());
+        var ahead = world.GetService<JitterWorldAhead>();
+        var made = ahead?.Take();
+        var physics = new JitterPhysicsWorld(settings, made);
+        if (made is not null) physics.WarmedUpAhead(ahead!.Settings, ahead.WarmUpProblem);
         world.AddSystem(physics);
         world.SetService<IPhysicsWorld>(physics);
         var navigation = new GridNavigationMesh(world);
