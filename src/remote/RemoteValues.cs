@@ -161,9 +161,20 @@ public sealed class RemoteValues : Component
         World.GetService<IFirebaseAnalytics>()?.LogEvent(FirebaseAnalyticsNames.EventScreenView, ScreenName ?? "", "");
     }
 
-    public void LevelStart(int lvlNo) => LogEvent("LevelStart_" + Number(lvlNo));
-    public void LevelCompleted(int lvlNo) => LogEvent("LevelComplete_" + Number(lvlNo));
-    public void LevelFailed(int lvlNo) => LogEvent("LevelFail_" + Number(lvlNo));
+    public void LevelStart(int lvlNo)
+    {
+        LogEvent("LevelStart_" + Number(lvlNo));
+        // The names of the level's end events are made as it starts, so that ending it in play makes none.
+        _endNamesLevel = lvlNo;
+        _completedName = "LevelComplete_" + Number(lvlNo);
+        _failedName = "LevelFail_" + Number(lvlNo);
+    }
+
+    public void LevelCompleted(int lvlNo) => LogEvent(lvlNo == _endNamesLevel && _completedName is { } n ? n : "LevelComplete_" + Number(lvlNo));
+    public void LevelFailed(int lvlNo) => LogEvent(lvlNo == _endNamesLevel && _failedName is { } n ? n : "LevelFail_" + Number(lvlNo));
+
+    private int _endNamesLevel = -1;
+    private string? _completedName, _failedName;
     public void PauseRestart(int lvlNo) => LogEvent("LevelFail_" + Number(lvlNo));
     public void FailedRestart(int lvlNo) => LogEvent("LevelFail_" + Number(lvlNo));
 

@@ -13,14 +13,7 @@ internal sealed class PhysicsFixture
     public PhysicsFixture(PhysicsSettings? settings = null, bool madeAhead = false)
     {
         World = new World();
-        if (madeAhead)
-        {
-            // As the physics module takes it: made, and warmed up, on the other thread.
-            var ahead = JitterWorldAhead.Start();
-            Physics = new JitterPhysicsWorld(settings, ahead.Take());
-            Physics.WarmedUpAhead(ahead.Settings, ahead.WarmUpProblem);
-        }
-        else Physics = new JitterPhysicsWorld(settings);
+        Physics = new JitterPhysicsWorld(settings, madeAhead ? JitterWorldAhead.Start().Take() : null);
         World.AddSystem(Physics);
     }
 

@@ -52,51 +52,27 @@ public sealed partial class JitterPhysicsWorld
             _spareEntries.Push(new ColliderEntry(0, null!) { Removed = true });
     }
 
-    private const int WarmUpSide = 8;
+    private const int WarmUpSide = 4;
     private bool _warmedUp;
-    private string? _warmUpProblem; // of a warm-up made ahead, said where this world would have made its own
 
     /// <summary>
     /// The solver's working tables (its contact and island lists and pools, the sharded pair table, the tree's free
     /// nodes) start empty and grow the first time a step needs more room, which in play made garbage whenever a
-    /// level touched more at once than ever before. The library has no way to size them, so before the first scene
-    /// comes in, while the world holds no body of the game, a floor and a touching grid of boxes are stepped a few
-    /// times and taken out again: the tables keep the room they grew, and the pools the arbiters and islands.
+    /// level touched more at once than ever before. The library has no way to size them, so when the first scene
+    /// with colliders comes in, while the world holds no body of the game yet, a floor and a touching grid of boxes
+    /// are stepped and taken out again: the tables keep the room they grew, and the pools the arbiters and islands
+    /// (under a millisecond; scenes without physics, as the first screens, don't wait for it).
     /// Nothing of the game is in the world then, so nothing of it moves; only the library's id counter moves on,
-    /// which shifts later ids all alike and keeps their order. A world made ahead (<see cref="JitterWorldAhead"/>)
-    /// has had this done on its worker already.
+    /// which shifts later ids all alike and keeps their order.
     /// </summary>
     private void WarmUp()
     {
-        if (_warmUpProblem is { } problem)
-        {
-            _warmUpProblem = null;
-            Log.Warning($"physics: the solver's warm-up failed ({problem}); its tables grow in play instead");
-        }
         if (_warmedUp || _world.IsDisposed || _bodyList.Count > 0 || _staticList.Count > 0) return;
         _warmedUp = true;
-        if (WarmUpSolver(_world, _settings) is { } failed)
-            Log.Warning($"physics: the solver's warm-up failed ({failed}); its tables grow in play instead");
-    }
-
-    /// <summary>
-    /// Takes a world made ahead with <paramref name="settings"/>, warmed up there: this world does not warm up
-    /// again when its settings are those, and says at the first scene what went wrong there, if anything did.
-    /// </summary>
-    internal void WarmedUpAhead(PhysicsSettings settings, string? problem)
-    {
-        if (settings != _settings) return;
-        _warmedUp = true;
-        _warmUpProblem = problem;
-    }
-
-    /// <summary>The warm-up itself, on a world holding nothing of the game; null, or what went wrong.</summary>
-    internal static string? WarmUpSolver(JWorld world, PhysicsSettings settings)
-    {
         var made = new List<RigidBody>(WarmUpSide * WarmUpSide + 1);
         try
         {
-            var floor = world.CreateRigidBody();
+            var floor = _world.CreateRigidBody();
             made.Add(floor);
             floor.AddShape(new BoxShape(WarmUpSide + 2, 1, WarmUpSide + 2), MassInertiaUpdateMode.Preserve);
             floor.Position = new JVector(0, -0.5f, 0);
@@ -104,21 +80,20 @@ public sealed partial class JitterPhysicsWorld
             for (var x = 0; x < WarmUpSide; x++)
                 for (var z = 0; z < WarmUpSide; z++)
                 {
-                    var box = world.CreateRigidBody();
+                    var box = _world.CreateRigidBody();
                     made.Add(box);
                     box.AddShape(new BoxShape(1.02f), MassInertiaUpdateMode.Update);
                     box.Position = new JVector(x - WarmUpSide / 2f + 0.5f, 0.49f, z - WarmUpSide / 2f + 0.5f);
                 }
-            for (var i = 0; i < 3; i++) world.Step(Platform.Clock.PhysicsStep, settings.MultiThreaded);
-            return null;
+            for (var i = 0; i < 1; i++) _world.Step(Platform.Clock.PhysicsStep, _settings.MultiThreaded);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            return e.Message;
+            Log.Warning($"physics: the solver's warm-up failed ({e.Message}); its tables grow in play instead");
         }
         finally
         {
-            foreach (var b in made) world.Remove(b);
+            foreach (var b in made) _world.Remove(b);
         }
     }
 

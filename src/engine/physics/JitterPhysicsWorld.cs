@@ -31,17 +31,11 @@ public sealed partial class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, ID
         _world = made ?? new JWorld();
         _filter = new ContactFilter(_byShape, _world.NarrowPhaseFilter, _filteredTriggerPairs);
         _world.NarrowPhaseFilter = _filter;
-        Configure(_world, _settings);
+        _world.SolveMode = _settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
+        _world.AllowDeactivation = _settings.AllowSleeping;
+        _world.SubstepCount = Math.Max(1, _settings.SubstepCount);
+        _world.SolverIterations = (Math.Max(1, _settings.SolverIterations), Math.Max(0, _settings.RelaxIterations));
         _rayPre = RayPre;
-    }
-
-    /// <summary>Sets <paramref name="world"/> to step as <paramref name="settings"/> say.</summary>
-    internal static void Configure(JWorld world, PhysicsSettings settings)
-    {
-        world.SolveMode = settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
-        world.AllowDeactivation = settings.AllowSleeping;
-        world.SubstepCount = Math.Max(1, settings.SubstepCount);
-        world.SolverIterations = (Math.Max(1, settings.SolverIterations), Math.Max(0, settings.RelaxIterations));
     }
 
     public PhysicsSettings Settings => _settings;
@@ -81,9 +75,21 @@ public sealed partial class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, ID
 
     public void OnSceneLoaded(World world, Scene scene)
     {
-        WarmUp();
+        if (HasPhysics(scene)) WarmUp();
         SyncStructure();
         MakeSparesAhead();
+    }
+
+    /// <summary>True when some object of the scene, switched on or not, has a collider or a rigid body.</summary>
+    private static bool HasPhysics(Scene scene)
+    {
+        foreach (var o in scene.AllObjects())
+        {
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Collider or Rigidbody) return true;
+        }
+        return false;
     }
 
     public void OnShutdown(World world) => Dispose();

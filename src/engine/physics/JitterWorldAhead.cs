@@ -8,8 +8,6 @@ namespace BuildSite.Engine.Physics;
 /// physics module. Registered as a service of the game's world, it is taken by the physics module when that is
 /// installed (waiting for it if need be). Nothing else of the library runs before, so the world is the one the
 /// module would have made itself; if making it failed, the module makes one in place and meets the fault there.
-/// The worker also gives the world, set up as the defaults say, the solver warm-up the physics world would make
-/// on the main thread before the first scene (see <see cref="JitterPhysicsWorld"/>).
 /// </summary>
 public sealed class JitterWorldAhead
 {
@@ -27,21 +25,9 @@ public sealed class JitterWorldAhead
         return ahead;
     }
 
-    /// <summary>The settings the world was set up and warmed up with.</summary>
-    public PhysicsSettings Settings { get; } = new();
-
-    /// <summary>What went wrong in the warm-up, if anything did (said by the physics world at the first scene).</summary>
-    public string? WarmUpProblem { get; private set; }
-
     private void Make()
     {
-        try
-        {
-            var world = new JWorld();
-            JitterPhysicsWorld.Configure(world, Settings);
-            WarmUpProblem = JitterPhysicsWorld.WarmUpSolver(world, Settings);
-            _made.SetResult(world);
-        }
+        try { _made.SetResult(new JWorld()); }
         catch (Exception e) { _made.SetException(e); }
     }
 

@@ -9,10 +9,7 @@ public static class PhysicsModule
     public static JitterPhysicsWorld Install(World world, LaunchOptions options, PhysicsSettings? settings = null)
     {
         // The game's own start has the Jitter world made ahead on a worker (see JitterWorldAhead).
-        var ahead = world.GetService<JitterWorldAhead>();
-        var made = ahead?.Take();
-        var physics = new JitterPhysicsWorld(settings, made);
-        if (made is not null) physics.WarmedUpAhead(ahead!.Settings, ahead.WarmUpProblem);
+        var physics = new JitterPhysicsWorld(settings, world.GetService<JitterWorldAhead>()?.Take());
         world.AddSystem(physics);
         world.SetService<IPhysicsWorld>(physics);
         var navigation = new GridNavigationMesh(world);

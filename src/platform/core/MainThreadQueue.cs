@@ -182,6 +182,14 @@ public sealed class MainThreadQueue
             }
             Run(label, action);
         }
+        // A stop asked for from outside (a signal to the playback itself) is no recorded result: it runs when it comes.
+        while (_work.TryDequeue(out var item)) _held[item.Label] = item.Action;
+        if (_held.Count == 0) return;
+        foreach (var label in _held.Keys.Where(IsStopRequest).ToList())
+        {
+            _held.Remove(label, out var stop);
+            Run(label, stop!);
+        }
     }
 
     private bool TryWaitFor(string label, out Action action)

@@ -167,6 +167,23 @@ public class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_stop_asked_for_during_a_playback_runs_though_no_frame_recorded_it_and_early_results_stay_held()
+    {
+        var file = ReplayFile.Parse([ReplayFile.Magic, "input", "5 qfetch#1", "end 9"], "t");
+        var world = new World();
+        var replay = new InputReplay(world, file);
+        replay.GateMainThread();
+        var ran = new List<string>();
+        world.MainThread.BeginOutsideWork("fetch").Post(() => ran.Add("fetch@" + world.Clock.FrameCount));
+        world.Frame(1f / 60f);
+        world.MainThread.Post(MainThreadQueue.StopRequestSource, () => ran.Add("stop@" + world.Clock.FrameCount));
+        world.Frame(1f / 60f);
+        Assert.Equal(["stop@2"], ran);
+        for (var f = 0; f < 3; f++) world.Frame(1f / 60f);
+        Assert.Equal(["stop@2", "fetch@5"], ran);
+    }
+
+    [Fact]
     public void A_playback_whose_recorded_result_never_comes_stops_naming_it_and_what_came_instead()
     {
         var file = ReplayFile.Parse([ReplayFile.Magic, "input", "2 qfetch#2,fetch#1", "end 5"], "t");
