@@ -25,6 +25,18 @@ public static class Needs
         Skip.IfNot(SoundServerAnswers(), "no PulseAudio server answers (start one: pulseaudio -D --exit-idle-time=-1)");
     }
 
+    /// <summary>
+    /// Skips the calling test when this process ignores <paramref name="signal"/> (nohup ignores SIGHUP, and a job a
+    /// non-interactive shell sends to the background ignores SIGINT): a child started from here inherits the
+    /// ignoring, and a game that keeps to it is right to.
+    /// </summary>
+    public static void SignalNotIgnored(int signal, string name)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        var ignored = line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+        Skip.If(ignored, $"{name} is ignored by this process (nohup, or a background job), so the game started from it ignores it too");
+    }
+
     public static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Any(dir => File.Exists(Path.Combine(dir, tool)));

@@ -34,7 +34,8 @@ public sealed class RunExitTests : IDisposable
     {
         try
         {
-            Assert.Equal(code, Run(level: level));
+            var exit = Run(level: level);
+            Assert.True(exit == code, $"exit code {exit}, expected {code}:\n" + string.Join("\n", _log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message)));
             if (code == ExitCodes.Clean) Assert.Equal(level, Level_Manager.Instance!.ActiveLevel_No);
         }
         finally { Screens.ScreensFixture.ForgetLastRun(); }

@@ -30,6 +30,7 @@ public sealed class StopSignalTests : IDisposable
     public void A_signal_during_a_physics_scene_stops_the_game_cleanly(PosixSignal signal, bool headless)
     {
         if (!headless) Needs.Display();
+        Needs.SignalNotIgnored(SignalNumber(signal), signal.ToString());
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "buildsite"))
         {
             ArgumentList = { "--scene", "Demo_Physics", "--data-dir", _root },
