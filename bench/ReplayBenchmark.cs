@@ -57,9 +57,9 @@ public sealed class ReplayBenchmark : IBenchmark
             var folder = Path.Combine(Path.GetTempPath(), $"buildsite-bench-replay-{kind}-{Guid.NewGuid():N}");
             var recording = Path.Combine(folder, "run.rec");
             var watch = Stopwatch.StartNew();
-            var recorded = Capture(game, [.. recordArgs, "--seed", i.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(folder, "data"), "--record", recording]);
+            var recorded = Processes.Capture(game, [.. recordArgs, "--seed", i.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(folder, "data"), "--record", recording]);
             // The playback runs with no display at all, as on a build machine.
-            var played = Capture(game, ["--replay", recording], withoutDisplay: true);
+            var played = Processes.Capture(game, ["--replay", recording], withoutDisplay: true);
             seconds[i] = watch.Elapsed.TotalSeconds;
             if (played.Code == 0 && played.Output.Contains("replay: the playback matches the recording", StringComparison.Ordinal))
             {
@@ -74,21 +74,5 @@ public sealed class ReplayBenchmark : IBenchmark
         }
         Figures.Print($"replay.{kind}.matched", matched, $"of {runs}");
         Figures.Print($"replay.{kind}.round_median_s", Figures.Median(seconds), "s");
-    }
-
-    private static (int Code, string Output) Capture(string file, IEnumerable<string> args, bool withoutDisplay = false)
-    {
-        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (withoutDisplay)
-        {
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output + error.Result);
     }
 }

@@ -31,7 +31,7 @@ public sealed partial class StartupBenchmark : IBenchmark
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
 
         var gameArgs = new List<string> { "--headless", "--frames", "1", "--data-dir", data };
-        if (Capture(game, ["--help"]).Output.Contains("--accept-terms", StringComparison.Ordinal)) gameArgs.Add("--accept-terms");
+        if (Processes.Capture(game, ["--help"]).Output.Contains("--accept-terms", StringComparison.Ordinal)) gameArgs.Add("--accept-terms");
 
         // One untimed start of each fills the disk cache and lets the game write its first-run files.
         Time(game, gameArgs);
@@ -54,7 +54,7 @@ public sealed partial class StartupBenchmark : IBenchmark
             var shown = new List<double>();
             for (var i = 0; i < Math.Max(3, runs / 3); i++)
             {
-                var run = Capture(game, ["--frames", "2", "--data-dir", data]);
+                var run = Processes.Capture(game, ["--frames", "2", "--data-dir", data]);
                 var m = FirstFrame().Match(run.Output);
                 if (m.Success) shown.Add(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
             }
@@ -69,7 +69,7 @@ public sealed partial class StartupBenchmark : IBenchmark
     {
         var output = Path.Combine(work, "published");
         Console.Error.WriteLine($"startup: publishing the game into {output}");
-        var run = Capture("dotnet", ["publish", Path.Combine(RepoRoot(), "src", "app"), "-c", "Release", "-o", output, "-nologo", "-v", "q"]);
+        var run = Processes.Capture("dotnet", ["publish", Path.Combine(RepoRoot(), "src", "app"), "-c", "Release", "-o", output, "-nologo", "-v", "q"]);
         if (run.Code != 0) throw new InvalidOperationException("dotnet publish failed:\n" + run.Output);
         return output;
     }
@@ -86,7 +86,7 @@ public sealed partial class StartupBenchmark : IBenchmark
             """);
         File.WriteAllText(Path.Combine(source, "Program.cs"), "System.Console.WriteLine(\"hello\");\n");
         // Built outside the repository so the repository's build settings don't reach it.
-        var run = Capture("dotnet", ["build", source, "-c", "Release", "-o", output, "-nologo", "-v", "q"]);
+        var run = Processes.Capture("dotnet", ["build", source, "-c", "Release", "-o", output, "-nologo", "-v", "q"]);
         if (run.Code != 0) throw new InvalidOperationException("building the bare program failed:\n" + run.Output);
         return Path.Combine(output, "bare");
     }
@@ -94,21 +94,10 @@ public sealed partial class StartupBenchmark : IBenchmark
     private static double Time(string program, IReadOnlyList<string> args)
     {
         var watch = Stopwatch.StartNew();
-        var run = Capture(program, args);
+        var run = Processes.Capture(program, args);
         watch.Stop();
         if (run.Code != 0) throw new InvalidOperationException($"{program} exited {run.Code}:\n{run.Output}");
         return watch.Elapsed.TotalMilliseconds;
-    }
-
-    private static (int Code, string Output) Capture(string program, IReadOnlyList<string> args)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, stdout + stderr.Result);
     }
 
     private static string RepoRoot()
