@@ -26,6 +26,8 @@ public sealed class HeadlessRunner
     /// <summary>Builds the scene now and activates it; its objects get their first frame in the next frame.</summary>
     public Scene LoadScene(string name) => World.Scenes.LoadSceneNow(name);
 
+    private static readonly TimeSpan OutsideWorkWait = TimeSpan.FromMilliseconds(5);
+
     public void Frame(float dt = DefaultFrameTime) => World.Frame(dt);
 
     public void RunFrames(int frames, float dt = DefaultFrameTime)
@@ -40,12 +42,18 @@ public sealed class HeadlessRunner
         while (World.Clock.RealTime < end && !World.QuitRequested) World.Frame(dt);
     }
 
-    /// <summary>Runs frames until the condition holds; false if it did not within <paramref name="maxFrames"/>.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000, float dt = DefaultFrameTime)
+    /// <summary>
+    /// Runs frames until the condition holds; false if it did not within <paramref name="maxFrames"/>. With
+    /// <paramref name="waitForOutsideWork"/>, each frame first gives outside work under way (a scene read in the
+    /// background, a fetch) a few milliseconds to come back, as the game's own unpaced frames do, so a wait that
+    /// ends with such work can't be raced past by hand-driven frames on a busy machine.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000, float dt = DefaultFrameTime, bool waitForOutsideWork = false)
     {
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
+            if (waitForOutsideWork) World.MainThread.WaitForOutsideWork(OutsideWorkWait);
             World.Frame(dt);
         }
         return condition();

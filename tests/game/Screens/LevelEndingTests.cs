@@ -76,7 +76,7 @@ public sealed class LevelEndingTests : IDisposable
         _f.Click("/LevelUI/HUD/Skip");
         before.skiplevel("", true); // the video's close, as the network reports it
 
-        Assert.True(_f.Run.RunUntil(() => _f.Scene == next && _f.Find<UINController>() != before, 60 * 8), $"still in {_f.Scene}");
+        Assert.True(_f.Run.RunUntil(() => _f.Scene == next && _f.Find<UINController>() != before, 60 * 8, waitForOutsideWork: true), $"still in {_f.Scene}");
         _f.Run.RunFrames(3);
         if (next == "GamePLAY") Assert.Equal(level + 1, Level_Manager.Instance!.ActiveLevel_No);
         Assert.InRange(GameConstants.currentLevel, 0, 7);

@@ -179,7 +179,7 @@ internal sealed class ScreensFixture : IDisposable
                 Input.Click(at.X, at.Y);
             }
             return Scene == scene;
-        }, maxFrames);
+        }, maxFrames, waitForOutsideWork: true);
         Assert.True(ok, $"expected the scene {scene}, still in {Scene}");
         Run.RunFrames(3);
     }
