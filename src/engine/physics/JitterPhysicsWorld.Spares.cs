@@ -85,7 +85,7 @@ public sealed partial class JitterPhysicsWorld
                     box.AddShape(new BoxShape(1.02f), MassInertiaUpdateMode.Update);
                     box.Position = new JVector(x - WarmUpSide / 2f + 0.5f, 0.49f, z - WarmUpSide / 2f + 0.5f);
                 }
-            for (var i = 0; i < 1; i++) _world.Step(Platform.Clock.PhysicsStep, _settings.MultiThreaded);
+            _world.Step(Platform.Clock.PhysicsStep, _settings.MultiThreaded);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {

@@ -239,10 +239,14 @@ public sealed class MainThreadQueue
     private static string ThreadSource() =>
         Thread.CurrentThread.IsThreadPoolThread ? "pool" : Thread.CurrentThread.Name is { Length: > 0 } name ? name : "thread";
 
+    private static readonly System.Buffers.SearchValues<char> LabelCharacters =
+        System.Buffers.SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789-_.");
+
     /// <summary>A label's source keeps to letters, digits, '-', '_' and '.', so a recording line can hold it.</summary>
     private static string Sanitise(string source)
     {
         if (string.IsNullOrEmpty(source)) return "work";
+        if (!source.AsSpan().ContainsAnyExcept(LabelCharacters)) return source;
         var text = new StringBuilder(source.Length);
         foreach (var c in source) text.Append(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' ? c : '-');
         return text.ToString();
