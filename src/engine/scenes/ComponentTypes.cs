@@ -65,6 +65,13 @@ public static class ComponentTypes
         return null;
     }
 
+    /// <summary>Every component type there is, each loaded to see (for the scene schema, not for a start).</summary>
+    public static IReadOnlyList<Type> All()
+    {
+        EnsureScanned();
+        lock (Gate) return _byFullName!.Values.SelectMany(c => c).Select(c => c.Component).OfType<Type>().Distinct().ToList();
+    }
+
     /// <summary>Indexes now (on a worker at the start, say) rather than at the first lookup.</summary>
     public static void Prepare() => EnsureScanned();
 
