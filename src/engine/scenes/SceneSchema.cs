@@ -3,8 +3,8 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using SchemaNode = System.Text.Json.Nodes.JsonNode;
 using BuildSite.Platform;
+using SchemaNode = System.Text.Json.Nodes.JsonNode;
 
 namespace BuildSite.Engine.Scenes;
 
