@@ -30,7 +30,8 @@ public static class Program
     public static int Run(LaunchOptions options)
     {
         string assets;
-        try { assets = Path.GetFullPath(options.AssetsFolder == "assets" ? AssetsFolder.Locate() : options.AssetsFolder); }
+        // A development run reads the checkout's own assets, so hot reload sees what the studio edits.
+        try { assets = Path.GetFullPath(options.AssetsFolder != "assets" ? options.AssetsFolder : (options.Dev ? AssetsFolder.Checkout() : null) ?? AssetsFolder.Locate()); }
         catch (DirectoryNotFoundException e)
         {
             Log.Error("fatal: " + e.Message);

@@ -19,6 +19,7 @@ public static class Wiring
         BuildSite.Sandbox.Ads.SandboxAdsModule.Install(world, options);
         BuildSite.Sandbox.SandboxServicesModule.Install(world, options);
         BuildSite.Game.GameModule.Install(world, options);
+        BuildSite.Engine.DevTools.DevToolsModule.Install(world, options);
         // end of modules
     }
 }
