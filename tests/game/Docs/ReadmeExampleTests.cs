@@ -135,7 +135,19 @@ public sealed class ReadmeExampleTests
         game.Run.Frame();
 
         placementType.GetMethod("ShowAtLevelEnd")!.Invoke(placement, null);
-        game.WatchAd(toTheEnd: false);
+        // The ad loads on the network's thread, shows, and is closed as a player would; then the scene is told.
+        var shown = false;
+        Assert.True(game.Run.RunUntil(() =>
+        {
+            Thread.Sleep(1);
+            if (game.AdUp)
+            {
+                shown |= placementType.GetField("_ad", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(placement) is not null;
+                game.Click(game.Overlay.CloseButton!);
+            }
+            return done > 0;
+        }, maxFrames: 60 * 20), "the placement never said it was done");
+        Assert.True(shown, "the placement's own ad never came up");
         game.Run.RunFrames(5);
         Assert.Equal(1, done);
     }
