@@ -92,6 +92,7 @@ public static class WindowHost
     {
         long frames = 0;
         var raiseRequest = paths is null ? null : RaiseRequest.In(paths);
+        using var listening = raiseRequest?.Listen();
         var nextRaiseCheck = 0.0;
         bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
