@@ -51,6 +51,7 @@ public static class WindowHost
             Log.Error("window: the window could not be opened (no OpenGL 3.3?)");
             return noWindow?.Invoke() ?? 1;
         }
+        X11Errors.Install();
         placement = PlaceWindow(placement);
         SetIcon(options.AssetsFolder);
 
@@ -109,6 +110,13 @@ public static class WindowHost
             {
                 minimised = !minimised;
                 world.SetPaused(minimised);
+            }
+            if (X11Errors.WindowGone)
+            {
+                // Destroyed from outside rather than closed: the same clean stop as the close button.
+                Log.Info("window: the window was destroyed from outside; stopping as if it was closed");
+                world.Quit(0);
+                break;
             }
             if (Raylib.WindowShouldClose())
             {

@@ -78,4 +78,73 @@ public sealed class StopSignalTests : IDisposable
         PosixSignal.SIGTERM => 15,
         _ => throw new ArgumentOutOfRangeException(nameof(signal)),
     };
+
+    [SkippableFact]
+    public void A_window_destroyed_from_outside_during_a_level_is_a_clean_stop()
+    {
+        Needs.Display();
+        Skip.IfNot(Needs.OnPath("xdotool"), "xdotool is not installed (apt package xdotool)");
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "buildsite"))
+        {
+            ArgumentList = { "--accept-terms", "--level", "0", "--data-dir", _root },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var game = Process.Start(start)!;
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var running = new ManualResetEventSlim();
+        game.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            output.Enqueue(e.Data);
+            if (e.Data.Contains("navigation: baked")) running.Set();
+        };
+        game.ErrorDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            Assert.True(running.Wait(TimeSpan.FromSeconds(60)), "the level never loaded:\n" + string.Join("\n", output));
+            Thread.Sleep(300);
+            // No window manager to ask: the window is simply destroyed, as a tool that kills windows does.
+            // The window is the game process's: the one started here, or the one it started in its place.
+            foreach (var pid in ProcessTree(game.Id))
+            {
+                using var close = Process.Start(new ProcessStartInfo("xdotool") { ArgumentList = { "search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "windowclose" } })!;
+                close.WaitForExit();
+            }
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not stop");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+        }
+        game.WaitForExit();
+
+        var said = string.Join("\n", output);
+        Assert.True(game.ExitCode == ExitCodes.Clean, $"exit code {game.ExitCode}:\n{said}");
+        Assert.DoesNotContain("X Error", said);
+        var log = File.ReadAllLines(AppPaths.Under(_root).State("buildsite.log"));
+        Assert.EndsWith("[info] BuildSite stopped (exit code 0)", log[^1]);
+    }
+
+    /// <summary>The process and every process under it.</summary>
+    private static List<int> ProcessTree(int root)
+    {
+        var parents = new Dictionary<int, int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                parents[pid] = int.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (IOException) { }
+        }
+        var tree = new List<int> { root };
+        for (var i = 0; i < tree.Count; i++) tree.AddRange(parents.Where(p => p.Value == tree[i]).Select(p => p.Key));
+        return tree;
+    }
 }
