@@ -151,7 +151,7 @@ public sealed class PreferencesFile : MemoryPreferences, IDisposable
 
     private PreferencesLoad Load()
     {
-        var read = AtomicFile.ReadWithBackup(FilePath, PreferencesFormat.Parse);
+        var read = AtomicFile.ReadWithBackup(FilePath, PreferencesFormat.Parse, LimitedFile.StoreBytes);
         if (read.Found)
         {
             foreach (var (key, value) in read.Value!) Values[key] = value;

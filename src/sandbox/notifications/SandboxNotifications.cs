@@ -149,7 +149,7 @@ public sealed class SandboxNotifications : ILocalNotifications, IWorldSystem
     private void Load()
     {
         if (!File.Exists(_path) && !File.Exists(AtomicFile.BackupPath(_path))) return;
-        var read = AtomicFile.ReadWithBackup(_path, bytes => JsonSerializer.Deserialize(bytes, SandboxStoreJson.Default.NotificationStore) ?? throw new FormatException("the file holds null"));
+        var read = AtomicFile.ReadWithBackup(_path, bytes => JsonSerializer.Deserialize(bytes, SandboxStoreJson.Default.NotificationStore) ?? throw new FormatException("the file holds null"), LimitedFile.StoreBytes);
         if (!read.Found)
         {
             Log.Error($"notifications (sandbox): no good copy of {_path}; starting with no notifications scheduled");

@@ -35,7 +35,13 @@ public sealed class ServicesSettings
         ServicesSettings? settings = null;
         foreach (var path in new[] { bundledPath, userPath })
         {
-            if (path is null || !File.Exists(path)) continue;
+            if (path is null) continue;
+            if (Directory.Exists(path))
+            {
+                Log.Error($"sandbox services: {path} is a folder, not a file; it is ignored");
+                continue;
+            }
+            if (!File.Exists(path)) continue;
             var layer = ReadLayer(path);
             if (layer is null) continue;
             var candidate = (JsonObject)merged.DeepClone();
@@ -65,7 +71,7 @@ public sealed class ServicesSettings
     {
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path), NodeOptions, DocumentOptions);
+            var node = JsonNode.Parse(LimitedFile.ReadAllText(path, LimitedFile.SettingsBytes), NodeOptions, DocumentOptions);
             if (node is JsonObject o) return o;
             Log.Error($"sandbox services: {path} must hold one JSON object; it is ignored");
         }
@@ -73,7 +79,11 @@ public sealed class ServicesSettings
         {
             Log.Error($"sandbox services: {path} is not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {FirstLine(e.Message)}; it is ignored");
         }
-        catch (IOException e)
+        catch (FileTooLargeException e)
+        {
+            Log.Error($"sandbox services: {path} {e.Reason}; it is ignored");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"sandbox services: {path} can't be read ({e.Message}); it is ignored");
         }

@@ -89,4 +89,22 @@ public sealed class RunExitTests : IDisposable
         Assert.DoesNotContain("\n", error.Message);
         Assert.DoesNotContain("Exception", error.Message);
     }
+
+    [Fact]
+    public void Ads_settings_that_never_end_stop_the_start_over_the_size_limit_in_one_line()
+    {
+        Assert.Equal(ExitCodes.Fatal, Run(adsConfig: "/dev/zero"));
+        var error = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("/dev/zero", StringComparison.Ordinal));
+        Assert.Equal("fatal: /dev/zero: holds more than the 1 MB such a file may be", error.Message);
+    }
+
+    [Fact]
+    public void A_huge_services_file_is_refused_over_its_size_and_the_game_starts_on_the_bundled_settings()
+    {
+        var file = AppPaths.Under(_root).Ensure().Config("services.json");
+        using (var f = File.Create(file)) f.SetLength(3L << 30);   // sparse: 3 GB claimed, no disk spent
+
+        Assert.Equal(ExitCodes.Clean, Run());
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message == $"sandbox services: {file} is 3 GB, more than the 1 MB such a file may be; it is ignored");
+    }
 }
