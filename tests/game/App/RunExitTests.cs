@@ -107,4 +107,18 @@ public sealed class RunExitTests : IDisposable
         Assert.Equal(ExitCodes.Clean, Run());
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message == $"sandbox services: {file} is 3 GB, more than the 1 MB such a file may be; it is ignored");
     }
+
+    [Theory]
+    [InlineData("""{ "remoteConfig": null }""")]
+    [InlineData("""{ "analytics": null, "gameAnalytics": null, "adAccounts": null, "appsFlyer": null, "device": null, "consent": null }""")]
+    [InlineData("""{ "device": { "remoteUrlHosts": null }, "remoteConfig": { "timeoutSeconds": 1e308, "maxKeys": -1 } }""")]
+    public void Nulls_and_values_out_of_range_in_the_services_file_are_named_and_the_game_starts(string services)
+    {
+        var file = AppPaths.Under(_root).Ensure().Config("services.json");
+        File.WriteAllText(file, services);
+
+        Assert.Equal(ExitCodes.Clean, Run());
+        Assert.DoesNotContain(_log.Lines, l => l.Message.StartsWith("fatal:", StringComparison.Ordinal));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith($"sandbox services: {file} has a bad setting at ", StringComparison.Ordinal));
+    }
 }
