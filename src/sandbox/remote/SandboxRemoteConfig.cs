@@ -216,7 +216,7 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
     {
         if (!File.Exists(_statePath) && !Directory.Exists(_statePath) && !File.Exists(AtomicFile.BackupPath(_statePath))) return;
         var read = AtomicFile.ReadWithBackup(_statePath, bytes =>
-            JsonSerializer.Deserialize(bytes, SandboxStoreJson.Default.RemoteConfigState) ?? throw new FormatException("the file holds null"), LimitedFile.StoreBytes);
+            RemoteConfigState.Read(bytes), LimitedFile.StoreBytes);
         if (!read.Found)
         {
             Log.Error($"RemoteConfig (sandbox): no good copy of {_statePath}; starting from the defaults until the next fetch");
