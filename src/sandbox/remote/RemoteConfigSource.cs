@@ -97,7 +97,7 @@ public sealed class RemoteConfigSource
             // A device or a pipe reports no length: the read itself stops past the limit.
             return LimitedFile.ReadAllBytes(path, maxBytes);
         }
-        catch (FileTooLargeException) 
+        catch (FileTooLargeException)
         {
             throw new RemoteFetchFailure($"{path} holds more than the {maxBytes} bytes accepted");
         }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using BuildSite.Engine.Storage;
+using BuildSite.Game.Tests.Bot;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.App;
@@ -17,41 +17,17 @@ public sealed class EarningsKillTests : IDisposable
     [Fact]
     public void A_kill_right_after_a_levels_result_keeps_its_coins_and_its_unlock()
     {
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "buildsite"))
-        {
-            ArgumentList = { "--bot", "--headless", "--accept-terms", "--level", "0", "--data-dir", _root },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var game = Process.Start(start)!;
-        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var earned = new ManualResetEventSlim();
-        game.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            output.Enqueue(e.Data);
-            // The result screen has paid the level's coins and unlocked the next one.
-            if (e.Data.EndsWith("#Unlocked Value1", StringComparison.Ordinal)) earned.Set();
-        };
-        game.ErrorDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
+        using var game = GameProcess.Run(_root, "--bot", "--headless", "--accept-terms", "--level", "0");
         var file = AppPaths.Under(_root).Data(PreferencesFile.DefaultFileName);
-        try
-        {
-            Assert.True(earned.Wait(TimeSpan.FromSeconds(120)), "the first level's result never came:\n" + string.Join("\n", output.TakeLast(40)));
-            // The save is written behind, on its own thread: give it the moment a disk takes, not a quit.
-            var until = DateTime.UtcNow.AddSeconds(0.5);
-            while (DateTime.UtcNow < until && Coins(file) <= 0) Thread.Sleep(5);
-            game.Kill();
-            game.WaitForExit();
-        }
-        finally
-        {
-            if (!game.HasExited) game.Kill();
-        }
+        // The result screen has paid the level's coins and unlocked the next one.
+        Assert.True(game.WaitForLine(l => l.EndsWith("#Unlocked Value1", StringComparison.Ordinal), TimeSpan.FromSeconds(120)),
+            "the first level's result never came:\n" + string.Join("\n", game.Lines.TakeLast(40)));
+        // The save is written behind, on its own thread: give it the moment a disk takes, not a quit.
+        var until = DateTime.UtcNow.AddSeconds(0.5);
+        while (DateTime.UtcNow < until && Coins(file) <= 0) Thread.Sleep(5);
+        game.KillNow();
 
-        Assert.True(Coins(file) > 0, "the level's coins were lost:\n" + string.Join("\n", output.TakeLast(20)));
+        Assert.True(Coins(file) > 0, "the level's coins were lost:\n" + string.Join("\n", game.Lines.TakeLast(20)));
         var prefs = PreferencesFormat.Parse(File.ReadAllBytes(file));
         Assert.True(prefs.TryGetValue("unlockedLevels", out var unlocked) && unlocked.Int >= 1, "the unlock was lost");
     }

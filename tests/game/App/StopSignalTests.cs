@@ -84,48 +84,31 @@ public sealed class StopSignalTests : IDisposable
     {
         Needs.Display();
         Skip.IfNot(Needs.OnPath("xdotool"), "xdotool is not installed (apt package xdotool)");
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "buildsite"))
-        {
-            ArgumentList = { "--accept-terms", "--level", "0", "--data-dir", _root },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var game = Process.Start(start)!;
-        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var running = new ManualResetEventSlim();
-        game.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            output.Enqueue(e.Data);
-            if (e.Data.Contains("navigation: baked")) running.Set();
-        };
-        game.ErrorDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
-        try
-        {
-            Assert.True(running.Wait(TimeSpan.FromSeconds(60)), "the level never loaded:\n" + string.Join("\n", output));
-            Thread.Sleep(300);
-            // No window manager to ask: the window is simply destroyed, as a tool that kills windows does.
-            // The window is the game process's: the one started here, or the one it started in its place.
-            foreach (var pid in ProcessTree(game.Id))
-            {
-                using var close = Process.Start(new ProcessStartInfo("xdotool") { ArgumentList = { "search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "windowclose" } })!;
-                close.WaitForExit();
-            }
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not stop");
-        }
-        finally
-        {
-            if (!game.HasExited) game.Kill();
-        }
-        game.WaitForExit();
+        using var game = BuildSite.Game.Tests.Bot.GameProcess.Run(_root, "--accept-terms", "--level", "0");
+        Assert.True(game.WaitForLine(l => l.Contains("navigation: baked", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), "the level never loaded:\n" + game.Output);
+        Thread.Sleep(300);
+        // No window manager to ask: the window is simply destroyed, as a tool that kills windows does. The window is
+        // the game process's: the one started here, or one it started in its place.
+        var windows = ProcessTree(game.Id).SelectMany(pid => Xdotool("search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)).ToList();
+        Assert.NotEmpty(windows);
+        foreach (var window in windows) Xdotool("windowclose", window);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not stop:\n" + game.Output);
 
-        var said = string.Join("\n", output);
-        Assert.True(game.ExitCode == ExitCodes.Clean, $"exit code {game.ExitCode}:\n{said}");
-        Assert.DoesNotContain("X Error", said);
+        Assert.True(game.ExitCode == ExitCodes.Clean, $"exit code {game.ExitCode}:\n{game.Output}");
+        Assert.DoesNotContain("X Error", game.Output);
         var log = File.ReadAllLines(AppPaths.Under(_root).State("buildsite.log"));
         Assert.EndsWith("[info] BuildSite stopped (exit code 0)", log[^1]);
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var tool = Process.Start(start)!;
+        var said = tool.StandardOutput.ReadToEnd();
+        tool.WaitForExit();
+        return said;
     }
 
     /// <summary>The process and every process under it.</summary>
