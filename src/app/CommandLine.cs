@@ -49,6 +49,9 @@ public static class CommandLine
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new UsageException($"{arg} needs a value");
+                // An empty value is no value: "--data-dir \"\"" would put every file in the current folder.
+                if (string.IsNullOrWhiteSpace(args[i + 1]))
+                    throw new UsageException($"{arg} needs a value, not an empty one");
                 return args[++i];
             }
             int Number(int min)

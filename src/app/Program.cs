@@ -78,8 +78,10 @@ public static class Program
         {
             Log.Error(e.Message);
             // The running game's window comes forward, as a second click on a desktop icon would expect.
-            if (!options.Headless && new BuildSite.Engine.Window.RaiseRequest(paths.State(BuildSite.Engine.Window.RaiseRequest.FileName)).Post())
-                Console.Error.WriteLine("buildsite: BuildSite is already running; its window was asked to come forward");
+            if (!options.Headless)
+                Console.Error.WriteLine(BuildSite.Engine.Window.RaiseRequest.In(paths).Post()
+                    ? "buildsite: BuildSite is already running; its window was asked to come forward"
+                    : "buildsite: BuildSite is already running without a window, so there is none to bring forward");
             return ExitCodes.AlreadyRunning;
         }
         if (stateProblem is null) Startup.RecordCompiledCode(paths);

@@ -93,7 +93,11 @@ public class Driller : Component
         }
         var levelId = Prefs.GetInt("LevelId", 1);
         var unlocked = Prefs.GetInt("UnlockedLevels", 1);
-        if (levelId == unlocked) Prefs.SetInt("UnlockedLevels", unlocked + 1);
+        if (levelId == unlocked)
+        {
+            Prefs.SetInt("UnlockedLevels", unlocked + 1);
+            Prefs.Save();   // the level's result is kept at once, not only at quit
+        }
         // With an in-level UI the completion sequence owns the clock (it runs the game on while the result screen
         // loads); stopping time here as well would leave the result screen frozen when it comes second.
         if (UINController.instance is null or { IsDestroyed: true }) Clock.TimeScale = 0f;

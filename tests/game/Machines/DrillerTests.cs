@@ -206,6 +206,8 @@ public sealed class DrillerTests
         Assert.Equal(callRuAfter, prefs.GetInt("CallRU"));
         Assert.Equal(dialog, rate.ActiveSelf);
         Assert.Equal(unlockedAfter, prefs.GetInt("UnlockedLevels"));
+        // The unlock is saved as it is earned, not left for the quit.
+        Assert.Equal(unlockedAfter > unlocked ? 1 : 0, ((MemoryPreferences)prefs).SaveCount);
         Assert.Equal(0f, s.W.Clock.TimeScale); // no in-level UI to finish the level: the bay stops the game
     }
 
