@@ -41,8 +41,9 @@ public static class SimulatedSession
             // A player population: most sessions are early ones, some players have been back many times.
             var prefs = new MemoryPreferences();
             var sessionNumber = SessionNumber(new Random(seed));
-            // The simulated player has accepted the terms, as every player who gets to the ads has.
+            // The simulated player has accepted the terms and the consent screen, as every player who gets to the ads has.
             prefs.SetInt(PreferenceKeys.TermsShown, 1);
+            prefs.SetInt(PreferenceKeys.Concent, 1);
             if (sessionNumber > 1)
             {
                 prefs.SetInt(PreferenceKeys.CurrentSession, sessionNumber - 1);
