@@ -16,6 +16,12 @@ public sealed class Clock
     public const float MaxFrameTime = 0.25f;
 
     private float _timeScale = 1f;
+
+    /// <summary>
+    /// The longest real time one frame may take (<see cref="MaxFrameTime"/> unless a runner that moves the clock
+    /// on to the next thing due raises it).
+    /// </summary>
+    public float FrameTimeLimit { get; set; } = MaxFrameTime;
     private double _physicsDebt;
 
     /// <summary>Game seconds since start; stands still at time scale 0.</summary>
@@ -67,7 +73,7 @@ public sealed class Clock
     internal int BeginFrame(float realSeconds)
     {
         if (float.IsNaN(realSeconds) || realSeconds < 0) realSeconds = 0;
-        realSeconds = Math.Min(realSeconds, MaxFrameTime);
+        realSeconds = Math.Min(realSeconds, FrameTimeLimit);
         FrameCount++;
         RealDeltaTime = realSeconds;
         RealTime += realSeconds;
