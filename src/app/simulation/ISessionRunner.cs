@@ -15,7 +15,20 @@ public interface ISessionRunner : IDisposable
 /// </summary>
 public sealed class InProcessSessions(string assetsFolder, PlayerModel model) : ISessionRunner
 {
-    public SessionFigures Run(SessionRequest request) => SimulatedSession.Run(assetsFolder, model, request);
+    private static readonly Lock Taking = new();
+    private static ClassLevelState? _fresh;
+    private static int _sessions;
+
+    public SessionFigures Run(SessionRequest request)
+    {
+        lock (Taking)
+        {
+            // Before the first session the state is a fresh process's; before each later one it is put back so.
+            _fresh ??= ClassLevelState.Take(typeof(BuildSite.Game.AdsPlugin).Assembly);
+            if (_sessions++ > 0) _fresh.Restore();
+            return SimulatedSession.Run(assetsFolder, model, request);
+        }
+    }
 
     public void Dispose() { }
 }

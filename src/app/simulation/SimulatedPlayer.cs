@@ -22,6 +22,8 @@ public sealed class SimulatedPlayer : Component
     public PlayerModel model = new();
     public int seed;
     public bool keepTimeline;
+    /// <summary>The sandbox networks' screen, whose ads the player watches.</summary>
+    public SandboxAds? ads;
 
     private SandboxAds? _ads;
     private GameRandom _plan = null!;
@@ -41,19 +43,22 @@ public sealed class SimulatedPlayer : Component
         _plan = new GameRandom(unchecked(seed * 7919 + 101));
         _dice = new GameRandom(unchecked(seed * 7919 + 211));
         if (keepTimeline) Figures.Timeline = new();
-        StartRoutine(Session());
-    }
-
-    /// <summary>Called by the session after each frame: what was on screen for the frame's time, and the orchestrator's new decisions.</summary>
-    public void Watch(SandboxAds ads, double realSeconds)
-    {
-        if (_ads is null)
+        if (ads is not null)
         {
             _ads = ads;
             ads.Presented += OnPresented;
             ads.Dismissed += OnDismissed;
+            // The launch app-open ad may be up already, shown as the scene came: the player watches it too.
+            if (ads.Current is { IsOpen: true } up) OnPresented(up);
         }
-        var banners = ads.Banners;
+        StartRoutine(Session());
+    }
+
+    /// <summary>Called by the session after each frame: what was on screen for the frame's time, and the orchestrator's new decisions.</summary>
+    public void Watch(double realSeconds)
+    {
+        if (_ads is null) return;
+        var banners = _ads.Banners;
         for (var i = 0; i < banners.Count; i++)
         {
             if (!banners[i].IsVisible || banners[i].Format != "Banner") continue;
@@ -86,6 +91,7 @@ public sealed class SimulatedPlayer : Component
                 break;
         }
         Note("shown", ad.Format, detail: ad.OffersReward ? "rewarded" : null);
+        if (IsDestroyed || !Object.ActiveInHierarchy) return;
         _watching = StartRoutine(WatchAd(ad));
     }
 

@@ -42,6 +42,25 @@ public static class SimulatedSession
     private static readonly TimeSpan OutsideWorkLimit = TimeSpan.FromSeconds(10);
     private static readonly Lock OneAtATime = new();
 
+    /// <summary>
+    /// Where a session keeps the player's files while it runs: the memory-backed <c>/dev/shm</c> where there is
+    /// one (every file the game writes is flushed to its disk, which costs a session more than its frames), else
+    /// the temporary folder.
+    /// </summary>
+    public static string ScratchFolder { get; } = Directory.Exists("/dev/shm") && IsWritable("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+
+    private static bool IsWritable(string folder)
+    {
+        try
+        {
+            var probe = Path.Combine(folder, $"buildsite-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     public static SessionFigures Run(string assetsFolder, PlayerModel model, SessionRequest request)
     {
         lock (OneAtATime) return RunAlone(assetsFolder, model, request);
@@ -51,7 +70,7 @@ public static class SimulatedSession
     {
         var watch = Stopwatch.StartNew();
         var seed = request.Seed;
-        var root = Path.Combine(Path.GetTempPath(), $"buildsite-sim-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        var root = Path.Combine(ScratchFolder, $"buildsite-sim-{Environment.ProcessId}-{Guid.NewGuid():N}");
         var paths = AppPaths.Under(root).Ensure();
         var figures = new SessionFigures { Seed = seed, Config = request.Config };
         if (Environment.GetEnvironmentVariable("BUILDSITE_SIM_LOG") is null) Log.SetConsoleEnabled(false);
@@ -76,6 +95,7 @@ public static class SimulatedSession
                 RemoteConfig = request.RemoteConfig, AdsConfig = request.AdsConfig,
             };
             world = new World(prefs, source, seed);
+            world.MainThread.RunsInLabelOrder = true;
             world.SetService(paths);
             world.SetService(options);
             world.SetService<TimeProvider>(new WorldClockTime(world, new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero).AddHours(seed % 1000)));
@@ -99,6 +119,7 @@ public static class SimulatedSession
                         p.model = model;
                         p.seed = seed;
                         p.keepTimeline = request.KeepTimeline;
+                        p.ads = w.GetSystem<SandboxAds>();
                     });
                     var counting = player;
                     w.SetService<IAdRevenueEvents>(new CountingRevenueEvents(revenue, counting.AddRevenue));
@@ -106,8 +127,9 @@ public static class SimulatedSession
             };
             world.Scenes.LoadSceneNow(game.FirstScene);
 
-            var ads = world.GetSystem<SandboxAds>();
             world.Clock.FrameTimeLimit = (float)MaxSessionSeconds;
+            // The simulated player plays no level content: the physics world stays empty and takes no steps.
+            world.Clock.CatchUpStepLimit = 0;
             while (world.Clock.RealTime < MaxSessionSeconds && player is not { Done: true })
             {
                 // Every result under way on another thread lands before the frame, so the frame it lands in is the
@@ -116,7 +138,7 @@ public static class SimulatedSession
                 var now = world.Clock.RealTime;
                 var step = Math.Clamp(world.NextDue() - now, FrameSeconds, MaxSessionSeconds);
                 world.Frame((float)step);
-                if (ads is not null) player?.Watch(ads, world.Clock.RealDeltaTime);
+                player?.Watch(world.Clock.RealDeltaTime);
                 if (player is null && world.Clock.FrameCount > MaxLaunchFrames)
                 {
                     figures.Problem = $"the launch never reached {HubScene} (stuck in {world.Scenes.ActiveSceneName})";
