@@ -45,8 +45,8 @@ public static class AdsSimulator
 
         if (options.Out is { } outFile && !WriteLines(outFile, results)) return ExitCodes.Fatal;
         var code = Summarise(Console.Out, Console.Error, results, options.Report);
-        var sessions = results.Select(r => r.Seed).Distinct().Count();
-        Print(Console.Out, "ads.sessions_per_minute", sessions / watch.Elapsed.TotalMinutes, $"sessions/min ({jobs} {(jobs == 1 ? "job" : "jobs")}, wall time)");
+        // Every session run counts, under each config of a comparison.
+        Print(Console.Out, "ads.sessions_per_minute", results.Length / watch.Elapsed.TotalMinutes, $"sessions/min ({jobs} {(jobs == 1 ? "job" : "jobs")}, wall time)");
         Print(Console.Out, "ads.jobs", jobs, jobs == 1 ? "in this process" : "worker processes");
         return code;
     }
