@@ -29,7 +29,8 @@ public static class SessionPool
                     }
                 }
                 catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
-            }) { IsBackground = true, Name = "simulate-" + j };
+            })
+            { IsBackground = true, Name = "simulate-" + j };
             threads.Add(thread);
             thread.Start();
         }
