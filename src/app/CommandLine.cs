@@ -22,7 +22,7 @@ public static class CommandLine
           --dev                 development keys in the level (development builds only)
           --assets DIR          the game's data folder (default: found next to the program)
           --simulate-ads N      run N simulated sessions of the ad policy (with --remote-config) and print the figures
-          --jobs N              sessions that run at once (default: one per core)
+          --jobs N              with --simulate-ads: sessions that run at once (default: one per core)
           --compare A.json B.json   with --simulate-ads: the same seeds under two remote configs, side by side
           --out FILE.jsonl      with --simulate-ads: one JSON line per session (its figures and seed)
           --report DIR          with --simulate-ads or --merge: a page with the figures' charts and a sample session

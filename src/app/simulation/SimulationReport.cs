@@ -93,7 +93,7 @@ public static class SimulationReport
         plot.YLabel("share of sessions");
         plot.Axes.Margins(bottom: 0);
         plot.ShowLegend();
-        plot.SavePng(path, 800, 360);
+        Save(plot, path, 800, 360);
         return true;
     }
 
@@ -116,8 +116,12 @@ public static class SimulationReport
         plot.Axes.SetLimitsX(0, Math.Max(1, session.SessionSeconds));
         plot.Title($"seed {session.Seed}: {session.Interstitials} interstitials, {session.LevelsPlayed} levels");
         plot.XLabel("real seconds into the session");
-        plot.SavePng(path, 1000, 80 + 40 * Math.Max(rows.Count, 2));
+        Save(plot, path, 1000, 80 + 40 * Math.Max(rows.Count, 2));
     }
+
+    // Written whole or not at all, as every file of the game.
+    private static void Save(Plot plot, string path, int width, int height) =>
+        BuildSite.Platform.AtomicFile.WriteAllBytes(path, plot.GetImageBytes(width, height, ImageFormat.Png));
 
     private static string N(double v) => double.IsFinite(v) ? v.ToString("0.###", CultureInfo.InvariantCulture) : "";
     private static string Html(string text) => WebUtility.HtmlEncode(text);
