@@ -9,7 +9,8 @@ namespace BuildSite.Bench;
 /// same seeds run as <c>buildsite --simulate-ads N --jobs 1</c> and then with one job per core, each timed by its
 /// whole process's wall time (start, every session, the summary), and the two runs' session lines compared.
 /// Options: --sessions N (default 1000), --seed S (default 1), --jobs J (the all-cores run's jobs, default one per
-/// core). The goals: 1,000 sessions a minute on one core, 10,000 on all cores; the machine's load average is
+/// core), --published DIR (the game of a `dotnet publish src/app -c Release` folder, compiled ahead of time as
+/// installed; default the game built beside this benchmark). The goals: 1,000 sessions a minute on one core, 10,000 on all cores; the machine's load average is
 /// printed too, since other work on the machine takes its share of the cores.
 /// </summary>
 public sealed class SimulateBenchmark : IBenchmark
@@ -24,13 +25,14 @@ public sealed class SimulateBenchmark : IBenchmark
         var sessions = 1000;
         var seed = 1;
         var jobs = Environment.ProcessorCount;
+        var game = Path.Combine(AppContext.BaseDirectory, "buildsite");
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--sessions" && i + 1 < args.Length) sessions = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--seed" && i + 1 < args.Length) seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--jobs" && i + 1 < args.Length) jobs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--published" && i + 1 < args.Length) game = Path.Combine(args[++i], "buildsite");
         }
-        var game = Path.Combine(AppContext.BaseDirectory, "buildsite");
         var folder = Path.Combine(Path.GetTempPath(), $"buildsite-bench-simulate-{Guid.NewGuid():N}");
         Directory.CreateDirectory(folder);
         try

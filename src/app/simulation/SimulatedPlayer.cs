@@ -106,11 +106,14 @@ public sealed class SimulatedPlayer : Component
             var at = _dice.Range(1.0, Math.Max(1.5, ad.RewardTime - 0.5));
             closeAt = early ? Math.Min(at, ad.Length) : Math.Min(ad.RewardTime, ad.Length);
         }
-        while (ad.IsOpen && ad.Watched < closeAt - 1e-6 && !ad.Finished)
+        // A network may take its ad off the screen itself (an ad destroyed while up): then there is nothing to close.
+        while (OnScreen(ad) && ad.Watched < closeAt - 1e-6 && !ad.Finished)
             yield return Wait.RealSeconds(Math.Max(closeAt - ad.Watched, 1e-3));
-        ad.Close();
+        if (OnScreen(ad)) ad.Close();
         if (_inLevel) _adSecondsInLevel += Clock.RealTime - opened;
     }
+
+    private bool OnScreen(ShownAd ad) => ad.IsOpen && ReferenceEquals(_ads?.Current, ad);
 
     private void OnDismissed(ShownAd ad)
     {

@@ -184,13 +184,15 @@ public class AdsSimulatorTests
         Assert.False(Spread.Of([-1.0, 1.0, -2.0, 2.0]).ClearOfZero);
     }
 
-    [Fact]
-    public void The_same_seed_gives_the_same_session()
+    [Theory]
+    [InlineData(21)]
+    [InlineData(616)] // a rewarded ad the network takes off the screen itself while the player watches it
+    public void The_same_seed_gives_the_same_session(int seed)
     {
         // Each in a process of its own, from the first scene.
-        static string Session()
+        string Session()
         {
-            var result = Buildsite("--simulate-ads-session", "21");
+            var result = Buildsite("--simulate-ads-session", seed.ToString(CultureInfo.InvariantCulture));
             var line = result.Output.Split('\n').Last(l => l.StartsWith('{'));
             return Regex.Replace(line, "\"elapsedSeconds\":[0-9.Ee+-]+", "");
         }
