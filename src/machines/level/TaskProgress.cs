@@ -40,7 +40,8 @@ public class TaskProgress : Component
     /// <summary>The timed part is done (its timer fired); the line stays full from then on.</summary>
     public void Finish() => _finished = true;
 
-    protected override void OnFrame() => Show();
+    // After the frame's updates, so the line shows this frame's count and timers.
+    protected override void OnLateFrame() => Show();
 
     private void Show()
     {
@@ -48,7 +49,7 @@ public class TaskProgress : Component
         var (value, of) = Amount();
         var complete = _finished || value >= of;
         // Texts change a few times a level; the key keeps the rest of the frames from making strings.
-        var key = (complete ? 1 << 30 : 0) | value;
+        var key = (complete ? 1 << 30 : 0) | (counter is not null ? 1 << 29 : timer is not null ? 1 << 28 : 0) | value;
         if (key == _shown) return;
         _shown = key;
         var text = timer is not null && !seconds ? $"{caption} {(complete ? 100 : value)} %"
@@ -67,7 +68,8 @@ public class TaskProgress : Component
         {
             var full = Math.Max(0.01f, timer.timerDuration);
             var spent = timer.isObjectInside ? Math.Clamp(full - timer.currentTime, 0f, full) : 0f;
-            return seconds ? ((int)MathF.Floor(spent * 10f), (int)MathF.Round(full * 10f)) : ((int)MathF.Floor(spent / full * 100f), 100);
+            // A hair over, so that whole tenths summed from frame times read as themselves.
+            return seconds ? ((int)MathF.Floor(spent * 10f + 1e-3f), (int)MathF.Round(full * 10f)) : ((int)MathF.Floor(spent / full * 100f + 1e-3f), 100);
         }
         return (done, Math.Max(1, total));
     }
