@@ -11,7 +11,7 @@ public sealed class SolidSiteTests
     private sealed class Ram(int level, Vector3 at) : LevelDriver
     {
         public override int LevelIndex => level;
-        public float LowestX = float.MaxValue, HighestX = float.MinValue;
+        public float LowestX = float.MaxValue, HighestX = float.MinValue, LowestY = float.MaxValue, Farthest;
 
         protected override void Play()
         {
@@ -21,6 +21,8 @@ public sealed class SolidSiteTests
             Pedals(1f, Math.Clamp(angle / 20f, -1f, 1f));
             LowestX = MathF.Min(LowestX, v.Transform.Position.X);
             HighestX = MathF.Max(HighestX, v.Transform.Position.X);
+            LowestY = MathF.Min(LowestY, v.Transform.Position.Y);
+            Farthest = MathF.Max(Farthest, Flat(v.Transform.Position, Vector3.Zero));
         }
     }
 
@@ -35,5 +37,16 @@ public sealed class SolidSiteTests
         // The barriers' inner faces are 4.35 m from the centre line; the truck is 2.2 m wide.
         if (side < 0) Assert.True(ram.LowestX > -4.35f, $"the truck got to x = {ram.LowestX:0.00}");
         else Assert.True(ram.HighestX < 4.35f, $"the truck got to x = {ram.HighestX:0.00}");
+    }
+
+    [Fact]
+    public void The_fields_round_a_site_are_ground_to_drive_on()
+    {
+        // The roller's site is 110 m across; it rolls on well past the edge at x = -55.
+        var ram = new Ram(7, new Vector3(-150f, 0, 0f));
+        using var run = new GameplayRun(7, ram);
+        run.Play(30);
+        Assert.True(ram.Farthest > 65f, $"the roller only got {ram.Farthest:0.0} m out");
+        Assert.True(ram.LowestY > 0.3f, $"the roller sank to y = {ram.LowestY:0.00}");
     }
 }
