@@ -40,6 +40,17 @@ public sealed class SolidSiteTests
     }
 
     [Fact]
+    public void A_traffic_cone_driven_into_is_knocked_aside()
+    {
+        var ram = new Ram(0, new Vector3(-2.8f, 0, 13f));
+        using var run = new GameplayRun(0, ram);
+        var cone = Level_Manager.Instance!.ActiveLevel!.Level_Data!.FindChild("Site/Cone0")!;
+        var start = cone.Transform.Position;
+        run.Play(6);
+        Assert.True(Vector3.Distance(start, cone.Transform.Position) > 0.5f, $"the cone stayed at {cone.Transform.Position}");
+    }
+
+    [Fact]
     public void The_fields_round_a_site_are_ground_to_drive_on()
     {
         // The roller's site is 110 m across; it rolls on well past the edge at x = -55.
