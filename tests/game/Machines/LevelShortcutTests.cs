@@ -12,14 +12,7 @@ namespace BuildSite.Game.Tests.Machines;
 public sealed class LevelShortcutTests
 {
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
+    [MemberData(nameof(GameplayRun.AllLevels), MemberType = typeof(GameplayRun))]
     public void A_level_is_not_completed_without_its_task(int level)
     {
         var driver = For(level);
