@@ -23,7 +23,7 @@ public class RestOnGround : Component
         var lowest = float.MaxValue;
         foreach (var piece in _pieces)
             if (piece is { IsActiveAndEnabled: true, mesh: not null }) lowest = MathF.Min(lowest, Lowest(piece));
-        if (lowest == float.MaxValue || World.GetSystem<IPhysicsWorld>() is not { } physics) return;
+        if (lowest == float.MaxValue || GetService<IPhysicsWorld>() is not { } physics) return;
         var at = Transform.Position;
         if (Surface(physics, new Vector3(at.X, MathF.Max(at.Y, lowest) + lookAbove, at.Z)) is { } ground && lowest < ground)
             Transform.Position = at + new Vector3(0, ground - lowest, 0);
