@@ -35,6 +35,9 @@ public sealed class UiSystem : IWorldSystem
 
     public int Order => UiOrder;
 
+    /// <summary>The part of the window the canvases lay out in; the game keeps its ads out of it.</summary>
+    public UiSafeArea SafeArea { get; } = new();
+
     /// <summary>Measures text for wrapping and link hit areas; the window puts its font's measurer here.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = FixedWidthTextMeasurer.Instance;
 
@@ -65,6 +68,14 @@ public sealed class UiSystem : IWorldSystem
     {
         var s = world.GetService<ScreenInfo>() ?? FallbackScreen;
         return new Vector2(s.Width, s.Height);
+    }
+
+    /// <summary>The rectangle <paramref name="canvas"/> lays out in: the safe area, or the whole window for a canvas that ignores it.</summary>
+    public static Rect LayoutArea(World world, Canvas canvas)
+    {
+        var size = ScreenSize(world);
+        if (canvas.ignoreSafeArea || world.GetService<UiSafeArea>() is not { } safe) return new Rect(0, 0, size.X, size.Y);
+        return safe.Area(size);
     }
 
     public void OnUi(World world)
@@ -118,10 +129,12 @@ public sealed class UiSystem : IWorldSystem
         }
         var size = ScreenSize(world);
         var screen = new Rect(0, 0, size.X, size.Y);
+        var safe = world.GetService<UiSafeArea>() is { } s ? s.Area(size) : screen;
         foreach (var canvas in _canvases)
         {
-            canvas.ScaleFactor = canvas.ScaleFor(size);
-            Walk(canvas.Object, screen, canvas, new Group(1f, 1f, Faded: false, Inert: false), root: true);
+            var area = canvas.ignoreSafeArea ? screen : safe;
+            canvas.ScaleFactor = canvas.ScaleFor(area.Size);
+            Walk(canvas.Object, area, canvas, new Group(1f, 1f, Faded: false, Inert: false), root: true);
         }
     }
 

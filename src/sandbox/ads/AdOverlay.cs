@@ -71,6 +71,7 @@ public sealed class AdOverlay : IWorldSystem
             _bannerCanvas = _bannerRoot.AddComponent<Canvas>();
             _bannerCanvas.sortOrder = BannerSortOrder;
             _bannerCanvas.keyboardNavigation = false;
+            _bannerCanvas.ignoreSafeArea = true; // the banners are what the safe area leaves room for
         }
         // One reference pixel is one window pixel: banner places are computed in pixels.
         _bannerCanvas!.referenceResolution = size;
@@ -187,6 +188,7 @@ public sealed class AdOverlay : IWorldSystem
         _fullCanvas = _fullRoot.AddComponent<Canvas>();
         _fullCanvas.sortOrder = FullScreenSortOrder;
         _fullCanvas.blocksInput = true;
+        _fullCanvas.ignoreSafeArea = true;
 
         var shade = world.CreateObject("Shade", _fullRoot.Transform);
         shade.AddComponent<RectTransform>().Stretch();
