@@ -16,14 +16,16 @@ public sealed class LayoutTests : IDisposable
 
     private static readonly (int, int)[] Shapes = [(1280, 720), (800, 600), (1024, 768), (2560, 1080), (3440, 1440), (1280, 1024)];
 
-    public static TheoryData<string, int, int> Windows()
+    private static TheoryData<T, int, int> OnEveryShape<T>(IEnumerable<T> cases)
     {
-        var data = new TheoryData<string, int, int>();
-        foreach (var scene in new[] { "MainMenu", "ModeSelection", "LevelSelection", "GamePLAY" })
+        var data = new TheoryData<T, int, int>();
+        foreach (var c in cases)
             foreach (var (w, h) in Shapes)
-                data.Add(scene, w, h);
+                data.Add(c, w, h);
         return data;
     }
+
+    public static TheoryData<string, int, int> Windows() => OnEveryShape(["MainMenu", "ModeSelection", "LevelSelection", "GamePLAY"]);
 
     [Theory]
     [MemberData(nameof(Windows))]
@@ -69,14 +71,7 @@ public sealed class LayoutTests : IDisposable
         }
     }
 
-    public static TheoryData<AdSet, int, int> AdWindows()
-    {
-        var data = new TheoryData<AdSet, int, int>();
-        foreach (var set in Enum.GetValues<AdSet>())
-            foreach (var (w, h) in Shapes)
-                data.Add(set, w, h);
-        return data;
-    }
+    public static TheoryData<AdSet, int, int> AdWindows() => OnEveryShape(Enum.GetValues<AdSet>());
 
     [Theory]
     [MemberData(nameof(AdWindows))]
