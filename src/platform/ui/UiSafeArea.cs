@@ -19,19 +19,14 @@ public sealed class UiSafeArea
     /// <summary>A rectangle of the window kept clear, or none.</summary>
     public Rect? KeepClear { get; private set; }
 
-    /// <summary>Raised when the bands or the rectangle changed.</summary>
-    public event Action<UiSafeArea>? Changed;
-
     public void Set(float top, float bottom, Rect? keepClear)
     {
         top = float.IsFinite(top) ? Math.Max(0, top) : 0;
         bottom = float.IsFinite(bottom) ? Math.Max(0, bottom) : 0;
         if (keepClear is { } k && !(k.Width > 0 && k.Height > 0)) keepClear = null;
-        if (top == Top && bottom == Bottom && keepClear == KeepClear) return;
         Top = top;
         Bottom = bottom;
         KeepClear = keepClear;
-        Changed?.Invoke(this);
     }
 
     /// <summary>
