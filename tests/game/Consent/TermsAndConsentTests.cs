@@ -97,6 +97,7 @@ public sealed class TermsAndConsentTests
         var launcher = (LoggingUrlLauncher)game.Services.Device.Launcher;
         var text = game.Find<RichText>("UI/TermsPanel/Body");
         Assert.Equal(["terms", "privacy"], text.LinkNames);
+        Assert.Contains("Click a link", text.text); // a desktop window is clicked, not tapped
 
         text.onLinkClick.Invoke("privacy");
         text.onLinkClick.Invoke("Privacy");
