@@ -27,7 +27,7 @@ public sealed class ControlsLayoutTests
     ];
 
     /// <summary>How near the tool a target is being worked on, metres.</summary>
-    private const float AtWork = 6f;
+    private const float AtWork = 3.5f;
 
     public static TheoryData<int, int, int> LevelsAndWindows()
     {
