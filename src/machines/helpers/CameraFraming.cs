@@ -16,7 +16,7 @@ public class CameraFraming : Component
     public SceneObject? tool;
     /// <summary>Where between the machine (0) and the tool (1) the camera looks.</summary>
     public float toolShare = 0.5f;
-    /// <summary>Degrees the view is turned from straight behind (positive: from the machine's right).</summary>
+    /// <summary>Degrees the view is turned from straight behind, as orbiting turns it (positive: the camera to the machine's left).</summary>
     public float yaw;
 
     protected override void OnActivated() => Apply();

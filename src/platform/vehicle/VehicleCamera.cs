@@ -18,7 +18,7 @@ public class VehicleCamera : Component
     public SceneObject? focus;
     /// <summary>Where between the vehicle (0) and its tool (1) the camera looks.</summary>
     public float focusShare = 0.5f;
-    /// <summary>Degrees the machine's own view is turned from straight behind (positive: from its right).</summary>
+    /// <summary>Degrees the machine's own view is turned from straight behind, as orbiting turns it (positive: the camera to its left).</summary>
     public float yaw;
     public float distance = 9f;
     public float minDistance = 4f;
@@ -45,6 +45,8 @@ public class VehicleCamera : Component
     private float _idle;
     private float _yaw;
     private bool _placed;
+    private Vector3 _focus;
+    private float _reach;
     private int _view;
     private View _first;
 
@@ -82,7 +84,8 @@ public class VehicleCamera : Component
         _idle = 0f;
     }
 
-    protected internal override void OnCreated() => SetDefaultView();
+    // Field values from the scene, or set before the first frame, make the machine's own view.
+    protected internal override void OnFirstFrame() => SetDefaultView();
 
     public void Orbit(float yawDegrees, float pitchDegrees)
     {
@@ -116,18 +119,20 @@ public class VehicleCamera : Component
         var back = new Vector3(-MathF.Sin(yawRad) * MathF.Cos(pitchRad), MathF.Sin(pitchRad), -MathF.Cos(yawRad) * MathF.Cos(pitchRad));
         var machine = t.Transform.Position + new Vector3(0, height, 0);
         var focus = this.focus is { IsDestroyed: false } tool ? Vector3.Lerp(machine, tool.Transform.Position, Math.Clamp(focusShare, 0f, 1f)) : machine;
+        // A vehicle that jumped (to a spawn point) is not chased across the level.
+        if (_placed && Vector3.Distance(_focus, focus) > snapDistance) _placed = false;
+        // The point looked at and the distance glide after the machine; the direction follows the orbit at once.
+        _focus = _placed ? Vector3.Lerp(_focus, focus, k) : focus;
         var reach = distance;
-        // Pulled in front of walls and ground between the vehicle and the camera.
+        // Pulled in front of walls and ground between the vehicle and the camera, at once.
         var physics = World.GetSystem<IPhysicsWorld>();
-        if (physics is not null && physics.Raycast(focus, back, distance, out var hit,
+        if (physics is not null && physics.Raycast(_focus, back, distance, out var hit,
                 new RaycastOptions { IgnoreBody = t.GetComponentInParent<Rigidbody>() ?? t.GetComponent<Rigidbody>() }))
             reach = MathF.Max(0.5f, hit.Distance - wallClearance);
-        var desired = focus + back * reach;
-        // A vehicle that jumped (to a spawn point) is not chased across the level.
-        if (_placed && Vector3.Distance(Transform.Position, desired) > snapDistance) _placed = false;
-        Transform.Position = _placed ? Vector3.Lerp(Transform.Position, desired, k) : desired;
+        _reach = _placed && reach > _reach ? float.Lerp(_reach, reach, k) : reach;
         _placed = true;
-        Transform.LookAt(focus);
+        Transform.Position = _focus + back * _reach;
+        Transform.LookAt(_focus);
     }
 
     private void ReadControls(float dt)

@@ -27,7 +27,7 @@ public sealed class ControlsLayoutTests
     ];
 
     /// <summary>How near the tool a target is being worked on, metres.</summary>
-    private const float AtWork = 3.5f;
+    private const float AtWork = 4f;
 
     public static TheoryData<int, int, int> LevelsAndWindows()
     {
@@ -102,7 +102,7 @@ public sealed class ControlsLayoutTests
         foreach (var path in targets)
         {
             var target = levelRoot.FindChild(path)!;
-            if (target.ActiveInHierarchy && LevelDriver.Flat(target.Transform.Position, tool.Transform.Position) < AtWork) See(target.Transform.Position, path);
+            if (target.ActiveInHierarchy && !Done(path) && LevelDriver.Flat(target.Transform.Position, tool.Transform.Position) < AtWork) See(target.Transform.Position, path);
         }
 
         void See(Vector3 at, string what)
@@ -115,6 +115,15 @@ public sealed class ControlsLayoutTests
                     if (n.Rect.Contains(point)) problems.Add($"{what} under {n.Object.Name}");
         }
     }
+
+    // A drilled ice block stays where it stood; the truck goes on past it.
+    private static bool Done(string target) => target switch
+    {
+        "Tasks/DrillerStone1" => Driller.first,
+        "Tasks/DrillerStone2" => Driller.second,
+        "Tasks/DrillerStone3" => Driller.third,
+        _ => false,
+    };
 
     private static bool Overlap(Rect a, Rect b) =>
         a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
