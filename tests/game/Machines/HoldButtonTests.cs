@@ -10,7 +10,7 @@ namespace BuildSite.Game.Tests.Machines;
 /// </summary>
 public sealed class HoldButtonTests
 {
-    public enum Motion { Up, Down, Left, Right, Out, In, Spins, Pours }
+    public enum Motion { Up, Down, Left, Right, Out, In, Spins, Pours, Forward, Back, SteersLeft, SteersRight }
 
     /// <summary>A player who closes the objective and then leaves the machine alone.</summary>
     private sealed class Idle(int level) : LevelDriver
@@ -57,9 +57,18 @@ public sealed class HoldButtonTests
         (5, "SlewRight", "SlewLeft", "Upper/Boom/Stick/Bucket", "Upper", Motion.Right),
         (5, "BoomUp", "BoomDown", "Upper/Boom/Stick", "", Motion.Up),
         (5, "BoomDown", "BoomUp", "Upper/Boom/Stick", "", Motion.Down),
+        (5, "BucketUp", "BucketDown", "Upper/Boom/Stick/Bucket/Teeth", "", Motion.Up),
+        (5, "BucketDown", "BucketUp", "Upper/Boom/Stick/Bucket/Teeth", "", Motion.Down),
         (6, "ChuteOut", "ChuteIn", "ChuteMount/ChuteArm/Segment/EndPart", "ChuteMount", Motion.Out),
         (6, "ChuteIn", "ChuteOut", "ChuteMount/ChuteArm/Segment/EndPart", "ChuteMount", Motion.In),
         (6, "Pour", "ChuteOut", "ChuteMount/ChuteArm/Segment/EndPart/Pour", "", Motion.Pours),
+        // The pedals, the same for every machine that drives.
+        (0, "/VehicleControls/Pedals/Gas", "", "", "", Motion.Forward),
+        (0, "/VehicleControls/Pedals/Brake", "", "", "", Motion.Back),
+        (0, "/VehicleControls/Pedals/Left", "", "", "", Motion.SteersLeft),
+        (0, "/VehicleControls/Pedals/Right", "", "", "", Motion.SteersRight),
+        (6, "/VehicleControls/Pedals/Gas", "", "", "", Motion.Forward),
+        (6, "/VehicleControls/Pedals/Left", "", "", "", Motion.SteersLeft),
     ];
 
     public static TheoryData<int, string, bool> Presses()
@@ -84,7 +93,8 @@ public sealed class HoldButtonTests
         }
 
         public SceneObject Button(string name) =>
-            Level_Manager.Instance!.ActiveLevel!.Level_Data!.FindChild("Controls/Panel/" + name) ?? throw new InvalidOperationException($"no button {name}");
+            (name.StartsWith('/') ? Run.World.Find(name[1..]) : Level_Manager.Instance!.ActiveLevel!.Level_Data!.FindChild("Controls/Panel/" + name))
+            ?? throw new InvalidOperationException($"no button {name}");
 
         public SceneObject Part(string path) =>
             path.Length == 0 ? Machine : Machine.FindChild(path) ?? throw new InvalidOperationException($"the machine has no {path}");
@@ -165,10 +175,15 @@ public sealed class HoldButtonTests
             spin = part.Transform.LocalRotation;
             return turned;
         }
+        var vehicle = play.Machine.GetComponent<PlayerVehicle>()!;
         var saw = play.Hold(button, 1.5, byKey, row.Motion switch
         {
             Motion.Spins => Spun,
             Motion.Pours => () => part.ActiveInHierarchy,
+            Motion.Forward => () => vehicle.ForwardSpeed > 0.5f,
+            Motion.Back => () => vehicle.ForwardSpeed < -0.3f,
+            Motion.SteersLeft => () => vehicle.SteerAngle < -5f,
+            Motion.SteersRight => () => vehicle.SteerAngle > 5f,
             _ => null,
         });
 
@@ -188,6 +203,7 @@ public sealed class HoldButtonTests
             case Motion.In: Assert.True(reach < -0.1f, moved); break;
             case Motion.Spins: Assert.True(saw, $"{button} did not spin {row.Part}"); break;
             case Motion.Pours: Assert.True(saw, $"{button} did not pour"); break;
+            default: Assert.True(saw, $"{button} did not make the machine go {row.Motion}"); break;
         }
     }
 
@@ -205,6 +221,49 @@ public sealed class HoldButtonTests
         using var play = new Play(level);
         var panel = Level_Manager.Instance!.ActiveLevel!.Level_Data!.FindChild("Controls/Panel");
         var shown = panel?.GetComponentsInChildren<Button>(includeInactive: true).Select(b => b.Object.Name).ToList() ?? [];
-        Assert.Equal(Buttons.Where(b => b.Level == level).Select(b => b.Button).Order(), shown.Order());
+        Assert.Equal(Buttons.Where(b => b.Level == level && !b.Button.StartsWith('/')).Select(b => b.Button).Order(), shown.Order());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void Every_button_on_screen_shows_its_key_and_a_new_key_at_once(int level)
+    {
+        using var play = new Play(level);
+        var bindings = play.Run.World.Bindings;
+        List<Button> Shown() => play.Run.World.RequireService<UiSystem>().Nodes
+            .Select(n => n.Object.GetComponent<Button>())
+            .OfType<Button>()
+            .Where(b => b.IsActiveAndEnabled && (b.Object.Path.StartsWith("VehicleControls/", StringComparison.Ordinal) || b.Object.Path.Contains("/Controls/Panel/", StringComparison.Ordinal)))
+            .ToList();
+        void AllShowTheirKeys()
+        {
+            foreach (var b in Shown())
+            {
+                var label = b.Object.GetComponentInChildren<BindingLabel>();
+                Assert.True(label is not null, $"{b.Object.Path} shows no key");
+                var key = BindingLabel.KeyName(bindings, label!.action, label.negative);
+                Assert.EndsWith("\n" + key, b.Object.GetComponentInChildren<Text>()!.text);
+            }
+        }
+        Assert.NotEmpty(Shown());
+        AllShowTheirKeys();
+
+        // Every action the level's buttons show, given other keys: the buttons follow.
+        foreach (var action in Shown().Select(b => b.Object.GetComponentInChildren<BindingLabel>()!.action).Distinct().ToList())
+        {
+            var b = bindings.GetBinding(action);
+            b.keys.Insert(0, Key.F1);
+            if (b.negativeKeys.Count > 0) b.negativeKeys.Insert(0, Key.F2);
+            bindings.SetBinding(action, b);
+            play.Run.Runner.RunFrames(1);
+            AllShowTheirKeys();
+        }
     }
 }
