@@ -71,6 +71,8 @@ public sealed class HoldButtonTests
         (6, "/VehicleControls/Pedals/Left", "", "", "", Motion.SteersLeft),
     ];
 
+    public static TheoryData<int> Levels() => new(Enumerable.Range(0, 8));
+
     public static TheoryData<int, string, bool> Presses()
     {
         var data = new TheoryData<int, string, bool>();
@@ -208,14 +210,7 @@ public sealed class HoldButtonTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
+    [MemberData(nameof(Levels))]
     public void Every_hold_button_of_the_level_is_in_the_table(int level)
     {
         using var play = new Play(level);
@@ -225,14 +220,7 @@ public sealed class HoldButtonTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
+    [MemberData(nameof(Levels))]
     public void Every_button_on_screen_shows_its_key_and_a_new_key_at_once(int level)
     {
         using var play = new Play(level);

@@ -90,11 +90,7 @@ public sealed class PanelFocusTests : IDisposable
     }
 
     [Theory]
-    [InlineData("MainMenu")]
-    [InlineData("ModeSelection")]
-    [InlineData("LevelSelection")]
-    [InlineData("GamePLAY")]
-    [InlineData("GameOver")]
+    [MemberData(nameof(ScreensFixture.Screens), MemberType = typeof(ScreensFixture))]
     public void Every_panel_with_buttons_names_the_one_that_gets_the_focus(string scene)
     {
         _f.Open(scene);
