@@ -271,6 +271,12 @@ public sealed class UiSystem : IWorldSystem
         return null;
     }
 
+    /// <summary>
+    /// Laid out in the last layout but under a blocking canvas or panel above it (a full-screen ad, a dialog), so
+    /// neither the pointer nor the keys reach it.
+    /// </summary>
+    public bool IsCovered(Selectable s) => s.LaidOutFrame == _frame && s.NodeIndex <= _topBlocker;
+
     private bool IsLive(Selectable s) =>
         s.IsInteractable && s.LaidOutFrame == _frame && s.NodeIndex > _topBlocker && !_nodes[s.NodeIndex].Inert;
 

@@ -35,6 +35,9 @@ internal sealed class ScreensFixture : IDisposable
         Wiring.Install(Run.World, options);
     }
 
+    /// <summary>The game's screens with buttons, from the main menu to the result screen.</summary>
+    public static TheoryData<string> Screens() => new("MainMenu", "ModeSelection", "LevelSelection", "GamePLAY", "GameOver");
+
     public HeadlessRunner Run { get; }
     public World World => Run.World;
     public IPreferences Prefs => World.Prefs;
