@@ -19,6 +19,9 @@ public sealed class Replays : IDisposable
         ["--seed"] = true, ["--scene"] = true, ["--level"] = true, ["--ads-config"] = true, ["--remote-config"] = true,
         ["--accept-terms"] = false, ["--dev"] = false,
     };
+
+    // Says what a playback is anyway: passed over where a recording has it.
+    private const string Headless = "--headless";
     private const long MaxSnapshotBytes = 4 << 20;
 
     private readonly World _world;
@@ -87,6 +90,7 @@ public sealed class Replays : IDisposable
                 if (takesValue) i++;
                 continue;
             }
+            if (args[i] == Headless) continue;
             throw new UsageException($"{name}:{file.ArgumentLines[i]}: the recorded command line has \"{args[i]}\", which a playback does not take " +
                 $"from a recording (it takes only {string.Join(", ", Replayed.Keys)})", showUsage: false);
         }
@@ -134,9 +138,19 @@ public sealed class Replays : IDisposable
     {
         var replay = new InputReplay(_world, _playing!);
         replay.Run(() => _trace.WentAnotherWay(_playing!.Trace));
-        _stopped = replay.Stopped;
+        _stopped = replay.Stopped is { } stopped ? stopped + Between() : null;
         if (!_world.QuitRequested) _world.Quit(0);
         return _world.ExitCode;
+    }
+
+    // Where to look for what made the playback go another way: the input lines since the last step both runs took.
+    private string Between()
+    {
+        var after = _trace.LastAgreed;
+        var lines = _playing!.Frames.Where(f => f.Frame > (after?.Frame ?? 0) && f.Frame <= _world.Clock.FrameCount).Select(f => f.Line).ToList();
+        var since = after is { } a ? $"after frame {a.Frame} ({a.Step}, the last both runs did)" : "from the start";
+        return lines.Count == 0 ? $"; it went another way {since}"
+            : $"; it went another way {since}: the input of those frames is on lines {lines[0]} to {lines[^1]} of the recording";
     }
 
     /// <summary>

@@ -105,6 +105,9 @@ public sealed class RunTrace : IDisposable
         return null;
     }
 
+    /// <summary>The frame of the last step this run took as the recorded one did, as "frame N (step i: ...)", or null before any.</summary>
+    public (long Frame, string Step)? LastAgreed => _compared == 0 ? null : (_entries[_compared - 1].Frame, $"step {_compared}: \"{_entries[_compared - 1].What}\"");
+
     private static string At(long recordedFrame, long frame) => recordedFrame >= 0 && recordedFrame != frame ? $" (at frame {recordedFrame})" : "";
 
     private static (long Frame, string What) Split(string line)

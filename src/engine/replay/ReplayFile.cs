@@ -152,7 +152,7 @@ public sealed class ReplayFile
                         case "file":
                             var (fileName, data) = Split(rest);
                             if (!IsPlayerFileName(fileName))
-                                throw new LineProblem($"the file name \"{fileName}\" is not that of a file inside the data or config folder (data/NAME or config/NAME)");
+                                throw new LineProblem($"the file name \"{Shown(fileName)}\" is not inside the data or config folder as one of its files (data/NAME or config/NAME)");
                             if (!file.Files.TryAdd(fileName, Bytes(data))) throw new LineProblem($"the file \"{fileName}\" is given twice");
                             break;
                         case "window": file.Windowed = true; break;
@@ -181,7 +181,7 @@ public sealed class ReplayFile
                 var step = Whole(tokens[0], "count of frames since the line before", 1, MaxFrames);
                 frame += step;
                 if (frame > MaxFrames) throw new LineProblem($"frame {frame} is past the {MaxFrames} frames a recording may run");
-                var f = new ReplayFrame(frame);
+                var f = new ReplayFrame(frame) { Line = at + 1 };
                 for (var i = 1; i < tokens.Length; i++) ReadToken(f, tokens[i]);
                 file.Frames.Add(f);
                 lastInputLine = at;
