@@ -36,6 +36,9 @@ public sealed class TermsAndConsentTests
         Assert.False(Active(second, "UI/TermsPanel"));
         Assert.False(Active(second, "UI/CmpPanel/ConcentScreen"));   // answered in the first run
         Assert.True(second.RunUntil(() => second.Find<SplashConcentManager>("UI/CmpPanel").ServicesStarted, 5));
+        // Through the consent step (the ads SDK started, the consent information updated), not straight to the services.
+        Assert.True(second.LinesContaining("Calling ConsentInformation.Update") > 0);
+        Assert.True(second.LinesContaining("MobileAds initialized, now starting consent flow") > 0);
         second.Seconds(3.5);
         Assert.True(MediationSettings.is_FirebaseAvailable);
         Assert.True(second.Services.AppsFlyer.IsSDKInitialized());
