@@ -28,6 +28,9 @@ public sealed class ScreenEventNameTests : IDisposable
         "Main_Menu_Screen:Free_Coin_BTN:Clicked|Main_Menu_Screen:Free_Coin_BTN:Show_Rewarded_Video|Main_Menu_Screen:Free_Coin_BTN:Grant_250_Cash")]
     [InlineData("open ModeSelection", "Mode_Selection_Screen:Scene_Opened")]
     [InlineData("open ModeSelection|click /UI/MainMode/Play", "Mode_Selection_Screen:Tarvolk_Clicked")]
+    [InlineData("open ModeSelection|click /UI/MainMode/Unlock|watch", "Mode_Selection_Screen:Tarvolk_Rewarded:Clicked|Mode_Selection_Screen:Tarvolk_Rewarded:Mode_Unlocked")]
+    [InlineData("open ModeSelection|click /UI/PartyMode/Unlock|watch",
+        "Mode_Selection_Screen:Party_Mode_Rewarded:Clicked|Mode_Selection_Screen:Party_Mode_Rewarded:Mode_Unlocked")]
     [InlineData("open LevelSelection", "Tarvolk_Level_Selection_Screen:Scene_Opened")]
     [InlineData("open LevelSelection|click /UI/Grid/Level1", "Tarvlok_Level_Selection_Screen:Level_1:Clicked")]
     [InlineData("open LevelSelection|click /UI/Grid/Level2/RewardButton|watch",
