@@ -164,6 +164,16 @@ public sealed class ReplayRunTests : IDisposable
     }
 
     [Fact]
+    public void A_recording_that_cannot_even_be_made_is_refused_in_one_line_with_the_usage_code()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "a-folder"));
+        var (code, output) = RunMain("--headless", "--frames", "5", "--scene", "Demo_Sandbox", "--data-dir", Path.Combine(_root, "d"), "--record", Path.Combine(_root, "a-folder"));
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains($"buildsite: --record {Path.Combine(_root, "a-folder")}: the recording can't be written: ", output);
+        Assert.DoesNotContain("   at ", output);
+    }
+
+    [Fact]
     public void A_playback_whose_input_was_changed_stops_at_once_saying_where_the_runs_parted_and_leaves_no_folder_behind()
     {
         var recording = Path.Combine(_root, "bot.rec");
