@@ -45,6 +45,8 @@ public static class WindowHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        // What the process has before the window (unless the start noted it earlier, before loading ahead).
+        WindowLibraries.NoteBeforeWindow();
         Raylib.InitWindow(placement.Width, placement.Height, Title);
         if (!Raylib.IsWindowReady())
         {
