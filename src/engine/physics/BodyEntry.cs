@@ -34,6 +34,17 @@ internal sealed class BodyEntry(JBody body, SceneObject obj, Rigidbody? rigidbod
     public float AppliedDrag = float.NaN;
     public float AppliedAngularDrag = float.NaN;
     public bool MassDirty = true;
+    /// <summary>In the world's list of bodies whose mass is applied before the next step.</summary>
+    public bool MassListed;
+
+    /// <summary>The world's visit count when the body was last put on the list brought up to date before a step.</summary>
+    public long VisitMark = -1;
+
+    /// <summary>The last step the body was awake after; one before the last means it woke in this one.</summary>
+    public long AwakeStep = -1;
+
+    /// <summary>Keys of contact pairs carried while the body slept (some may have ended since); looked at when it wakes.</summary>
+    public readonly List<ulong> SleepingPairs = new(2);
 
     /// <summary>Makes a kept static body's entry what a new one for <paramref name="obj"/> would be.</summary>
     public void ReuseStatic(SceneObject obj)
@@ -47,6 +58,9 @@ internal sealed class BodyEntry(JBody body, SceneObject obj, Rigidbody? rigidbod
         AppliedKinematic = AppliedGravity = false;
         AppliedMass = AppliedDrag = AppliedAngularDrag = float.NaN;
         MassDirty = true;
+        MassListed = false;
+        VisitMark = AwakeStep = -1;
+        SleepingPairs.Clear();
     }
 
     public bool IsStatic => Rigidbody is null;

@@ -28,6 +28,9 @@ internal sealed class ColliderEntry(int id, Collider collider)
     public int DiffListeners;
     public long DiffStep = -1;
 
+    /// <summary>The world's visit count when the collider was last put on the list of shapes looked at before a step.</summary>
+    public long CheckMark = -1;
+
     /// <summary>Set when the collider sits on another object than its body's, so its relative pose is watched.</summary>
     public bool IsChildOfBody;
 
@@ -56,6 +59,7 @@ internal sealed class ColliderEntry(int id, Collider collider)
         DiffStep = -1;
         IsChildOfBody = false;
         LastParent = null;
+        CheckMark = -1;
     }
 
     public override string ToString() => $"{Collider.GetType().Name} on {Collider.Name} #{Id}";

@@ -16,11 +16,21 @@ namespace BuildSite.Engine.Physics;
 public sealed partial class JitterPhysicsWorld
 {
     private bool _delivering;
-    private int _listeners, _removedListeners;
     private bool _anyBodyNotAwake;
+    // What static triggers found around bodies not awake, kept while none of those bodies moved, woke or fell asleep
+    // and nothing static moved or changed: the same query would find the same pairs.
+    private readonly List<Pair> _quietTriggerPairs = new(16);
+    private bool _quietChanged = true;
     private readonly List<(ColliderEntry A, ColliderEntry B)> _filteredTriggerPairs = new();
     private Dictionary<ulong, Pair> _triggerPairs = new(), _lastTriggerPairs = new();
     private Dictionary<ulong, Pair> _contactPairs = new(), _lastContactPairs = new();
+    // Contacts of bodies that are all asleep (or static) carry on without being walked: kept here until one of their
+    // bodies wakes, or a change of structure may have ended them. Those heard by a listener give their stays from
+    // the second table.
+    private readonly Dictionary<ulong, Pair> _sleepingPairs = new(), _heardSleepingPairs = new();
+    private readonly List<BodyEntry> _woke = new(64);
+    private readonly List<ulong> _endedKeys = new(16);
+    private bool _sweepSleepingPairs;
     private readonly List<ContactEvent> _events = new();
     private readonly List<IDynamicTreeProxy> _candidates = new(64);
     private const int QuietBoxLimit = 16;
@@ -40,8 +50,12 @@ public sealed partial class JitterPhysicsWorld
         Reserve(_triggerPairs, triggers);
         Reserve(_lastTriggerPairs, triggers);
         Reserve(_filteredTriggerPairs, triggers);
+        Reserve(_quietTriggerPairs, triggers);
         Reserve(_contactPairs, contacts);
         Reserve(_lastContactPairs, contacts);
+        Reserve(_sleepingPairs, contacts);
+        Reserve(_heardSleepingPairs, contacts);
+        Reserve(_endedKeys, 16);
         Reserve(_events, 2 * (triggers + contacts));
         // The registration tables too: a collider switched on in play (a marker, a zone) adds an entry to each.
         var colliders = _colliderList.Count + 16;
@@ -127,19 +141,62 @@ public sealed partial class JitterPhysicsWorld
                 var a = EntryOf(data.Key.Key1, arbiter.Body1);
                 var b = EntryOf(data.Key.Key2, arbiter.Body2);
                 if (a is null || b is null || ReferenceEquals(a, b) || a.IsTrigger || b.IsTrigger) continue;
-                _contactPairs.TryAdd(Key(a.Id, b.Id), new Pair(a, b, arbiter));
+                var key = Key(a.Id, b.Id);
+                if (!_contactPairs.TryAdd(key, new Pair(a, b, arbiter))) continue;
+                // Touching while asleep and still touching now: a stay.
+                if (_sleepingPairs.Count > 0 && TakeSleepingPair(key, out var slept)) _lastContactPairs.TryAdd(key, slept);
             }
         }
-        // Pairs of sleeping bodies keep touching without being walked.
-        if (bodies.ActiveCount >= _bodyList.Count) return;
+        // A body that woke brings its sleeping contacts back to be compared: those not touching any more end now.
+        foreach (var e in _woke)
+        {
+            foreach (var key in e.SleepingPairs)
+                if (TakeSleepingPair(key, out var slept)) _lastContactPairs.TryAdd(key, slept);
+            e.SleepingPairs.Clear();
+        }
+        _woke.Clear();
+        // After a change of structure a sleeping contact may have lost a collider or a body.
+        if (_sweepSleepingPairs)
+        {
+            _sweepSleepingPairs = false;
+            foreach (var (key, pair) in _sleepingPairs)
+                if (!StillAsleep(pair)) _endedKeys.Add(key);
+            foreach (var key in _endedKeys)
+                if (TakeSleepingPair(key, out var slept)) _lastContactPairs.TryAdd(key, slept);
+            _endedKeys.Clear();
+        }
+        // Last step's contacts not walked now: those whose bodies are all asleep keep touching, the rest ended.
         foreach (var (key, pair) in _lastContactPairs)
         {
-            if (_contactPairs.ContainsKey(key)) continue;
-            var (a, b) = (pair.A, pair.B);
-            if (a.Removed || b.Removed || a.Owner is not { Removed: false } oa || b.Owner is not { Removed: false } ob) continue;
-            if (IsAwake(oa) || IsAwake(ob)) continue;
-            _contactPairs.Add(key, pair with { Arbiter = null });
+            if (_contactPairs.ContainsKey(key) || !StillAsleep(pair)) continue;
+            _lastContactPairs.Remove(key);
+            var carried = pair with { Arbiter = null };
+            _sleepingPairs.Add(key, carried);
+            if (Wanted(carried, CollisionHooks)) _heardSleepingPairs.Add(key, carried);
+            NoteSleeping(pair.A.Owner!, key);
+            NoteSleeping(pair.B.Owner!, key);
         }
+    }
+
+    /// <summary>A pair both of whose colliders and bodies are still there and none of whose bodies is awake.</summary>
+    private static bool StillAsleep(in Pair pair)
+    {
+        var (a, b) = (pair.A, pair.B);
+        if (a.Removed || b.Removed || a.Owner is not { Removed: false } oa || b.Owner is not { Removed: false } ob) return false;
+        return !IsAwake(oa) && !IsAwake(ob);
+    }
+
+    private static void NoteSleeping(BodyEntry owner, ulong key)
+    {
+        if (owner.IsStatic || owner.SleepingPairs.Contains(key)) return;
+        owner.SleepingPairs.Add(key);
+    }
+
+    private bool TakeSleepingPair(ulong key, out Pair pair)
+    {
+        if (!_sleepingPairs.Remove(key, out pair)) return false;
+        _heardSleepingPairs.Remove(key);
+        return true;
     }
 
     private static bool IsAwake(BodyEntry b) => !b.IsStatic && b.Body.IsActive;
@@ -159,10 +216,16 @@ public sealed partial class JitterPhysicsWorld
             var trigger = a.IsTrigger ? a : b;
             _triggerPairs.TryAdd(Key(a.Id, b.Id), new Pair(trigger, ReferenceEquals(trigger, a) ? b : a, null));
         }
+        var carry = !_quietChanged;
+        _quietChanged = false;
+        if (carry)
+            foreach (var p in _quietTriggerPairs) _triggerPairs.TryAdd(Key(p.A.Id, p.B.Id), p);
+        else _quietTriggerPairs.Clear();
         foreach (var trigger in _triggers)
         {
             var owner = trigger.Owner;
             if (owner is null || IsAwakeDynamic(owner)) continue; // all its pairs were in the narrow phase
+            if (carry && owner.IsStatic) continue;
             // A static trigger can only miss kinematic and sleeping bodies.
             if (owner.IsStatic && !_anyBodyNotAwake) continue;
             var body = owner.Body;
@@ -184,7 +247,12 @@ public sealed partial class JitterPhysicsWorld
                     if (o?.Owner is not { } oOwner || ReferenceEquals(o, trigger) || ReferenceEquals(oOwner, owner)) continue;
                     if ((owner.IsStatic && oOwner.IsStatic) || IsAwakeDynamic(oOwner)) continue;
                     var key = Key(trigger.Id, o.Id);
-                    if (_triggerPairs.ContainsKey(key)) continue;
+                    if (_triggerPairs.ContainsKey(key))
+                    {
+                        // Seen by the narrow phase in the step the body fell asleep in: carried from now on all the same.
+                        if (owner.IsStatic) _quietTriggerPairs.Add(new Pair(trigger, o, null));
+                        continue;
+                    }
                     var ob = oOwner.Body;
                     var rotB = ob.Orientation;
                     var posB = ob.Position;
@@ -192,7 +260,11 @@ public sealed partial class JitterPhysicsWorld
                     if (!Overlaps(box, otherBox)) continue;
                     // Wholly inside an axis-aligned box trigger needs no exact test.
                     if ((exactBox && Contains(box, otherBox)) || Overlap(shape, other, rot, rotB, pos, posB))
-                        _triggerPairs.Add(key, new Pair(trigger, o, null));
+                    {
+                        var pair = new Pair(trigger, o, null);
+                        _triggerPairs.Add(key, pair);
+                        if (owner.IsStatic) _quietTriggerPairs.Add(pair);
+                    }
                 }
             }
         }
@@ -311,9 +383,8 @@ public sealed partial class JitterPhysicsWorld
     private void Deliver()
     {
         _events.Clear();
-        if ((_listeners & (TriggerHooks | CollisionHooks)) == 0) return;
-        if ((_listeners & TriggerHooks) != 0) DiffTriggers();
-        if ((_listeners & CollisionHooks) != 0) DiffContacts();
+        DiffTriggers();
+        DiffContacts();
         if (_events.Count == 0) return;
         OrderEvents();
 
@@ -355,6 +426,8 @@ public sealed partial class JitterPhysicsWorld
             if (Wanted(p, CollisionHooks)) _events.Add(new(k, p, _lastContactPairs.ContainsKey(k) ? Kind.CollisionStay : Kind.CollisionEnter));
         foreach (var (k, p) in _lastContactPairs)
             if (Wanted(p, CollisionHooks) && !_contactPairs.ContainsKey(k)) _events.Add(new(k, p with { Arbiter = null }, Kind.CollisionExit));
+        foreach (var (k, p) in _heardSleepingPairs)
+            if (Wanted(p, CollisionHooks)) _events.Add(new(k, p, Kind.CollisionStay));
     }
 
     private void DeliverSide(ColliderEntry self, ColliderEntry other, in ContactEvent ev)

@@ -17,7 +17,7 @@ namespace BuildSite.Engine.Physics;
 /// kept static bodies and collider entries that colliders switched on in play use again), <c>.Contacts</c> (the
 /// contact and trigger tracker) and <c>.Queries</c>.
 /// </summary>
-public sealed partial class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposable
+public sealed partial class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, ITransformWatcher, IDisposable
 {
     private readonly JWorld _world;
     private readonly PhysicsSettings _settings;
