@@ -22,8 +22,18 @@ public sealed partial class StartupBenchmark : IBenchmark
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--published" && i + 1 < args.Length) published = args[++i];
         }
-        var work = Path.Combine(Path.GetTempPath(), "buildsite-bench-startup");
-        Directory.CreateDirectory(work);
+        // A folder of this run's own, so two runs at once don't publish over each other; taken away at the end.
+        var work = Directory.CreateTempSubdirectory("buildsite-bench-startup-").FullName;
+        try { Run(runs, published, work); }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"startup: could not remove {work}: {e.Message}"); }
+        }
+    }
+
+    private static void Run(int runs, string? published, string work)
+    {
         published ??= Publish(work);
         var bare = BuildBare(work);
         var game = Path.Combine(published, "buildsite");
