@@ -202,7 +202,6 @@ public sealed class PhysicsBenchmark : IBenchmark
         var settle = activity == Activity.Awake ? Math.Max(5, Math.Min(100, 20000 / n)) : 150;
         for (var i = 0; i < settle; i++) { world.Frame(Step); raw.Step(Step, false); }
         var steps = activity == Activity.Awake ? Math.Clamp(100000 / n, 20, 400) : 1000;
-        Array.Clear(JitterPhysicsWorld.Prof);
         var (ours, theirs, bytes) = Measure(steps, () => world.Frame(Step), () => raw.Step(Step, false));
         Log.SetConsoleEnabled(true);
 

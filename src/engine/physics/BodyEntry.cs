@@ -12,6 +12,16 @@ internal sealed class BodyEntry(JBody body, SceneObject obj, Rigidbody? rigidbod
     public SceneObject Object = obj;
     public readonly Rigidbody? Rigidbody = rigidbody;
     public readonly List<ColliderEntry> Colliders = new(1);
+
+    /// <summary>The body's one collider when it has one of one shape (most have), and that shape's id: found without a table.</summary>
+    public ColliderEntry? Sole;
+    public ulong SoleShapeId;
+
+    public void FindSole()
+    {
+        Sole = Colliders is [{ Shapes: [_] } only] ? only : null;
+        SoleShapeId = Sole is null ? 0 : Sole.Shapes[0].ShapeId;
+    }
     public JitterRigidbodyState? State;
 
     /// <summary>The transform version the body last matched; another value means code moved the object.</summary>
@@ -51,6 +61,8 @@ internal sealed class BodyEntry(JBody body, SceneObject obj, Rigidbody? rigidbod
     {
         Object = obj;
         Colliders.Clear();
+        Sole = null;
+        SoleShapeId = 0;
         State = null;
         SyncedVersion = int.MinValue;
         VelocityDriven = SweepingToTransform = Removed = WarnedBadPose = false;

@@ -142,6 +142,7 @@ public sealed partial class JitterPhysicsWorld
         TopUpSpares();
         _sweepSleepingPairs = true;
         _quietChanged = true;
+        _listenersStale = true;
         // Parents write their transforms before their children do; hierarchies may have changed with any structure change.
         _nested.Clear();
         foreach (var b in _bodyList)
@@ -215,6 +216,7 @@ public sealed partial class JitterPhysicsWorld
 
     private void RemoveCollider(ColliderEntry entry)
     {
+        _removedListeners |= ListenersOf(entry);
         Detach(entry);
         entry.Removed = true;
         _colliders.Remove(entry.Collider);
@@ -239,6 +241,7 @@ public sealed partial class JitterPhysicsWorld
         e.IsChildOfBody = !ReferenceEquals(owner.Object, e.Collider.Object);
         owner.Colliders.Add(e);
         BuildShapes(e);
+        owner.FindSole();
         if (kept) _onKeptBodies.Add(e);
     }
 
@@ -248,6 +251,7 @@ public sealed partial class JitterPhysicsWorld
         if (owner is null) return;
         RemoveShapes(e);
         owner.Colliders.Remove(e);
+        owner.FindSole();
         e.Owner = null;
         if (owner.IsStatic)
         {
@@ -272,6 +276,7 @@ public sealed partial class JitterPhysicsWorld
             foreach (var s in e.Shapes) _shapes.Give(s);
         }
         e.Shapes.Clear();
+        e.Owner?.FindSole();
         if (e.IsTrigger) _triggers.Remove(e);
     }
 
@@ -288,6 +293,7 @@ public sealed partial class JitterPhysicsWorld
         foreach (var s in e.Shapes) _byShape[s.ShapeId] = e;
         // One at a time, as the call for several does it, without boxing the list's enumerator.
         for (var i = 0; i < e.Shapes.Count; i++) owner.Body.AddShape(e.Shapes[i], MassInertiaUpdateMode.Preserve);
+        owner.FindSole();
         MarkMass(owner);
         if (e.IsTrigger) _triggers.Add(e);
     }
@@ -326,16 +332,33 @@ public sealed partial class JitterPhysicsWorld
             relPos = Vector3.Transform(c.Transform.Position - owner.Object.Transform.Position, inv);
             relRot = Quaternion.Normalize(inv * c.Transform.Rotation);
         }
-        return c switch
-        {
-            BoxCollider b => new(b.size, default, 1, null, c.isTrigger, c.center, scale, relPos, relRot),
-            SphereCollider s => new(new Vector3(s.radius, 0, 0), default, 2, null, c.isTrigger, c.center, scale, relPos, relRot),
-            CapsuleCollider k => new(new Vector3(k.radius, k.height, k.direction), default, 3, null, c.isTrigger, c.center, scale, relPos, relRot),
-            CylinderCollider y => new(new Vector3(y.radius, y.height, 0), default, 4, null, c.isTrigger, c.center, scale, relPos, relRot),
-            MeshCollider m => new(new Vector3(m.convex ? 1 : 0, m.triangles?.Length ?? 0, 0), default, 5, m.vertices, c.isTrigger, c.center, scale, relPos, relRot),
-            TerrainCollider t => new(t.size, new Vector3(t.samplesX, t.samplesZ, 0), 6, t.heights, c.isTrigger, c.center, scale, relPos, relRot),
-            _ => new(default, default, 0, null, c.isTrigger, c.center, scale, relPos, relRot),
-        };
+        var (a, b, kind, data) = FieldsOf(c);
+        return new(a, b, kind, data, c.isTrigger, c.center, scale, relPos, relRot);
+    }
+
+    /// <summary>The collider's own shape fields, as a signature holds them.</summary>
+    private static (Vector3 A, Vector3 B, int Kind, object? Data) FieldsOf(Collider c) => c switch
+    {
+        BoxCollider b => (b.size, default, 1, null),
+        SphereCollider s => (new Vector3(s.radius, 0, 0), default, 2, null),
+        CapsuleCollider k => (new Vector3(k.radius, k.height, k.direction), default, 3, null),
+        CylinderCollider y => (new Vector3(y.radius, y.height, 0), default, 4, null),
+        MeshCollider m => (new Vector3(m.convex ? 1 : 0, m.triangles?.Length ?? 0, 0), default, 5, m.vertices),
+        TerrainCollider t => (t.size, new Vector3(t.samplesX, t.samplesZ, 0), 6, t.heights),
+        _ => (default, default, 0, null),
+    };
+
+    /// <summary>
+    /// True when the fields written directly on the collider are those its shapes were built from. Its scale and its
+    /// pose on its body change only with a transform, which says so itself.
+    /// </summary>
+    private static bool FieldsSame(ColliderEntry e)
+    {
+        var c = e.Collider;
+        ref readonly var sig = ref e.Signature;
+        if (c.isTrigger != sig.Trigger || c.center != sig.Center) return false;
+        var (a, b, kind, data) = FieldsOf(c);
+        return kind == sig.Kind && a == sig.A && b == sig.B && ReferenceEquals(data, sig.Data);
     }
 
     private static bool SameShape(in ShapeSignature a, in ShapeSignature b)
@@ -421,7 +444,8 @@ public sealed partial class JitterPhysicsWorld
         {
             var e = _visit[i];
             SyncBody(e, step);
-            foreach (var c in e.Colliders) CheckShape(c);
+            foreach (var c in e.Colliders)
+                if (!FieldsSame(c)) CheckShape(c);
         }
         // Shape fields, scale and the pose of colliders on child objects.
         foreach (var c in _checkShapes)

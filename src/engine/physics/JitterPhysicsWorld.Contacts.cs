@@ -17,6 +17,9 @@ public sealed partial class JitterPhysicsWorld
 {
     private bool _delivering;
     private bool _anyBodyNotAwake;
+    // The contact hooks any collider's objects have, looked up again when a collider or a component came or went.
+    private int _listeners, _removedListeners, _listenersSeenChanges = -1;
+    private bool _listenersStale = true;
     // What static triggers found around bodies not awake, kept while none of those bodies moved, woke or fell asleep
     // and nothing static moved or changed: the same query would find the same pairs.
     private readonly List<Pair> _quietTriggerPairs = new(16);
@@ -82,7 +85,7 @@ public sealed partial class JitterPhysicsWorld
     /// <summary>The collider behind a shape of a body; a body with one single-shape collider needs no table look-up.</summary>
     private ColliderEntry? EntryOf(ulong shapeId, RigidBody body)
     {
-        if (body.Tag is BodyEntry { Colliders: [{ Shapes.Count: 1 } only] } && only.Shapes[0].ShapeId == shapeId) return only;
+        if (body.Tag is BodyEntry { Sole: { } only } owner && owner.SoleShapeId == shapeId) return only;
         return _byShape.TryGetValue(shapeId, out var e) ? e : null;
     }
 
@@ -380,11 +383,24 @@ public sealed partial class JitterPhysicsWorld
         return e.DiffListeners = ListenersOf(e);
     }
 
+    private void FindListeners(World world)
+    {
+        if (!_listenersStale && world.ComponentChanges == _listenersSeenChanges) return;
+        _listenersStale = false;
+        _listenersSeenChanges = world.ComponentChanges;
+        var mask = 0;
+        foreach (var c in _colliderList) mask |= ListenersOf(c);
+        _listeners = mask;
+    }
+
     private void Deliver()
     {
         _events.Clear();
-        DiffTriggers();
-        DiffContacts();
+        // Colliders removed since the last step may still be owed exits.
+        var listeners = _listeners | _removedListeners;
+        _removedListeners = 0;
+        if ((listeners & TriggerHooks) != 0) DiffTriggers();
+        if ((listeners & CollisionHooks) != 0) DiffContacts();
         if (_events.Count == 0) return;
         OrderEvents();
 

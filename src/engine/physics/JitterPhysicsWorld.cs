@@ -70,6 +70,7 @@ public sealed partial class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IT
         AfterStep();
         FindContacts();
         FindTriggerOverlaps();
+        FindListeners(world);
         Deliver();
     }
 
