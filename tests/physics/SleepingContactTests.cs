@@ -94,4 +94,21 @@ public class SleepingContactTests
         Assert.Equal(1, log.Events.Count(e => e == "CollisionExit Ground"));
         Assert.Equal("CollisionExit Ground", log.Events.Last());
     }
+
+    [Fact]
+    public void A_listener_added_to_a_crate_already_asleep_hears_it_stay_and_end()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var box = f.Box("Crate", new Vector3(0, 0.5f, 0));
+        f.Steps(300);
+        Assert.True(box.GetComponent<Rigidbody>()!.IsSleeping);
+
+        var log = box.AddComponent<ContactRecorder>();
+        f.Steps(5);
+        Assert.Equal(Enumerable.Repeat("CollisionStay Ground", 5), log.Events);
+        box.Transform.Position = new Vector3(0, 5, 0);
+        f.Steps(2);
+        Assert.Equal("CollisionExit Ground", log.Events.Last());
+    }
 }

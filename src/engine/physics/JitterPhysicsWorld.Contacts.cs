@@ -144,6 +144,8 @@ public sealed partial class JitterPhysicsWorld
                 var a = EntryOf(data.Key.Key1, arbiter.Body1);
                 var b = EntryOf(data.Key.Key2, arbiter.Body2);
                 if (a is null || b is null || ReferenceEquals(a, b) || a.IsTrigger || b.IsTrigger) continue;
+                // A contact no one hears is not kept.
+                if (((a.Listeners | b.Listeners) & CollisionHooks) == 0) continue;
                 var key = Key(a.Id, b.Id);
                 if (!_contactPairs.TryAdd(key, new Pair(a, b, arbiter))) continue;
                 // Touching while asleep and still touching now: a stay.
@@ -373,16 +375,16 @@ public sealed partial class JitterPhysicsWorld
         if (!sorted) Array.Sort(_order, 0, n);
     }
 
-    private bool Wanted(in Pair p, int hooks) => ((DiffListenersOf(p.A) | DiffListenersOf(p.B)) & hooks) != 0;
+    /// <summary>
+    /// True when a component of either side has one of the hooks. The colliders' listeners are looked up again
+    /// whenever a collider or a component comes or goes (<see cref="FindListeners"/>), so the kept ones hold.
+    /// </summary>
+    private static bool Wanted(in Pair p, int hooks) => ((p.A.Listeners | p.B.Listeners) & hooks) != 0;
 
-    /// <summary>A collider's listeners looked up once for this step's diff; most colliders are in several pairs.</summary>
-    private int DiffListenersOf(ColliderEntry e)
-    {
-        if (e.DiffStep == StepCount) return e.DiffListeners;
-        e.DiffStep = StepCount;
-        return e.DiffListeners = ListenersOf(e);
-    }
-
+    /// <summary>
+    /// Looks up every collider's listeners again after a collider or a component came or went. Contacts no one heard
+    /// were not kept; those of sleeping bodies that someone hears now are found once among all bodies.
+    /// </summary>
     private void FindListeners(World world)
     {
         if (!_listenersStale && world.ComponentChanges == _listenersSeenChanges) return;
@@ -391,6 +393,30 @@ public sealed partial class JitterPhysicsWorld
         var mask = 0;
         foreach (var c in _colliderList) mask |= ListenersOf(c);
         _listeners = mask;
+        if ((mask & CollisionHooks) != 0) FindHeardSleepingContacts();
+    }
+
+    private void FindHeardSleepingContacts()
+    {
+        foreach (var body in _world.RigidBodies)
+        {
+            if (body.IsActive || body.MotionType == MotionType.Static) continue;
+            foreach (var arbiter in body.Contacts)
+            {
+                ref var data = ref arbiter.Handle.Data;
+                if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                var a = EntryOf(data.Key.Key1, arbiter.Body1);
+                var b = EntryOf(data.Key.Key2, arbiter.Body2);
+                if (a is null || b is null || ReferenceEquals(a, b) || a.IsTrigger || b.IsTrigger) continue;
+                var pair = new Pair(a, b, null);
+                var key = Key(a.Id, b.Id);
+                if (!Wanted(pair, CollisionHooks) || !StillAsleep(pair) || _sleepingPairs.ContainsKey(key)) continue;
+                _sleepingPairs.Add(key, pair);
+                _heardSleepingPairs.Add(key, pair);
+                NoteSleeping(a.Owner!, key);
+                NoteSleeping(b.Owner!, key);
+            }
+        }
     }
 
     private void Deliver()

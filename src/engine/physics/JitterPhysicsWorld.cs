@@ -68,9 +68,9 @@ public sealed partial class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IT
         _world.Step(step, _settings.MultiThreaded);
         StepCount++;
         AfterStep();
+        FindListeners(world);
         FindContacts();
         FindTriggerOverlaps();
-        FindListeners(world);
         Deliver();
     }
 
