@@ -25,7 +25,7 @@ public sealed partial class JitterPhysicsWorld
     private int _nextId = 1;
     private bool _dirty;
 
-    // What to bring up to date before a step: bodies awake, kinematic, moved or changed, and colliders that moved or
+    // What to bring up to date before a step: bodies kinematic, moved or changed, and colliders that moved or
     // changed; a body or collider standing still costs nothing. Transforms that changed since the last look are told
     // by the transforms themselves (the object of every body and collider is watched).
     private readonly List<Transform> _moved = new(64);
@@ -94,7 +94,12 @@ public sealed partial class JitterPhysicsWorld
     }
 
     public void BodyDeactivated(Rigidbody body) => Touch(body);
-    public void BodyChanged(Rigidbody body) => Touch(body);
+    /// <summary>A value set on a body in the world is applied before the next step; one on a body not in it yet, when it joins.</summary>
+    public void BodyChanged(Rigidbody body)
+    {
+        if (_bodies.TryGetValue(body, out var e)) Visit(e);
+        else Touch(body);
+    }
 
     private void Touch(Component c)
     {
@@ -348,19 +353,6 @@ public sealed partial class JitterPhysicsWorld
         _ => (default, default, 0, null),
     };
 
-    /// <summary>
-    /// True when the fields written directly on the collider are those its shapes were built from. Its scale and its
-    /// pose on its body change only with a transform, which says so itself.
-    /// </summary>
-    private static bool FieldsSame(ColliderEntry e)
-    {
-        var c = e.Collider;
-        ref readonly var sig = ref e.Signature;
-        if (c.isTrigger != sig.Trigger || c.center != sig.Center) return false;
-        var (a, b, kind, data) = FieldsOf(c);
-        return kind == sig.Kind && a == sig.A && b == sig.B && ReferenceEquals(data, sig.Data);
-    }
-
     private static bool SameShape(in ShapeSignature a, in ShapeSignature b)
     {
         if (a.Kind != b.Kind || a.A != b.A || a.B != b.B || !ReferenceEquals(a.Data, b.Data) || a.Trigger != b.Trigger || a.Center != b.Center) return false;
@@ -412,14 +404,12 @@ public sealed partial class JitterPhysicsWorld
     }
 
     /// <summary>
-    /// Brings the bodies that may have changed up to date with the scene: those awake, the kinematic ones, those whose
-    /// object moved or whose fields were set through their properties, and the colliders that moved or changed.
-    /// A sleeping body's fields written directly are read when it wakes or moves.
+    /// Brings the bodies that may have changed up to date with the scene: the kinematic ones (which sweep to their
+    /// transforms), those whose object moved or whose values were set, and the colliders that moved or changed.
+    /// A body or collider that nothing touched costs nothing here, awake or asleep.
     /// </summary>
     private void BeforeStep(float step)
     {
-        foreach (var body in _world.RigidBodies.Active)
-            if (body.Tag is BodyEntry { Rigidbody: not null } e) Visit(e);
         foreach (var e in _kinematic) Visit(e);
         // The list may grow while it is worked through: a parent moved here tells nothing more, but keep to its count.
         for (var i = 0; i < _moved.Count; i++)
@@ -444,8 +434,6 @@ public sealed partial class JitterPhysicsWorld
         {
             var e = _visit[i];
             SyncBody(e, step);
-            foreach (var c in e.Colliders)
-                if (!FieldsSame(c)) CheckShape(c);
         }
         // Shape fields, scale and the pose of colliders on child objects.
         foreach (var c in _checkShapes)

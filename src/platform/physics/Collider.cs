@@ -6,25 +6,42 @@ namespace BuildSite.Platform;
 /// A collision shape on a scene object. As a trigger it has no collision response and reports
 /// trigger enter, stay and exit instead. The physics world gives each collider its body: the nearest
 /// <see cref="Rigidbody"/> on its object or a parent, or a static body of its own.
-/// The physics world reads the shape fields before each step, so they may be written directly.
+/// Setting a shape value (here or on a kind of collider) tells the physics world, which rebuilds the shape before
+/// the next step; an array given to a collider is read when it is set, so a changed one is set again.
 /// </summary>
 public abstract class Collider : Component
 {
+    private bool _isTrigger;
+    private Vector3 _center;
+
     /// <summary>A trigger volume: overlaps are reported, nothing bounces.</summary>
-    public bool isTrigger;
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            ShapeChanged();
+        }
+    }
 
     /// <summary>Offset of the shape's centre in the object's local space.</summary>
-    public Vector3 center;
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value) return;
+            _center = value;
+            ShapeChanged();
+        }
+    }
 
     public bool IsTrigger
     {
         get => isTrigger;
-        set
-        {
-            if (isTrigger == value) return;
-            isTrigger = value;
-            ShapeChanged();
-        }
+        set => isTrigger = value;
     }
 
     /// <summary>The rigid body this collider moves with: on its own object or a parent's. Null for static colliders.</summary>
