@@ -202,7 +202,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         var settle = activity == Activity.Awake ? Math.Max(5, Math.Min(100, 20000 / n)) : 150;
         for (var i = 0; i < settle; i++) { world.Frame(Step); raw.Step(Step, false); }
         var steps = activity == Activity.Awake ? Math.Clamp(100000 / n, 20, 400) : 1000;
-        var (ours, theirs, bytes) = Measure(steps, () => world.Frame(Step), () => raw.Step(Step, false));
+        var (ours, theirs, bytes, rawBytes) = Measure(steps, () => world.Frame(Step), () => raw.Step(Step, false));
         Log.SetConsoleEnabled(true);
 
         var name = activity.ToString().ToLowerInvariant();
@@ -213,6 +213,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         Figures.Print($"physics.{name}.{n}.raw_step_median", rawMedian, "ms");
         Figures.Print($"physics.{name}_ratio.{n}", ourMedian / rawMedian, "x");
         Figures.Print($"physics.{name}.{n}.allocated_per_step", (double)bytes / steps, "B");
+        Figures.Print($"physics.{name}.{n}.raw_allocated_per_step", (double)rawBytes / steps, "B");
         physics.Dispose();
         raw.Dispose();
     }
@@ -230,15 +231,15 @@ public sealed class PhysicsBenchmark : IBenchmark
     private static (Vector3 Position, bool Spins) Place(Vector3 grid, int index, Activity activity) =>
         activity == Activity.Mixed && index % 2 == 1 ? (grid with { Y = 6f }, true) : (grid, false);
 
-    /// <summary>Our step and the bare one, alternated in blocks so both see the same machine; the bytes are ours.</summary>
-    private static (double[] Ours, double[] Theirs, long Bytes) Measure(int steps, Action ourStep, Action rawStep)
+    /// <summary>Our step and the bare one, alternated in blocks so both see the same machine, and the bytes each allocated.</summary>
+    private static (double[] Ours, double[] Theirs, long Bytes, long RawBytes) Measure(int steps, Action ourStep, Action rawStep)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         var ours = new double[steps];
         var theirs = new double[steps];
-        long bytes = 0;
+        long bytes = 0, rawBytes = 0;
         var sw = new Stopwatch();
         const int block = 20;
         for (var done = 0; done < steps; done += block)
@@ -253,6 +254,7 @@ public sealed class PhysicsBenchmark : IBenchmark
                 ours[done + i] = sw.Elapsed.TotalMilliseconds;
             }
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < n; i++)
             {
                 sw.Restart();
@@ -260,8 +262,9 @@ public sealed class PhysicsBenchmark : IBenchmark
                 sw.Stop();
                 theirs[done + i] = sw.Elapsed.TotalMilliseconds;
             }
+            rawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        return (ours, theirs, bytes);
+        return (ours, theirs, bytes, rawBytes);
     }
 
     /// <summary>Path queries on a 100 m level with a wall to go round, from starts that move like a guide arrow's.</summary>

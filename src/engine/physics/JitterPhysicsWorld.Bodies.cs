@@ -291,6 +291,8 @@ public sealed partial class JitterPhysicsWorld
         var owner = e.Owner!;
         RemoveShapes(e);
         e.Signature = SignatureOf(e);
+        // A trigger's contacts are not walked: one that stops being one (or starts) changes which bodies are heard.
+        if (e.IsTrigger != e.Collider.isTrigger) _listenersStale = true;
         e.IsTrigger = e.Collider.isTrigger;
         var sig = e.Signature;
         ShapeBuilder.Build(e.Collider, owner.IsStatic, sig.RelativePosition, sig.RelativeRotation, sig.Scale, e.Shapes, _shapes);

@@ -20,6 +20,8 @@ public sealed partial class JitterPhysicsWorld
     // The contact hooks any collider's objects have, looked up again when a collider or a component came or went.
     private int _listeners, _removedListeners, _listenersSeenChanges = -1;
     private bool _listenersStale = true;
+    // Bodies with a collider (not a trigger) someone hears the contacts of; their contacts are all that need walking.
+    private readonly List<BodyEntry> _heardBodies = new(16);
     // What static triggers found around bodies not awake, kept while none of those bodies moved, woke or fell asleep
     // and nothing static moved or changed: the same query would find the same pairs.
     private readonly List<Pair> _quietTriggerPairs = new(16);
@@ -132,24 +134,26 @@ public sealed partial class JitterPhysicsWorld
         (_lastContactPairs, _contactPairs) = (_contactPairs, _lastContactPairs);
         _contactPairs.Clear();
         var bodies = _world.RigidBodies;
-        foreach (var body in bodies.Active)
+        // From the side that is heard when that is the shorter walk (a few listening machines among many boxes).
+        var heardContacts = 0;
+        foreach (var h in _heardBodies) heardContacts += h.Body.Contacts.Count;
+        if (heardContacts < bodies.ActiveCount)
         {
-            if (body.MotionType == MotionType.Static) continue;
-            foreach (var arbiter in body.Contacts)
+            foreach (var h in _heardBodies)
+                foreach (var arbiter in h.Body.Contacts)
+                    if (arbiter.Body1.IsActive || arbiter.Body2.IsActive) NoteContact(arbiter);
+        }
+        else
+        {
+            foreach (var body in bodies.Active)
             {
-                // An arbiter between two awake bodies is in both bodies' lists: take it from its first body only.
-                if (!ReferenceEquals(arbiter.Body1, body) && arbiter.Body1.MotionType != MotionType.Static && bodies.IsActive(arbiter.Body1)) continue;
-                ref var data = ref arbiter.Handle.Data;
-                if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
-                var a = EntryOf(data.Key.Key1, arbiter.Body1);
-                var b = EntryOf(data.Key.Key2, arbiter.Body2);
-                if (a is null || b is null || ReferenceEquals(a, b) || a.IsTrigger || b.IsTrigger) continue;
-                // A contact no one hears is not kept.
-                if (((a.Listeners | b.Listeners) & CollisionHooks) == 0) continue;
-                var key = Key(a.Id, b.Id);
-                if (!_contactPairs.TryAdd(key, new Pair(a, b, arbiter))) continue;
-                // Touching while asleep and still touching now: a stay.
-                if (_sleepingPairs.Count > 0 && TakeSleepingPair(key, out var slept)) _lastContactPairs.TryAdd(key, slept);
+                if (body.MotionType == MotionType.Static) continue;
+                foreach (var arbiter in body.Contacts)
+                {
+                    // An arbiter between two awake bodies is in both bodies' lists: take it from its first body only.
+                    if (!ReferenceEquals(arbiter.Body1, body) && arbiter.Body1.MotionType != MotionType.Static && bodies.IsActive(arbiter.Body1)) continue;
+                    NoteContact(arbiter);
+                }
             }
         }
         // A body that woke brings its sleeping contacts back to be compared: those not touching any more end now.
@@ -181,6 +185,22 @@ public sealed partial class JitterPhysicsWorld
             NoteSleeping(pair.A.Owner!, key);
             NoteSleeping(pair.B.Owner!, key);
         }
+    }
+
+    /// <summary>Keeps an awake arbiter's pair of colliders when it touches and someone hears it.</summary>
+    private void NoteContact(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        if ((data.UsageMask & ContactData.MaskContactAll) == 0) return;
+        var a = EntryOf(data.Key.Key1, arbiter.Body1);
+        var b = EntryOf(data.Key.Key2, arbiter.Body2);
+        if (a is null || b is null || ReferenceEquals(a, b) || a.IsTrigger || b.IsTrigger) return;
+        // A contact no one hears is not kept.
+        if (((a.Listeners | b.Listeners) & CollisionHooks) == 0) return;
+        var key = Key(a.Id, b.Id);
+        if (!_contactPairs.TryAdd(key, new Pair(a, b, arbiter))) return;
+        // Touching while asleep and still touching now: a stay.
+        if (_sleepingPairs.Count > 0 && TakeSleepingPair(key, out var slept)) _lastContactPairs.TryAdd(key, slept);
     }
 
     /// <summary>A pair both of whose colliders and bodies are still there and none of whose bodies is awake.</summary>
@@ -391,18 +411,24 @@ public sealed partial class JitterPhysicsWorld
         _listenersStale = false;
         _listenersSeenChanges = world.ComponentChanges;
         var mask = 0;
-        foreach (var c in _colliderList) mask |= ListenersOf(c);
+        _heardBodies.Clear();
+        foreach (var c in _colliderList)
+        {
+            var heard = ListenersOf(c);
+            mask |= heard;
+            if ((heard & CollisionHooks) != 0 && !c.IsTrigger && c.Owner is { Removed: false } owner && !_heardBodies.Contains(owner)) _heardBodies.Add(owner);
+        }
         _listeners = mask;
         if ((mask & CollisionHooks) != 0) FindHeardSleepingContacts();
     }
 
     private void FindHeardSleepingContacts()
     {
-        foreach (var body in _world.RigidBodies)
+        foreach (var h in _heardBodies)
         {
-            if (body.IsActive || body.MotionType == MotionType.Static) continue;
-            foreach (var arbiter in body.Contacts)
+            foreach (var arbiter in h.Body.Contacts)
             {
+                if (arbiter.Body1.IsActive || arbiter.Body2.IsActive) continue;
                 ref var data = ref arbiter.Handle.Data;
                 if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
                 var a = EntryOf(data.Key.Key1, arbiter.Body1);
@@ -474,7 +500,8 @@ public sealed partial class JitterPhysicsWorld
 
     private void DeliverSide(ColliderEntry self, ColliderEntry other, in ContactEvent ev)
     {
-        if ((ListenersOf(self) & (1 << (int)ev.Kind)) == 0) return;
+        // As looked up when a collider or a component last came or went (see FindListeners).
+        if ((self.Listeners & (1 << (int)ev.Kind)) == 0) return;
         var obj = self.Collider._object;
         if (obj is null || obj.IsDestroyed) return;
         DeliverTo(obj, self, other, ev);
