@@ -69,8 +69,88 @@ public sealed partial class StartupBenchmark : IBenchmark
                 if (m.Success) shown.Add(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
             }
             if (shown.Count > 0) Figures.Print("startup.window_first_frame_ms", Figures.Median([.. shown]), "ms");
+            FirstPresented(game, data, work, Math.Max(3, runs / 3));
         }
     }
+
+    /// <summary>
+    /// From the process start (as this benchmark starts it) to the first frame presented on screen, the game's at its
+    /// first scene and at a level (the first frame with the 3D scene in it), beside a bare Raylib-cs window drawing a
+    /// few lit cubes, published the same way and timed the same way, in turns.
+    /// </summary>
+    private static void FirstPresented(string game, string data, string work, int runs)
+    {
+        var bare = BuildBareWindow(work);
+        string[] first = ["--frames", "600", "--data-dir", data];
+        string[] level = ["--level", "0", "--frames", "1200", "--data-dir", data];
+        // Untimed once each: the disk cache.
+        Processes.TimeToLine(game, first, "first frame presented");
+        Processes.TimeToLine(bare, [], "first frame presented");
+        var gameMs = new List<double>();
+        var levelMs = new List<double>();
+        var bareMs = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            if (Processes.TimeToLine(game, first, "first frame presented") is { } g) gameMs.Add(g);
+            if (Processes.TimeToLine(game, level, "first 3D frame presented") is { } l) levelMs.Add(l);
+            if (Processes.TimeToLine(bare, [], "first frame presented") is { } b) bareMs.Add(b);
+        }
+        if (gameMs.Count == 0 || bareMs.Count == 0)
+        {
+            Console.Error.WriteLine("startup: no first frame presented was reported");
+            return;
+        }
+        var bareMedian = Figures.Median([.. bareMs]);
+        Figures.Print("window.first_frame_ms", Figures.Median([.. gameMs]), "ms");
+        if (levelMs.Count > 0) Figures.Print("window.level_first_frame_ms", Figures.Median([.. levelMs]), "ms");
+        Figures.Print("window.bare_first_frame_ms", bareMedian, "ms");
+        Figures.Print("window.first_frame_ratio", Figures.Median([.. gameMs]) / bareMedian, "x");
+        if (levelMs.Count > 0) Figures.Print("window.level_first_frame_ratio", Figures.Median([.. levelMs]) / bareMedian, "x");
+    }
+
+    /// <summary>A bare Raylib-cs window: a ground and a hundred cubes in 3D, three frames; says when the first is presented.</summary>
+    private static string BuildBareWindow(string work)
+    {
+        var source = Path.Combine(work, "bare-window-src");
+        var output = Path.Combine(work, "bare-window");
+        Directory.CreateDirectory(source);
+        File.WriteAllText(Path.Combine(source, "barewindow.csproj"), $"""
+            <Project Sdk="Microsoft.NET.Sdk">
+              <PropertyGroup>
+                <OutputType>Exe</OutputType><TargetFramework>net10.0</TargetFramework><ImplicitUsings>enable</ImplicitUsings>
+                <AllowUnsafeBlocks>true</AllowUnsafeBlocks><RuntimeIdentifier>$(NETCoreSdkRuntimeIdentifier)</RuntimeIdentifier>
+                <SelfContained>false</SelfContained><PublishReadyToRun>true</PublishReadyToRun><TieredPGO>true</TieredPGO>
+              </PropertyGroup>
+              <ItemGroup><PackageReference Include="Raylib-cs" Version="{RaylibVersion}" /></ItemGroup>
+            </Project>
+            """);
+        File.WriteAllText(Path.Combine(source, "Program.cs"), """
+            using System.Numerics;
+            using Raylib_cs;
+
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(1280, 720, "bare");
+            var camera = new Camera3D(new Vector3(0, 8, -12), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
+            for (var frame = 1; frame <= 3 && !Raylib.WindowShouldClose(); frame++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.SkyBlue);
+                Raylib.BeginMode3D(camera);
+                Raylib.DrawPlane(Vector3.Zero, new Vector2(40, 40), Color.Gray);
+                for (var i = 0; i < 100; i++) Raylib.DrawCube(new Vector3(i % 10 * 2 - 9, 0.5f, i / 10 * 2 - 9), 1, 1, 1, Color.Orange);
+                Raylib.EndMode3D();
+                Raylib.EndDrawing();
+                if (frame == 1) Console.WriteLine("bare: first frame presented");
+            }
+            Raylib.CloseWindow();
+            """);
+        var run = Processes.Capture("dotnet", ["publish", source, "-c", "Release", "-o", output, "-nologo", "-v", "q"]);
+        if (run.Code != 0) throw new InvalidOperationException("building the bare window failed:\n" + run.Output);
+        return Path.Combine(output, "barewindow");
+    }
+
+    /// <summary>The Raylib-cs version the engine draws with, so the bare window loads the same native library.</summary>
+    private static string RaylibVersion => typeof(Raylib_cs.Raylib).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "7.0.2";
 
     [GeneratedRegex(@"first frame shown (\d+) ms")]
     private static partial Regex FirstFrame();

@@ -54,6 +54,9 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
     /// <summary>Whether the last frame drew shadows.</summary>
     public bool DrewShadows { get; private set; }
 
+    /// <summary>Whether the last frame drew the 3D scene (not hidden by a full-screen UI).</summary>
+    public bool Drew3D { get; private set; }
+
     /// <summary>
     /// The shadow map is kept from frame to frame while nothing that casts moves, comes or goes and the light's view
     /// stays (the sun does not move, nor does most of a site); off, it is drawn anew every frame.
@@ -112,9 +115,10 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
             // shaders and shadow map are made when a frame first shows it. The particles go on all the same.
             Raylib.ClearBackground(Rl(camera?.backgroundColor ?? sky.horizon));
             RunParticles(world, collect: false);
-            DrewShadows = false;
+            DrewShadows = Drew3D = false;
             return;
         }
+        Drew3D = false;
         if (_gpu is null && !StartGpu()) return;
 
         var aspect = height > 0 ? (float)width / height : 1f;
@@ -159,6 +163,7 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         {
             _queue.Draw(_gpu!, _instanced!, _single!);
             DrawLines(view);
+            Drew3D = true;
         }
         finally
         {

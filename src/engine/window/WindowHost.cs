@@ -91,6 +91,8 @@ public static class WindowHost
         ref WindowPlacement placement)
     {
         long frames = 0;
+        var presented3D = false;
+        var render = world.GetSystem<Render.RenderSystem>();
         var raiseRequest = paths is null ? null : RaiseRequest.In(paths);
         var nextRaiseCheck = 0.0;
         bool focused = Raylib.IsWindowFocused();
@@ -128,6 +130,13 @@ public static class WindowHost
             finally { Raylib.EndDrawing(); }
 
             frames++;
+            // The first frame is drawn while the window is hidden; the swap after it is shown is the first a player sees.
+            if (frames == 2) Log.Info($"window: first frame presented {SinceStart():0} ms after the start");
+            if (frames >= 2 && !presented3D && render is { Drew3D: true })
+            {
+                presented3D = true;
+                Log.Info($"window: first 3D frame presented {SinceStart():0} ms after the start");
+            }
             if (frames == 1)
             {
                 ShowFirstFrame();
@@ -176,6 +185,9 @@ public static class WindowHost
             return false;
         }
     }
+
+    /// <summary>Milliseconds since the process started, as the system keeps it (in 10 ms steps); a benchmark times it from outside.</summary>
+    private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private static void ShowFirstFrame()
     {
