@@ -80,7 +80,7 @@ public sealed partial class StartupBenchmark : IBenchmark
     /// </summary>
     private static void FirstPresented(string game, string data, string work, int runs)
     {
-        var bare = BuildBareWindow(work);
+        var bare = BareWindow.Build(work);
         string[] first = ["--frames", "600", "--data-dir", data];
         string[] level = ["--level", "0", "--frames", "1200", "--data-dir", data];
         // Untimed once each: the disk cache.
@@ -108,54 +108,11 @@ public sealed partial class StartupBenchmark : IBenchmark
         if (levelMs.Count > 0) Figures.Print("window.level_first_frame_ratio", Figures.Median([.. levelMs]) / bareMedian, "x");
     }
 
-    /// <summary>A bare Raylib-cs window: a ground and a hundred cubes in 3D, three frames; says when the first is presented.</summary>
-    private static string BuildBareWindow(string work)
-    {
-        var source = Path.Combine(work, "bare-window-src");
-        var output = Path.Combine(work, "bare-window");
-        Directory.CreateDirectory(source);
-        File.WriteAllText(Path.Combine(source, "barewindow.csproj"), $"""
-            <Project Sdk="Microsoft.NET.Sdk">
-              <PropertyGroup>
-                <OutputType>Exe</OutputType><TargetFramework>net10.0</TargetFramework><ImplicitUsings>enable</ImplicitUsings>
-                <AllowUnsafeBlocks>true</AllowUnsafeBlocks><RuntimeIdentifier>$(NETCoreSdkRuntimeIdentifier)</RuntimeIdentifier>
-                <SelfContained>false</SelfContained><PublishReadyToRun>true</PublishReadyToRun><TieredPGO>true</TieredPGO>
-              </PropertyGroup>
-              <ItemGroup><PackageReference Include="Raylib-cs" Version="{RaylibVersion}" /></ItemGroup>
-            </Project>
-            """);
-        File.WriteAllText(Path.Combine(source, "Program.cs"), """
-            using System.Numerics;
-            using Raylib_cs;
-
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(1280, 720, "bare");
-            var camera = new Camera3D(new Vector3(0, 8, -12), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
-            for (var frame = 1; frame <= 3 && !Raylib.WindowShouldClose(); frame++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.SkyBlue);
-                Raylib.BeginMode3D(camera);
-                Raylib.DrawPlane(Vector3.Zero, new Vector2(40, 40), Color.Gray);
-                for (var i = 0; i < 100; i++) Raylib.DrawCube(new Vector3(i % 10 * 2 - 9, 0.5f, i / 10 * 2 - 9), 1, 1, 1, Color.Orange);
-                Raylib.EndMode3D();
-                Raylib.EndDrawing();
-                if (frame == 1) Console.WriteLine("bare: first frame presented");
-            }
-            Raylib.CloseWindow();
-            """);
-        var run = Processes.Capture("dotnet", ["publish", source, "-c", "Release", "-o", output, "-nologo", "-v", "q"]);
-        if (run.Code != 0) throw new InvalidOperationException("building the bare window failed:\n" + run.Output);
-        return Path.Combine(output, "barewindow");
-    }
-
-    /// <summary>The Raylib-cs version the engine draws with, so the bare window loads the same native library.</summary>
-    private static string RaylibVersion => typeof(Raylib_cs.Raylib).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "7.0.2";
 
     [GeneratedRegex(@"first frame shown (\d+) ms")]
     private static partial Regex FirstFrame();
 
-    private static string Publish(string work)
+    internal static string Publish(string work)
     {
         var output = Path.Combine(work, "published");
         Console.Error.WriteLine($"startup: publishing the game into {output}");

@@ -152,7 +152,11 @@ public static class WindowHost
                 nextRaiseCheck = world.Clock.RealTime + 0.5;
                 if (raiseRequest.Take()) Raise();
             }
-            if (options.Frames > 0 && frames >= options.Frames) world.Quit(0);
+            if (options.Frames > 0 && frames >= options.Frames)
+            {
+                if (render is not null) Log.Info($"window: the last frame drew {render.Queue.Drawn} objects");
+                world.Quit(0);
+            }
             // The last frame drawn is the one the screenshot shows, whatever ended the run.
             if (world.QuitRequested && options.Screenshot is { } path) Screenshot(path);
         }
