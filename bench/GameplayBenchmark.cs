@@ -21,7 +21,8 @@ namespace BuildSite.Bench;
 /// figures without a level in their name are the worst level's.
 /// With a display (run it under Xvfb) each level is played again in the real window, and its frame (3D, shadows and
 /// UI) is timed beside its anchor: a bare Raylib-cs loop drawing the meshes the level shows at the end of play, one
-/// DrawMesh each with the same shader and camera, no shadows and no UI, in the same window.
+/// DrawMesh each with the same shader and camera, no shadows and no UI, in the same window; and, played on with
+/// shadows off in the player's settings, the shadows' share of the frame.
 /// Options: --frames N (default 600 timed frames of play per level), --no-window.
 /// </summary>
 public sealed class GameplayBenchmark : IBenchmark
@@ -87,6 +88,12 @@ public sealed class GameplayBenchmark : IBenchmark
                 Figures.Print(n + ".bare_frame_median", r.BareMedian, "ms");
                 Figures.Print(n + ".meshes", r.Meshes, "count");
                 Figures.Print(n + ".ratio", r.Median / 1000.0 / r.BareMedian, "x");
+                if (!double.IsNaN(r.NoShadowsMedian))
+                {
+                    // A level its driver finished within the timed frames has none left to play without shadows.
+                    Figures.Print(n + ".no_shadows_frame_median", r.NoShadowsMedian / 1000.0, "ms");
+                    Figures.Print(n + ".shadow_ratio", r.Median / r.NoShadowsMedian, "x");
+                }
                 Figures.Print(n + ".allocated_per_frame", r.Allocated, "B");
                 worst = Math.Max(worst, r.Median / 1000.0);
                 worstRatio = Math.Max(worstRatio, r.Median / 1000.0 / r.BareMedian);
@@ -101,7 +108,8 @@ public sealed class GameplayBenchmark : IBenchmark
         }
     }
 
-    private readonly record struct Result(double LoadMs, double Median, double P99, double Allocated, double BareMedian = 0, int Meshes = 0);
+    private readonly record struct Result(double LoadMs, double Median, double P99, double Allocated, double BareMedian = 0, int Meshes = 0,
+        double NoShadowsMedian = 0);
 
     private static Result Play(int level, int frames, bool windowed = false)
     {
@@ -158,8 +166,20 @@ public sealed class GameplayBenchmark : IBenchmark
             var samples = times.ToArray();
             var result = new Result(loadMs, Figures.Median(samples), Figures.Percentile(samples, 99), samples.Length == 0 ? 0 : (double)bytes / samples.Length);
             if (!windowed) return result;
+            // Play on with shadows off in the player's settings, for the shadows' share of the frame.
+            var settings = runner.World.RequireService<PlayerSettings>();
+            settings.Shadows = false;
+            var flat = new List<double>(frames / 2);
+            for (var i = 0; i < frames / 2 && UINController.instance?.Outcome == LevelOutcome.None; i++)
+            {
+                driver.Update();
+                var t = Stopwatch.GetTimestamp();
+                Frame();
+                if (i > 0) flat.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
+            }
+            settings.Shadows = true;
             var (bare, meshes) = BareLoop(runner.World, frames);
-            return result with { BareMedian = bare, Meshes = meshes };
+            return result with { BareMedian = bare, Meshes = meshes, NoShadowsMedian = flat.Count > 0 ? Figures.Median([.. flat]) : double.NaN };
         }
         finally
         {

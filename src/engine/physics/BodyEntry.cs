@@ -54,7 +54,7 @@ internal sealed class BodyEntry(JBody body, SceneObject obj, Rigidbody? rigidbod
     public long AwakeStep = -1;
 
     /// <summary>Keys of contact pairs carried while the body slept (some may have ended since); looked at when it wakes.</summary>
-    public readonly List<ulong> SleepingPairs = new(2);
+    public readonly List<ulong> SleepingPairs = new(8);
 
     /// <summary>Makes a kept static body's entry what a new one for <paramref name="obj"/> would be.</summary>
     public void ReuseStatic(SceneObject obj)

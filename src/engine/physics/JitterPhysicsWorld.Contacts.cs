@@ -60,7 +60,6 @@ public sealed partial class JitterPhysicsWorld
         Reserve(_lastContactPairs, contacts);
         Reserve(_sleepingPairs, contacts);
         Reserve(_heardSleepingPairs, contacts);
-        Reserve(_endedKeys, 16);
         Reserve(_events, 2 * (triggers + contacts));
         // The registration tables too: a collider switched on in play (a marker, a zone) adds an entry to each.
         var colliders = _colliderList.Count + 16;
@@ -69,6 +68,16 @@ public sealed partial class JitterPhysicsWorld
         Reserve(_byShape, colliders);
         Reserve(_triggers, _triggers.Count + 16);
         Reserve(_staticList, _staticList.Count + 16);
+        // The lists of what changed in a step: at most every body and collider at once (a level moved as a whole).
+        var things = _bodyList.Count + _colliderList.Count + 16;
+        Reserve(_moved, things);
+        Reserve(_visit, things);
+        Reserve(_checkShapes, colliders);
+        Reserve(_awake, _bodyList.Count + 16);
+        Reserve(_woke, _bodyList.Count + 16);
+        Reserve(_massDirty, _bodyList.Count + 16);
+        Reserve(_heardBodies, _bodyList.Count + _staticList.Count + 16);
+        Reserve(_endedKeys, contacts);
     }
 
     // A table that has to grow gets twice what it needs, so that one more entry later in play doesn't grow it again.
