@@ -75,15 +75,9 @@ public sealed class AdsBenchmark : IBenchmark
         GC.Collect();
 
         var times = new double[frames];
+        Action frame = Frame;
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
-        for (var i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            Frame();
-            sw.Stop();
-            times[i] = sw.Elapsed.TotalMicroseconds;
-        }
+        Figures.Time(times, frame);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var bare = BareFrame(frames, dt);
         Log.SetConsoleEnabled(true);
@@ -104,15 +98,6 @@ public sealed class AdsBenchmark : IBenchmark
         world.SetService(new ScreenInfo());
         var warm = Stopwatch.StartNew();
         for (var i = 0; i < 600 || warm.Elapsed.TotalSeconds < 3; i++) world.Frame(dt);
-        var times = new double[frames];
-        var sw = new Stopwatch();
-        for (var i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            world.Frame(dt);
-            sw.Stop();
-            times[i] = sw.Elapsed.TotalMicroseconds;
-        }
-        return Figures.Median(times);
+        return Figures.Median(Figures.Time(new double[frames], () => world.Frame(dt)));
     }
 }

@@ -57,4 +57,24 @@ public static class BareWindow
 
     /// <summary>The Raylib-cs version the engine draws with, so the bare window loads the same native library.</summary>
     private static string RaylibVersion => typeof(Raylib_cs.Raylib).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "7.0.2";
+
+    /// <summary>
+    /// Opens the benchmarks' own window (no vsync: they measure the work, not the display) with the game's size and the
+    /// benchmark's name; false, saying so, when there is no display to open it on.
+    /// </summary>
+    public static bool OpenForBenchmark(string benchmark)
+    {
+        if (!BuildSite.Engine.Window.WindowHost.HasDisplay())
+        {
+            Console.Error.WriteLine($"{benchmark}: needs a display (run under Xvfb: xvfb-run -s '-screen 0 1280x720x24' ...)");
+            return false;
+        }
+        BuildSite.Platform.Log.SetConsoleEnabled(false);
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(BuildSite.Engine.Window.WindowHost.Width, BuildSite.Engine.Window.WindowHost.Height,
+            $"{BuildSite.Engine.Window.WindowHost.Title} {benchmark} benchmark");
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        return true;
+    }
 }

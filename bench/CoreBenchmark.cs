@@ -66,15 +66,9 @@ public sealed class CoreBenchmark : IBenchmark
         GC.Collect();
 
         var times = new double[frames];
+        Action frame = () => world.Frame(dt);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
-        for (var i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            world.Frame(dt);
-            sw.Stop();
-            times[i] = sw.Elapsed.TotalMicroseconds;
-        }
+        Figures.Time(times, frame);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Log.SetConsoleEnabled(true);
         var bare = BareLoop(frames, dt);

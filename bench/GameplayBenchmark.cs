@@ -67,16 +67,7 @@ public sealed class GameplayBenchmark : IBenchmark
 
     private static void InWindow(int frames)
     {
-        if (!WindowHost.HasDisplay())
-        {
-            Console.Error.WriteLine("gameplay: no display, so no window figures (run under Xvfb: xvfb-run -s '-screen 0 1280x720x24' ...)");
-            return;
-        }
-        Log.SetConsoleEnabled(false);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow); // no vsync: measure the work, not the display
-        Raylib.InitWindow(WindowHost.Width, WindowHost.Height, WindowHost.Title + " gameplay benchmark");
-        Raylib.SetTargetFPS(0);
+        if (!BareWindow.OpenForBenchmark("gameplay")) return;
         try
         {
             double worst = 0, worstRatio = 0;

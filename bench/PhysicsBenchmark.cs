@@ -57,38 +57,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         var raw = BuildRaw();
         for (var i = 0; i < 300; i++) { world.Frame(Step); raw.Step(Step, false); } // warm up: JIT, tiering, settling
 
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-
-        var ours = new double[steps];
-        var theirs = new double[steps];
-        long ourBytes = 0, rawBytes = 0;
-        var sw = new Stopwatch();
-        // Alternate in blocks so both see the same machine state.
-        const int block = 50;
-        for (var done = 0; done < steps; done += block)
-        {
-            var n = Math.Min(block, steps - done);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < n; i++)
-            {
-                sw.Restart();
-                world.Frame(Step);
-                sw.Stop();
-                ours[done + i] = sw.Elapsed.TotalMilliseconds;
-            }
-            ourBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < n; i++)
-            {
-                sw.Restart();
-                raw.Step(Step, false);
-                sw.Stop();
-                theirs[done + i] = sw.Elapsed.TotalMilliseconds;
-            }
-            rawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        var (ours, theirs, ourBytes, rawBytes) = Measure(steps, () => world.Frame(Step), () => raw.Step(Step, false), block: 50);
         Log.SetConsoleEnabled(true);
 
         var oursMedian = Figures.Median(ours);
@@ -165,19 +134,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         foreach (var rb in world.FindObjectsOfType<Rigidbody>())
             if (!rb.useGravity) rb.AngularVelocity = new Vector3(0, 3, 0);
 
-        var raw = new JWorld
-        {
-            SolveMode = settings.Deterministic ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular,
-            AllowDeactivation = settings.AllowSleeping,
-            SubstepCount = settings.SubstepCount,
-            SolverIterations = (settings.SolverIterations, settings.RelaxIterations),
-        };
-        var triggers = new HashSet<ulong>();
-        raw.NarrowPhaseFilter = new DropTriggers(triggers, raw.NarrowPhaseFilter);
-        var rawGround = raw.CreateRigidBody();
-        rawGround.AddShape(new BoxShape(extent, 1, extent));
-        rawGround.Position = new JVector(0, -0.5f, 0);
-        rawGround.MotionType = MotionType.Static;
+        var (raw, triggers) = RawWorld(settings, extent);
         for (var i = 0; i < boxes.Count; i++)
         {
             var (p, spins) = Place(boxes[i], i, activity);
@@ -232,7 +189,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         activity == Activity.Mixed && index % 2 == 1 ? (grid with { Y = 6f }, true) : (grid, false);
 
     /// <summary>Our step and the bare one, alternated in blocks so both see the same machine, and the bytes each allocated.</summary>
-    private static (double[] Ours, double[] Theirs, long Bytes, long RawBytes) Measure(int steps, Action ourStep, Action rawStep)
+    private static (double[] Ours, double[] Theirs, long Bytes, long RawBytes) Measure(int steps, Action ourStep, Action rawStep, int block = 20)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -241,7 +198,6 @@ public sealed class PhysicsBenchmark : IBenchmark
         var theirs = new double[steps];
         long bytes = 0, rawBytes = 0;
         var sw = new Stopwatch();
-        const int block = 20;
         for (var done = 0; done < steps; done += block)
         {
             var n = Math.Min(block, steps - done);
@@ -345,22 +301,28 @@ public sealed class PhysicsBenchmark : IBenchmark
         return (world, physics);
     }
 
-    private static JWorld BuildRaw()
+    /// <summary>A bare Jitter2 world stepping as ours does, with a static ground <paramref name="extent"/> across and a filter dropping the triggers' contacts.</summary>
+    private static (JWorld World, HashSet<ulong> Triggers) RawWorld(PhysicsSettings settings, float extent)
     {
         var w = new JWorld
         {
-            SolveMode = Settings.Deterministic ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular,
-            AllowDeactivation = Settings.AllowSleeping,
-            SubstepCount = Settings.SubstepCount,
-            SolverIterations = (Settings.SolverIterations, Settings.RelaxIterations),
+            SolveMode = settings.Deterministic ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular,
+            AllowDeactivation = settings.AllowSleeping,
+            SubstepCount = settings.SubstepCount,
+            SolverIterations = (settings.SolverIterations, settings.RelaxIterations),
         };
         var triggers = new HashSet<ulong>();
         w.NarrowPhaseFilter = new DropTriggers(triggers, w.NarrowPhaseFilter);
-
         var ground = w.CreateRigidBody();
-        ground.AddShape(new BoxShape(120, 1, 120));
+        ground.AddShape(new BoxShape(extent, 1, extent));
         ground.Position = new JVector(0, -0.5f, 0);
         ground.MotionType = MotionType.Static;
+        return (w, triggers);
+    }
+
+    private static JWorld BuildRaw()
+    {
+        var (w, triggers) = RawWorld(Settings, 120);
         foreach (var p in BoxPositions())
         {
             var b = w.CreateRigidBody();

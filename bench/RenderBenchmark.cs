@@ -26,16 +26,7 @@ public sealed unsafe class RenderBenchmark : IBenchmark
     public void Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
-        if (!WindowHost.HasDisplay())
-        {
-            Console.Error.WriteLine("render: needs a display (run under Xvfb: xvfb-run -s '-screen 0 1280x720x24' ...)");
-            return;
-        }
-        Log.SetConsoleEnabled(false);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow); // no vsync: measure the work, not the display
-        Raylib.InitWindow(WindowHost.Width, WindowHost.Height, WindowHost.Title + " render benchmark");
-        Raylib.SetTargetFPS(0);
+        if (!BareWindow.OpenForBenchmark("render")) return;
         try
         {
             var world = new World();
@@ -131,29 +122,23 @@ public sealed unsafe class RenderBenchmark : IBenchmark
             var mover = world.Find("Thing 0")!.Transform;
             var moving = new double[frames];
             var movingFlat = new double[frames];
+            void Turning(bool shadows, double[] into, int start, int end)
+            {
+                settings.Shadows = shadows;
+                OurFrame(world, dt);
+                for (var i = start; i < end; i++)
+                {
+                    mover.Rotate(new Vector3(0, 3, 0));
+                    sw.Restart();
+                    OurFrame(world, dt);
+                    sw.Stop();
+                    into[i] = sw.Elapsed.TotalMilliseconds;
+                }
+            }
             for (var start = 0; start < frames; start += block)
             {
-                var end = Math.Min(frames, start + block);
-                settings.Shadows = true;
-                OurFrame(world, dt);
-                for (var i = start; i < end; i++)
-                {
-                    mover.Rotate(new Vector3(0, 3, 0));
-                    sw.Restart();
-                    OurFrame(world, dt);
-                    sw.Stop();
-                    moving[i] = sw.Elapsed.TotalMilliseconds;
-                }
-                settings.Shadows = false;
-                OurFrame(world, dt);
-                for (var i = start; i < end; i++)
-                {
-                    mover.Rotate(new Vector3(0, 3, 0));
-                    sw.Restart();
-                    OurFrame(world, dt);
-                    sw.Stop();
-                    movingFlat[i] = sw.Elapsed.TotalMilliseconds;
-                }
+                Turning(shadows: true, moving, start, Math.Min(frames, start + block));
+                Turning(shadows: false, movingFlat, start, Math.Min(frames, start + block));
             }
             world.Quit();
 

@@ -6,15 +6,5 @@ namespace BuildSite.Platform;
 public class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
-
-    public Vector3 size
-    {
-        get => _size;
-        set
-        {
-            if (_size == value) return;
-            _size = value;
-            ShapeChanged();
-        }
-    }
+    public Vector3 size { get => _size; set => SetShape(ref _size, value); }
 }

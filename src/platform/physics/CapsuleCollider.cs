@@ -4,41 +4,9 @@ namespace BuildSite.Platform;
 public class CapsuleCollider : Collider
 {
     private float _radius = 0.5f;
-
-    public float radius
-    {
-        get => _radius;
-        set
-        {
-            if (_radius == value) return;
-            _radius = value;
-            ShapeChanged();
-        }
-    }
-
+    public float radius { get => _radius; set => SetShape(ref _radius, value); }
     private float _height = 2f;
-
-    public float height
-    {
-        get => _height;
-        set
-        {
-            if (_height == value) return;
-            _height = value;
-            ShapeChanged();
-        }
-    }
-
+    public float height { get => _height; set => SetShape(ref _height, value); }
     private int _direction = 1;
-
-    public int direction
-    {
-        get => _direction;
-        set
-        {
-            if (_direction == value) return;
-            _direction = value;
-            ShapeChanged();
-        }
-    }
+    public int direction { get => _direction; set => SetShape(ref _direction, value); }
 }

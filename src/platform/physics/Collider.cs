@@ -15,28 +15,10 @@ public abstract class Collider : Component
     private Vector3 _center;
 
     /// <summary>A trigger volume: overlaps are reported, nothing bounces.</summary>
-    public bool isTrigger
-    {
-        get => _isTrigger;
-        set
-        {
-            if (_isTrigger == value) return;
-            _isTrigger = value;
-            ShapeChanged();
-        }
-    }
+    public bool isTrigger { get => _isTrigger; set => SetShape(ref _isTrigger, value); }
 
     /// <summary>Offset of the shape's centre in the object's local space.</summary>
-    public Vector3 center
-    {
-        get => _center;
-        set
-        {
-            if (_center == value) return;
-            _center = value;
-            ShapeChanged();
-        }
-    }
+    public Vector3 center { get => _center; set => SetShape(ref _center, value); }
 
     public bool IsTrigger
     {
@@ -49,6 +31,14 @@ public abstract class Collider : Component
 
     /// <summary>The parent of the collider's object, for contact handlers.</summary>
     public SceneObject? ParentObject => _object?.Parent;
+
+    /// <summary>Sets a shape value and, when it differs (an array: another one), tells the physics world.</summary>
+    protected void SetShape<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        ShapeChanged();
+    }
 
     /// <summary>Called when the shape's data changed; the physics world rebuilds the shape.</summary>
     protected void ShapeChanged()

@@ -4,28 +4,7 @@ namespace BuildSite.Platform;
 public class CylinderCollider : Collider
 {
     private float _radius = 0.5f;
-
-    public float radius
-    {
-        get => _radius;
-        set
-        {
-            if (_radius == value) return;
-            _radius = value;
-            ShapeChanged();
-        }
-    }
-
+    public float radius { get => _radius; set => SetShape(ref _radius, value); }
     private float _height = 2f;
-
-    public float height
-    {
-        get => _height;
-        set
-        {
-            if (_height == value) return;
-            _height = value;
-            ShapeChanged();
-        }
-    }
+    public float height { get => _height; set => SetShape(ref _height, value); }
 }

@@ -11,43 +11,11 @@ namespace BuildSite.Platform;
 public class MeshCollider : Collider
 {
     private bool _convex;
-
-    public bool convex
-    {
-        get => _convex;
-        set
-        {
-            if (_convex == value) return;
-            _convex = value;
-            ShapeChanged();
-        }
-    }
-
+    public bool convex { get => _convex; set => SetShape(ref _convex, value); }
     private Vector3[]? _vertices;
-
-    public Vector3[]? vertices
-    {
-        get => _vertices;
-        set
-        {
-            if (ReferenceEquals(_vertices, value)) return;
-            _vertices = value;
-            ShapeChanged();
-        }
-    }
-
+    public Vector3[]? vertices { get => _vertices; set => SetShape(ref _vertices, value); }
     private int[]? _triangles;
-
-    public int[]? triangles
-    {
-        get => _triangles;
-        set
-        {
-            if (ReferenceEquals(_triangles, value)) return;
-            _triangles = value;
-            ShapeChanged();
-        }
-    }
+    public int[]? triangles { get => _triangles; set => SetShape(ref _triangles, value); }
 
     public bool Convex
     {

@@ -10,69 +10,15 @@ namespace BuildSite.Platform;
 public class Rigidbody : Component
 {
     private float _mass = 1f;
-
-    public float mass
-    {
-        get => _mass;
-        set
-        {
-            if (_mass == value) return;
-            _mass = value;
-            Changed();
-        }
-    }
-
+    public float mass { get => _mass; set => Set(ref _mass, value); }
     private bool _isKinematic;
-
-    public bool isKinematic
-    {
-        get => _isKinematic;
-        set
-        {
-            if (_isKinematic == value) return;
-            _isKinematic = value;
-            Changed();
-        }
-    }
-
+    public bool isKinematic { get => _isKinematic; set => Set(ref _isKinematic, value); }
     private bool _useGravity = true;
-
-    public bool useGravity
-    {
-        get => _useGravity;
-        set
-        {
-            if (_useGravity == value) return;
-            _useGravity = value;
-            Changed();
-        }
-    }
-
+    public bool useGravity { get => _useGravity; set => Set(ref _useGravity, value); }
     private float _drag;
-
-    public float drag
-    {
-        get => _drag;
-        set
-        {
-            if (_drag == value) return;
-            _drag = value;
-            Changed();
-        }
-    }
-
+    public float drag { get => _drag; set => Set(ref _drag, value); }
     private float _angularDrag = 0.05f;
-
-    public float angularDrag
-    {
-        get => _angularDrag;
-        set
-        {
-            if (_angularDrag == value) return;
-            _angularDrag = value;
-            Changed();
-        }
-    }
+    public float angularDrag { get => _angularDrag; set => Set(ref _angularDrag, value); }
 
     /// <summary>The physics world's view of the body; set by the physics backend while the body is simulated.</summary>
     public IRigidbodyState? State { get; set; }
@@ -129,6 +75,13 @@ public class Rigidbody : Component
 
     internal override void AttachToEngine() => World.GetSystem<IPhysicsWorld>()?.BodyActivated(this);
     internal override void DetachFromEngine() => World.GetSystem<IPhysicsWorld>()?.BodyDeactivated(this);
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed();
+    }
 
     private void Changed()
     {

@@ -4,15 +4,5 @@ namespace BuildSite.Platform;
 public class SphereCollider : Collider
 {
     private float _radius = 0.5f;
-
-    public float radius
-    {
-        get => _radius;
-        set
-        {
-            if (_radius == value) return;
-            _radius = value;
-            ShapeChanged();
-        }
-    }
+    public float radius { get => _radius; set => SetShape(ref _radius, value); }
 }

@@ -10,56 +10,13 @@ namespace BuildSite.Platform;
 public class TerrainCollider : Collider
 {
     private Vector3 _size = new(100f, 10f, 100f);
-
-    public Vector3 size
-    {
-        get => _size;
-        set
-        {
-            if (_size == value) return;
-            _size = value;
-            ShapeChanged();
-        }
-    }
-
+    public Vector3 size { get => _size; set => SetShape(ref _size, value); }
     private int _samplesX = 2;
-
-    public int samplesX
-    {
-        get => _samplesX;
-        set
-        {
-            if (_samplesX == value) return;
-            _samplesX = value;
-            ShapeChanged();
-        }
-    }
-
+    public int samplesX { get => _samplesX; set => SetShape(ref _samplesX, value); }
     private int _samplesZ = 2;
-
-    public int samplesZ
-    {
-        get => _samplesZ;
-        set
-        {
-            if (_samplesZ == value) return;
-            _samplesZ = value;
-            ShapeChanged();
-        }
-    }
-
+    public int samplesZ { get => _samplesZ; set => SetShape(ref _samplesZ, value); }
     private float[]? _heights;
-
-    public float[]? heights
-    {
-        get => _heights;
-        set
-        {
-            if (ReferenceEquals(_heights, value)) return;
-            _heights = value;
-            ShapeChanged();
-        }
-    }
+    public float[]? heights { get => _heights; set => SetShape(ref _heights, value); }
 
     /// <summary>The height at sample (x, z) in local units.</summary>
     public float HeightAt(int x, int z)
