@@ -25,13 +25,11 @@ public static class Figures
     /// </summary>
     public static double[] Time(double[] times, Action work)
     {
-        var sw = new System.Diagnostics.Stopwatch();
         for (var i = 0; i < times.Length; i++)
         {
-            sw.Restart();
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
             work();
-            sw.Stop();
-            times[i] = sw.Elapsed.TotalMicroseconds;
+            times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         }
         return times;
     }
