@@ -7,7 +7,7 @@ namespace BuildSite.Platform;
 /// trigger enter, stay and exit instead. The physics world gives each collider its body: the nearest
 /// <see cref="Rigidbody"/> on its object or a parent, or a static body of its own.
 /// Setting a shape value (here or on a kind of collider) tells the physics world, which rebuilds the shape before
-/// the next step; an array given to a collider is read when it is set, so a changed one is set again.
+/// the next step; an array is read when it is given, so changed values come in a new array (or through SetMesh).
 /// </summary>
 public abstract class Collider : Component
 {
