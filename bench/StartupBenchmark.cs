@@ -22,8 +22,18 @@ public sealed partial class StartupBenchmark : IBenchmark
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--published" && i + 1 < args.Length) published = args[++i];
         }
-        var work = Path.Combine(Path.GetTempPath(), "buildsite-bench-startup");
-        Directory.CreateDirectory(work);
+        // A folder of this run's own, so two runs at once don't publish over each other; taken away at the end.
+        var work = Directory.CreateTempSubdirectory("buildsite-bench-startup-").FullName;
+        try { Run(runs, published, work); }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"startup: could not remove {work}: {e.Message}"); }
+        }
+    }
+
+    private static void Run(int runs, string? published, string work)
+    {
         published ??= Publish(work);
         var bare = BuildBare(work);
         var game = Path.Combine(published, "buildsite");
@@ -59,13 +69,50 @@ public sealed partial class StartupBenchmark : IBenchmark
                 if (m.Success) shown.Add(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
             }
             if (shown.Count > 0) Figures.Print("startup.window_first_frame_ms", Figures.Median([.. shown]), "ms");
+            FirstPresented(game, data, work, Math.Max(3, runs / 3));
         }
     }
+
+    /// <summary>
+    /// From the process start (as this benchmark starts it) to the first frame presented on screen, the game's at its
+    /// first scene and at a level (the first frame with the 3D scene in it), beside a bare Raylib-cs window drawing a
+    /// few lit cubes, published the same way and timed the same way, in turns.
+    /// </summary>
+    private static void FirstPresented(string game, string data, string work, int runs)
+    {
+        var bare = BareWindow.Build(work);
+        string[] first = ["--frames", "600", "--data-dir", data];
+        string[] level = ["--level", "0", "--frames", "1200", "--data-dir", data];
+        // Untimed once each: the disk cache.
+        Processes.TimeToLine(game, first, "first frame presented");
+        Processes.TimeToLine(bare, [], "first frame presented");
+        var gameMs = new List<double>();
+        var levelMs = new List<double>();
+        var bareMs = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            if (Processes.TimeToLine(game, first, "first frame presented") is { } g) gameMs.Add(g);
+            if (Processes.TimeToLine(game, level, "first 3D frame presented") is { } l) levelMs.Add(l);
+            if (Processes.TimeToLine(bare, [], "first frame presented") is { } b) bareMs.Add(b);
+        }
+        if (gameMs.Count == 0 || bareMs.Count == 0)
+        {
+            Console.Error.WriteLine("startup: no first frame presented was reported");
+            return;
+        }
+        var bareMedian = Figures.Median([.. bareMs]);
+        Figures.Print("window.first_frame_ms", Figures.Median([.. gameMs]), "ms");
+        if (levelMs.Count > 0) Figures.Print("window.level_first_frame_ms", Figures.Median([.. levelMs]), "ms");
+        Figures.Print("window.bare_first_frame_ms", bareMedian, "ms");
+        Figures.Print("window.first_frame_ratio", Figures.Median([.. gameMs]) / bareMedian, "x");
+        if (levelMs.Count > 0) Figures.Print("window.level_first_frame_ratio", Figures.Median([.. levelMs]) / bareMedian, "x");
+    }
+
 
     [GeneratedRegex(@"first frame shown (\d+) ms")]
     private static partial Regex FirstFrame();
 
-    private static string Publish(string work)
+    internal static string Publish(string work)
     {
         var output = Path.Combine(work, "published");
         Console.Error.WriteLine($"startup: publishing the game into {output}");

@@ -94,6 +94,8 @@ public static class WindowHost
         ref WindowPlacement placement)
     {
         long frames = 0;
+        var presented3D = false;
+        var render = world.GetSystem<Render.RenderSystem>();
         var raiseRequest = paths is null ? null : RaiseRequest.In(paths);
         using var listening = raiseRequest?.Listen();
         var nextRaiseCheck = 0.0;
@@ -139,6 +141,13 @@ public static class WindowHost
             finally { Raylib.EndDrawing(); }
 
             frames++;
+            // The first frame is drawn while the window is hidden; the swap after it is shown is the first a player sees.
+            if (frames == 2) Log.Info($"window: first frame presented {SinceStart():0} ms after the start");
+            if (frames >= 2 && !presented3D && render is { Drew3D: true })
+            {
+                presented3D = true;
+                Log.Info($"window: first 3D frame presented {SinceStart():0} ms after the start");
+            }
             if (frames == 1)
             {
                 ShowFirstFrame();
@@ -154,7 +163,11 @@ public static class WindowHost
                 nextRaiseCheck = world.Clock.RealTime + 0.5;
                 if (raiseRequest.Take()) Raise();
             }
-            if (options.Frames > 0 && frames >= options.Frames) world.Quit(0);
+            if (options.Frames > 0 && frames >= options.Frames)
+            {
+                if (render is not null) Log.Info($"window: the last frame drew {render.Queue.Drawn} objects");
+                world.Quit(0);
+            }
             // The last frame drawn is the one the screenshot shows, whatever ended the run.
             if (world.QuitRequested && options.Screenshot is { } path) Screenshot(path);
         }
@@ -187,6 +200,9 @@ public static class WindowHost
             return false;
         }
     }
+
+    /// <summary>Milliseconds since the process started, as the system keeps it (in 10 ms steps); a benchmark times it from outside.</summary>
+    private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private static void ShowFirstFrame()
     {

@@ -88,9 +88,14 @@ public sealed class SceneObject
         if (component._object is not null) throw new InvalidOperationException("component is already attached");
         component._object = this;
         _components.Add(component);
+        World.ComponentChanges++;
     }
 
-    internal void RemoveComponentInternal(Component component) => _components.Remove(component);
+    internal void RemoveComponentInternal(Component component)
+    {
+        _components.Remove(component);
+        World.ComponentChanges++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -97,6 +97,9 @@ public sealed partial class World
         return objs;
     }
 
+    /// <summary>Counts components added to and taken off objects, so that a system caching what components there are can tell when to look again.</summary>
+    internal int ComponentChanges;
+
     internal void OnComponentAdded(Component c)
     {
         if (_buildDepth > 0 || c.Object.Staged) return; // created with the rest of the build
