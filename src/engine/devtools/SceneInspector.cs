@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -233,6 +234,7 @@ public sealed class SceneInspector : IWorldSystem
         return text.ToString().TrimEnd();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptTypes.Justification)]
     private static IEnumerable<(string Name, string Value)> Fields(Component component)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
