@@ -67,8 +67,10 @@ public static class Program
             return ExitCodes.BadDataFolder;
         }
         var stateProblem = DataFolders.StateProblem(paths);
-        if (Startup.IsGameProcess && stateProblem is null && !options.Headless && BuildSite.Engine.Window.WindowHost.HasDisplay()) StartupWarmup.Window(paths);
+        var cacheProblem = DataFolders.CacheProblem(paths);
+        if (Startup.IsGameProcess && cacheProblem is null && !options.Headless && BuildSite.Engine.Window.WindowHost.HasDisplay()) StartupWarmup.Window(paths);
         if (stateProblem is not null) Log.Warning(stateProblem + "; the log goes to the console only");
+        if (cacheProblem is not null) Log.Warning(cacheProblem + "; the start keeps no notes for the next one");
         using var logFile = stateProblem is null ? Startup.OpenLogFile(paths) : null;
         Log.Info($"BuildSite starting: data in {paths.DataFolder}, log in {paths.StateFolder}");
 
@@ -84,7 +86,7 @@ public static class Program
                     : "buildsite: BuildSite is already running without a window, so there is none to bring forward");
             return ExitCodes.AlreadyRunning;
         }
-        if (stateProblem is null) Startup.RecordCompiledCode(paths);
+        if (cacheProblem is null) Startup.RecordCompiledCode(paths);
 
         World? world = null;
         try

@@ -54,7 +54,7 @@ public static class StartupWarmup
     /// by its first frame (the display client and the OpenGL driver, mostly), so opening the window finds them.
     /// </summary>
     public static void Window(AppPaths paths) =>
-        Start(() => Step(() => BuildSite.Engine.Window.WindowLibraries.LoadNoted(paths.State(BuildSite.Engine.Window.WindowLibraries.FileName))));
+        Start(() => Step(() => BuildSite.Engine.Window.WindowLibraries.LoadNoted(paths.Cache(BuildSite.Engine.Window.WindowLibraries.FileName))));
 
     private static void Start(Action steps) => new Thread(() => steps()) { IsBackground = true, Name = "start-up warm-up" }.Start();
 

@@ -1,6 +1,6 @@
-using BuildSite.Platform;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using BuildSite.Platform;
 
 namespace BuildSite.Engine.Scenes;
 

@@ -1,9 +1,9 @@
-using BuildSite.Platform;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using BuildSite.Platform;
 
 namespace BuildSite.Sandbox.Services;
 
