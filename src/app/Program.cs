@@ -39,9 +39,9 @@ public static class Program
         }
         options = options with { AssetsFolder = assets };
         if (Startup.IsGameProcess) StartupWarmup.AssetsFound(assets);
-        BuildSite.Engine.Replay.ReplayFile? playing = null;
         if (options.Replay is not null)
         {
+            BuildSite.Engine.Replay.ReplayFile playing;
             // A check of a recording checks what its playback would load, and plays nothing.
             var check = options.Check;
             try { (options, playing) = Replays.PrepareReplay(options); }
@@ -50,13 +50,29 @@ public static class Program
                 Console.Error.WriteLine("buildsite: " + e.Problem);
                 return ExitCodes.Usage;
             }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine("buildsite: " + e.Message);
+                return ExitCodes.Fatal;
+            }
             if (check) options = options with { Check = true };
+            // The folder goes once the run is over and everything that writes into it (the preferences' writer,
+            // the log) has closed.
+            try { return Run(options, assets, playing); }
+            finally { Replays.RemoveScratch(options.DataDir); }
         }
+        return Run(options, assets, null);
+    }
+
+    private static int Run(LaunchOptions options, string assets, BuildSite.Engine.Replay.ReplayFile? playing)
+    {
         var source = new SceneFileSource(assets);
 
         if (options.Check) return Check(source, options);
         if (options.SimulateAdsSession is not null) return Simulation.AdsSimulator.RunSession(options);
+        if (options.SimulateAdsWorker) return Simulation.WorkerProcess.Serve(options.AssetsFolder);
         if (options.SimulateAds is not null) return Simulation.AdsSimulator.Run(options);
+        if (options.Merge is not null) return Simulation.AdsSimulator.Merge(options);
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopIntegration(options);
 
         var physicsAhead = Startup.IsGameProcess ? BuildSite.Engine.Physics.JitterWorldAhead.Start() : null;
@@ -126,6 +142,13 @@ public static class Program
             if (replays is not null) code = replays.Finish(code);
             Log.Info($"BuildSite stopped (exit code {code})");
             return code;
+        }
+        catch (UsageException e)
+        {
+            // An option's file can't be used (a recording that can't be written): the reason, in one line.
+            Console.Error.WriteLine("buildsite: " + e.Problem);
+            world?.Quit(ExitCodes.Usage);
+            return ExitCodes.Usage;
         }
         catch (Exception e) when (IsDataFault(e))
         {

@@ -48,6 +48,8 @@ public static class WindowHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        // What the process has before the window (unless the start noted it earlier, before loading ahead).
+        WindowLibraries.NoteBeforeWindow();
         // The window library makes the window's class (X11 WM_CLASS) from the title it is created with, once: created
         // with the application id, the desktop files the window under its entry; the title follows while it is hidden.
         Raylib.InitWindow(placement.Width, placement.Height, ApplicationId);

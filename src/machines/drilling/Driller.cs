@@ -20,6 +20,12 @@ public class Driller : Component
     public SceneObject? levelComplete;
     public SceneObject? rateUsDLG;
 
+    /// <summary>Fired each time a stone is counted (the level counts them and opens the final bay at three).</summary>
+    public EventList StoneCounted = new();
+
+    /// <summary>The child a counted stone shows from then on: its cracks, a puff of ice and a sound.</summary>
+    public const string DrilledLook = "Drilled";
+
     // The timed steps of drilled contacts. Every contact step while drilling owes its stone a release five seconds
     // later and the tally report a second and a half after that: the steps of EnableIceObjects and
     // DisableRigidbodies. A routine started on every contact step made two objects each time, so they are kept
@@ -125,6 +131,8 @@ public class Driller : Component
         {
             counted = true;
             count += 1;
+            stone.FindChild(DrilledLook)?.SetActive(true);
+            StoneCounted.Invoke();
         }
     }
 

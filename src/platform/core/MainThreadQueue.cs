@@ -144,6 +144,15 @@ public sealed class MainThreadQueue
     /// </summary>
     public string? GateProblem { get; private set; }
 
+    /// <summary>
+    /// When set, a drain runs what is queued in the order of the labels (by source, then number) rather than in
+    /// the order it came. A run that lets all outside work come back before each frame (the ad-policy simulator)
+    /// sets it, so that two results finishing at once on other threads run in the same order every time.
+    /// </summary>
+    public bool RunsInLabelOrder { get; set; }
+
+    private List<(string Label, Action Action)>? _ordered;
+
     /// <summary>Runs what is queued now; work posted while draining waits for the next frame.</summary>
     public void Drain()
     {
@@ -164,18 +173,40 @@ public sealed class MainThreadQueue
             }
         }
         var n = _work.Count;
+        if (RunsInLabelOrder && n > 1)
+        {
+            var ordered = _ordered ??= new();
+            for (var i = 0; i < n && _work.TryDequeue(out var item); i++) ordered.Add(item);
+            ordered.Sort(static (a, b) => CompareLabels(a.Label, b.Label));
+            foreach (var (label, action) in ordered) Run(label, action);
+            ordered.Clear();
+            return;
+        }
         for (var i = 0; i < n && _work.TryDequeue(out var item); i++) Run(item.Label, item.Action);
     }
+
+    // "source#n": by source, then by number.
+    private static int CompareLabels(string a, string b)
+    {
+        var (ca, cb) = (a.LastIndexOf('#'), b.LastIndexOf('#'));
+        var bySource = a.AsSpan(0, Math.Max(ca, 0)).SequenceCompareTo(b.AsSpan(0, Math.Max(cb, 0)));
+        return bySource != 0 ? bySource : Number(a, ca).CompareTo(Number(b, cb));
+    }
+
+    private static int Number(string label, int hash) =>
+        hash >= 0 && int.TryParse(label.AsSpan(hash + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
 
     private void DrainGated(IReadOnlyList<string> wanted)
     {
         if (GateProblem is not null) return;
         foreach (var label in wanted)
         {
-            if (!_held.Remove(label, out var action) && !TryWaitFor(label, out action))
+            if (!_held.Remove(label, out var action) && !TryWaitFor(label, out action, out var cannotCome))
             {
                 var came = _held.Keys.Order(StringComparer.Ordinal).ToList();
-                GateProblem = $"the result of \"{label}\" did not come within {GateWait.TotalSeconds:0.#} s; " +
+                GateProblem = (cannotCome
+                        ? $"the recorded run ran the result of \"{label}\" here, and nothing under way in the playback can bring it (the playback went another way before this frame); "
+                        : $"the result of \"{label}\" did not come within {GateWait.TotalSeconds:0.#} s; ") +
                     (came.Count == 0 ? "nothing else came either" : "came instead: " + string.Join(", ", came));
                 Log.Error("main-thread queue: " + GateProblem);
                 return;
@@ -192,12 +223,15 @@ public sealed class MainThreadQueue
         }
     }
 
-    private bool TryWaitFor(string label, out Action action)
+    private bool TryWaitFor(string label, out Action action, out bool cannotCome)
     {
         var until = DateTime.UtcNow + GateWait;
         var spin = new SpinWait();
+        cannotCome = false;
         while (true)
         {
+            // Read before the queue: work that is no longer under way has put its result in the queue already.
+            var idle = Running == 0;
             while (_work.TryDequeue(out var item))
             {
                 if (item.Label == label)
@@ -207,7 +241,10 @@ public sealed class MainThreadQueue
                 }
                 _held[item.Label] = item.Action;
             }
-            if (DateTime.UtcNow >= until)
+            // With nothing under way that can come back before the next frame, only a post from a thread of its own
+            // could still bring the label; for any other source there is nothing to wait for.
+            cannotCome = idle && !MayComeFromAThread(label);
+            if (cannotCome || DateTime.UtcNow >= until)
             {
                 action = null!;
                 return false;
@@ -231,8 +268,20 @@ public sealed class MainThreadQueue
         {
             _sequences.TryGetValue(name, out n);
             _sequences[name] = ++n;
+            if (Environment.CurrentManagedThreadId != _ownerThread) _numberedElsewhere.Add(name);
         }
         return name + "#" + n;
+    }
+
+    // Sources whose work was numbered off the main thread: a plain post from another thread, which no ticket counts.
+    private readonly HashSet<string> _numberedElsewhere = new(StringComparer.Ordinal);
+
+    private bool MayComeFromAThread(string label)
+    {
+        var hash = label.LastIndexOf('#');
+        var source = hash < 0 ? label : label[..hash];
+        if (source is "pool" or "thread") return true;
+        lock (_sequences) return _numberedElsewhere.Contains(source);
     }
 
     // Pool threads have no order among themselves: their posts are numbered as they come.
