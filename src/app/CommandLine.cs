@@ -97,6 +97,9 @@ public static class CommandLine
                 "--level" => o with { Level = Number(0) },
                 "--dev" => DevelopmentBuild ? o with { Dev = true } : throw new UsageException("--dev works in development builds only"),
                 "--record" => o with { Record = Value() },
+                // The simulation puts class-level state back by reflection over types the native build only partly keeps.
+                "--simulate-ads" when !System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported =>
+                    throw new UsageException("--simulate-ads runs in the .NET build (dotnet run --project src/app), not the native player build"),
                 "--simulate-ads" => o with { SimulateAds = Number(1) },
                 "--simulate-ads-session" => o with { SimulateAdsSession = Number(int.MinValue) },
                 "--simulate-ads-worker" => o with { SimulateAdsWorker = true },
