@@ -29,8 +29,8 @@ public sealed partial class StartupBenchmark : IBenchmark
         }
         var work = Path.Combine(Path.GetTempPath(), "buildsite-bench-startup");
         Directory.CreateDirectory(work);
-        published ??= Publish(work);
-        playerFolder ??= PublishPlayer(work);
+        published ??= Publish(work, "published", "the game");
+        playerFolder ??= Publish(work, "player", "the player build", "-p:PublishAot=true");
         var bare = BuildBare(work);
         var game = Path.Combine(published, "buildsite");
         var player = Path.Combine(playerFolder, "buildsite");
@@ -89,73 +89,55 @@ public sealed partial class StartupBenchmark : IBenchmark
         if (m.Success) into.Add(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    private static string PublishPlayer(string work)
-    {
-        var output = Path.Combine(work, "player");
-        Console.Error.WriteLine($"startup: publishing the player build into {output}");
-        var run = Processes.Capture("dotnet", ["publish", Path.Combine(RepoRoot(), "src", "app"), "-c", "Release", "-p:PublishAot=true", "-o", output, "-nologo", "-v", "q"]);
-        if (run.Code != 0) throw new InvalidOperationException("dotnet publish of the player build failed:\n" + run.Output);
-        return output;
-    }
-
     /// <summary>
     /// A bare Raylib-cs window: opened, one frame drawn and shown, and the time since the process start printed the
     /// way the game's window reports it.
     /// </summary>
-    private static string BuildBareWindow(string work)
-    {
-        var source = Path.Combine(work, "bare-window-src");
-        var output = Path.Combine(work, "bare-window");
-        Directory.CreateDirectory(source);
-        File.WriteAllText(Path.Combine(source, "barewindow.csproj"), """
-            <Project Sdk="Microsoft.NET.Sdk">
-              <PropertyGroup><OutputType>Exe</OutputType><TargetFramework>net10.0</TargetFramework><ImplicitUsings>enable</ImplicitUsings><AllowUnsafeBlocks>true</AllowUnsafeBlocks></PropertyGroup>
-              <ItemGroup><PackageReference Include="Raylib-cs" Version="7.0.2" /></ItemGroup>
-            </Project>
-            """);
-        File.WriteAllText(Path.Combine(source, "Program.cs"), """
-            using Raylib_cs;
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(1280, 720, "bare");
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.EndDrawing();
-            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-            Console.WriteLine($"first frame shown {since.TotalMilliseconds:0} ms");
-            Raylib.CloseWindow();
-            """);
-        var run = Processes.Capture("dotnet", ["build", source, "-c", "Release", "-o", output, "-nologo", "-v", "q"]);
-        if (run.Code != 0) throw new InvalidOperationException("building the bare window failed:\n" + run.Output);
-        return Path.Combine(output, "barewindow");
-    }
+    private static string BuildBareWindow(string work) => Build(work, "barewindow",
+        """<PropertyGroup><AllowUnsafeBlocks>true</AllowUnsafeBlocks></PropertyGroup><ItemGroup><PackageReference Include="Raylib-cs" Version="7.0.2" /></ItemGroup>""",
+        """
+        using Raylib_cs;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "bare");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndDrawing();
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Console.WriteLine($"first frame shown {since.TotalMilliseconds:0} ms");
+        Raylib.CloseWindow();
+        """);
 
     [GeneratedRegex(@"first frame shown (\d+) ms")]
     private static partial Regex FirstFrame();
 
-    private static string Publish(string work)
+    private static string Publish(string work, string folder, string what, params string[] properties)
     {
-        var output = Path.Combine(work, "published");
-        Console.Error.WriteLine($"startup: publishing the game into {output}");
-        var run = Processes.Capture("dotnet", ["publish", Path.Combine(RepoRoot(), "src", "app"), "-c", "Release", "-o", output, "-nologo", "-v", "q"]);
-        if (run.Code != 0) throw new InvalidOperationException("dotnet publish failed:\n" + run.Output);
+        var output = Path.Combine(work, folder);
+        Console.Error.WriteLine($"startup: publishing {what} into {output}");
+        var run = Processes.Capture("dotnet", ["publish", Path.Combine(RepoRoot(), "src", "app"), "-c", "Release", .. properties, "-o", output, "-nologo", "-v", "q"]);
+        if (run.Code != 0) throw new InvalidOperationException($"dotnet publish of {what} failed:\n" + run.Output);
         return output;
     }
 
-    private static string BuildBare(string work)
+    private static string BuildBare(string work) => Build(work, "bare", "", "System.Console.WriteLine(\"hello\");\n");
+
+    /// <summary>A one-file program of the plain SDK template with <paramref name="more"/> in its project, built.</summary>
+    private static string Build(string work, string name, string more, string program)
     {
-        var source = Path.Combine(work, "bare-src");
-        var output = Path.Combine(work, "bare");
+        var source = Path.Combine(work, name + "-src");
+        var output = Path.Combine(work, name);
         Directory.CreateDirectory(source);
-        File.WriteAllText(Path.Combine(source, "bare.csproj"), """
+        File.WriteAllText(Path.Combine(source, name + ".csproj"), $"""
             <Project Sdk="Microsoft.NET.Sdk">
               <PropertyGroup><OutputType>Exe</OutputType><TargetFramework>net10.0</TargetFramework><ImplicitUsings>enable</ImplicitUsings></PropertyGroup>
+              {more}
             </Project>
             """);
-        File.WriteAllText(Path.Combine(source, "Program.cs"), "System.Console.WriteLine(\"hello\");\n");
+        File.WriteAllText(Path.Combine(source, "Program.cs"), program);
         // Built outside the repository so the repository's build settings don't reach it.
         var run = Processes.Capture("dotnet", ["build", source, "-c", "Release", "-o", output, "-nologo", "-v", "q"]);
-        if (run.Code != 0) throw new InvalidOperationException("building the bare program failed:\n" + run.Output);
-        return Path.Combine(output, "bare");
+        if (run.Code != 0) throw new InvalidOperationException($"building {name} failed:\n" + run.Output);
+        return Path.Combine(output, name);
     }
 
     private static double Time(string program, IReadOnlyList<string> args)
