@@ -19,12 +19,29 @@ public static class Program
         catch (UsageException e)
         {
             if (e.Problem is null) { Console.Out.WriteLine(CommandLine.Usage); return ExitCodes.Clean; }
-            Console.Error.WriteLine("buildsite: " + e.Problem);
-            if (e.ShowUsage) Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine($"buildsite: {e.Problem} (see --help)");
             return ExitCodes.Usage;
         }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine(CommandLine.VersionLine());
+            return ExitCodes.Clean;
+        }
+        SetLogLevel(options.LogLevel, Environment.GetEnvironmentVariable("BUILDSITE_LOG"));
         if (Startup.IsGameProcess && StartupWarmup.Helps(options)) StartupWarmup.Begin();
         return Run(options);
+    }
+
+    /// <summary>
+    /// The least level the log shows: --log-level, else BUILDSITE_LOG (BUILDSITE_LOG=debug switches the debug lines
+    /// on), else info. A BUILDSITE_LOG that names no level is said and left out.
+    /// </summary>
+    public static void SetLogLevel(LogLevel? option, string? variable)
+    {
+        if (option is { } chosen) { Log.MinimumLevel = chosen; return; }
+        if (string.IsNullOrWhiteSpace(variable)) return;
+        if (CommandLine.Level(variable.Trim()) is { } level) Log.MinimumLevel = level;
+        else Log.Warning($"BUILDSITE_LOG=\"{variable}\" names no log level (debug, info, warn, error); the log shows info and above");
     }
 
     public static int Run(LaunchOptions options)
@@ -83,8 +100,10 @@ public static class Program
             return ExitCodes.BadDataFolder;
         }
         var stateProblem = DataFolders.StateProblem(paths);
-        if (Startup.IsGameProcess && stateProblem is null && !options.Headless && BuildSite.Engine.Window.WindowHost.HasDisplay()) StartupWarmup.Window(paths);
+        var cacheProblem = DataFolders.CacheProblem(paths);
+        if (Startup.IsGameProcess && cacheProblem is null && !options.Headless && BuildSite.Engine.Window.WindowHost.HasDisplay()) StartupWarmup.Window(paths);
         if (stateProblem is not null) Log.Warning(stateProblem + "; the log goes to the console only");
+        if (cacheProblem is not null) Log.Warning(cacheProblem + "; the start keeps no notes for the next one");
         using var logFile = stateProblem is null ? Startup.OpenLogFile(paths) : null;
         Log.Info($"BuildSite starting: data in {paths.DataFolder}, log in {paths.StateFolder}");
 
@@ -100,7 +119,7 @@ public static class Program
                     : "buildsite: BuildSite is already running without a window, so there is none to bring forward");
             return ExitCodes.AlreadyRunning;
         }
-        if (stateProblem is null) Startup.RecordCompiledCode(paths);
+        if (cacheProblem is null) Startup.RecordCompiledCode(paths);
 
         World? world = null;
         try

@@ -57,7 +57,7 @@ public static class StartupWarmup
     {
         // Before loading any of them: what the window later brings in is what was not there now.
         BuildSite.Engine.Window.WindowLibraries.NoteBeforeWindow();
-        Start(() => Step(() => BuildSite.Engine.Window.WindowLibraries.LoadNoted(paths.State(BuildSite.Engine.Window.WindowLibraries.FileName))));
+        Start(() => Step(() => BuildSite.Engine.Window.WindowLibraries.LoadNoted(paths.Cache(BuildSite.Engine.Window.WindowLibraries.FileName))));
     }
 
     private static void Start(Action steps) => new Thread(() => steps()) { IsBackground = true, Name = "start-up warm-up" }.Start();

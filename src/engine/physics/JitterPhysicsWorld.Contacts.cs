@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using BuildSite.Platform;
@@ -594,6 +595,7 @@ public sealed partial class JitterPhysicsWorld
 
         public static int Mask(Type t) => Cache.TryGetValue(t, out var m) ? m : Cache.GetOrAdd(t, Compute);
 
+        [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptTypes.Justification)]
         private static int Compute(Type t)
         {
             var mask = 0;

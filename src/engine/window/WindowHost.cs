@@ -16,6 +16,9 @@ public static class WindowHost
     public const int Width = 1280;
     public const int Height = 720;
     public const string Title = "BuildSite";
+
+    /// <summary>The game's reverse-DNS application id: its desktop entry, icon, metainfo and window class.</summary>
+    public const string ApplicationId = "io.github.buildsite_studio.BuildSite";
     public const int TargetFps = 60;
 
     /// <summary>
@@ -47,7 +50,10 @@ public static class WindowHost
         Raylib.SetConfigFlags(flags);
         // What the process has before the window (unless the start noted it earlier, before loading ahead).
         WindowLibraries.NoteBeforeWindow();
-        Raylib.InitWindow(placement.Width, placement.Height, Title);
+        // The window library makes the window's class (X11 WM_CLASS) from the title it is created with, once: created
+        // with the application id, the desktop files the window under its entry; the title follows while it is hidden.
+        Raylib.InitWindow(placement.Width, placement.Height, ApplicationId);
+        Raylib.SetWindowTitle(Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("window: the window could not be opened (no OpenGL 3.3?)");
@@ -151,7 +157,7 @@ public static class WindowHost
             if (frames == 1)
             {
                 ShowFirstFrame();
-                if (paths is not null) WindowLibraries.Record(paths.State(WindowLibraries.FileName));
+                if (paths is not null) WindowLibraries.Record(paths.Cache(WindowLibraries.FileName));
                 // The sound set's clips are made on first play; with a device to play them on, make them now,
                 // beside the frames, rather than at the first press of a button.
                 if (world.GetSystem<IAudioMixer>() is AudioMixer { HasOutput: true }) world.GetService<SoundSet>()?.PrepareInBackground();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace BuildSite.Platform;
 
 /// <summary>An object in a scene: name, tag, active flag, a transform in a hierarchy, and components.</summary>
@@ -68,6 +69,7 @@ public sealed class SceneObject
         return component;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = KeptTypes.Justification)]
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace BuildSite.Platform;
@@ -178,6 +179,7 @@ public sealed partial class World
         _physics.Remove(c);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptTypes.Justification)]
     private static (bool Frame, bool Late, bool Physics) OverridesOf(Type t)
     {
         lock (Overrides)
