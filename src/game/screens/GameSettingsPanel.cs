@@ -371,10 +371,10 @@ public sealed class GameSettingsPanel : Component
         {
             var pixels = float.PositiveInfinity;
             foreach (var (text, size, g) in _printed)
-                if (g == group && Shown(text) is { } canvas) pixels = Math.Min(pixels, FittingPixels(text, size, canvas.ScaleFactor, ui.TextMeasurer));
+                if (g == group && Shown(text) is { } canvas) pixels = Math.Min(pixels, FittingPixels(text, size, canvas.ScaleFactor * canvas.TextScale, ui.TextMeasurer));
             if (float.IsPositiveInfinity(pixels)) continue;
             foreach (var (text, _, g) in _printed)
-                if (g == group && Shown(text) is { } canvas) SetPixels(text, pixels, canvas.ScaleFactor);
+                if (g == group && Shown(text) is { } canvas) SetPixels(text, pixels, canvas.ScaleFactor * canvas.TextScale);
         }
     }
 

@@ -47,12 +47,12 @@ public class Text : Graphic
     /// </summary>
     public float PixelSize => RestingPixelSize * GroupScale;
 
-    /// <summary>The size in whole window pixels it has when no open/close tween scales it.</summary>
+    /// <summary>The size in whole window pixels it has when no open/close tween scales it (the player's text size included).</summary>
     public float RestingPixelSize
     {
         get
         {
-            var scale = Canvas?.ScaleFactor ?? 1f;
+            var scale = Canvas is { } c ? c.ScaleFactor * c.TextScale : 1f;
             var size = fontSize * scale;
             var floor = Math.Max(minPixelSize, SmallestReadablePixels);
             return MathF.Round(float.IsFinite(size) ? Math.Max(size, floor) : floor);
