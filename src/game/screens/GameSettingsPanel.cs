@@ -108,10 +108,17 @@ public sealed class GameSettingsPanel : Component
             cameraSensitivitySlider?.SetValueWithoutNotify(s.CameraSensitivity);
         }
         ShowToggles();
-        // The scene's own labels shrink, each on its own, when a small window or a large text size would make
-        // them overflow their boxes.
+        // The scene's own labels shrink when a small window or a large text size would make them overflow their
+        // boxes: the buttons' labels of one size alike, every other on its own.
+        var buttons = new Dictionary<int, int>();
         foreach (var t in Object.GetComponentsInChildren<Text>(includeInactive: true))
-            if (!ReferenceEquals(t, statusText)) _printed.Add((t, t.fontSize, _groups++));
+        {
+            if (ReferenceEquals(t, statusText)) continue;
+            var onButton = t.Object.Parent?.GetComponent<Button>() is not null;
+            if (!onButton || !buttons.TryGetValue(t.fontSize, out var group)) group = _groups++;
+            if (onButton) buttons[t.fontSize] = group;
+            _printed.Add((t, t.fontSize, group));
+        }
         BuildControls();
         if (statusText is not null)
         {

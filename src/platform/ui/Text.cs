@@ -68,7 +68,34 @@ public class Text : Graphic
             _layout ??= TextLayout.Build("", 1, default, TextAlignment.UpperLeft, false, 1, FontStyle.Normal, measurer);
             _layout.Fill(key.Item1, key.Item2, key.Item3, key.alignment, key.wrap, key.lineSpacing, key.fontStyle, measurer);
             _layoutKey = key;
+            _fitShare = 1f;
+            // A larger text size grows the text as far as its box lets it, and never below its usual size.
+            var textScale = Canvas?.TextScale ?? 1f;
+            if (textScale > 1f)
+            {
+                var usual = key.Item2 / textScale;
+                var size = key.Item2;
+                while (size > usual && !Fits(_layout, key.Item3))
+                {
+                    size = Math.Max(usual, MathF.Floor(size * 0.92f));
+                    _layout.Fill(key.Item1, size, key.Item3, key.alignment, key.wrap, key.lineSpacing, key.fontStyle, measurer);
+                }
+                _fitShare = size / key.Item2;
+            }
         }
         return _layout;
+    }
+
+    private float _fitShare = 1f;
+
+    /// <summary>The resting size of the last layout: <see cref="RestingPixelSize"/>, or less where the player's larger text size had to give way to the box.</summary>
+    public float LaidOutRestingPixelSize => MathF.Round(RestingPixelSize * _fitShare);
+
+    private static bool Fits(TextLayout layout, Rect box)
+    {
+        if (layout.Height > box.Height + 1f) return false;
+        foreach (var line in layout.Lines)
+            if (line.Width > box.Width + 1f) return false;
+        return true;
     }
 }
