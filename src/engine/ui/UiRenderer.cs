@@ -245,6 +245,8 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
         var size = layout.PixelSize;
         var plain = layout.Text;
         var lines = layout.Lines;
+        if (t.plateColor.A > 0 && lines.Count > 0)
+            Raylib.DrawRectangleRounded(Rl(Text.PlateRect(layout, t.platePadding)), 0.3f, 8, Rl(t.Shade(t.plateColor)));
         if (t is RichText rich)
         {
             var runs = rich.Runs;

@@ -29,6 +29,15 @@ public class Text : Graphic
     /// <summary>Smallest size in window pixels, however far the canvas scales down.</summary>
     public float minPixelSize = 14f;
 
+    /// <summary>
+    /// A plate drawn behind the lines themselves (not the whole box), so a text over the 3D scene stays readable
+    /// whatever the scene shows; none while its alpha is 0. It reaches <see cref="platePadding"/> of the font size
+    /// past the lines.
+    /// </summary>
+    public Color plateColor = new(0f, 0f, 0f, 0f);
+
+    public float platePadding = 0.35f;
+
     /// <summary>Line height as a multiple of the font size.</summary>
     public float lineSpacing = 1.2f;
 
@@ -90,6 +99,21 @@ public class Text : Graphic
 
     /// <summary>The resting size of the last layout: <see cref="RestingPixelSize"/>, or less where the player's larger text size had to give way to the box.</summary>
     public float LaidOutRestingPixelSize => MathF.Round(RestingPixelSize * _fitShare);
+
+    /// <summary>Where the plate is drawn for <paramref name="layout"/>: around its lines, in window pixels.</summary>
+    public static Rect PlateRect(TextLayout layout, float padding)
+    {
+        if (layout.Lines.Count == 0) return default;
+        float x0 = float.PositiveInfinity, x1 = float.NegativeInfinity;
+        foreach (var line in layout.Lines)
+        {
+            x0 = Math.Min(x0, line.X);
+            x1 = Math.Max(x1, line.X + line.Width);
+        }
+        var pad = layout.PixelSize * Math.Max(0f, padding);
+        var y0 = layout.Lines[0].Y;
+        return new Rect(x0 - pad, y0 - pad * 0.5f, x1 - x0 + 2 * pad, layout.Height + pad);
+    }
 
     private static bool Fits(TextLayout layout, Rect box)
     {
