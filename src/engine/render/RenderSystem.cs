@@ -141,6 +141,8 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         // texture modes don't nest) and stretched over the window; the UI draws over it at full size.
         var (sceneWidth, sceneHeight) = SceneSize(width, height, world.GetService<PlayerSettings>()?.RenderScale ?? 1f);
         var scaled = (sceneWidth, sceneHeight) != (width, height) && SceneTarget(sceneWidth, sceneHeight);
+        if (!scaled) (sceneWidth, sceneHeight) = (width, height);
+        SceneDrawnAt = (sceneWidth, sceneHeight);
         if (scaled) Raylib.BeginTextureMode(_sceneTarget);
         Raylib.ClearBackground(Rl(camera?.backgroundColor ?? sky.horizon));
         if (camera?.drawSky ?? true) Raylib.DrawRectangleGradientV(0, 0, sceneWidth, sceneHeight, Rl(sky.top), Rl(sky.horizon));
@@ -159,8 +161,8 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         return (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
     }
 
-    /// <summary>The size of the target the scene was last drawn into at a render scale under 1, or none.</summary>
-    public (int Width, int Height)? SceneTargetSize => _sceneTarget.Id != 0 ? (_sceneTarget.Texture.Width, _sceneTarget.Texture.Height) : null;
+    /// <summary>The pixels the 3D scene was last drawn at: the window's, or the smaller target's at a render scale under 1.</summary>
+    public (int Width, int Height) SceneDrawnAt { get; private set; }
 
     private RenderTexture2D _sceneTarget;
 
