@@ -95,6 +95,34 @@ public class VehicleCameraTests
         Assert.Equal(heading, Heading(cam), 0.5f);
     }
 
+    [Theory]
+    [InlineData(1f, false, false)]
+    [InlineData(2f, false, false)]
+    [InlineData(0.5f, false, false)]
+    [InlineData(1f, true, false)]
+    [InlineData(1f, false, true)]
+    [InlineData(1.5f, true, true)]
+    public void The_players_sensitivity_scales_the_turn_and_an_inverted_axis_turns_the_other_way(float sensitivity, bool invertX, bool invertY)
+    {
+        var (f, _, cam, input) = Setup();
+        f.World.SetService(new PlayerSettings { CameraSensitivity = sensitivity, InvertCameraX = invertX, InvertCameraY = invertY });
+        var pitch = cam.pitch;
+        // L turns and I tilts for a fifth of a second.
+        input.Press(Key.L);
+        input.Press(Key.I);
+        f.Steps(10);
+        input.Release(Key.L);
+        input.Release(Key.I);
+        Assert.Equal((invertX ? -1 : 1) * cam.orbitSpeed * 0.2f * sensitivity, cam.YawOffset, 0.6f);
+        Assert.Equal((invertY ? -1 : 1) * cam.orbitSpeed * 0.2f * sensitivity, cam.pitch - pitch, 0.6f);
+        // The pad's right stick turns by the same rule.
+        var yaw = cam.YawOffset;
+        input.SetAxis(GamepadAxis.RightX, 1f);
+        f.Steps(10);
+        input.SetAxis(GamepadAxis.RightX, 0f);
+        Assert.Equal((invertX ? -1 : 1) * cam.orbitSpeed * 0.2f * sensitivity, cam.YawOffset - yaw, 0.6f);
+    }
+
     [Fact]
     public void Left_alone_the_orbit_swings_back_at_the_same_pace_and_ends_level_with_the_vehicle()
     {

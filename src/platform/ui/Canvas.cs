@@ -34,6 +34,9 @@ public sealed class Canvas : UiBehaviour
     /// <summary>Window pixels per reference pixel, from the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 
+    /// <summary>How many times its size every text on the canvas is drawn: the player's text size, from the last layout.</summary>
+    public float TextScale { get; internal set; } = 1f;
+
     /// <summary>The scale for a window of <paramref name="screen"/> pixels (log-space mix of the width and height ratios).</summary>
     public float ScaleFor(Vector2 screen)
     {

@@ -132,10 +132,12 @@ public sealed class UiSystem : IWorldSystem
         var screen = new Rect(0, 0, size.X, size.Y);
         _window = screen;
         var safe = world.GetService<UiSafeArea>() is { } s ? s.Area(size) : screen;
+        var textScale = world.GetService<PlayerSettings>()?.TextScale ?? 1f;
         foreach (var canvas in _canvases)
         {
             var area = canvas.ignoreSafeArea ? screen : safe;
             canvas.ScaleFactor = canvas.ScaleFor(area.Size);
+            canvas.TextScale = textScale;
             Walk(canvas.Object, area, canvas, new Group(1f, 1f, Faded: false, Inert: false), root: true);
         }
     }

@@ -150,6 +150,12 @@ public class VehicleCamera : Component
         up += bindings.GetAction(DefaultBindings.CameraPitch) * orbitSpeed * dt;
         zoom += bindings.GetAction(DefaultBindings.CameraZoom) * zoomSpeed * 4f * dt;
         zoom += input.Scroll * zoomSpeed;
+        // The player's sensitivity scales every way of turning alike; an inverted axis turns the other way round.
+        if (GetService<PlayerSettings>() is { } settings)
+        {
+            turn *= settings.CameraSensitivity * (settings.InvertCameraX ? -1f : 1f);
+            up *= settings.CameraSensitivity * (settings.InvertCameraY ? -1f : 1f);
+        }
         if (turn != 0 || up != 0) Orbit(turn, up);
         if (zoom != 0) Zoom(zoom);
         if (bindings.GetActionDown(DefaultBindings.CameraNext)) NextView();
