@@ -22,8 +22,17 @@ public sealed partial class AdsPlugin : Component
         stop = 2,
     }
 
-    public static AdsPlugin? _instance;
-    public static bool isInitlizeCalled = false;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public AdsPlugin? _instance;
+        public bool isInitlizeCalled = false;
+    }
+
+    private static ClassState Own => GameState.Current.AdsPlugin;
+
+    public static AdsPlugin? _instance { get => Own._instance; set => Own._instance = value; }
+    public static bool isInitlizeCalled { get => Own.isInitlizeCalled; set => Own.isInitlizeCalled = value; }
 
     public SceneObject? AdmobPlugin;
     public SceneObject? MaxPlugin;

@@ -15,7 +15,15 @@ public sealed partial class AdmobMediationWrapper : Component
 {
     public const string LogTag = "AdmobMediationWrapper: ";
 
-    public static AdmobMediationWrapper? _instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public AdmobMediationWrapper? _instance;
+    }
+
+    private static ClassState Own => GameState.Current.AdmobMediationWrapper;
+
+    public static AdmobMediationWrapper? _instance { get => Own._instance; set => Own._instance = value; }
 
     public float adaptiveBannerAdWidthInDPI;
     public BannerAdManager? bannerAd;

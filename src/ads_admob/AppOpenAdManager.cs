@@ -11,7 +11,15 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class AppOpenAdManager : IFullScreenAdHandlers
 {
-    public static AppOpenAdManager? instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public AppOpenAdManager? instance;
+    }
+
+    private static ClassState Own => GameState.Current.AppOpenAdManager;
+
+    public static AppOpenAdManager? instance { get => Own.instance; set => Own.instance = value; }
 
     /// <summary>How long a loaded app-open ad may be shown.</summary>
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(4);

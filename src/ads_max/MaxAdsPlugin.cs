@@ -13,7 +13,15 @@ public sealed partial class MaxAdsPlugin : Component
 {
     public const string LogTag = "MaxAdsPlugin: ";
 
-    public static MaxAdsPlugin? instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public MaxAdsPlugin? instance;
+    }
+
+    private static ClassState Own => GameState.Current.MaxAdsPlugin;
+
+    public static MaxAdsPlugin? instance { get => Own.instance; set => Own.instance = value; }
 
     public Action? onPluginInittt;
     public bool onceinitsuccessful;

@@ -11,7 +11,15 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class MaxAppOpenAdManager
 {
-    public static MaxAppOpenAdManager? instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public MaxAppOpenAdManager? instance;
+    }
+
+    private static ClassState Own => GameState.Current.MaxAppOpenAdManager;
+
+    public static MaxAppOpenAdManager? instance { get => Own.instance; set => Own.instance = value; }
 
     public string TAG = "MaxAppOpenAdManager";
     public DateTime _expireTime;

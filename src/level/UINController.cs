@@ -9,7 +9,15 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class UINController : Component
 {
-    public static UINController? instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public UINController? instance;
+    }
+
+    private static ClassState Own => GameState.Current.UINController;
+
+    public static UINController? instance { get => Own.instance; set => Own.instance = value; }
 
     public const float TypingInterval = 0.07f;
     public const float CompletionWait = 3f;

@@ -10,9 +10,18 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class AppFlyerHandler : Component, IConversionDataReceiver
 {
-    public static AppFlyerHandler? _instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public AppFlyerHandler? _instance;
+        public string remoteKey_RepoprtAppFlyer = JSON_RemoteSettings.DefaultKeyPrefix + "RepoprtAppFlyer";
+    }
 
-    public static string remoteKey_RepoprtAppFlyer = JSON_RemoteSettings.GameKeyPrefix + "RepoprtAppFlyer";
+    private static ClassState Own => GameState.Current.AppFlyerHandler;
+
+    public static AppFlyerHandler? _instance { get => Own._instance; set => Own._instance = value; }
+
+    public static string remoteKey_RepoprtAppFlyer { get => Own.remoteKey_RepoprtAppFlyer; set => Own.remoteKey_RepoprtAppFlyer = value; }
 
     /// <summary>The developer key; filled from the services settings when the service starts. A secret.</summary>
     public string devkey = "";

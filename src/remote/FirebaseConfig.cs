@@ -17,10 +17,20 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class FirebaseConfig : Component
 {
-    public static FirebaseConfig? instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public FirebaseConfig? instance;
+        public float previousOnedayAdRevenueCache = 0;
+        public string previousOnedayAdRevenueCachePrefKey = "tCPAOnedayAdRevenueCache";
+    }
 
-    public static float previousOnedayAdRevenueCache = 0;
-    public static string previousOnedayAdRevenueCachePrefKey = "tCPAOnedayAdRevenueCache";
+    private static ClassState Own => GameState.Current.FirebaseConfig;
+
+    public static FirebaseConfig? instance { get => Own.instance; set => Own.instance = value; }
+
+    public static float previousOnedayAdRevenueCache { get => Own.previousOnedayAdRevenueCache; set => Own.previousOnedayAdRevenueCache = value; }
+    public static string previousOnedayAdRevenueCachePrefKey { get => Own.previousOnedayAdRevenueCachePrefKey; set => Own.previousOnedayAdRevenueCachePrefKey = value; }
 
     /// <summary>Game seconds after the start at which "Splash" loads even without a completed fetch.</summary>
     public const double SceneSwitchSeconds = 3;

@@ -12,7 +12,15 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class RemoteValues : Component
 {
-    public static RemoteValues? _instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public RemoteValues? _instance;
+    }
+
+    private static ClassState Own => GameState.Current.RemoteValues;
+
+    public static RemoteValues? _instance { get => Own._instance; set => Own._instance = value; }
 
     public const double SceneSwitchSeconds = 3;
 

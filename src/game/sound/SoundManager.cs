@@ -11,7 +11,15 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public SoundManager? instance;
+    }
+
+    private static ClassState Own => GameState.Current.SoundManager;
+
+    public static SoundManager? instance { get => Own.instance; set => Own.instance = value; }
 
     /// <summary>Seconds between clean-ups of idle effect sources.</summary>
     public const float CheckInterval = 10f;
