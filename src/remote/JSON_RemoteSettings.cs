@@ -182,6 +182,8 @@ public sealed class JSON_RemoteSettings : Component
     /// </summary>
     public void UpdateValuesAfterFirebsae()
     {
+        // Off the main thread the class-level keys below are this world's too.
+        _world?.MakeCurrent();
         var config = _world?.GetService<IRemoteConfig>();
         var texts = new RemoteTexts();
         if (config is not null)

@@ -54,6 +54,9 @@ public sealed partial class World
     /// <summary>Makes this the world of the calling thread (<see cref="Current"/>), as its frame does.</summary>
     public void MakeCurrent() => _current = this;
 
+    /// <summary>Leaves the calling thread with no world, so work done on it next must name its own (tests use it between runs).</summary>
+    public static void LeaveCurrent() => _current = null;
+
     public Clock Clock { get; }
     public IPreferences Prefs { get; }
     public GameRandom Random { get; }

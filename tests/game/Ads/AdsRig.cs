@@ -36,7 +36,6 @@ internal sealed class AdsRig : IDisposable
 
     public AdsRig(Action<AdsSandboxSettings>? tune = null, Action<FakeRemoteConfig>? remote = null, IPreferences? prefs = null)
     {
-        ResetClassState();
         Settings = new AdsSandboxSettings();
         foreach (var net in new[] { Settings.MobileAds, Settings.Max })
         {
@@ -162,22 +161,9 @@ internal sealed class AdsRig : IDisposable
         return ad;
     }
 
-    public static void ResetClassState()
-    {
-        MediationSettings.ResetToStartValues();
-        JSON_RemoteSettings.ResetToStartValues();
-        AdsPlugin._instance = null;
-        AdsPlugin.isInitlizeCalled = false;
-        MaxAdsPlugin.instance = null;
-        AdmobMediationWrapper._instance = null;
-        AppOpenAdManager.instance = null;
-        MaxAppOpenAdManager.instance = null;
-    }
-
     public void Dispose()
     {
         World.Quit();
-        ResetClassState();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 }

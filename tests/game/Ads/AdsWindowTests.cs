@@ -14,11 +14,8 @@ public sealed class AdsWindowTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-ads-window-" + Guid.NewGuid().ToString("N"));
 
-    public AdsWindowTests() => AdsRig.ResetClassState();
-
     public void Dispose()
     {
-        AdsRig.ResetClassState();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 

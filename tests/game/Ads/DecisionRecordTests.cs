@@ -72,7 +72,7 @@ public sealed class DecisionRecordTests : IDisposable
     public void Paid_ads_of_both_networks_reach_the_revenue_events_service()
     {
         var revenue = new RevenueLog();
-        _rig.World.SetService<IAdRevenueEvents>(revenue);
+        _rig.World.ReplaceService<IAdRevenueEvents>(revenue);
         _rig.StartNetworks();
         _rig.SetRemote("tv_AdsType", """{"MediationForBanner":0,"MediationForInterstitial":1}""");
 
@@ -97,7 +97,6 @@ public sealed class DecisionRecordTests : IDisposable
         JSON_RemoteSettings.pluginLogsEnabled = true;
         try
         {
-            AdsRig.ResetClassState();
             var world = new World(new MemoryPreferences());
             world.SetService<IServiceKeys>(new Keys(new() { [ServiceKeyNames.MaxSdkKey] = sdkKey, [ServiceKeyNames.AdmobApplicationId] = "ca-app-pub-1234567890123456~1234567890" }));
             world.CreateObject("Remote").AddComponent<JSON_RemoteSettings>();

@@ -35,8 +35,6 @@ internal sealed class BackendWorld : IDisposable
 
     public BackendWorld(Action<AdsSandboxSettings>? tune = null, int seed = 3)
     {
-        ResetProcessState();
-        JSON_RemoteSettings.pluginLogsEnabled = true;
         Log.AddSink(LogSink);
 
         Settings = new AdsSandboxSettings();
@@ -65,6 +63,7 @@ internal sealed class BackendWorld : IDisposable
         tune?.Invoke(Settings);
 
         Runner = new HeadlessRunner(seed: seed);
+        JSON_RemoteSettings.pluginLogsEnabled = true;
         Ads = SandboxAdsModule.Install(World, Settings, seed);
         World.SetService<TimeProvider>(Time = new FrameTime(World.Clock));
         World.SetService<IAdRevenueEvents>(Revenue);
@@ -147,22 +146,9 @@ internal sealed class BackendWorld : IDisposable
 
     public IReadOnlyList<ShownBanner> VisibleBanners => Ads.VisibleBanners.ToList();
 
-    public static void ResetProcessState()
-    {
-        MediationSettings.ResetToStartValues();
-        JSON_RemoteSettings.ResetToStartValues();
-        JSON_RemoteSettings.pluginLogsEnabled = false;
-        AdsPlugin._instance = null;
-        AdmobMediationWrapper._instance = null;
-        MaxAdsPlugin.instance = null;
-        AppOpenAdManager.instance = null;
-        MaxAppOpenAdManager.instance = null;
-    }
-
     public void Dispose()
     {
         Log.RemoveSink(LogSink);
-        ResetProcessState();
     }
 
     /// <summary>A wall clock that moves with the world's real time, and jumps ahead when a test says so.</summary>

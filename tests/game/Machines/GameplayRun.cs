@@ -12,7 +12,6 @@ internal sealed class GameplayRun : IDisposable
 
     public GameplayRun(int level, LevelDriver? driver = null)
     {
-        ResetClassState();
         Runner = new HeadlessRunner(new MemoryPreferences(), AssetsFolder.Locate());
         var options = new LaunchOptions { Headless = true, AssetsFolder = Runner.Source.AssetsFolder };
         Runner.World.SetService(AppPaths.Under(_root).Ensure());
@@ -58,22 +57,9 @@ internal sealed class GameplayRun : IDisposable
         }
     }
 
-    private static void ResetClassState()
-    {
-        GameConstants.ResetToStartValues();
-        Level_Manager.Instance = null;
-        UINController.instance = null;
-        RefManager.instance = null;
-        SoundManager.instance = null;
-        EconomyManager.instance = null;
-        DirectionArrow.arrow = null;
-        VehicleSettings.MobileControllerEnabled = false;
-    }
-
     public void Dispose()
     {
         World.Quit();
-        ResetClassState();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 }

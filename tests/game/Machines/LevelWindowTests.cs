@@ -21,11 +21,8 @@ public sealed class LevelWindowTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-level-window-" + Guid.NewGuid().ToString("N"));
 
-    public LevelWindowTests() => MachineWorld.ResetClassState();
-
     public void Dispose()
     {
-        MachineWorld.ResetClassState();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 

@@ -16,7 +16,6 @@ internal sealed class MachineWorld : IDisposable
 
     public MachineWorld(bool navigation = false)
     {
-        ResetClassState();
         World = new World(new MemoryPreferences());
         Physics = new JitterPhysicsWorld();
         World.AddSystem(Physics);
@@ -96,26 +95,9 @@ internal sealed class MachineWorld : IDisposable
         return () => n;
     }
 
-    public static void ResetClassState()
-    {
-        GameConstants.ResetToStartValues();
-        Level_Manager.Instance = null;
-        UINController.instance = null;
-        RefManager.instance = null;
-        SoundManager.instance = null;
-        EconomyManager.instance = null;
-        DirectionArrow.arrow = null;
-        JSON_RemoteSettings._instance = null;
-        Driller.first = Driller.second = Driller.third = false;
-        Driller.count = 0;
-        Driller.drillerTrigger = false;
-        VehicleSettings.MobileControllerEnabled = false;
-    }
-
     public void Dispose()
     {
         Log.RemoveSink(LogSink);
         World.Quit();
-        ResetClassState();
     }
 }

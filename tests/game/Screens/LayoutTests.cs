@@ -22,7 +22,7 @@ public sealed class LayoutTests : IDisposable
     [MemberData(nameof(Windows))]
     public void Every_button_and_panel_is_inside_the_window(string scene, int width, int height)
     {
-        _f.World.SetService(new ScreenInfo(width, height));
+        _f.World.ReplaceService(new ScreenInfo(width, height));
         GameConstants.currentLevel = 0;
         _f.Open(scene);
         if (scene == "MainMenu")

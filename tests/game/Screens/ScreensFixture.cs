@@ -20,7 +20,6 @@ internal sealed class ScreensFixture : IDisposable
     /// <param name="levelSeconds">every level's time, instead of the level table's own</param>
     public ScreensFixture(bool dev = false, bool testLevels = false, float? levelSeconds = null)
     {
-        ForgetLastRun();
         Directory.CreateDirectory(_root);
         var assets = testLevels ? WithTestLevels(AssetsFolder.Locate(), levelSeconds) : AssetsFolder.Locate();
         Run = new HeadlessRunner(new MemoryPreferences(), assets, seed: 7);
@@ -195,28 +194,9 @@ internal sealed class ScreensFixture : IDisposable
         Assert.False(Object("/LevelUI/Panels/ObjectivePanel").ActiveSelf, "the objective panel did not close");
     }
 
-    // The managers of a world that has ended would otherwise count as alive in the next test's world.
-    public static void ForgetLastRun()
-    {
-        Startup.StartupWorld.ResetStatics();
-        GameConstants.ResetToStartValues();
-        EventManager.ClearSubscribers();
-        AdsPlugin._instance = null;
-        JSON_RemoteSettings._instance = null;
-        SoundManager.instance = null;
-        EconomyManager.instance = null;
-        Level_Manager.Instance = null;
-        RefManager.instance = null;
-        UINController.instance = null;
-        GameOverController.instannce = null;
-        MainMenu.instance = null;
-        ModeSelectionScript.instance = null;
-    }
-
     public void Dispose()
     {
         World.Quit();
-        ForgetLastRun();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 }

@@ -9,7 +9,6 @@ internal sealed class SoundFixture : IDisposable
 
     public SoundFixture()
     {
-        SoundManager.instance = null;
         Log.AddSink(LogSink);
         World = new World();
         Sounds = new SFX_Sounds

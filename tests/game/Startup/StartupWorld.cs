@@ -20,7 +20,6 @@ internal sealed class StartupWorld : IDisposable
         bool acceptTerms = false, bool scriptedRemote = true, bool headless = true, bool filePrefs = false, string? remoteConfig = null,
         string? adsConfig = null)
     {
-        ResetStatics();
         _ownsRoot = root is null;
         Root = root ?? Path.Combine(Path.GetTempPath(), "buildsite-startup-" + Guid.NewGuid().ToString("N"));
         Paths = AppPaths.Under(Root).Ensure();
@@ -41,13 +40,13 @@ internal sealed class StartupWorld : IDisposable
         // notifications); only the game sees whether this run counts as one with a player at the screen.
         World.SetService(Options with { Headless = true });
         Wiring.Install(World, Options with { Headless = true });
-        World.SetService(Options);
+        World.ReplaceService(Options);
         Services = World.RequireService<SandboxServices>();
         if (scriptedRemote)
         {
             Remote = new ScriptedRemoteConfig();
-            World.SetService<IRemoteConfig>(Remote);
-            World.SetService<IFirebaseApp>(new ReadyFirebaseApp());
+            World.ReplaceService<IRemoteConfig>(Remote);
+            World.ReplaceService<IFirebaseApp>(new ReadyFirebaseApp());
         }
     }
 
@@ -146,26 +145,8 @@ internal sealed class StartupWorld : IDisposable
     public void Dispose()
     {
         Stop();
-        ResetStatics();
         if (_ownsRoot)
             try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>The class-level state of a fresh run.</summary>
-    public static void ResetStatics()
-    {
-        FirebaseConfig.instance = null;
-        FirebaseConfig.previousOnedayAdRevenueCache = 0;
-        RemoteValues._instance = null;
-        AppFlyerHandler._instance = null;
-        InGameCP_Manager.instance = null;
-        InGameCpHandling.counter = -1;
-        GDPRScript.IsShowForm = true;
-        Ads.AdsRig.ResetClassState();
-        SoundManager.instance = null;
-        EconomyManager.instance = null;
-        MediationSettings.ResetToStartValues();
-        MediationSettings.userConsent = true;
-        GameConstants.ResetToStartValues();
-    }
 }
