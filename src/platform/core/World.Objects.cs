@@ -10,7 +10,7 @@ public sealed partial class World
 
     internal SceneObject CreateObjectIn(Scene scene, string name, Transform? parent)
     {
-        _current = this;
+        MakeCurrent();
         var obj = new SceneObject(this, name) { Scene = parent?.Object.Scene ?? scene };
         if (obj.Scene.IsStaging)
         {
@@ -100,7 +100,7 @@ public sealed partial class World
 
     internal void OnComponentAdded(Component c)
     {
-        _current = this;
+        MakeCurrent();
         if (_buildDepth > 0 || c.Object.Staged) return; // created with the rest of the build
         if (!c.Object.ActiveInHierarchy) return;
         Create(c);

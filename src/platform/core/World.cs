@@ -38,7 +38,7 @@ public sealed partial class World
         ActiveScene = new Scene("Untitled", persistent: false);
         Bindings = new InputBindings();
         AddSystem(Bindings);
-        Current = this;
+        RunsHere();
     }
 
     /// <summary>
@@ -53,6 +53,15 @@ public sealed partial class World
 
     /// <summary>Makes this the world of the calling thread (<see cref="Current"/>), as its frame does.</summary>
     public void MakeCurrent() => _current = this;
+
+    /// <summary>The thread that made this world or ran its frame last: the world's log lines go to the sinks that thread added.</summary>
+    internal int HomeThread { get; private set; }
+
+    private void RunsHere()
+    {
+        _current = this;
+        HomeThread = Environment.CurrentManagedThreadId;
+    }
 
     /// <summary>Leaves the calling thread with no world, so work done on it next must name its own (tests use it between runs).</summary>
     public static void LeaveCurrent() => _current = null;
@@ -159,7 +168,7 @@ public sealed partial class World
     {
         // Once shut down the systems (the physics world, the renderer) are gone: no frame may reach them.
         if (_shutDown) return;
-        _current = this;
+        RunsHere();
         _inFrame = true;
         try { RunFrame(realSeconds); }
         finally
@@ -286,7 +295,7 @@ public sealed partial class World
 
     private void Broadcast(Action<Component> call)
     {
-        _current = this;
+        MakeCurrent();
         foreach (var scene in LoadedScenes.ToArray())
             foreach (var o in scene.AllObjects().ToArray())
                 foreach (var c in o.Components.ToArray())
@@ -324,7 +333,7 @@ public sealed partial class World
     public void Quit(int exitCode = 0)
     {
         if (_quitting) return;
-        _current = this;
+        MakeCurrent();
         _quitting = true;
         ExitCode = exitCode;
         QuitRequested = true;
