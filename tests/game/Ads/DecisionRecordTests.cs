@@ -94,10 +94,10 @@ public sealed class DecisionRecordTests : IDisposable
         const string sdkKey = "Key-From-The-Services-Settings-0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQR";
         var log = new MemoryLogSink();
         Log.AddSink(log);
-        JSON_RemoteSettings.pluginLogsEnabled = true;
         try
         {
             var world = new World(new MemoryPreferences());
+            JSON_RemoteSettings.pluginLogsEnabled = true;
             world.SetService<IServiceKeys>(new Keys(new() { [ServiceKeyNames.MaxSdkKey] = sdkKey, [ServiceKeyNames.AdmobApplicationId] = "ca-app-pub-1234567890123456~1234567890" }));
             world.CreateObject("Remote").AddComponent<JSON_RemoteSettings>();
             var plugin = world.CreateObject("Ads").AddComponent<AdsPlugin>();

@@ -48,6 +48,5 @@ internal sealed class SoundFixture : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(LogSink);
-        SoundManager.instance = null;
     }
 }
