@@ -182,8 +182,15 @@ public sealed class JSON_RemoteSettings : Component
     /// </summary>
     public void UpdateValuesAfterFirebsae()
     {
-        // Off the main thread the class-level keys below are this world's too.
-        _world?.MakeCurrent();
+        // Off the main thread the class-level keys below are this world's too, and the thread is left with no world after.
+        var worker = _world is not null && _mainThreadId != Environment.CurrentManagedThreadId;
+        if (worker) _world!.MakeCurrent();
+        try { ReadAndApply(); }
+        finally { if (worker) World.LeaveCurrent(); }
+    }
+
+    private void ReadAndApply()
+    {
         var config = _world?.GetService<IRemoteConfig>();
         var texts = new RemoteTexts();
         if (config is not null)

@@ -9,6 +9,18 @@ using Xunit.Sdk;
 
 namespace BuildSite.Game.Tests;
 
+internal static class TestThreads
+{
+    // Tests block their threads while they drive frames; the work they hand to the pool (scene reads, fetches,
+    // ad callbacks) must not wait behind them for the pool to grow.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Init()
+    {
+        ThreadPool.GetMinThreads(out var workers, out var ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 8 * Environment.ProcessorCount), ports);
+    }
+}
+
 [AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
 public sealed class LeavesNoWorldAttribute : BeforeAfterTestAttribute
 {

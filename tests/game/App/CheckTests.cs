@@ -3,6 +3,7 @@ using BuildSite.Engine;
 
 namespace BuildSite.Game.Tests.App;
 
+[Collection(BuildSite.Game.Tests.App.ConsoleCollection.Name)]
 public class CheckTests
 {
     private static (int code, string output) RunCheck(string assets, params string[] more)

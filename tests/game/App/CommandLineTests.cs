@@ -2,6 +2,7 @@ using BuildSite.App;
 
 namespace BuildSite.Game.Tests.App;
 
+[Collection(BuildSite.Game.Tests.App.ConsoleCollection.Name)]
 public class CommandLineTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using BuildSite.Engine;
 namespace BuildSite.Game.Tests.App;
 
 /// <summary>Recording whole headless runs and playing them back through the command line.</summary>
+[Collection(BuildSite.Game.Tests.App.ConsoleCollection.Name)]
 public sealed class ReplayRunTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-replayrun-" + Guid.NewGuid().ToString("N"));

@@ -4,6 +4,7 @@ using BuildSite.Engine;
 
 namespace BuildSite.Game.Tests.Simulation;
 
+[Collection(BuildSite.Game.Tests.App.ConsoleCollection.Name)]
 public class AdsSimulatorTests
 {
     [Theory]
