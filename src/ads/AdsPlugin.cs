@@ -105,7 +105,7 @@ public sealed partial class AdsPlugin : Component
     protected override void OnCreated()
     {
         // An orchestrator of another world (a finished run) is no longer the registered one.
-        if (Instance is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
+        if (Managers.IsSecond(this, _instance))
         {
             DropDuplicate(this);
             return;

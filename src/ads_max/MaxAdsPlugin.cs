@@ -46,7 +46,7 @@ public sealed partial class MaxAdsPlugin : Component
     private bool _mrecCreated;
 
     /// <summary>The registered instance, or null.</summary>
-    public static MaxAdsPlugin? Instance => instance is { IsDestroyed: false } p ? p : null;
+    public static MaxAdsPlugin? Instance => Managers.Alive(instance);
 
     /// <summary>Seconds before the retry after the <paramref name="failures"/>-th failed load in a row: 2^min(6, n).</summary>
     public static double RetryDelay(int failures) => Math.Pow(2, Math.Min(6, Math.Max(0, failures)));
@@ -64,7 +64,7 @@ public sealed partial class MaxAdsPlugin : Component
     protected override void OnCreated()
     {
         // The first one registers; one of another world (a run that ended) gives way.
-        if (Instance is not { } other || !ReferenceEquals(other.World, World)) instance = this;
+        if (!Managers.IsSecond(this, instance)) instance = this;
         if (ReferenceEquals(instance, this)) MaxAppOpenAdManager.Instance.Attach(World);
     }
 

@@ -52,7 +52,7 @@ public sealed class InGameCP_Manager : Component
         var previous = instance;
         instance = this;
         KeepAcrossSceneLoads();
-        if (previous is null || ReferenceEquals(previous, this) || previous.IsDestroyed || !ReferenceEquals(previous.World, World)) return;
+        if (!Managers.IsSecond(this, previous)) return;
         TakeOver(previous);
         Destroy(previous);
     }

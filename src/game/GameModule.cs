@@ -19,7 +19,7 @@ public static class GameModule
     {
         if (options.Check) return;
         // A fresh class-level state for this world: its managers register in it, not in another world's.
-        WorldState<GameState>.Install(world);
+        GameState.Install(world);
         var managers = world.CreateObject(ManagersObject);
         managers.KeepAcrossSceneLoads();
         managers.AddComponent<EconomyManager>();

@@ -54,7 +54,7 @@ public sealed class UINController : Component
     private SoundManager? Sound => SoundManager.Live;
     private AdsPlugin? Ads => AdsPlugin.InstanceIn(World);
     // The remote-config client's level events (silent until it has started).
-    private static RemoteValues? Remote => RemoteValues._instance is { IsDestroyed: false } r ? r : null;
+    private static RemoteValues? Remote => Managers.Alive(RemoteValues._instance);
     private SFX_Sounds? Clips => SoundManager.Live?.SFX_spounds;
 
     /// <summary>The development keys (F complete, G fail, T pause flags) work in a development build only.</summary>

@@ -33,7 +33,7 @@ public sealed class AppFlyerHandler : Component, IConversionDataReceiver
     private IAppsFlyer? _subscribed;
 
     /// <summary>The registered instance, or null.</summary>
-    public static AppFlyerHandler? instance => _instance is { IsDestroyed: false } h ? h : null;
+    public static AppFlyerHandler? instance => Managers.Alive(_instance);
 
     /// <summary>The registered instance; if none, the first one among the loaded scene objects, registered and kept across scene loads.</summary>
     public static AppFlyerHandler? InstanceIn(World world)
@@ -47,7 +47,7 @@ public sealed class AppFlyerHandler : Component, IConversionDataReceiver
 
     protected override void OnCreated()
     {
-        if (instance is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
+        if (Managers.IsSecond(this, _instance))
         {
             Destroy(Object);
             return;

@@ -50,7 +50,7 @@ public sealed class FirebaseConfig : Component
     protected override void OnCreated()
     {
         // Only one of this world is a duplicate: an instance left from a world that has ended is replaced.
-        if (instance is { IsDestroyed: false } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
+        if (Managers.IsSecond(this, instance))
         {
             Destroy(Object);
             return;

@@ -116,7 +116,7 @@ public sealed class JSON_RemoteSettings : Component
     private int _updateOrder, _appliedOrder;
 
     /// <summary>The living instance, or null (a destroyed one does not count).</summary>
-    public static JSON_RemoteSettings? Live => _instance is { IsDestroyed: false } s ? s : null;
+    public static JSON_RemoteSettings? Live => Managers.Alive(_instance);
 
     // ---- lifecycle ----
 
@@ -124,7 +124,7 @@ public sealed class JSON_RemoteSettings : Component
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
         _world = World;
-        if (Live is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
+        if (Managers.IsSecond(this, _instance))
         {
             AdsPlugin.DropDuplicate(this);
             return;

@@ -34,7 +34,7 @@ public sealed class RemoteValues : Component
 
     protected override void OnCreated()
     {
-        if (_instance is { IsDestroyed: false } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
+        if (Managers.IsSecond(this, _instance))
         {
             Destroy(Object);
             return;

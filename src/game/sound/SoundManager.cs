@@ -68,7 +68,7 @@ public sealed class SoundManager : Component
     }
 
     /// <summary>The manager when one is alive, else null (a destroyed manager does not count).</summary>
-    public static SoundManager? Live => instance is { IsDestroyed: false } m ? m : null;
+    public static SoundManager? Live => Managers.Alive(instance);
 
     // ---- lifecycle ----
 
@@ -112,7 +112,7 @@ public sealed class SoundManager : Component
 
     protected override void OnActivated()
     {
-        if (Live is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
+        if (Managers.IsSecond(this, instance))
             Destroy(Object);
         else instance = this;
         KeepAcrossSceneLoads();

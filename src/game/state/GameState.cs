@@ -18,6 +18,9 @@ public sealed class GameState
     /// <summary>The world's state (made at first use when no game module installed one).</summary>
     public static GameState Of(World world) => WorldState<GameState>.Of(world);
 
+    /// <summary>Gives a new world its fresh state; a world that has one already is an error.</summary>
+    public static GameState Install(World world) => WorldState<GameState>.Install(world);
+
     // screens and menus
     internal readonly GameConstants.ClassState GameConstants = new();
     internal readonly EventManager.ClassState EventManager = new();
