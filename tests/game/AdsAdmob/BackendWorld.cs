@@ -62,7 +62,7 @@ internal sealed class BackendWorld : IDisposable
         Settings.Max.UnitIds.UnionWith([MaxBanner, MaxMrec, MaxInter, MaxRewarded, MaxAppOpen]);
         tune?.Invoke(Settings);
 
-        Runner = new HeadlessRunner(seed: seed);
+        _game = TestWorld.Create().Seed(seed).Modules().Build();   // the networks, clock and managers by hand
         JSON_RemoteSettings.pluginLogsEnabled = true;
         Ads = SandboxAdsModule.Install(World, Settings, seed);
         World.SetService<TimeProvider>(Time = new FrameTime(World.Clock));
@@ -97,7 +97,9 @@ internal sealed class BackendWorld : IDisposable
     }
 
     public AdsSandboxSettings Settings { get; }
-    public HeadlessRunner Runner { get; }
+    private readonly TestWorld _game;
+
+    public HeadlessRunner Runner => _game.Runner;
     public World World => Runner.World;
     public SandboxAds Ads { get; }
     public FrameTime Time { get; }
@@ -149,6 +151,7 @@ internal sealed class BackendWorld : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(LogSink);
+        _game.Dispose();
     }
 
     /// <summary>A wall clock that moves with the world's real time, and jumps ahead when a test says so.</summary>

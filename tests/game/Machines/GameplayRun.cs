@@ -8,22 +8,17 @@ namespace BuildSite.Game.Tests.Machines;
 /// <summary>The whole game, headless, started in the gameplay scene at one level, with a driver playing it through the simulated input.</summary>
 internal sealed class GameplayRun : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-play-" + Guid.NewGuid().ToString("N"));
+    private readonly TestWorld _game = TestWorld.Create().Build();
 
     public GameplayRun(int level, LevelDriver? driver = null)
     {
-        Runner = new HeadlessRunner(new MemoryPreferences(), AssetsFolder.Locate());
-        var options = new LaunchOptions { Headless = true, AssetsFolder = Runner.Source.AssetsFolder };
-        Runner.World.SetService(AppPaths.Under(_root).Ensure());
-        Runner.World.SetService(options);
-        Wiring.Install(Runner.World, options);
         GameConstants.currentLevel = level;
         Runner.LoadScene("GamePLAY");
         Driver = driver ?? LevelDrivers.For(level);
         Driver.Attach(Runner.World, Runner.Input);
     }
 
-    public HeadlessRunner Runner { get; }
+    public HeadlessRunner Runner => _game.Runner;
     public World World => Runner.World;
     public LevelDriver Driver { get; }
 
@@ -57,9 +52,5 @@ internal sealed class GameplayRun : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        World.Quit();
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 }

@@ -16,7 +16,7 @@ internal sealed class MachineWorld : IDisposable
 
     public MachineWorld(bool navigation = false)
     {
-        World = new World(new MemoryPreferences());
+        _game = TestWorld.Create().Modules().Build();   // the physics world and bindings of its own, below
         Physics = new JitterPhysicsWorld();
         World.AddSystem(Physics);
         if (navigation)
@@ -26,14 +26,15 @@ internal sealed class MachineWorld : IDisposable
             World.SetService<INavigationMesh>(nav);
         }
         Bindings = World.Bindings;
-        World.Input.AddSource(Input);
         Log.AddSink(LogSink);
     }
 
-    public World World { get; }
+    private readonly TestWorld _game;
+
+    public World World => _game.World;
     public JitterPhysicsWorld Physics { get; }
     public InputBindings Bindings { get; }
-    public SimulatedInput Input { get; } = new();
+    public SimulatedInput Input => _game.Input;
     public MemoryLogSink LogSink { get; } = new();
     public Clock Clock => World.Clock;
 
@@ -98,6 +99,6 @@ internal sealed class MachineWorld : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(LogSink);
-        World.Quit();
+        _game.Dispose();
     }
 }

@@ -22,14 +22,12 @@ internal sealed class ScreensFixture : IDisposable
     {
         Directory.CreateDirectory(_root);
         var assets = testLevels ? WithTestLevels(AssetsFolder.Locate(), levelSeconds) : AssetsFolder.Locate();
-        Run = new HeadlessRunner(new MemoryPreferences(), assets, seed: 7);
-        var options = new LaunchOptions { Headless = true, AssetsFolder = Run.Source.AssetsFolder, AdsConfig = QuickAds(assets), Dev = dev };
-        Run.World.SetService(AppPaths.Under(_root).Ensure());
-        Run.World.SetService(options);
-        Wiring.Install(Run.World, options);
+        _game = TestWorld.Create().Root(_root).Assets(assets).Seed(7).Options(o => o with { AdsConfig = QuickAds(assets), Dev = dev }).Build();
     }
 
-    public HeadlessRunner Run { get; }
+    private readonly TestWorld _game;
+
+    public HeadlessRunner Run => _game.Runner;
     public World World => Run.World;
     public IPreferences Prefs => World.Prefs;
     public SimulatedInput Input => Run.Input;
@@ -196,7 +194,7 @@ internal sealed class ScreensFixture : IDisposable
 
     public void Dispose()
     {
-        World.Quit();
+        _game.Dispose();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 }

@@ -30,31 +30,28 @@ internal sealed class StartupWorld : IDisposable
         BuildSite.Platform.Log.AddSink(Log);
         Prefs = prefs ?? (filePrefs ? BuildSite.Engine.Storage.PreferencesFile.Open(Paths) : new MemoryPreferences());
 
-        Runner = new HeadlessRunner(Prefs, AssetsFolder.Locate());
-        Options = new LaunchOptions
-        {
-            Headless = headless, AcceptTerms = acceptTerms, RemoteConfig = remoteConfig, AssetsFolder = Runner.Source.AssetsFolder, AdsConfig = adsConfig,
-        };
-        World.SetService(Paths);
-        // The engine and the sandbox are always set up headless (no sound device, no browser, no desktop
-        // notifications); only the game sees whether this run counts as one with a player at the screen.
-        World.SetService(Options with { Headless = true });
-        Wiring.Install(World, Options with { Headless = true });
-        World.ReplaceService(Options);
-        Services = World.RequireService<SandboxServices>();
+        var build = TestWorld.Create().Root(Root).Prefs(Prefs)
+            .Options(o => o with { AcceptTerms = acceptTerms, RemoteConfig = remoteConfig, AdsConfig = adsConfig });
         if (scriptedRemote)
         {
             Remote = new ScriptedRemoteConfig();
-            World.ReplaceService<IRemoteConfig>(Remote);
-            World.ReplaceService<IFirebaseApp>(new ReadyFirebaseApp());
+            build.Replace<IRemoteConfig>(Remote).Replace<IFirebaseApp>(new ReadyFirebaseApp());
         }
+        _game = build.Build();
+        // The engine and the sandbox are always set up headless (no sound device, no browser, no desktop
+        // notifications); only the game sees whether this run counts as one with a player at the screen.
+        Options = _game.Options with { Headless = headless };
+        World.ReplaceService(Options);
+        Services = World.RequireService<SandboxServices>();
     }
+
+    private readonly TestWorld _game;
 
     public string Root { get; }
     public AppPaths Paths { get; }
     public IPreferences Prefs { get; }
     public MemoryLogSink Log { get; }
-    public HeadlessRunner Runner { get; }
+    public HeadlessRunner Runner => _game.Runner;
     public LaunchOptions Options { get; }
     public World World => Runner.World;
     public SandboxServices Services { get; }
