@@ -1,6 +1,6 @@
 using System.Reflection;
 using BuildSite.Platform;
-using Xunit.Sdk;
+using Xunit.v3;
 
 // Every world keeps its own game state, so the tests run side by side. After each test its thread is left with
 // no world: a test that sets class-level values before it has built its world fails, loudly, instead of
@@ -24,5 +24,5 @@ internal static class TestThreads
 [AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
 public sealed class LeavesNoWorldAttribute : BeforeAfterTestAttribute
 {
-    public override void After(MethodInfo methodUnderTest) => World.LeaveCurrent();
+    public override void After(MethodInfo methodUnderTest, IXunitTest test) => World.LeaveCurrent();
 }

@@ -21,7 +21,7 @@ public sealed class StopSignalTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(PosixSignal.SIGTERM, true)]
     [InlineData(PosixSignal.SIGINT, true)]
     [InlineData(PosixSignal.SIGHUP, true)]

@@ -43,7 +43,7 @@ public sealed class LevelWindowTests : IDisposable
         protected internal override void OnFrame() => Driver?.Update();
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
