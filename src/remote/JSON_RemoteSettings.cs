@@ -182,11 +182,9 @@ public sealed class JSON_RemoteSettings : Component
     /// </summary>
     public void UpdateValuesAfterFirebsae()
     {
-        // Off the main thread the class-level keys below are this world's too, and the thread is left with no world after.
-        var worker = _world is not null && _mainThreadId != Environment.CurrentManagedThreadId;
-        if (worker) _world!.MakeCurrent();
-        try { ReadAndApply(); }
-        finally { if (worker) World.LeaveCurrent(); }
+        // Off the main thread the class-level keys below are this world's too, for the time of the read.
+        using var _ = _world is not null && _mainThreadId != Environment.CurrentManagedThreadId ? _world.Enter() : default;
+        ReadAndApply();
     }
 
     private void ReadAndApply()

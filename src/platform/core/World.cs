@@ -66,6 +66,35 @@ public sealed partial class World
     /// <summary>Leaves the calling thread with no world, so work done on it next must name its own (tests use it between runs).</summary>
     public static void LeaveCurrent() => _current = null;
 
+    /// <summary>
+    /// Makes this the calling thread's world until the returned scope is disposed, then gives the thread back the
+    /// world it had: for work a worker thread does on this world's behalf.
+    /// </summary>
+    public CurrentScope Enter()
+    {
+        var scope = new CurrentScope(_current);
+        _current = this;
+        return scope;
+    }
+
+    /// <summary>The thread's world before <see cref="Enter"/>, given back on dispose.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly World? _before;
+        private readonly bool _entered;
+
+        internal CurrentScope(World? before)
+        {
+            _before = before;
+            _entered = true;
+        }
+
+        public void Dispose()
+        {
+            if (_entered) _current = _before;
+        }
+    }
+
     public Clock Clock { get; }
     public IPreferences Prefs { get; }
     public GameRandom Random { get; }

@@ -99,6 +99,22 @@ public class WorldOwnershipTests
     }
 
     [Fact]
+    public void Work_entered_on_a_world_gives_the_thread_its_own_world_back()
+    {
+        var home = new World();
+        var other = new World();
+        home.MakeCurrent();
+        WorldState<Counter>.Current.Value = 1;
+        using (other.Enter())
+        {
+            WorldState<Counter>.Current.Value = 2;
+            Assert.Same(other, World.Current);
+        }
+        Assert.Same(home, World.Current);
+        Assert.Equal((1, 2), (WorldState<Counter>.Of(home).Value, WorldState<Counter>.Of(other).Value));
+    }
+
+    [Fact]
     public void A_second_state_install_is_an_error()
     {
         var world = new World();
