@@ -9,7 +9,7 @@ using Rl = Raylib_cs.Raylib;
 namespace BuildSite.Game.Tests.Ads;
 
 /// <summary>The ads stack in the real window (under Xvfb in CI).</summary>
-[Collection(AdsWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class AdsWindowTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-ads-window-" + Guid.NewGuid().ToString("N"));

@@ -8,15 +8,8 @@ using Rl = Raylib_cs.Raylib;
 
 namespace BuildSite.Game.Tests.Machines;
 
-/// <summary>Raylib holds one window per process: these run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LevelWindowCollection
-{
-    public const string Name = "level window";
-}
-
 /// <summary>Each level in the real window (under Xvfb in CI), played a little by its driver, then photographed.</summary>
-[Collection(LevelWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class LevelWindowTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-level-window-" + Guid.NewGuid().ToString("N"));
