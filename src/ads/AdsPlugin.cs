@@ -104,7 +104,7 @@ public sealed partial class AdsPlugin : Component
 
     protected override void OnCreated()
     {
-        // An orchestrator of another world (a finished run) is no longer the registered one.
+        // A second orchestrator of this world gives way; one of another world has its own registration.
         if (Managers.IsSecond(this, _instance))
         {
             DropDuplicate(this);

@@ -3,8 +3,9 @@ using BuildSite.Platform;
 namespace BuildSite.Game;
 
 /// <summary>
-/// The process-wide ads settings: which network serves each format, the gates that keep an app-open ad or an
-/// interstitial from following another full-screen ad, the lifetimes of loaded ads and the banner geometry.
+/// The world's ads settings (class-level names over its <see cref="GameState"/>): which network serves each
+/// format, the gates that keep an app-open ad or an interstitial from following another full-screen ad, the
+/// lifetimes of loaded ads and the banner geometry.
 /// Starts from the values below; the remote ads settings overwrite part of it after each fetch, and the ads code
 /// flips the state flags as ads open and close. Nothing here is persisted.
 /// <para>The account values (<see cref="applicationId"/>, <see cref="Max_Sdk_Key"/> and the MAX unit ids) come from

@@ -61,7 +61,7 @@ public sealed partial class AdmobMediationWrapper : Component
 
     protected override void OnCreated()
     {
-        // A wrapper of another world (a run that ended) is no duplicate: this one takes over.
+        // A second wrapper of this world gives way; a destroyed one is replaced.
         if (Managers.IsSecond(this, _instance))
         {
             var other = _instance;

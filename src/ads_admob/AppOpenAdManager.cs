@@ -7,7 +7,7 @@ namespace BuildSite.Game;
 /// The AdMob app-open ad, loaded at launch and on the return from the background, shown the moment it loads or
 /// when the launch sequence asks, and good for four hours after its load. It keeps the orchestrator's full-screen
 /// cover, the first banner of the run and the interstitial restriction after an app-open ad in step with the ad.
-/// One instance for the process; the AdMob wrapper tells it which world's network to use.
+/// One instance for the world (in its <see cref="GameState"/>); the AdMob wrapper tells it which world's network to use.
 /// </summary>
 public sealed class AppOpenAdManager : IFullScreenAdHandlers
 {

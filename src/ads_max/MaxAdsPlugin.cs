@@ -63,7 +63,7 @@ public sealed partial class MaxAdsPlugin : Component
 
     protected override void OnCreated()
     {
-        // The first one registers; one of another world (a run that ended) gives way.
+        // The first one of the world registers; a second one of the same world does not.
         if (!Managers.IsSecond(this, instance)) instance = this;
         if (ReferenceEquals(instance, this)) MaxAppOpenAdManager.Instance.Attach(World);
     }

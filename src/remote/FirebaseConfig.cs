@@ -49,7 +49,7 @@ public sealed class FirebaseConfig : Component
 
     protected override void OnCreated()
     {
-        // Only one of this world is a duplicate: an instance left from a world that has ended is replaced.
+        // A second one of this world gives way; a destroyed one is replaced.
         if (Managers.IsSecond(this, instance))
         {
             Destroy(Object);

@@ -2,7 +2,7 @@ namespace BuildSite.Game;
 
 /// <summary>
 /// Game state that the screens hand to each other: the level flags, the index of the level to play and the
-/// outside links. Class-level only; the values live for the whole run.
+/// outside links. Class-level names over the world's own values (its <see cref="GameState"/>); they live as long as the world.
 /// </summary>
 public static class GameConstants
 {
