@@ -35,6 +35,7 @@ public sealed class TestWorld : IDisposable
         foreach (var install in b.Given) install(World);
         foreach (var module in modules) module.Install(World, Options);
         foreach (var replace in b.Replacements) replace(World);
+        World.MakeCurrent();   // the thread that built it works on it
     }
 
     /// <summary>A builder of a test world; <see cref="Builder.Build"/> makes it.</summary>
