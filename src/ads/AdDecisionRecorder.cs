@@ -94,9 +94,7 @@ public sealed class AdDecisionRecorder
             }
             stream.WriteByte((byte)'\n');
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            using var file = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            stream.Position = 0;
-            stream.CopyTo(file);
+            LineFile.Append(_path, stream.GetBuffer().AsSpan(0, (int)stream.Length), FileShare.ReadWrite);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -10,11 +10,12 @@ namespace BuildSite.Game;
 /// </summary>
 public static class DebugLog
 {
-    /// <summary>Writes <paramref name="msg"/> at warning level while the switch is on.</summary>
+    /// <summary>Writes <paramref name="msg"/> (its short form, <see cref="BuildSite.Platform.Log.Short"/>) at warning level while the switch is on.</summary>
     public static void Log(string msg)
     {
         if (!JSON_RemoteSettings.pluginLogsEnabled) return;
-        BuildSite.Platform.Log.Warning(msg);
+        // Whole remote records come this way: a line shows their start and length.
+        BuildSite.Platform.Log.Warning(BuildSite.Platform.Log.Short(msg));
     }
 
     /// <summary>One argument; with the switch off nothing is boxed or formatted, so a per-second caller makes no garbage.</summary>

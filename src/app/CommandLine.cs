@@ -22,7 +22,12 @@ public static class CommandLine
           --dev                 development keys in the level (development builds only)
           --assets DIR          the game's data folder (default: found next to the program)
           --simulate-ads N      run N simulated sessions of the ad policy (with --remote-config) and print the figures
-          --jobs N              sessions that run at once (default: one per core)
+          --jobs N              with --simulate-ads: sessions that run at once (default: one per core)
+          --compare A.json B.json   with --simulate-ads: the same seeds under two remote configs, side by side
+          --out FILE.jsonl      with --simulate-ads: one JSON line per session (its figures and seed)
+          --report DIR          with --simulate-ads or --merge: a page with the figures' charts and a sample session
+          --shard I/N           with --simulate-ads and --out: run share I (0 to N-1) of the seeds
+          --merge FILES...      summarise (compare, report) the --out files of shards as one run
           --record FILE         write the seed and every input of this run into FILE
           --replay FILE         play a recorded run back headless and check it ends the same way
           --bot                 the automatic player plays every level through the keys, pointer and pad; exit 0
@@ -49,6 +54,9 @@ public static class CommandLine
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new UsageException($"{arg} needs a value");
+                // An empty value is no value: "--data-dir \"\"" would put every file in the current folder.
+                if (string.IsNullOrWhiteSpace(args[i + 1]))
+                    throw new UsageException($"{arg} needs a value, not an empty one");
                 return args[++i];
             }
             int Number(int min)
@@ -57,6 +65,21 @@ public static class CommandLine
                 if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
                     throw new UsageException($"{arg} takes a whole number of at least {min}, not \"{text}\"");
                 return n;
+            }
+            List<string> Rest()
+            {
+                var files = new List<string>();
+                while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) files.Add(args[++i]);
+                if (files.Count == 0) throw new UsageException($"{arg} needs at least one file");
+                return files;
+            }
+            (int, int) Shard(string text)
+            {
+                var cut = text.IndexOf('/');
+                if (cut > 0 && int.TryParse(text[..cut], NumberStyles.None, CultureInfo.InvariantCulture, out var index)
+                    && int.TryParse(text[(cut + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count >= 1 && index < count)
+                    return (index, count);
+                throw new UsageException($"--shard takes I/N, a share from 0 to N-1 of N shards (0/4 is the first of four), not \"{text}\"");
             }
             o = arg switch
             {
@@ -76,7 +99,13 @@ public static class CommandLine
                 "--record" => o with { Record = Value() },
                 "--simulate-ads" => o with { SimulateAds = Number(1) },
                 "--simulate-ads-session" => o with { SimulateAdsSession = Number(int.MinValue) },
+                "--simulate-ads-worker" => o with { SimulateAdsWorker = true },
                 "--jobs" => o with { Jobs = Number(1) },
+                "--compare" => o with { Compare = [Value(), Value()] },
+                "--out" => o with { Out = Value() },
+                "--report" => o with { Report = Value() },
+                "--shard" => o with { Shard = Shard(Value()) },
+                "--merge" => o with { Merge = Rest() },
                 "--replay" => o with { Replay = Value() },
                 "--bot" => o with { Bot = true },
                 "--loop" => o with { Loop = true },
@@ -96,6 +125,17 @@ public static class CommandLine
             throw new UsageException("--replay plays the recorded input back; drop --bot");
         if (o.InstallDesktopEntry && o.UninstallDesktopEntry)
             throw new UsageException("--install-desktop-entry and --uninstall-desktop-entry can't be given together");
+        var simulates = o.SimulateAds is not null;
+        if (!simulates && o.Merge is null && (o.Compare is not null || o.Out is not null || o.Report is not null || o.Shard is not null))
+            throw new UsageException("--compare, --out, --report and --shard belong to --simulate-ads (--report also to --merge)");
+        if (o.Merge is not null && (simulates || o.Compare is not null || o.Out is not null || o.Shard is not null))
+            throw new UsageException("--merge summarises sessions already run: drop --simulate-ads, --compare, --out and --shard");
+        if (o.Shard is not null && o.Out is null)
+            throw new UsageException("--shard writes its sessions for a later --merge: add --out FILE.jsonl");
+        if (o.Compare is not null && o.RemoteConfig is not null)
+            throw new UsageException("--compare gives the two remote configs; drop --remote-config");
+        if (o.Jobs > 0 && !simulates)
+            throw new UsageException("--jobs belongs to --simulate-ads");
         if (o.Screenshot is not null && o.Headless)
             throw new UsageException("--screenshot needs the window; drop --headless");
         return o with { Arguments = args.ToArray() };

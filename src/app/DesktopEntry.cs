@@ -86,7 +86,7 @@ public sealed class DesktopEntry
         var text = new StringBuilder();
         text.Append("[Desktop Entry]\n");
         text.Append("Type=Application\n");
-        text.Append("Version=1.5\n");
+        text.Append("Version=1.4\n");
         text.Append("Name=BuildSite\n");
         text.Append("GenericName=Construction machine game\n");
         text.Append("Comment=Run drills, cranes, excavators and rollers against the clock\n");

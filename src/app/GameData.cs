@@ -22,7 +22,8 @@ public sealed class GameData
     {
         var path = Path.Combine(assetsFolder, FileName);
         JsonNode root;
-        try { root = JsonNodeParser.Parse(File.ReadAllText(path)); }
+        try { root = JsonNodeParser.Parse(LimitedFile.ReadAllText(path, LimitedFile.SettingsBytes)); }
+        catch (FileTooLargeException e) { throw new SceneDataException(path, "file", e.Reason); }
         catch (JsonNodeException e) { throw new SceneDataException(path, $"line {e.Line}, column {e.Column}", e.Problem); }
         catch (IOException e) { throw new SceneDataException(path, "file", e.Message); }
         var first = root["firstScene"];

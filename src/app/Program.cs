@@ -30,7 +30,8 @@ public static class Program
     public static int Run(LaunchOptions options)
     {
         string assets;
-        try { assets = Path.GetFullPath(options.AssetsFolder == "assets" ? AssetsFolder.Locate() : options.AssetsFolder); }
+        // A development run reads the checkout's own assets, so hot reload sees what the studio edits.
+        try { assets = Path.GetFullPath(options.AssetsFolder != "assets" ? options.AssetsFolder : (options.Dev ? AssetsFolder.Checkout() : null) ?? AssetsFolder.Locate()); }
         catch (DirectoryNotFoundException e)
         {
             Log.Error("fatal: " + e.Message);
@@ -55,7 +56,9 @@ public static class Program
 
         if (options.Check) return Check(source, options);
         if (options.SimulateAdsSession is not null) return Simulation.AdsSimulator.RunSession(options);
+        if (options.SimulateAdsWorker) return Simulation.WorkerProcess.Serve(options.AssetsFolder);
         if (options.SimulateAds is not null) return Simulation.AdsSimulator.Run(options);
+        if (options.Merge is not null) return Simulation.AdsSimulator.Merge(options);
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopIntegration(options);
 
         var physicsAhead = Startup.IsGameProcess ? BuildSite.Engine.Physics.JitterWorldAhead.Start() : null;
@@ -77,8 +80,10 @@ public static class Program
         {
             Log.Error(e.Message);
             // The running game's window comes forward, as a second click on a desktop icon would expect.
-            if (!options.Headless && new BuildSite.Engine.Window.RaiseRequest(paths.State(BuildSite.Engine.Window.RaiseRequest.FileName)).Post())
-                Console.Error.WriteLine("buildsite: BuildSite is already running; its window was asked to come forward");
+            if (!options.Headless)
+                Console.Error.WriteLine(BuildSite.Engine.Window.RaiseRequest.In(paths).Post()
+                    ? "buildsite: BuildSite is already running; its window was asked to come forward"
+                    : "buildsite: BuildSite is already running without a window, so there is none to bring forward");
             return ExitCodes.AlreadyRunning;
         }
         if (stateProblem is null) Startup.RecordCompiledCode(paths);

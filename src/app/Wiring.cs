@@ -23,6 +23,7 @@ public static class Wiring
         new("sandbox-ads", (world, options) => BuildSite.Sandbox.Ads.SandboxAdsModule.Install(world, options)),
         new("sandbox-services", BuildSite.Sandbox.SandboxServicesModule.Install),
         new("game", BuildSite.Game.GameModule.Install),
+        new("devtools", BuildSite.Engine.DevTools.DevToolsModule.Install),
         // end of modules
     ];
 

@@ -78,7 +78,7 @@ public sealed class InGameCP_Manager : Component
             JSON_CP_String = remote;
             _hasRemoteDocument = true;
         }
-        Log.Info("InGameCP: " + JSON_CP_String);
+        Log.Info("InGameCP: " + Log.Short(JSON_CP_String));
         UpdateValuesFromJson();
     }
 
@@ -95,7 +95,7 @@ public sealed class InGameCP_Manager : Component
             return;
         }
         CpRemoteData = parsed;
-        Log.Info(JSON_CP_String);
+        Log.Info("InGameCP: took " + Log.Short(JSON_CP_String));
         UpdateValues();
     }
 

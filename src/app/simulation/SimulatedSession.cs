@@ -7,101 +7,166 @@ using BuildSite.Sandbox.Ads;
 
 namespace BuildSite.App.Simulation;
 
+/// <summary>What one simulated session is to run: its seed, and the remote config (and ads settings) it runs under.</summary>
+public sealed record SessionRequest
+{
+    public int Seed { get; init; }
+    /// <summary>"A", or "B" of a comparison.</summary>
+    public string Config { get; init; } = "A";
+    public string? RemoteConfig { get; init; }
+    public string? AdsConfig { get; init; }
+    /// <summary>Keep the session's timeline of ads (the run's sample session).</summary>
+    public bool KeepTimeline { get; init; }
+}
+
 /// <summary>
-/// One session of the ad-policy simulator, run in a process of its own (the ads settings are process-wide): the
-/// game's real start-up, the orchestrator's launch sequence on the sandbox networks, then the simulated player,
-/// frame by frame headless at a coarse frame time and as fast as the machine goes. The wall clock the policy
-/// reads follows the simulated time.
+/// One session of the ad-policy simulator: the game's real start-up from its first scene, the orchestrator's
+/// launch sequence on the sandbox networks, then the simulated player, frame by frame headless. The wall clock the
+/// policy reads, and the latencies of the sandbox services, follow the world's clock; a frame in which nothing
+/// waits frame by frame moves the clock straight on to the next thing due (a routine's wait, a delayed call, a
+/// network's answer, the end of the ad on screen), so a session of twenty minutes runs in a few hundred frames.
+/// <para>
+/// The game keeps some of its state at class level, so a process runs one session at a time; sessions one after
+/// the other in a process give the same figures as each in a fresh one.
+/// </para>
 /// </summary>
 public static class SimulatedSession
 {
     /// <summary>The scene the launch sequence moves to instead of the main menu: the simulated player has no screens.</summary>
     public const string HubScene = "AdsSimulation";
+    /// <summary>The shortest frame: what a frame with something waiting frame by frame takes.</summary>
     public const float FrameSeconds = 0.05f;
     public const double MaxSessionSeconds = 4 * 3600;
+    /// <summary>Frames the launch may take to reach <see cref="HubScene"/> before the session counts as stuck.</summary>
+    public const int MaxLaunchFrames = 20_000;
+    private static readonly TimeSpan OutsideWorkLimit = TimeSpan.FromSeconds(10);
+    private static readonly Lock OneAtATime = new();
 
-    /// <summary>The player's session number: 1 for a new player, then fewer and fewer players the higher it is.</summary>
-    public static int SessionNumber(Random random)
-    {
-        var n = 1;
-        while (n < 30 && random.NextDouble() < 0.65) n++;
-        return n;
-    }
+    /// <summary>
+    /// Where a session keeps the player's files while it runs: the memory-backed <c>/dev/shm</c> where there is
+    /// one (every file the game writes is flushed to its disk, which costs a session more than its frames), else
+    /// the temporary folder.
+    /// </summary>
+    public static string ScratchFolder { get; } = Directory.Exists("/dev/shm") && IsWritable("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
 
-    public static SessionFigures Run(LaunchOptions options, int seed)
+    private static bool IsWritable(string folder)
     {
-        var watch = Stopwatch.StartNew();
-        var root = Path.Combine(Path.GetTempPath(), $"buildsite-sim-{Environment.ProcessId}-{seed}");
-        var paths = AppPaths.Under(root).Ensure();
-        var figures = new SessionFigures { Seed = seed };
-        if (Environment.GetEnvironmentVariable("BUILDSITE_SIM_LOG") is null) Log.SetConsoleEnabled(false);
         try
         {
-            var source = new SceneFileSource(options.AssetsFolder);
+            var probe = Path.Combine(folder, $"buildsite-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    public static SessionFigures Run(string assetsFolder, PlayerModel model, SessionRequest request)
+    {
+        lock (OneAtATime) return RunAlone(assetsFolder, model, request);
+    }
+
+    private static SessionFigures RunAlone(string assetsFolder, PlayerModel model, SessionRequest request)
+    {
+        var watch = Stopwatch.StartNew();
+        var seed = request.Seed;
+        var root = Path.Combine(ScratchFolder, $"buildsite-sim-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        var paths = AppPaths.Under(root).Ensure();
+        var figures = new SessionFigures { Seed = seed, Config = request.Config };
+        if (Environment.GetEnvironmentVariable("BUILDSITE_SIM_LOG") is null) Log.SetConsoleEnabled(false);
+        World? world = null;
+        try
+        {
+            var source = new SceneFileSource(assetsFolder);
             // A player population: most sessions are early ones, some players have been back many times.
             var prefs = new MemoryPreferences();
-            var sessionNumber = SessionNumber(new Random(seed));
-            // The simulated player has accepted the terms, as every player who gets to the ads has.
+            var sessionNumber = model.SessionNumber(new Random(seed));
+            // The simulated player has accepted the terms and the consent screen, as every player who gets to the ads has.
             prefs.SetInt(PreferenceKeys.TermsShown, 1);
+            prefs.SetInt(PreferenceKeys.Concent, 1);
             if (sessionNumber > 1)
             {
                 prefs.SetInt(PreferenceKeys.CurrentSession, sessionNumber - 1);
                 prefs.SetInt(PreferenceKeys.IsGameFistSession, 1);
             }
-            var world = new World(prefs, source, seed);
+            var options = new LaunchOptions
+            {
+                Headless = true, DataDir = root, Seed = seed, AssetsFolder = assetsFolder,
+                RemoteConfig = request.RemoteConfig, AdsConfig = request.AdsConfig,
+            };
+            world = new World(prefs, source, seed);
+            world.MainThread.RunsInLabelOrder = true;
             world.SetService(paths);
-            world.SetService(options with { Headless = true, DataDir = root, Seed = seed });
-            world.SetService<TimeProvider>(new WorldClockTime(world.Clock, new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero).AddHours(seed % 1000)));
-            Wiring.Install(world, options with { Headless = true, DataDir = root, Seed = seed });
+            world.SetService(options);
+            world.SetService<TimeProvider>(new WorldClockTime(world, new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero).AddHours(seed % 1000)));
+            Wiring.Install(world, options);
+            var game = GameData.Read(assetsFolder);
+            game.Apply();
 
             SimulatedPlayer? player = null;
+            var w = world;
             world.Scenes.SceneLoaded += scene =>
             {
-                if (scene.Name == "Splash" && world.FindObjectOfType<BuildSite.Game.UserConsentManager>() is { } starter)
+                if (scene.Name == "Splash" && w.FindObjectOfType<UserConsentManager>() is { } starter)
                     starter.NextSceneName = HubScene;
                 if (scene.Name == HubScene && player is null)
                 {
-                    var revenue = world.GetService<IAdRevenueEvents>();
-                    var host = world.CreateObject("Simulated player");
+                    var revenue = w.GetService<IAdRevenueEvents>();
+                    var host = w.CreateObject("Simulated player");
                     host.KeepAcrossSceneLoads();
-                    player = host.AddComponent<SimulatedPlayer>();
+                    player = host.AddComponent<SimulatedPlayer>(p =>
+                    {
+                        p.model = model;
+                        p.seed = seed;
+                        p.keepTimeline = request.KeepTimeline;
+                        p.ads = w.GetSystem<SandboxAds>();
+                    });
                     var counting = player;
-                    world.SetService<IAdRevenueEvents>(new CountingRevenueEvents(revenue, counting.AddRevenue));
+                    w.ReplaceService<IAdRevenueEvents>(new CountingRevenueEvents(revenue, counting.AddRevenue));
                 }
             };
-            var first = options.Scene ?? GameData.Read(options.AssetsFolder).FirstScene;
-            world.Scenes.LoadSceneNow(first);
+            world.Scenes.LoadSceneNow(game.FirstScene);
 
-            var ads = world.GetSystem<SandboxAds>();
+            world.Clock.FrameTimeLimit = (float)MaxSessionSeconds;
+            // The simulated player plays no level content: the physics world stays empty and takes no steps.
+            world.Clock.CatchUpStepLimit = 0;
             while (world.Clock.RealTime < MaxSessionSeconds && player is not { Done: true })
             {
-                world.MainThread.WaitForOutsideWork(TimeSpan.FromMilliseconds(5));
-                world.Frame(FrameSeconds);
-                if (ads is not null) player?.Watch(ads, FrameSeconds);
-                // The remote-config fetch at the start waits on the wall clock, so the launch gets its wall seconds too.
-                if (player is null && world.Clock.RealTime > 120 && watch.Elapsed.TotalSeconds > 10)
+                // Every result under way on another thread lands before the frame, so the frame it lands in is the
+                // same whatever the machine's speed.
+                world.MainThread.WaitForAllOutsideWork(OutsideWorkLimit);
+                var now = world.Clock.RealTime;
+                var step = Math.Clamp(world.NextDue() - now, FrameSeconds, MaxSessionSeconds);
+                world.Frame((float)step);
+                player?.Watch(world.Clock.RealDeltaTime);
+                if (player is null && world.Clock.FrameCount > MaxLaunchFrames)
                 {
                     figures.Problem = $"the launch never reached {HubScene} (stuck in {world.Scenes.ActiveSceneName})";
                     break;
                 }
             }
+            if (player is null && figures.Problem is null)
+                figures.Problem = $"the launch never reached {HubScene} (stuck in {world.Scenes.ActiveSceneName})";
             if (player is not null)
             {
                 var f = player.Figures;
                 f.Seed = seed;
+                f.Config = request.Config;
                 f.SessionNumber = sessionNumber;
                 figures = f;
                 if (!player.Done) figures.Problem = "the session did not end in time";
             }
+            figures.Frames = world.Clock.FrameCount;
             world.Quit(0);
         }
         catch (Exception e)
         {
             figures.Problem = $"{e.GetType().Name}: {e.Message}";
+            try { world?.Quit(ExitCodes.Fatal); } catch (Exception) { }
         }
         finally
         {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         figures.ElapsedSeconds = watch.Elapsed.TotalSeconds;
         return figures;

@@ -10,7 +10,7 @@ public static class AudioModule
 {
     public static void Install(World world, LaunchOptions options)
     {
-        var sounds = new SoundSet();
+        var sounds = new SoundSet(Path.Combine(Path.GetFullPath(options.AssetsFolder), SoundSet.FolderName));
         sounds.Register(world);
         world.SetService(sounds);
 

@@ -5,7 +5,9 @@ namespace BuildSite.Engine.Audio;
 /// <summary>
 /// The game's sounds by asset name, as scene data refers to them ("clip": "click"). A clip asked for is handed out
 /// at once with its length, and its samples are made the first time they are read (played, mostly) and kept, so a
-/// start that wires every clip up and a headless run that plays none don't pay for making them.
+/// start that wires every clip up and a headless run that plays none don't pay for making them. A sound file in the
+/// sounds folder (<c>NAME.ogg</c> or <c>NAME.wav</c>) takes the place of the synthesised clip of that name, and
+/// one of another name adds a clip; a file that can't be read is named once and the synthesised clip stays.
 /// </summary>
 public sealed class SoundSet
 {
@@ -34,7 +36,42 @@ public sealed class SoundSet
         [StoneBreak] = (SoundSynth.StoneBreakSeconds, SoundSynth.StoneBreak),
     };
 
+    /// <summary>The folder of designers' sound files under the assets.</summary>
+    public const string FolderName = "sounds";
+
     private readonly Dictionary<string, AudioClip> _made = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SoundFile> _files = new(StringComparer.Ordinal);
+
+    /// <summary>The synthesised sounds only.</summary>
+    public SoundSet() { }
+
+    /// <summary>The synthesised sounds, with the files in <paramref name="folder"/> in place of those of their names.</summary>
+    public SoundSet(string? folder)
+    {
+        if (folder is null || !Directory.Exists(folder)) return;
+        string[] paths;
+        try { paths = Directory.GetFiles(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"audio: the sounds in {folder} could not be listed ({e.Message}); the built-in sounds play");
+            return;
+        }
+        Array.Sort(paths, StringComparer.Ordinal);
+        foreach (var path in paths)
+        {
+            var ext = Path.GetExtension(path).ToLowerInvariant();
+            var rank = Array.IndexOf(SoundFile.Extensions, ext);
+            if (rank < 0) continue;
+            var name = Path.GetFileNameWithoutExtension(path);
+            if (_files.TryGetValue(name, out var taken) && Array.IndexOf(SoundFile.Extensions, Path.GetExtension(taken.Path).ToLowerInvariant()) <= rank) continue;
+            if (SoundFile.Read(name, path, out var error) is { } file) _files[name] = file;
+            else Log.Warning($"audio: {path} is not used: {error}{(Recipes.ContainsKey(name) ? "; the built-in sound plays" : "")}");
+        }
+        if (_files.Count > 0) Log.Info($"audio: {_files.Count} sound file(s) from {folder}: {string.Join(", ", _files.Keys.Order(StringComparer.Ordinal))}");
+    }
+
+    /// <summary>The sound files this set takes, by clip name.</summary>
+    public IReadOnlyDictionary<string, SoundFile> Files => _files;
 
     public static IReadOnlyCollection<string> Names => Recipes.Keys;
 
@@ -45,6 +82,12 @@ public sealed class SoundSet
     public AudioClip? Get(string name)
     {
         if (_made.TryGetValue(name, out var clip)) return clip;
+        if (_files.TryGetValue(name, out var file))
+        {
+            clip = file.ToClip();
+            _made[name] = clip;
+            return clip;
+        }
         if (!Recipes.TryGetValue(name, out var recipe)) return null;
         clip = AudioClip.Deferred(name, SoundSynth.Rate, 1, SoundSynth.FramesOf(recipe.Seconds), () => recipe.Make(name));
         _made[name] = clip;

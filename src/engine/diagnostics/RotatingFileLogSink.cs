@@ -8,6 +8,8 @@ namespace BuildSite.Engine.Diagnostics;
 /// [warn] message"). When the file would pass <see cref="MaxBytes"/> it becomes <c>buildsite.log.1</c>
 /// (older ones move up to <c>.N</c>, the oldest beyond <see cref="KeepFiles"/> is dropped). Each line is
 /// flushed as it is written so a crash loses nothing already logged. Callable from any thread.
+/// A line that can't be written (a full disk, a file taken away) is dropped: the log never takes the game
+/// down. The first such failure is said once on stderr, and how many lines were lost when the sink closes.
 /// </summary>
 public sealed class RotatingFileLogSink : ILogSink, IDisposable
 {
@@ -17,12 +19,23 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
 
     private static readonly UTF8Encoding Utf8 = new(false);
     private readonly object _gate = new();
-    private FileStream? _stream;
+    private readonly Func<string, Stream> _open;
+    private readonly TextWriter _errors;
+    private Stream? _stream;
     private bool _attached;
     private bool _disposed;
+    private long _dropped;
 
     public RotatingFileLogSink(string folder, long maxBytes = DefaultMaxBytes, int keepFiles = DefaultKeepFiles)
+        : this(folder, maxBytes, keepFiles, OpenAppend, Console.Error)
     {
+    }
+
+    /// <summary>The file opened through <paramref name="open"/>, failures told to <paramref name="errors"/> (tests give a failing stream).</summary>
+    internal RotatingFileLogSink(string folder, long maxBytes, int keepFiles, Func<string, Stream> open, TextWriter errors)
+    {
+        _open = open;
+        _errors = errors;
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 256);
         ArgumentOutOfRangeException.ThrowIfNegative(keepFiles);
         FilePath = Path.Combine(Path.GetFullPath(folder), FileName);
@@ -55,6 +68,12 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
     /// <summary>How many rotated files (<c>.1</c> to <c>.N</c>) are kept beside the current one.</summary>
     public int KeepFiles { get; }
 
+    /// <summary>Lines that could not be written and were dropped.</summary>
+    public long DroppedLines
+    {
+        get { lock (_gate) return _dropped; }
+    }
+
     public void Write(LogLevel level, string message)
     {
         var line = Format(DateTime.UtcNow, level, message);
@@ -62,13 +81,20 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
         lock (_gate)
         {
             if (_disposed) return;
-            _stream ??= OpenFile();
-            if (_stream.Length > 0 && _stream.Length + bytes.Length > MaxBytes) Rotate();
-            // Another process may have appended since our last line (a second instance logging why it
-            // refuses to start); write after its lines, not over them.
-            _stream.Seek(0, SeekOrigin.End);
-            _stream.Write(bytes);
-            _stream.Flush();
+            try
+            {
+                _stream ??= OpenFile();
+                if (_stream.Length > 0 && _stream.Length + bytes.Length > MaxBytes) Rotate();
+                // Another process may have appended since our last line (a second instance logging why it
+                // refuses to start); write after its lines, not over them.
+                _stream.Seek(0, SeekOrigin.End);
+                _stream.Write(bytes);
+                _stream.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                Drop(e);
+            }
         }
     }
 
@@ -77,9 +103,41 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
         if (_attached) Log.RemoveSink(this);
         lock (_gate)
         {
+            if (_disposed) return;
             _disposed = true;
-            _stream?.Dispose();
-            _stream = null;
+            Close();
+            if (_dropped > 0) TellErrors($"buildsite: {_dropped} log line(s) could not be written to {FilePath} and were dropped");
+        }
+    }
+
+    /// <summary>
+    /// A line that did not reach the file is lost, not kept for later: the stream is closed (a later line opens it
+    /// again, and finds the disk with room or not) so nothing half-written waits in a buffer for the next flush.
+    /// </summary>
+    private void Drop(Exception e)
+    {
+        _dropped++;
+        Close();
+        if (_dropped == 1) TellErrors($"buildsite: the log file {FilePath} can't be written ({e.Message}); log lines are dropped until it can");
+    }
+
+    private void Close()
+    {
+        var stream = _stream;
+        _stream = null;
+        try { stream?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Whatever the stream still held could not be written either; it goes with the stream.
+        }
+    }
+
+    private void TellErrors(string line)
+    {
+        try { _errors.WriteLine(line); }
+        catch (IOException)
+        {
+            // stderr gone too: nowhere left to say it.
         }
     }
 
@@ -104,8 +162,7 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
 
     private void Rotate()
     {
-        _stream!.Dispose();
-        _stream = null;
+        Close();
         try
         {
             if (KeepFiles == 0)
@@ -127,7 +184,9 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
         _stream = OpenFile();
     }
 
-    private FileStream OpenFile() =>
+    private Stream OpenFile() => _open(FilePath);
+
+    private static FileStream OpenAppend(string path) =>
         // Shared so that tools (tail -f) and a second instance printing its refusal can still open it.
-        new(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
 }

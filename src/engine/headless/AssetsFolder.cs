@@ -13,4 +13,20 @@ public static class AssetsFolder
         }
         throw new DirectoryNotFoundException($"no assets folder with scenes/ at or above {dir.FullName}");
     }
+
+    /// <summary>
+    /// The assets of the source checkout the running build came from (the folder beside <c>BuildSite.slnx</c> above
+    /// the executable), or null for a build that is not inside one. A development run edits and reloads those, not
+    /// the copy the build put beside the executable.
+    /// </summary>
+    public static string? Checkout(string? start = null)
+    {
+        for (var d = new DirectoryInfo(start ?? AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "BuildSite.slnx"))) continue;
+            var candidate = Path.Combine(d.FullName, "assets");
+            return Directory.Exists(Path.Combine(candidate, "scenes")) ? candidate : null;
+        }
+        return null;
+    }
 }

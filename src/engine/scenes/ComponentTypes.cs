@@ -65,6 +65,22 @@ public static class ComponentTypes
         return null;
     }
 
+    /// <summary>
+    /// Every component type of the game's own assemblies (the platform and those beside the executable; not test
+    /// assemblies nor ones loaded from bytes), each loaded to see: for the scene schema, not for a start.
+    /// </summary>
+    public static IReadOnlyList<Type> All()
+    {
+        EnsureScanned();
+        lock (Gate)
+            return _byFullName!.Values.SelectMany(c => c).Select(c => c.Component).OfType<Type>()
+                .Where(t => IsGameAssembly(t.Assembly)).Distinct().ToList();
+    }
+
+    private static bool IsGameAssembly(Assembly asm) =>
+        !asm.IsDynamic && asm.Location.Length > 0 && asm.GetName().Name is { } name
+        && name.StartsWith("BuildSite.", StringComparison.Ordinal) && !name.EndsWith(".Tests", StringComparison.Ordinal);
+
     /// <summary>Indexes now (on a worker at the start, say) rather than at the first lookup.</summary>
     public static void Prepare() => EnsureScanned();
 

@@ -17,7 +17,7 @@ internal sealed class EntryReader(SceneFileSource source, string file, HashSet<s
     {
         if (root.Kind != JsonNodeKind.Object) throw Fail(root, "the file must hold a JSON object with an \"objects\" array");
         foreach (var m in root.Members)
-            if (m.Key is not ("objects" or "scene" or "comment")) throw Fail(m.Value, $"unknown member \"{m.Key}\" (expected \"objects\")");
+            if (m.Key is not ("objects" or "scene" or "comment" or "$schema")) throw Fail(m.Value, $"unknown member \"{m.Key}\" (expected \"objects\")");
         var objects = root["objects"] ?? throw Fail(root, "missing \"objects\"");
         return ReadObjects(objects);
     }

@@ -93,8 +93,9 @@ public sealed class SceneFileSource : ISceneSource
         {
             var info = new FileInfo(path);
             if (info.Length > MaxFileBytes) throw new SceneDataException(path, "file", $"the file is larger than {MaxFileBytes} bytes");
-            bytes = File.ReadAllBytes(path);
+            bytes = LimitedFile.ReadAllBytes(path, MaxFileBytes);
         }
+        catch (FileTooLargeException) { throw new SceneDataException(path, "file", $"the file is larger than {MaxFileBytes} bytes"); }
         catch (IOException e) { throw new SceneDataException(path, "file", "can't be read: " + e.Message, e); }
         catch (UnauthorizedAccessException e) { throw new SceneDataException(path, "file", "can't be read: " + e.Message, e); }
 

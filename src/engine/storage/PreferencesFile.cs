@@ -151,7 +151,7 @@ public sealed class PreferencesFile : MemoryPreferences, IDisposable
 
     private PreferencesLoad Load()
     {
-        var read = AtomicFile.ReadWithBackup(FilePath, PreferencesFormat.Parse);
+        var read = AtomicFile.ReadWithBackup(FilePath, PreferencesFormat.Parse, LimitedFile.StoreBytes);
         if (read.Found)
         {
             foreach (var (key, value) in read.Value!) Values[key] = value;
@@ -181,7 +181,8 @@ public sealed class PreferencesFile : MemoryPreferences, IDisposable
         }
     }
 
-    private static bool IsSharingViolation(IOException e)
+    /// <summary>The lock is held by another open of the file (another process, or another open in this one).</summary>
+    internal static bool IsSharingViolation(IOException e)
     {
         const int EWOULDBLOCK_Linux = 11, EWOULDBLOCK_Mac = 35;
         const int SharingViolation = 32, LockViolation = 33;

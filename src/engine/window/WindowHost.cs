@@ -51,6 +51,7 @@ public static class WindowHost
             Log.Error("window: the window could not be opened (no OpenGL 3.3?)");
             return noWindow?.Invoke() ?? 1;
         }
+        X11Errors.Install();
         placement = PlaceWindow(placement);
         SetIcon(options.AssetsFolder);
 
@@ -92,6 +93,7 @@ public static class WindowHost
     {
         long frames = 0;
         var raiseRequest = paths is null ? null : RaiseRequest.In(paths);
+        using var listening = raiseRequest?.Listen();
         var nextRaiseCheck = 0.0;
         bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
@@ -108,6 +110,13 @@ public static class WindowHost
             {
                 minimised = !minimised;
                 world.SetPaused(minimised);
+            }
+            if (X11Errors.WindowGone)
+            {
+                // Destroyed from outside rather than closed: the same clean stop as the close button.
+                Log.Info("window: the window was destroyed from outside; stopping as if it was closed");
+                world.Quit(0);
+                break;
             }
             if (Raylib.WindowShouldClose())
             {

@@ -29,7 +29,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool H
     public void Save(string path)
     {
         byte[]? lastGood = null;
-        try { if (File.Exists(path)) lastGood = File.ReadAllBytes(path); }
+        try { if (File.Exists(path)) lastGood = LimitedFile.ReadAllBytes(path, LimitedFile.SettingsBytes); }
         catch (IOException) { }
         try { Parse(lastGood ?? []); }
         catch (Exception e) when (e is FormatException or JsonException) { lastGood = null; }

@@ -61,6 +61,7 @@ public abstract class ModeUnlockCard : Component
         this.DesignEvent(UnlockedEvent);
         StartBlinking();
         Prefs.SetInt(FlagKey, 1);
+        Prefs.Save();   // an unlock paid for with a video is kept even if the game never quits cleanly
         HideLock();
         if (playButton is not null) playButton.interactable = true;
     }

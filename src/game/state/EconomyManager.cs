@@ -5,7 +5,8 @@ namespace BuildSite.Game;
 /// <summary>
 /// The progress store: the coin total and the highest unlocked level index, kept in the preferences store
 /// behind a read-through cache. The most recently created one is the <see cref="instance"/> and lives for the
-/// rest of the run.
+/// rest of the run. What the player earns is saved as it is earned (the store writes behind, so the frame does not
+/// wait for the disk): a kill or a crash after a level's result keeps its coins and unlock.
 /// </summary>
 public sealed class EconomyManager : Component
 {
@@ -46,12 +47,13 @@ public sealed class EconomyManager : Component
         return currentCoinsValue;
     }
 
-    /// <summary>Adds any amount (negative too; the total is not clamped), stores it and tells the coin displays.</summary>
+    /// <summary>Adds any amount (negative too; the total is not clamped), saves it and tells the coin displays.</summary>
     public void AddCoins(int amount)
     {
         var current = currentCoinsValue < 0 ? Prefs.GetInt(prefKey, 0) : currentCoinsValue;
         currentCoinsValue = current + amount;
         Prefs.SetInt(prefKey, currentCoinsValue);
+        Prefs.Save();
         EventManager.DoFireOnEconomyUpdatedEvent();
     }
 
@@ -61,12 +63,13 @@ public sealed class EconomyManager : Component
         return currentLevelValue;
     }
 
-    /// <summary>Adds to the highest unlocked level index and stores it; the callers cap it. Fires no event.</summary>
+    /// <summary>Adds to the highest unlocked level index and saves it; the callers cap it. Fires no event.</summary>
     public void UnlockLevel(int amount)
     {
         var current = currentLevelValue < 0 ? Prefs.GetInt(LevelprefKey, 0) : currentLevelValue;
         currentLevelValue = current + amount;
         Prefs.SetInt(LevelprefKey, currentLevelValue);
+        Prefs.Save();
         Log.Info("Level Unlocked" + Prefs.GetInt(LevelprefKey, 0));
     }
 }

@@ -32,6 +32,12 @@ public class Driller : Component
     public SceneObject? levelComplete;
     public SceneObject? rateUsDLG;
 
+    /// <summary>Fired each time a stone is counted (the level counts them and opens the final bay at three).</summary>
+    public EventList StoneCounted = new();
+
+    /// <summary>The child a counted stone shows from then on: its cracks, a puff of ice and a sound.</summary>
+    public const string DrilledLook = "Drilled";
+
     // The timed steps of drilled contacts. Every contact step while drilling owes its stone a release five seconds
     // later and the tally report a second and a half after that: the steps of EnableIceObjects and
     // DisableRigidbodies. A routine started on every contact step made two objects each time, so they are kept
@@ -105,7 +111,11 @@ public class Driller : Component
         }
         var levelId = Prefs.GetInt("LevelId", 1);
         var unlocked = Prefs.GetInt("UnlockedLevels", 1);
-        if (levelId == unlocked) Prefs.SetInt("UnlockedLevels", unlocked + 1);
+        if (levelId == unlocked)
+        {
+            Prefs.SetInt("UnlockedLevels", unlocked + 1);
+            Prefs.Save();   // the level's result is kept at once, not only at quit
+        }
         // With an in-level UI the completion sequence owns the clock (it runs the game on while the result screen
         // loads); stopping time here as well would leave the result screen frozen when it comes second.
         if (UINController.instance is null or { IsDestroyed: true }) Clock.TimeScale = 0f;
@@ -134,6 +144,8 @@ public class Driller : Component
         {
             counted = true;
             count += 1;
+            stone.FindChild(DrilledLook)?.SetActive(true);
+            StoneCounted.Invoke();
         }
     }
 

@@ -16,6 +16,18 @@ public sealed class Clock
     public const float MaxFrameTime = 0.25f;
 
     private float _timeScale = 1f;
+
+    /// <summary>
+    /// The longest real time one frame may take (<see cref="MaxFrameTime"/> unless a runner that moves the clock
+    /// on to the next thing due raises it).
+    /// </summary>
+    public float FrameTimeLimit { get; set; } = MaxFrameTime;
+
+    /// <summary>
+    /// The most physics steps one frame may run (<see cref="MaxCatchUpSteps"/> unless a runner with nothing to
+    /// simulate in the physics world lowers it, so that its long frames don't pay for steps of an empty world).
+    /// </summary>
+    public int CatchUpStepLimit { get; set; } = MaxCatchUpSteps;
     private double _physicsDebt;
 
     /// <summary>Game seconds since start; stands still at time scale 0.</summary>
@@ -67,7 +79,7 @@ public sealed class Clock
     internal int BeginFrame(float realSeconds)
     {
         if (float.IsNaN(realSeconds) || realSeconds < 0) realSeconds = 0;
-        realSeconds = Math.Min(realSeconds, MaxFrameTime);
+        realSeconds = Math.Min(realSeconds, FrameTimeLimit);
         FrameCount++;
         RealDeltaTime = realSeconds;
         RealTime += realSeconds;
@@ -76,9 +88,9 @@ public sealed class Clock
 
         _physicsDebt += DeltaTime;
         var steps = (int)Math.Floor(_physicsDebt / PhysicsStep + 1e-9);
-        if (steps > MaxCatchUpSteps)
+        if (steps > CatchUpStepLimit)
         {
-            steps = MaxCatchUpSteps;
+            steps = CatchUpStepLimit;
             _physicsDebt = 0;
         }
         else

@@ -89,6 +89,18 @@ internal sealed class DelayedCallScheduler
         return false;
     }
 
+    /// <summary>The real time the first call is due (see <see cref="World.NextDue"/>).</summary>
+    public double NextDue()
+    {
+        var due = double.PositiveInfinity;
+        foreach (var e in _entries)
+        {
+            if (e.Cancelled) continue;
+            due = Math.Min(due, e.RealTime ? e.Due : _world.RealTimeOfGameTime(e.Due));
+        }
+        return due;
+    }
+
     /// <summary>Runs the calls that are due. Calls scheduled meanwhile are looked at next frame.</summary>
     public void RunDue()
     {

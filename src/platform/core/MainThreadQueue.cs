@@ -144,6 +144,15 @@ public sealed class MainThreadQueue
     /// </summary>
     public string? GateProblem { get; private set; }
 
+    /// <summary>
+    /// When set, a drain runs what is queued in the order of the labels (by source, then number) rather than in
+    /// the order it came. A run that lets all outside work come back before each frame (the ad-policy simulator)
+    /// sets it, so that two results finishing at once on other threads run in the same order every time.
+    /// </summary>
+    public bool RunsInLabelOrder { get; set; }
+
+    private List<(string Label, Action Action)>? _ordered;
+
     /// <summary>Runs what is queued now; work posted while draining waits for the next frame.</summary>
     public void Drain()
     {
@@ -164,8 +173,28 @@ public sealed class MainThreadQueue
             }
         }
         var n = _work.Count;
+        if (RunsInLabelOrder && n > 1)
+        {
+            var ordered = _ordered ??= new();
+            for (var i = 0; i < n && _work.TryDequeue(out var item); i++) ordered.Add(item);
+            ordered.Sort(static (a, b) => CompareLabels(a.Label, b.Label));
+            foreach (var (label, action) in ordered) Run(label, action);
+            ordered.Clear();
+            return;
+        }
         for (var i = 0; i < n && _work.TryDequeue(out var item); i++) Run(item.Label, item.Action);
     }
+
+    // "source#n": by source, then by number.
+    private static int CompareLabels(string a, string b)
+    {
+        var (ca, cb) = (a.LastIndexOf('#'), b.LastIndexOf('#'));
+        var bySource = a.AsSpan(0, Math.Max(ca, 0)).SequenceCompareTo(b.AsSpan(0, Math.Max(cb, 0)));
+        return bySource != 0 ? bySource : Number(a, ca).CompareTo(Number(b, cb));
+    }
+
+    private static int Number(string label, int hash) =>
+        hash >= 0 && int.TryParse(label.AsSpan(hash + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
 
     private void DrainGated(IReadOnlyList<string> wanted)
     {

@@ -74,6 +74,32 @@ internal sealed class RoutineScheduler
         }
     }
 
+    /// <summary>The real time the first routine is due to go on (see <see cref="World.NextDue"/>).</summary>
+    public double NextDue()
+    {
+        var clock = _world.Clock;
+        var due = double.PositiveInfinity;
+        foreach (var r in _routines)
+        {
+            if (r.IsDone) continue;
+            switch (r.Current.Kind)
+            {
+                case WaitKind.GameSeconds:
+                    due = Math.Min(due, _world.RealTimeOfGameTime(r.ResumeAt));
+                    break;
+                case WaitKind.RealSeconds:
+                    due = Math.Min(due, r.ResumeAt);
+                    break;
+                case WaitKind.Routine:
+                    if (r.Awaited is null || r.Awaited.IsDone) return clock.RealTime;
+                    break;
+                default:
+                    return clock.RealTime;
+            }
+        }
+        return due;
+    }
+
     private bool IsReady(Routine r)
     {
         var clock = _world.Clock;

@@ -126,6 +126,9 @@ public sealed partial class World
     /// <summary>The frame being run, for diagnostics.</summary>
     public string Phase { get; private set; } = "idle";
 
+    /// <summary>What the last frame cost, phase by phase.</summary>
+    public FrameTimings Timings { get; } = new();
+
     // ---- systems and services ----
 
     public void AddSystem(IWorldSystem system)
@@ -211,6 +214,7 @@ public sealed partial class World
 
     private void RunFrame(float realSeconds)
     {
+        Timings.Begin();
         var steps = Clock.BeginFrame(realSeconds);
 
         Phase = "main-thread queue";
@@ -222,6 +226,7 @@ public sealed partial class World
 
         Phase = "first frame";
         RunStarts();
+        Timings.InputDone();
 
         Phase = "physics";
         for (var i = 0; i < steps; i++)
@@ -235,6 +240,7 @@ public sealed partial class World
             catch (Exception e) { Log.Error("physics step failed: " + e); }
             finally { Clock.LeavePhysicsStep(); }
         }
+        Timings.PhysicsDone();
 
         Phase = "frame";
         _frame.ForEach(static c => { if (c.IsActiveAndEnabled) c.OnFrame(); });
@@ -247,18 +253,22 @@ public sealed partial class World
 
         Phase = "late frame";
         _late.ForEach(static c => { if (c.IsActiveAndEnabled) c.OnLateFrame(); });
+        Timings.UpdateDone();
 
         Phase = "ui";
         foreach (var s in _systems) Guard(s, static (s, w) => s.OnUi(w));
+        Timings.UiDone();
 
         Phase = "render";
         foreach (var s in _systems) Guard(s, static (s, w) => s.OnRender(w));
+        Timings.RenderDone();
 
         Phase = "end of frame";
         FlushDestroys();
         foreach (var s in _systems) Guard(s, static (s, w) => s.OnEndOfFrame(w));
         Scenes.EndOfFrame();
         FlushDestroys();
+        Timings.End();
     }
 
     private void Guard(IWorldSystem system, Action<IWorldSystem, World> call)

@@ -134,8 +134,20 @@ public sealed class WorldClockTime : TimeProvider
         }
     }
 
-    private sealed class TimerTurn(WorldClockTime owner) : IWorldSystem
+    private double NextDue()
     {
+        lock (_timers)
+        {
+            var due = double.PositiveInfinity;
+            foreach (var t in _timers) due = Math.Min(due, t.Due);
+            return due;
+        }
+    }
+
+    private sealed class TimerTurn(WorldClockTime owner) : IWorldSystem, IDueTimes
+    {
+        public double NextDue(World world) => owner.NextDue();
+
         // Before the sandbox services' own answers (-100), so a result a timer started is as early as it can be.
         public int Order => -200;
 

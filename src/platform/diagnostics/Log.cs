@@ -38,6 +38,21 @@ public static class Log
         }
     }
 
+    /// <summary>The most of a value that goes into a line: a remote document can be tens of kilobytes.</summary>
+    public const int ShortLength = 160;
+
+    /// <summary>
+    /// <paramref name="text"/> as a line shows it: whole when short, else its start and how long it is ("{...… (20480
+    /// characters)"). Long values (remote documents) are logged this way so one line never repeats a whole one.
+    /// </summary>
+    public static string Short(string? text, int keep = ShortLength)
+    {
+        text ??= "";
+        if (text.Length <= keep) return text;
+        var cut = char.IsHighSurrogate(text[keep - 1]) ? keep - 1 : keep;
+        return $"{text[..cut]}… ({text.Length} characters)";
+    }
+
     /// <summary>Adds a sink for the lines of this thread and its worlds.</summary>
     public static void AddSink(ILogSink sink)
     {

@@ -164,4 +164,7 @@ public sealed class SceneManager
 
     /// <summary>Background loads still under way.</summary>
     public int PendingLoads => _loads.Count;
+
+    /// <summary>A scene switch asked for and not yet made, by name or by a background load.</summary>
+    internal bool SwitchPending => _pendingName is not null || _loads.Count > 0;
 }

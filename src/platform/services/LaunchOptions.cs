@@ -33,8 +33,20 @@ public sealed record LaunchOptions
     public int? SimulateAds { get; init; }
     /// <summary>Run one simulated session with this seed and print its figures (a child of <see cref="SimulateAds"/>).</summary>
     public int? SimulateAdsSession { get; init; }
+    /// <summary>Serve simulated sessions asked for on standard input, one JSON line each (a worker of <see cref="SimulateAds"/>).</summary>
+    public bool SimulateAdsWorker { get; init; }
     /// <summary>How many sessions run at once; 0 is one per core.</summary>
     public int Jobs { get; init; }
+    /// <summary>Run the simulated sessions under these two remote configs, seed for seed, and compare them.</summary>
+    public IReadOnlyList<string>? Compare { get; init; }
+    /// <summary>Write one JSON line per simulated session into this file.</summary>
+    public string? Out { get; init; }
+    /// <summary>Write a page with the simulation's charts into this folder.</summary>
+    public string? Report { get; init; }
+    /// <summary>Run only this share of the simulation's seeds: (index from 0, count of shards).</summary>
+    public (int Index, int Count)? Shard { get; init; }
+    /// <summary>Summarise the sessions of these <see cref="Out"/> files as one run.</summary>
+    public IReadOnlyList<string>? Merge { get; init; }
     /// <summary>Write the seed and every frame's input of this run into this file.</summary>
     public string? Record { get; init; }
     /// <summary>Play the run recorded in this file back, headless.</summary>

@@ -60,19 +60,20 @@ public static class AtomicFile
     /// Reads a file through <paramref name="parse"/>, which throws (any exception, with a message saying what
     /// is wrong) when the content is damaged. A damaged or unreadable file is logged, renamed aside (never
     /// deleted) and its last good copy is tried instead. When neither is good the result is not
-    /// <see cref="AtomicReadResult{T}.Found"/>: the caller starts empty, and says so.
+    /// <see cref="AtomicReadResult{T}.Found"/>: the caller starts empty, and says so. A file over
+    /// <paramref name="maxBytes"/> counts as damaged.
     /// </summary>
-    public static AtomicReadResult<T> ReadWithBackup<T>(string path, Func<byte[], T> parse)
+    public static AtomicReadResult<T> ReadWithBackup<T>(string path, Func<byte[], T> parse, long maxBytes = LimitedFile.SettingsBytes)
     {
         path = Path.GetFullPath(path);
         var backup = BackupPath(path);
         var problems = new List<string>();
 
-        if (TryRead(path, parse, problems, out var value, out var bytes))
+        if (TryRead(path, parse, maxBytes, problems, out var value, out var bytes))
             return new AtomicReadResult<T>(value, bytes, path, false, problems);
         var mainMissing = problems.Count == 0;
 
-        if (TryRead(backup, parse, problems, out value, out bytes))
+        if (TryRead(backup, parse, maxBytes, problems, out value, out bytes))
         {
             var line = mainMissing
                 ? $"{path} is missing; loaded the last good copy {backup}"
@@ -98,17 +99,29 @@ public static class AtomicFile
     /// <summary>Flushes a folder's entries (new names, renames) to disk.</summary>
     public static void FlushFolder(string folder) => FolderSync.Flush(folder);
 
-    private static bool TryRead<T>(string path, Func<byte[], T> parse, List<string> problems, out T? value, out byte[]? bytes)
+    private static bool TryRead<T>(string path, Func<byte[], T> parse, long maxBytes, List<string> problems, out T? value, out byte[]? bytes)
     {
         value = default;
         bytes = null;
+        if (Directory.Exists(path))
+        {
+            // Not the game's to move: it is left where it is, and the next save can't replace it either.
+            var folder = $"{path} is a folder, not a file; it is left as it is";
+            Log.Warning(folder);
+            problems.Add(folder);
+            return false;
+        }
         if (!File.Exists(path)) return false;
         string problem;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = LimitedFile.ReadAllBytes(path, maxBytes);
             value = parse(bytes);
             return true;
+        }
+        catch (FileTooLargeException e)
+        {
+            problem = e.Reason;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

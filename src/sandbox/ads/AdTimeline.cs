@@ -11,6 +11,9 @@ internal sealed class AdTimeline
 
     public int Count => _items.Count;
 
+    /// <summary>When the first work is due; infinity for none.</summary>
+    public double NextDue => _items.Count == 0 ? double.PositiveInfinity : _items[0].Due;
+
     public void At(double due, Action work)
     {
         var item = (due, _seq++, work);

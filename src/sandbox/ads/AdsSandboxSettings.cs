@@ -1,3 +1,5 @@
+using BuildSite.Platform;
+
 namespace BuildSite.Sandbox.Ads;
 
 /// <summary>The sandbox ad networks' behaviour, read from assets/sandbox/ads.json.</summary>
@@ -19,7 +21,11 @@ public sealed class AdsSandboxSettings
     public static AdsSandboxSettings Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = LimitedFile.ReadAllText(path, LimitedFile.SettingsBytes); }
+        catch (FileTooLargeException e)
+        {
+            throw new AdsSettingsException(path, "", e.Reason);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new AdsSettingsException(path, "", "cannot be read: " + e.Message);

@@ -8,7 +8,7 @@ namespace BuildSite.Sandbox.Ads;
 /// ads keep playing while the game is paused at time scale 0. A world system at the ad-overlay order; it works
 /// headless, where only the drawing is missing.
 /// </summary>
-public sealed class SandboxAds : IWorldSystem
+public sealed class SandboxAds : IWorldSystem, IDueTimes
 {
     private readonly AdTimeline _timeline = new();
     private readonly List<ShownBanner> _banners = new();
@@ -90,6 +90,18 @@ public sealed class SandboxAds : IWorldSystem
         // Escape is the desktop's back button: it closes the ad as the ad's own close button would. With a UI the
         // close button answers it (and the UI hands that Escape to nothing under the ad); without one, here.
         if (Current is not null && world.GetSystem<UiSystem>() is null && world.Input.GetKeyDown(Key.Escape)) Current.Close();
+    }
+
+    /// <summary>The networks' next answer, or the next moment of the ad on screen (its reward, its end).</summary>
+    public double NextDue(World world)
+    {
+        var due = _timeline.NextDue;
+        if (Current is { IsOpen: true } ad && !ad.Finished)
+        {
+            var watchedUntil = ad.OffersReward && !ad.RewardEarned ? ad.RewardTime : ad.Length;
+            due = Math.Min(due, Now + Math.Max(0, watchedUntil - ad.Watched));
+        }
+        return due;
     }
 
     public void OnShutdown(World world) => MobileAdsNetwork.Dispose();

@@ -136,9 +136,7 @@ public sealed class EventJournal : IRecordedEvents, IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             var existing = new FileInfo(FilePath);
             if (existing.Exists && existing.Length >= _maxFileBytes) File.Move(FilePath, FilePath + ".1", overwrite: true);
-            using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            var bytes = Encoding.UTF8.GetBytes(line + "\n");
-            stream.Write(bytes);
+            LineFile.Append(FilePath, Encoding.UTF8.GetBytes(line + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

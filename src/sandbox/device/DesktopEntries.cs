@@ -1,3 +1,5 @@
+using BuildSite.Platform;
+
 namespace BuildSite.Sandbox.Device;
 
 /// <summary>
@@ -44,7 +46,9 @@ public sealed class DesktopEntries
         try
         {
             var inMain = false;
-            foreach (var raw in File.ReadLines(file))
+            // Another program's file: read no more of it than a settings file may be.
+            var text = LimitedFile.ReadAllText(file, LimitedFile.SettingsBytes);
+            foreach (var raw in text.Split('\n'))
             {
                 var line = raw.Trim();
                 if (line.StartsWith('[')) inMain = line == "[Desktop Entry]";

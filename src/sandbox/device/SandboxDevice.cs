@@ -55,9 +55,18 @@ public sealed partial class SandboxDevice : IDevice
     private bool RemoteAddress(string url, out Uri address, out string problem)
     {
         if (!WebAddress.TryParse(url, out address, out problem)) return false;
-        if (WebAddress.HostIsListed(address, _settings.RemoteUrlHosts)) return true;
-        problem = $"the host {address.IdnHost} of {WebAddress.Shown(address)} is not on the allow-list of hosts (device.remoteUrlHosts in {ServicesSettings.FileName})";
-        return false;
+        if (!WebAddress.HostIsListed(address, _settings.RemoteUrlHosts))
+        {
+            problem = $"the host {address.IdnHost} of {WebAddress.Shown(address)} is not on the allow-list of hosts (device.remoteUrlHosts in {ServicesSettings.FileName})";
+            return false;
+        }
+        // A listed host is trusted only the way the studio links to it: over https, on its usual port, and without a
+        // user name or password slipped in before the host.
+        problem = address.Scheme != Uri.UriSchemeHttps ? $"{WebAddress.Shown(address)} is not an https address; an address from remote data opens only over https"
+            : !address.IsDefaultPort ? $"{WebAddress.Shown(address)} names the port {address.Port}; an address from remote data opens only on the usual port"
+            : address.UserInfo.Length > 0 ? $"{WebAddress.Shown(address)} carries a user name or password before the host; an address from remote data may not"
+            : "";
+        return problem.Length == 0;
     }
 
     public void Quit() => _world.Quit(0);

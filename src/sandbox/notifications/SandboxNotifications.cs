@@ -148,16 +148,17 @@ public sealed class SandboxNotifications : ILocalNotifications, IWorldSystem
 
     private void Load()
     {
-        if (!File.Exists(_path) && !File.Exists(AtomicFile.BackupPath(_path))) return;
-        var read = AtomicFile.ReadWithBackup(_path, bytes => JsonSerializer.Deserialize(bytes, SandboxStoreJson.Default.NotificationStore) ?? throw new FormatException("the file holds null"));
+        if (!File.Exists(_path) && !Directory.Exists(_path) && !File.Exists(AtomicFile.BackupPath(_path))) return;
+        if (Directory.Exists(_path)) Log.Error($"notifications (sandbox): {_path} is a folder, not a file; the notifications can't be kept");
+        var dropped = new List<string>();
+        var read = AtomicFile.ReadWithBackup(_path, bytes => { dropped.Clear(); return NotificationStoreReader.Read(bytes, dropped); }, LimitedFile.StoreBytes);
         if (!read.Found)
         {
             Log.Error($"notifications (sandbox): no good copy of {_path}; starting with no notifications scheduled");
             return;
         }
         _store = read.Value!;
-        _store.Channels ??= new();
-        _store.Notifications ??= new();
+        foreach (var entry in dropped) Log.Error($"notifications (sandbox): {read.LoadedFrom}: {entry}; it is dropped, the rest are kept");
         _lastGood = System.Text.Encoding.UTF8.GetString(read.Bytes!);
     }
 

@@ -1,3 +1,4 @@
+using BuildSite.Platform;
 using BuildSite.Sandbox.Device;
 using BuildSite.Sandbox.Services;
 namespace BuildSite.Sandbox.Remote;
@@ -93,7 +94,12 @@ public sealed class RemoteConfigSource
             var info = new FileInfo(path);
             if (!info.Exists) throw new RemoteFetchFailure($"there is no remote-config file {path}");
             if (info.Length > maxBytes) throw new RemoteFetchFailure($"{path} is {info.Length} bytes, more than the {maxBytes} accepted");
-            return File.ReadAllBytes(path);
+            // A device or a pipe reports no length: the read itself stops past the limit.
+            return LimitedFile.ReadAllBytes(path, maxBytes);
+        }
+        catch (FileTooLargeException)
+        {
+            throw new RemoteFetchFailure($"{path} holds more than the {maxBytes} bytes accepted");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

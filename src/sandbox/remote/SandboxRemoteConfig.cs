@@ -214,9 +214,9 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
 
     private void Load()
     {
-        if (!File.Exists(_statePath) && !File.Exists(AtomicFile.BackupPath(_statePath))) return;
+        if (!File.Exists(_statePath) && !Directory.Exists(_statePath) && !File.Exists(AtomicFile.BackupPath(_statePath))) return;
         var read = AtomicFile.ReadWithBackup(_statePath, bytes =>
-            JsonSerializer.Deserialize(bytes, SandboxStoreJson.Default.RemoteConfigState) ?? throw new FormatException("the file holds null"));
+            RemoteConfigState.Read(bytes), LimitedFile.StoreBytes);
         if (!read.Found)
         {
             Log.Error($"RemoteConfig (sandbox): no good copy of {_statePath}; starting from the defaults until the next fetch");

@@ -6,4 +6,6 @@ namespace BuildSite.Sandbox.Services;
 [JsonSourceGenerationOptions(WriteIndented = true)]
 [JsonSerializable(typeof(Remote.RemoteConfigState))]
 [JsonSerializable(typeof(Notifications.NotificationStore))]
+[JsonSerializable(typeof(Notifications.ScheduledNotification))]
+[JsonSerializable(typeof(BuildSite.Platform.NotificationChannel))]
 internal sealed partial class SandboxStoreJson : JsonSerializerContext;

@@ -7,7 +7,7 @@ namespace BuildSite.Sandbox.Services;
 /// real time (the world clock's, so tests that drive the clock by hand see the same order every run). Due
 /// answers run at the start of a frame, in the order they fell due.
 /// </summary>
-public sealed class SandboxTimers : IWorldSystem
+public sealed class SandboxTimers : IWorldSystem, IDueTimes
 {
     private readonly List<(double Due, long Seq, Action Action)> _pending = new();
     private readonly World _world;
@@ -25,6 +25,13 @@ public sealed class SandboxTimers : IWorldSystem
         ArgumentNullException.ThrowIfNull(action);
         var due = _world.Clock.RealTime + Math.Max(0, seconds);
         _pending.Add((due, _seq++, action));
+    }
+
+    public double NextDue(World world)
+    {
+        var due = double.PositiveInfinity;
+        foreach (var p in _pending) due = Math.Min(due, p.Due);
+        return due;
     }
 
     public void OnInput(World world)

@@ -7,8 +7,8 @@ namespace BuildSite.Sandbox.Services;
 /// <summary>
 /// How the sandbox services behave: latencies, failures, limits, and the services' keys. Read from the bundled
 /// <c>assets/sandbox/services.json</c>, overlaid member by member with the player's own
-/// <c>services.json</c> in the config folder. A broken file is reported with its path and place and skipped,
-/// so the game still starts with the rest.
+/// <c>services.json</c> in the config folder. A file that is no JSON is reported and skipped; a bad part of one
+/// is reported with its path and place and the value beneath it used, so the game still starts with the rest.
 /// </summary>
 public sealed class ServicesSettings
 {
@@ -28,27 +28,50 @@ public sealed class ServicesSettings
     private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
     private static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>Reads the bundled file and the player's override; either may be missing.</summary>
+    /// <summary>
+    /// Reads the bundled file and the player's override; either may be missing. Each file is checked as a whole
+    /// (<see cref="ServicesSettingsCheck"/>): every problem is logged in one line with the file, the place and the
+    /// reason, and the value beneath (the bundled one, or the built-in default for the bundled file) is used there.
+    /// </summary>
     public static ServicesSettings Load(string? bundledPath, string? userPath)
     {
+        var shape = ServicesSettingsCheck.Shape();
         var merged = new JsonObject();
-        ServicesSettings? settings = null;
+        var settings = new ServicesSettings();
         foreach (var path in new[] { bundledPath, userPath })
         {
-            if (path is null || !File.Exists(path)) continue;
+            if (path is null) continue;
+            if (Directory.Exists(path))
+            {
+                Log.Error($"sandbox services: {path} is a folder, not a file; it is ignored");
+                continue;
+            }
+            if (!File.Exists(path)) continue;
             var layer = ReadLayer(path);
             if (layer is null) continue;
-            var candidate = (JsonObject)merged.DeepClone();
-            Overlay(candidate, layer);
-            // A layer that parses as JSON but not as settings (a wrong type, an unknown member) is skipped whole;
-            // the settings of the last layer that bound are the result.
-            if (TryBind(candidate, path, out var bound))
+            var beneath = ReferenceEquals(path, bundledPath) ? "the built-in value is used" : "the bundled value is used";
+            var problems = new List<(string Place, string Reason)>();
+            ServicesSettingsCheck.Prune(layer, shape, "", problems);
+            var bound = Bind(merged, layer, problems);
+            if (bound is null)
             {
-                merged = candidate;
-                settings = bound;
+                Log.Error($"sandbox services: {path} can't be read as settings; that file is ignored");
+                continue;
             }
+            var limits = ServicesSettingsCheck.Limits(bound.Value.Settings);
+            if (limits.Count > 0)
+            {
+                foreach (var (place, reason) in limits)
+                    if (ServicesSettingsCheck.RemovePlace(layer, place)) problems.Add((place, reason));
+                bound = Bind(merged, layer, problems);
+            }
+            foreach (var (place, reason) in problems)
+                Log.Error($"sandbox services: {path} has a bad setting at {place}: {reason}; {beneath}");
+            if (bound is null) continue;
+            merged = bound.Value.Tree;
+            settings = bound.Value.Settings;
         }
-        return settings ?? new ServicesSettings();
+        return settings;
     }
 
     /// <summary>
@@ -65,7 +88,7 @@ public sealed class ServicesSettings
     {
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path), NodeOptions, DocumentOptions);
+            var node = JsonNode.Parse(LimitedFile.ReadAllText(path, LimitedFile.SettingsBytes), NodeOptions, DocumentOptions);
             if (node is JsonObject o) return o;
             Log.Error($"sandbox services: {path} must hold one JSON object; it is ignored");
         }
@@ -73,26 +96,42 @@ public sealed class ServicesSettings
         {
             Log.Error($"sandbox services: {path} is not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {FirstLine(e.Message)}; it is ignored");
         }
-        catch (IOException e)
+        catch (FileTooLargeException e)
+        {
+            Log.Error($"sandbox services: {path} {e.Reason}; it is ignored");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"sandbox services: {path} can't be read ({e.Message}); it is ignored");
         }
         return null;
     }
 
-    private static bool TryBind(JsonObject tree, string path, out ServicesSettings? settings)
+    /// <summary>
+    /// The settings of <paramref name="merged"/> with <paramref name="layer"/> over it. A value the binder refuses (a
+    /// name that is no choice, a number too big for its setting) is taken out of the layer with the binder's reason,
+    /// and the rest bound again.
+    /// </summary>
+    private static (JsonObject Tree, ServicesSettings Settings)? Bind(JsonObject merged, JsonObject layer, List<(string Place, string Reason)> problems)
     {
-        try
+        for (var tries = 0; tries < 200; tries++)
         {
-            settings = tree.Deserialize(ServicesSettingsJson.Default.ServicesSettings) ?? new ServicesSettings();
-            return true;
+            var candidate = (JsonObject)merged.DeepClone();
+            Overlay(candidate, layer);
+            try
+            {
+                return (candidate, candidate.Deserialize(ServicesSettingsJson.Default.ServicesSettings) ?? new ServicesSettings());
+            }
+            catch (JsonException e) when (ServicesSettingsCheck.Remove(layer, e.Path, out var place))
+            {
+                problems.Add((place, FirstLine(e.Message)));
+            }
+            catch (JsonException)
+            {
+                return null;
+            }
         }
-        catch (JsonException e)
-        {
-            Log.Error($"sandbox services: {path} has a bad setting at {e.Path}: {FirstLine(e.Message)}; that file is ignored");
-            settings = null;
-            return false;
-        }
+        return null;
     }
 
     private static void Overlay(JsonObject target, JsonObject layer)

@@ -82,4 +82,58 @@ public class RotatingFileLogSinkTests
         Assert.Contains("[warn] attached " + marker, text);
         Assert.DoesNotContain("detached " + marker, text);
     }
+
+    [Fact]
+    public void A_disk_that_fills_up_drops_lines_says_so_once_and_never_throws()
+    {
+        using var dir = new TempFolder();
+        var disk = new FillingDisk();
+        var errors = new StringWriter();
+        // Buffered as a file stream is: a failed flush leaves the line in the buffer for the close to flush again.
+        using (var sink = new RotatingFileLogSink(dir.Path, 1 << 20, 1, _ => new BufferedStream(new FillingDisk.File(disk)), errors))
+        {
+            sink.Write(LogLevel.Info, "before");
+            disk.Full = true;
+            for (var i = 0; i < 3; i++) sink.Write(LogLevel.Error, "preferences could not be saved");
+            disk.Full = false;
+            sink.Write(LogLevel.Info, "room again");
+            disk.Full = true;
+            sink.Write(LogLevel.Info, "BuildSite stopped (exit code 0)");
+            Assert.Equal(4, sink.DroppedLines);
+        }
+
+        var said = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, said.Length);
+        Assert.Contains("can't be written (No space left on device)", said[0]);
+        Assert.Contains("4 log line(s) could not be written", said[1]);
+        var kept = disk.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["before", "room again"], kept.Select(l => l[(l.IndexOf(']') + 2)..]));
+    }
+
+    /// <summary>A file system with a switch for "no space left".</summary>
+    private sealed class FillingDisk
+    {
+        private readonly MemoryStream _bytes = new();
+        public bool Full { get; set; }
+        public string Text => System.Text.Encoding.UTF8.GetString(_bytes.ToArray());
+
+        public sealed class File(FillingDisk disk) : Stream
+        {
+            public override bool CanRead => false;
+            public override bool CanSeek => true;
+            public override bool CanWrite => true;
+            public override long Length => disk._bytes.Length;
+            public override long Position { get => disk._bytes.Length; set { } }
+            public override void Flush() { }
+            public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+            public override long Seek(long offset, SeekOrigin origin) => disk._bytes.Length;
+            public override void SetLength(long value) => throw new NotSupportedException();
+
+            public override void Write(byte[] buffer, int offset, int count)
+            {
+                if (disk.Full) throw new IOException("No space left on device");
+                disk._bytes.Write(buffer, offset, count);
+            }
+        }
+    }
 }

@@ -34,6 +34,9 @@ public class CommandLineTests
     [InlineData("--level", "2", "--scene", "MainMenu")]
     [InlineData("--loop")]
     [InlineData("--bot", "--replay", "run.rec")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", " ")]
+    [InlineData("--ads-config", "")]
     public void A_bad_command_line_says_what_is_wrong(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
@@ -43,6 +46,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "x")]
+    [InlineData("--headless", "--frames", "1", "--data-dir", "")]
     public void The_program_prints_usage_and_exits_2_on_a_bad_option(params string[] args)
     {
         var error = new StringWriter();

@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using BuildSite.App;
 using BuildSite.Engine;
+using BuildSite.Tests;
 
 namespace BuildSite.Game.Tests.App;
 
@@ -44,6 +46,19 @@ public class DesktopEntryTests : IDisposable
         Assert.Contains("Exec=/new/buildsite\n", text);
         Assert.DoesNotContain("/old/", text);
         Assert.Single(Directory.GetFiles(Path.Combine(_home, "share", "applications"), "*.desktop"));
+    }
+
+    [Fact]
+    public void The_installed_entry_passes_the_desktops_own_validator()
+    {
+        Assert.SkipUnless(Needs.OnPath("desktop-file-validate"), "desktop-file-validate is not installed (apt package desktop-file-utils)");
+        var entry = Entry("/home/a b/100%/buildsite");
+        entry.Install();
+        var check = new ProcessStartInfo("desktop-file-validate") { ArgumentList = { entry.EntryPath }, RedirectStandardOutput = true, RedirectStandardError = true };
+        using var validate = Process.Start(check)!;
+        var said = validate.StandardOutput.ReadToEnd() + validate.StandardError.ReadToEnd();
+        validate.WaitForExit();
+        Assert.True(validate.ExitCode == 0 && said.Trim().Length == 0, said);
     }
 
     // The Exec value is a quoted argument (", `, $ and \ escaped in the quotes, % doubled), then escaped again

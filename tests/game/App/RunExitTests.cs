@@ -83,4 +83,36 @@ public sealed class RunExitTests : IDisposable
         Assert.DoesNotContain("\n", error.Message);
         Assert.DoesNotContain("Exception", error.Message);
     }
+
+    [Fact]
+    public void Ads_settings_that_never_end_stop_the_start_over_the_size_limit_in_one_line()
+    {
+        Assert.Equal(ExitCodes.Fatal, Run(adsConfig: "/dev/zero"));
+        var error = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("/dev/zero", StringComparison.Ordinal));
+        Assert.Equal("fatal: /dev/zero: holds more than the 1 MB such a file may be", error.Message);
+    }
+
+    [Fact]
+    public void A_huge_services_file_is_refused_over_its_size_and_the_game_starts_on_the_bundled_settings()
+    {
+        var file = AppPaths.Under(_root).Ensure().Config("services.json");
+        using (var f = File.Create(file)) f.SetLength(3L << 30);   // sparse: 3 GB claimed, no disk spent
+
+        Assert.Equal(ExitCodes.Clean, Run());
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message == $"sandbox services: {file} is 3 GB, more than the 1 MB such a file may be; it is ignored");
+    }
+
+    [Theory]
+    [InlineData("""{ "remoteConfig": null }""")]
+    [InlineData("""{ "analytics": null, "gameAnalytics": null, "adAccounts": null, "appsFlyer": null, "device": null, "consent": null }""")]
+    [InlineData("""{ "device": { "remoteUrlHosts": null }, "remoteConfig": { "timeoutSeconds": 1e308, "maxKeys": -1 } }""")]
+    public void Nulls_and_values_out_of_range_in_the_services_file_are_named_and_the_game_starts(string services)
+    {
+        var file = AppPaths.Under(_root).Ensure().Config("services.json");
+        File.WriteAllText(file, services);
+
+        Assert.Equal(ExitCodes.Clean, Run());
+        Assert.DoesNotContain(_log.Lines, l => l.Message.StartsWith("fatal:", StringComparison.Ordinal));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith($"sandbox services: {file} has a bad setting at ", StringComparison.Ordinal));
+    }
 }

@@ -78,4 +78,56 @@ public sealed class StopSignalTests : IDisposable
         PosixSignal.SIGTERM => 15,
         _ => throw new ArgumentOutOfRangeException(nameof(signal)),
     };
+
+    [Fact]
+    public void A_window_destroyed_from_outside_during_a_level_is_a_clean_stop()
+    {
+        Needs.Display();
+        Assert.SkipUnless(Needs.OnPath("xdotool"), "xdotool is not installed (apt package xdotool)");
+        using var game = BuildSite.Game.Tests.Bot.GameProcess.Run(_root, "--accept-terms", "--level", "0");
+        Assert.True(game.WaitForLine(l => l.Contains("navigation: baked", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), "the level never loaded:\n" + game.Output);
+        Thread.Sleep(300);
+        // No window manager to ask: the window is simply destroyed, as a tool that kills windows does. The window is
+        // the game process's: the one started here, or one it started in its place.
+        var windows = ProcessTree(game.Id).SelectMany(pid => Xdotool("search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)).ToList();
+        Assert.NotEmpty(windows);
+        foreach (var window in windows) Xdotool("windowclose", window);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not stop:\n" + game.Output);
+
+        Assert.True(game.ExitCode == ExitCodes.Clean, $"exit code {game.ExitCode}:\n{game.Output}");
+        Assert.DoesNotContain("X Error", game.Output);
+        var log = File.ReadAllLines(AppPaths.Under(_root).State("buildsite.log"));
+        Assert.EndsWith("[info] BuildSite stopped (exit code 0)", log[^1]);
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var tool = Process.Start(start)!;
+        var said = tool.StandardOutput.ReadToEnd();
+        tool.WaitForExit();
+        return said;
+    }
+
+    /// <summary>The process and every process under it.</summary>
+    private static List<int> ProcessTree(int root)
+    {
+        var parents = new Dictionary<int, int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                parents[pid] = int.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (IOException) { }
+        }
+        var tree = new List<int> { root };
+        for (var i = 0; i < tree.Count; i++) tree.AddRange(parents.Where(p => p.Value == tree[i]).Select(p => p.Key));
+        return tree;
+    }
 }

@@ -62,16 +62,28 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Waits for a console line that starts with <paramref name="prefix"/>.</summary>
-    public bool WaitForLine(string prefix, TimeSpan limit)
+    public bool WaitForLine(string prefix, TimeSpan limit) => WaitForLine(l => l.StartsWith(prefix, StringComparison.Ordinal), limit);
+
+    /// <summary>Waits for a console line that <paramref name="match"/> takes, looking every few milliseconds.</summary>
+    public bool WaitForLine(Func<string, bool> match, TimeSpan limit)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < limit)
         {
-            if (_lines.Any(l => l.StartsWith(prefix, StringComparison.Ordinal))) return true;
-            if (_process.HasExited) return _lines.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
-            Thread.Sleep(50);
+            if (_lines.Any(match)) return true;
+            if (_process.HasExited) return _lines.Any(match);
+            Thread.Sleep(5);
         }
         return false;
+    }
+
+    public int Id => _process.Id;
+
+    /// <summary>Ends the game outright (SIGKILL): nothing of it runs after, as with a crash or a power cut.</summary>
+    public void KillNow()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
     }
 
     /// <summary>Asks the game to stop, as a desktop session ending does.</summary>

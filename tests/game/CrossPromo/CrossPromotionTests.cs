@@ -194,6 +194,21 @@ public sealed class CrossPromotionTests : IDisposable
     }
 
     [Fact]
+    public void A_long_remote_document_is_taken_whole_and_logged_in_a_short_form()
+    {
+        var games = Enumerable.Range(0, 80).Select(i => ($"Game{i:D2}", $"com.studio.game{i:D2}")).ToArray();
+        var document = Document(games: games);
+        Assert.True(document.Length > 20_000);
+        Fetched(document);
+
+        Assert.Equal(80, Manager.ListFormFirebase.Count);
+        var lines = _game.Log.Lines.Where(l => l.Message.StartsWith("InGameCP: ", StringComparison.Ordinal) && l.Message.Contains("CanShowCp")).ToList();
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l => Assert.EndsWith($"… ({document.Length} characters)", l.Message));
+        Assert.All(_game.Log.Lines, l => Assert.True(l.Message.Length < 1000, Log.Short(l.Message)));
+    }
+
+    [Fact]
     public void A_document_that_switches_off_or_has_no_games_keeps_the_list_and_switched_off_buttons_hide()
     {
         Fetched(Document(games: ThreeGames));

@@ -23,6 +23,7 @@ public sealed class DrillerTests
             {
                 Stones[i] = W.Body($"DrillerStone{i + 1}", new Vector3(i * 4f, 0.75f, 6f), size: new Vector3(1.5f, 1.5f, 1.5f));
                 W.Make("Effect", parent: Stones[i]).SetActive(i == 1);
+                W.Make(Driller.DrilledLook, parent: Stones[i]).SetActive(false);
             }
             SpinningPart drill = null!;
             Driller driller = null!;
@@ -69,6 +70,22 @@ public sealed class DrillerTests
         Assert.False(Driller.first || Driller.third);
         Assert.Equal(1, Driller.count);
         Assert.True(s.Stones[1].Transform.GetChild(0).Object.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_counted_stone_shows_its_drilled_look_and_is_reported_to_the_level_once(bool spinning)
+    {
+        using var s = new Site();
+        var reported = Count(s.Driller.StoneCounted);
+        s.Truck.Transform.Position = new Vector3(4, 0.6f, 1.5f);
+        if (spinning) s.Driller.DrillOn();
+        s.PushInto(1, 2);
+
+        Assert.Equal(spinning ? 1 : 0, reported());
+        Assert.Equal(spinning, s.Stones[1].FindChild(Driller.DrilledLook)!.ActiveSelf);
+        Assert.False(s.Stones[0].FindChild(Driller.DrilledLook)!.ActiveSelf);
     }
 
     [Fact]
@@ -210,6 +227,8 @@ public sealed class DrillerTests
         Assert.Equal(callRuAfter, prefs.GetInt("CallRU"));
         Assert.Equal(dialog, rate.ActiveSelf);
         Assert.Equal(unlockedAfter, prefs.GetInt("UnlockedLevels"));
+        // The unlock is saved as it is earned, not left for the quit.
+        Assert.Equal(unlockedAfter > unlocked ? 1 : 0, ((MemoryPreferences)prefs).SaveCount);
         Assert.Equal(0f, s.W.Clock.TimeScale); // no in-level UI to finish the level: the bay stops the game
     }
 

@@ -18,6 +18,9 @@ internal sealed class GameplayRun : IDisposable
         Driver.Attach(Runner.World, Runner.Input);
     }
 
+    /// <summary>Every level's index, for tests that try them all.</summary>
+    public static TheoryData<int> AllLevels => new(Enumerable.Range(0, LevelDrivers.Count));
+
     public HeadlessRunner Runner => _game.Runner;
     public World World => Runner.World;
     public LevelDriver Driver { get; }

@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using BuildSite.App;
 using BuildSite.App.Simulation;
 using BuildSite.Engine;
@@ -17,51 +20,224 @@ public class AdsSimulatorTests
         Assert.Equal(rule, SimulatedPlayer.Rule(reason));
 
     [Fact]
-    public void Sessions_run_in_child_processes_and_the_figures_come_out_as_name_value_unit_lines()
+    public void Sessions_run_as_the_readme_runs_them_and_the_figures_come_out_with_their_spread()
     {
+        // From the first scene, with the README's options only.
         var output = new StringWriter();
         var (outBefore, errBefore) = (Console.Out, Console.Error);
         Console.SetOut(output);
         Console.SetError(output);
         int code;
-        try { code = Program.Main(["--simulate-ads", "3", "--jobs", "3", "--seed", "11", "--scene", "Splash", "--assets", AssetsFolder.Locate()]); }
+        try { code = Program.Main(["--simulate-ads", "3", "--jobs", "3", "--seed", "11"]); }
         finally { Console.SetOut(outBefore); Console.SetError(errBefore); }
 
         var text = output.ToString();
         Assert.True(code == ExitCodes.Clean, text);
-        var figures = text.Split('\n').Where(l => l.StartsWith("ads.", StringComparison.Ordinal))
-            .ToDictionary(l => l[..l.IndexOf(':')], l => l[(l.IndexOf(':') + 2)..].Trim());
+        var figures = Figures(text);
         Assert.Equal("3 sessions", figures["ads.sessions"]);
         foreach (var name in new[] { "ads.interstitials_per_session", "ads.rewarded_per_session", "ads.app_open_per_session",
                      "ads.banner_seconds_per_session", "ads.revenue_per_session", "ads.interstitial_gap_median",
-                     "ads.sessions_per_minute_one_core", "ads.sessions_per_minute_all_cores" })
+                     "ads.levels_per_session", "player.comes_back", "ads.sessions_per_minute" })
             Assert.True(figures.ContainsKey(name), $"{name} missing from:\n{text}");
         // Every session asks for interstitials at its level ends, and the sandbox fills most of them.
-        Assert.True(double.Parse(figures["ads.interstitials_per_session"].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) > 0, text);
-        Assert.EndsWith("micro-units", figures["ads.revenue_per_session"]);
+        Assert.True(Mean(figures["ads.interstitials_per_session"]) > 0, text);
+        Assert.Matches(@"^[0-9.]+ micro-units \(p10 [0-9.]+, p50 [0-9.]+, p90 [0-9.]+; 95% CI -?[0-9.]+ to [0-9.]+; 3 sessions\)$", figures["ads.revenue_per_session"]);
+        // Not on a terminal, the progress comes as whole lines.
+        Assert.Matches(new Regex(@"^simulate: 3 of 3 sessions, [0-9]+ a minute, 0 s left$", RegexOptions.Multiline), text);
     }
 
     [Fact]
-    public void The_same_seed_gives_the_same_session()
+    public void A_seed_gives_the_same_session_in_one_process_and_in_many()
     {
-        // Each in a process of its own, as the simulator runs them: the ads settings are process-wide.
-        static string Session()
+        using var folder = new Scratch();
+        var one = folder.File("one.jsonl");
+        var many = folder.File("many.jsonl");
+        var alone = folder.File("alone.jsonl");
+        Assert.Equal(0, Buildsite("--simulate-ads", "6", "--seed", "40", "--jobs", "1", "--out", one).Code);
+        Assert.Equal(0, Buildsite("--simulate-ads", "6", "--seed", "40", "--jobs", "3", "--out", many).Code);
+        // Each session the first of a fresh process.
+        Assert.Equal(0, Buildsite("--simulate-ads", "6", "--seed", "40", "--jobs", "6", "--out", alone).Code);
+        var lines = Sessions(one);
+        Assert.Equal(6, lines.Count);
+        Assert.All(lines, l => Assert.Contains("\"problem\":null", l));
+        Assert.Equal(lines, Sessions(many));
+        Assert.Equal(lines, Sessions(alone));
+    }
+
+    [Fact]
+    public void Merged_shards_of_a_comparison_give_the_summary_and_report_of_one_run()
+    {
+        using var folder = new Scratch();
+        var assets = AssetsFolder.Locate();
+        var a = Path.Combine(assets, "remote", "remote-config.json");
+        var b = Path.Combine(assets, "sandbox", "simulation", "frequent-interstitials.json");
+        string[] run = ["--simulate-ads", "5", "--seed", "3", "--compare", a, b];
+        var whole = Buildsite([.. run, "--jobs", "2"]);
+        Assert.True(whole.Code == 0, whole.Output);
+        var shards = Enumerable.Range(0, 3).Select(i => folder.File($"shard-{i}.jsonl")).ToArray();
+        for (var i = 0; i < shards.Length; i++)
+            Assert.Equal(0, Buildsite([.. run, "--jobs", "1", "--shard", $"{i}/3", "--out", shards[i]]).Code);
+        var report = folder.File("report");
+        var merged = Buildsite(["--merge", .. shards.Reverse(), "--report", report]);
+        Assert.True(merged.Code == 0, merged.Output);
+
+        static string Summary(string output) => string.Join('\n', output.Split('\n')
+            .Where(l => l.StartsWith("ads.", StringComparison.Ordinal) || l.StartsWith("player.", StringComparison.Ordinal))
+            .Where(l => !l.StartsWith("ads.sessions_per_minute", StringComparison.Ordinal) && !l.StartsWith("ads.jobs", StringComparison.Ordinal)));
+        Assert.Contains("ads.sessions: 5 seeds under both configs", whole.Output);
+        Assert.Matches(@"ads\.interstitials_per_session: A [0-9.]+, B [0-9.]+ ads; B-A [-+0-9.]+ \(95% CI [-+0-9.]+ to [-+0-9.]+; 5 seeds\): (not )?clear of zero", whole.Output);
+        Assert.Equal(Summary(whole.Output), Summary(merged.Output));
+
+        var page = File.ReadAllText(Path.Combine(report, SimulationReport.PageName));
+        Assert.Contains("Sample session under config A (seed 3)", page);
+        Assert.Contains("<img src=\"ads.revenue_per_session.png\"", page);
+        Assert.True(new FileInfo(Path.Combine(report, "ads.revenue_per_session.png")).Length > 1000);
+        Assert.True(new FileInfo(Path.Combine(report, "timeline-B.png")).Length > 1000);
+        // The sample session's timeline names the ads shown and, for a drop, its rule.
+        Assert.Contains("<td>shown</td><td>Interstitial</td>", page);
+    }
+
+    [Fact]
+    public void Interstitials_three_times_as_often_earn_more_per_session_but_keep_players_for_fewer_levels()
+    {
+        var assets = AssetsFolder.Locate();
+        var result = Buildsite("--simulate-ads", "60", "--seed", "100", "--compare",
+            Path.Combine(assets, "remote", "remote-config.json"), Path.Combine(assets, "sandbox", "simulation", "frequent-interstitials.json"));
+        Assert.True(result.Code == 0, result.Output);
+        Assert.Matches(@"ads\.revenue_per_session: .*; B-A \+[0-9.]+ \(95% CI \+[0-9.]+ to \+[0-9.]+; 60 seeds\): clear of zero", result.Output);
+        Assert.Matches(@"ads\.levels_per_session: .*; B-A -[0-9.]+ \(95% CI -[0-9.]+ to -[0-9.]+; 60 seeds\): clear of zero", result.Output);
+    }
+
+    [Theory]
+    [InlineData("--simulate-ads", "2", "--shard", "2/2", "--out", "x.jsonl")]
+    [InlineData("--simulate-ads", "2", "--shard", "one", "--out", "x.jsonl")]
+    [InlineData("--simulate-ads", "2", "--shard", "0/2")]
+    [InlineData("--simulate-ads", "2", "--compare", "a.json")]
+    [InlineData("--simulate-ads", "2", "--compare", "a.json", "b.json", "--remote-config", "c.json")]
+    [InlineData("--out", "x.jsonl")]
+    [InlineData("--jobs", "2")]
+    [InlineData("--merge")]
+    [InlineData("--merge", "x.jsonl", "--simulate-ads", "2")]
+    public void A_bad_simulator_command_line_says_what_is_wrong_and_exits_2(params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.False(string.IsNullOrEmpty(e.Problem));
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        try { Assert.Equal(ExitCodes.Usage, Program.Main(args)); }
+        finally { Console.SetError(before); }
+        Assert.Contains(e.Problem!, error.ToString());
+    }
+
+    [Fact]
+    public void Files_that_are_not_there_or_not_sessions_are_named_and_exit_2()
+    {
+        using var folder = new Scratch();
+        var broken = folder.File("broken.jsonl");
+        File.WriteAllText(broken, "{\"seed\":1,\"config\":\"A\"}\nnot json\n");
+        var merge = Buildsite("--merge", broken);
+        Assert.Equal(ExitCodes.Usage, merge.Code);
+        Assert.Contains($"{broken}: line 2", merge.Output);
+        var missing = folder.File("missing.json");
+        var compare = Buildsite("--simulate-ads", "2", "--compare", missing, missing);
+        Assert.Equal(ExitCodes.Usage, compare.Code);
+        Assert.Contains(missing, compare.Output);
+    }
+
+    [Theory]
+    [InlineData("{ \"levelsWanted\": [2] }", "\"levelsWanted\"")]
+    [InlineData("{ \"levelsWanted\": [2, 8], \"endSessionByInterstitialGap\": [[30, 0.2], [15, 0.4]] }", "\"endSessionByInterstitialGap\"[1]: the x values must rise")]
+    [InlineData("{ \"levelsWanted\": [2, 8], \"endSessionByInterstitialGap\": [[30, 1.5]] }", "\"endSessionByInterstitialGap\"[0]: the chance 1.5")]
+    [InlineData("{ \"levelsWanted\": [2, 8],\n  oops }", "line 2")]
+    public void A_wrong_player_model_is_named_with_its_place(string text, string place)
+    {
+        using var folder = new Scratch();
+        var path = folder.File("player.json");
+        File.WriteAllText(path, text);
+        var e = Assert.Throws<UsageException>(() => PlayerModel.Read(path));
+        Assert.StartsWith(path + ": ", e.Problem);
+        Assert.Contains(place, e.Problem);
+    }
+
+    [Fact]
+    public void The_bundled_player_model_reads_its_tables_between_their_points()
+    {
+        var model = PlayerModel.Load(AssetsFolder.Locate());
+        var end = model.EndSessionByInterstitialGap;
+        // The closer together the interstitials, the likelier the player ends the session; flat past the ends.
+        Assert.True(end.At(15) > end.At(45) && end.At(45) > end.At(200));
+        Assert.Equal(end.Points[0].Chance, end.At(1));
+        Assert.Equal(end.Points[^1].Chance, end.At(double.PositiveInfinity));
+        Assert.Equal((end.Points[0].Chance + end.Points[1].Chance) / 2, end.At((end.Points[0].X + end.Points[1].X) / 2), 9);
+    }
+
+    [Fact]
+    public void A_spread_has_its_percentiles_and_the_t_interval_of_its_mean()
+    {
+        var s = Spread.Of([.. Enumerable.Range(1, 10).Select(i => (double)i), double.NaN]);
+        Assert.Equal(10, s.Count);
+        Assert.Equal((5.5, 1.9, 5.5, 9.1), (s.Mean, Math.Round(s.P10, 9), s.P50, Math.Round(s.P90, 9)));
+        // Standard deviation 3.0277, t(9) = 2.262: 5.5 ± 2.166.
+        Assert.Equal(3.334, s.Low, 3);
+        Assert.Equal(7.666, s.High, 3);
+        Assert.True(s.ClearOfZero);
+        Assert.False(Spread.Of([-1.0, 1.0, -2.0, 2.0]).ClearOfZero);
+    }
+
+    [Theory]
+    [InlineData(21)]
+    [InlineData(616)] // a rewarded ad the network takes off the screen itself while the player watches it
+    public void The_same_seed_gives_the_same_session(int seed)
+    {
+        // Each in a process of its own, from the first scene.
+        string Session()
         {
-            var start = new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "buildsite"))
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            };
-            foreach (var a in new[] { "--simulate-ads-session", "21", "--scene", "Splash", "--assets", AssetsFolder.Locate() })
-                start.ArgumentList.Add(a);
-            using var process = System.Diagnostics.Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            var line = output.Split('\n').Last(l => l.StartsWith('{'));
-            // Everything but the seconds the process took.
-            return System.Text.RegularExpressions.Regex.Replace(line, "\"elapsedSeconds\":[0-9.Ee+-]+", "");
+            var result = Buildsite("--simulate-ads-session", seed.ToString(CultureInfo.InvariantCulture));
+            var line = result.Output.Split('\n').Last(l => l.StartsWith('{'));
+            return Regex.Replace(line, "\"elapsedSeconds\":[0-9.Ee+-]+", "");
         }
         var a = Session();
         Assert.Contains("\"problem\":null", a);
         Assert.Equal(a, Session());
+    }
+
+    private static Dictionary<string, string> Figures(string text) =>
+        text.Split('\n').Where(l => l.StartsWith("ads.", StringComparison.Ordinal) || l.StartsWith("player.", StringComparison.Ordinal))
+            .ToDictionary(l => l[..l.IndexOf(':')], l => l[(l.IndexOf(':') + 2)..].Trim());
+
+    private static double Mean(string figure) => double.Parse(figure.Split(' ')[0], CultureInfo.InvariantCulture);
+
+    /// <summary>The session lines of an --out file without the seconds each took on the machine.</summary>
+    private static List<string> Sessions(string path) =>
+        File.ReadAllLines(path).Select(l => Regex.Replace(l, "\"elapsedSeconds\":[0-9.Ee+-]+,?", "")).ToList();
+
+    /// <summary>The program as its own process, so its sessions' class-level state is its own; stdout then stderr.</summary>
+    private static (int Code, string Output) Buildsite(params string[] args)
+    {
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "buildsite"))
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, output + errors.Result);
+    }
+
+    private sealed class Scratch : IDisposable
+    {
+        private readonly string _root = Path.Combine(Path.GetTempPath(), $"buildsite-sim-test-{Guid.NewGuid():N}");
+
+        public Scratch() => Directory.CreateDirectory(_root);
+
+        public string File(string name) => Path.Combine(_root, name);
+
+        public void Dispose()
+        {
+            try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+        }
     }
 }

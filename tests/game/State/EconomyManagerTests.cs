@@ -43,7 +43,7 @@ public sealed class EconomyManagerTests : IDisposable
 
         Assert.Equal(250, _prefs.GetInt("Coins"));
         Assert.Equal(new[] { "menu 250", "shop 250" }, calls);
-        Assert.Equal(0, _prefs.SaveCount); // the store flushes on pause and quit, not here
+        Assert.Equal(1, _prefs.SaveCount); // kept as it is earned, not only at pause and quit
     }
 
     [Theory]
@@ -71,6 +71,7 @@ public sealed class EconomyManagerTests : IDisposable
         Assert.Equal(2, _prefs.GetInt("unlockedLevels"));
         Assert.Equal(2, economy.GetUnlockLevelValue());
         Assert.Equal(0, fired);
+        Assert.Equal(2, _prefs.SaveCount);
         Assert.Contains(_log.Lines, l => l.Message == "Level Unlocked2");
         Assert.False(_prefs.HasKey("UnlockedLevels")); // the upper-case key belongs to the drilling machines
     }
@@ -99,5 +100,25 @@ public sealed class EconomyManagerTests : IDisposable
         _world.Destroy(first.Object);
         _world.Frame(0.02f);
         Assert.Same(second, EconomyManager.instance); // the old one going doesn't clear the new reference
+    }
+
+    [Fact]
+    public void Earnings_reach_the_file_as_they_are_earned_through_the_write_behind_store()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "buildsite-earned-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var store = new BuildSite.Engine.Storage.PreferencesFile(folder) { WritesBehind = true })
+            {
+                var economy = new World(store).CreateObject("Economy").AddComponent<EconomyManager>();
+                economy.AddCoins(120);
+                economy.UnlockLevel(1);
+                store.Flush();   // the writer thread is done; nothing else saves, as after a kill
+                var onDisk = BuildSite.Engine.Storage.PreferencesFormat.Parse(File.ReadAllBytes(store.FilePath));
+                Assert.Equal(120, onDisk["Coins"].Int);
+                Assert.Equal(1, onDisk["unlockedLevels"].Int);
+            }
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 }

@@ -147,6 +147,21 @@ public sealed class AnalyticsEventTests
         Assert.True(new FileInfo(file).Length < 1024 + 200);
     }
 
+    [Fact]
+    public void The_first_event_after_a_torn_line_starts_a_line_of_its_own()
+    {
+        var file = Path.Combine(_rig.Root, "torn.jsonl");
+        File.WriteAllText(file, "{\"time\":\"2026-12-01T00:00:00Z\",\"event\":\"whole\"}\n{\"time\":\"2026-12-01T00:00:01Z\",\"ev");   // killed mid-line
+        var journal = new BuildSite.Sandbox.Analytics.EventJournal("Test", file, 10);
+        journal.Record("after_the_crash", []);
+        journal.Record("and_the_next", []);
+
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(4, lines.Length);
+        Assert.EndsWith("\"ev", lines[1]);
+        Assert.Equal(["after_the_crash", "and_the_next"], lines[2..].Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()));
+    }
+
     private sealed class Receiver : IConversionDataReceiver
     {
         public string Data { get; private set; } = "";

@@ -107,4 +107,66 @@ public sealed class NotificationTests
         n.CancelNotification(30000);
         Assert.Equal(NotificationStatus.Unknown, n.CheckScheduledNotificationStatus(30000));
     }
+
+    /// <summary>A first run that leaves two notifications due in 30 and 40 minutes; returns the file they are kept in.</summary>
+    private string TwoScheduled()
+    {
+        using var first = Rig();
+        Grant(first);
+        var n = first.World.RequireService<ILocalNotifications>();
+        n.RegisterNotificationChannel(Channel);
+        n.SendNotificationWithExplicitID(In(TimeSpan.FromMinutes(30), "first"), "channel_id", 1);
+        n.SendNotificationWithExplicitID(In(TimeSpan.FromMinutes(40), "second"), "channel_id", 2);
+        return first.Paths.Data(SandboxNotifications.FileName);
+    }
+
+    [Theory]
+    [InlineData("null", "Notifications[1] is null")]
+    [InlineData("7", "Notifications[1] is not an object")]
+    [InlineData("""{ "Id": 3, "ChannelId": null, "Title": "t", "Text": "x", "SmallIcon": "", "LargeIcon": "", "FireTimeUtc": "2026-01-01T00:00:00Z" }""", "Notifications[1] (id 3) has a text that is null")]
+    [InlineData("""{ "Id": "three" }""", "Notifications[1] is damaged")]
+    public void A_damaged_entry_is_named_once_and_dropped_and_the_others_still_fall_due(string entry, string said)
+    {
+        var file = TwoScheduled();
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        doc["Notifications"]!.AsArray().Insert(1, System.Text.Json.Nodes.JsonNode.Parse(entry));
+        File.WriteAllText(file, doc.ToJsonString());
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            _time.Advance(TimeSpan.FromHours(1));
+            using var second = Rig();
+            second.Frames(50);
+
+            Assert.Equal(["first", "second"], Presenter(second).Shown.Select(s => s.Item1));
+            var line = Assert.Single(log.Lines, l => l.Message.Contains(file, StringComparison.Ordinal));
+            Assert.Equal($"notifications (sandbox): {file}: ", line.Message[..(line.Message.IndexOf(file, StringComparison.Ordinal) + file.Length + 2)]);
+            Assert.Contains(said, line.Message);
+            Assert.DoesNotContain(log.Lines, l => l.Message.Contains("Exception", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("""{ "Permission": "granted" }""")]
+    [InlineData("""{ "Version": 1, "Active": {} }""")]
+    public void A_document_of_another_shape_is_damage_and_the_last_good_copy_is_loaded_and_kept(string wrong)
+    {
+        var file = TwoScheduled();
+        var good = File.ReadAllText(file);
+        File.WriteAllText(AtomicFile.BackupPath(file), good);
+        File.WriteAllText(file, wrong);
+
+        using var second = Rig();
+        var n = second.World.RequireService<ILocalNotifications>();
+        Assert.Equal(NotificationStatus.Scheduled, n.CheckScheduledNotificationStatus(1));
+        n.CancelNotification(2);   // a save
+        Assert.Equal(good, File.ReadAllText(AtomicFile.BackupPath(file)));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, SandboxNotifications.FileName + ".damaged-*"));
+    }
 }

@@ -27,7 +27,8 @@ public sealed class RemoteAddressTests : IDisposable
 
     [Theory]
     [InlineData("https://play.google.com/store/apps/details?id=com.buildsite.excavator")]
-    [InlineData("http://PLAY.google.com/store/apps/details?id=com.buildsite.crane")]
+    [InlineData("https://PLAY.google.com/store/apps/details?id=com.buildsite.crane")]
+    [InlineData("https://play.google.com:443/store/apps/details?id=com.buildsite.crane")]
     [InlineData("https://games.buildsite-studio.example/crane")]
     [InlineData("https://a.b.buildsite-studio.example/")]
     public void A_remote_address_on_a_listed_host_opens(string url)
@@ -55,6 +56,24 @@ public sealed class RemoteAddressTests : IDisposable
         var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("device:", StringComparison.Ordinal)
             && l.Message.Contains($"the host {host} ", StringComparison.Ordinal));
         Assert.Contains("allow-list", line.Message);
+    }
+
+    [Theory]
+    [InlineData("http://play.google.com/store/apps/details?id=com.buildsite.crane", "is not an https address")]
+    [InlineData("https://play.google.com:8443/store/apps/details?id=com.buildsite.crane", "names the port 8443")]
+    [InlineData("https://play.google.com:80/store", "names the port 80")]
+    [InlineData("https://user@play.google.com/store", "user name or password")]
+    [InlineData("https://user:secret@games.buildsite-studio.example/crane", "user name or password")]
+    [InlineData("https://:@play.google.com/store", "user name or password")]
+    public void A_listed_host_opens_only_over_https_on_the_usual_port_and_without_user_info(string url, string reason)
+    {
+        Assert.False(Device.IsRemoteURLAllowed(url));
+        Assert.False(Device.OpenRemoteURL(url));
+
+        Assert.Empty(Launcher.Opened);
+        var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("device: remote address refused:", StringComparison.Ordinal)
+            && l.Message.Contains(reason, StringComparison.Ordinal) && l.Message.Contains(new Uri(url).AbsolutePath, StringComparison.Ordinal));
+        Assert.DoesNotContain("secret", line.Message);
     }
 
     [Theory]

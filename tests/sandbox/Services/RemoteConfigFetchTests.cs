@@ -225,8 +225,14 @@ public sealed class RemoteConfigFetchTests : IDisposable
         Assert.Equal(7, again.GetValue("tv_waittimeforrectads").LongValue);
     }
 
-    [Fact]
-    public void A_damaged_cache_is_reported_and_the_last_good_copy_used()
+    [Theory]
+    [InlineData("{ damaged")]
+    [InlineData("{}")]                                         // a document of the wrong shape is damage too, not an empty state
+    [InlineData("[]")]
+    [InlineData("""{ "Version": 1 }""")]
+    [InlineData("""{ "Version": 1, "Active": { "tv_waittimeforrectads": null } }""")]
+    [InlineData("""{ "Permission": "granted", "Channels": [], "Notifications": [] }""")]
+    public void A_damaged_cache_is_reported_and_the_last_good_copy_used(string damaged)
     {
         _server.Serve("config.json", GoodDocument);
         using (var first = Rig())
@@ -236,7 +242,7 @@ public sealed class RemoteConfigFetchTests : IDisposable
             remote.ActivateAsync().Wait(); // the state after the fetch becomes the last good copy
         }
         var cache = Path.Combine(AppPaths.Under(_root).DataFolder, "remote-config.json");
-        File.WriteAllText(cache, "{ damaged");
+        File.WriteAllText(cache, damaged);
 
         using var second = Rig();
         var again = second.World.RequireService<IRemoteConfig>();

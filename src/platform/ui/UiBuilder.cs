@@ -1,10 +1,9 @@
 using System.Numerics;
-using BuildSite.Platform;
 
-namespace BuildSite.Sandbox.Services;
+namespace BuildSite.Platform;
 
-/// <summary>Small helpers that build the sandbox services' overlays (consent form, notification toasts) from UI components.</summary>
-internal static class UiBuilder
+/// <summary>Small helpers that build overlays from code (the sandbox services' consent form and toasts, the development tools) out of UI components.</summary>
+public static class UiBuilder
 {
     public static readonly Color Card = new(0.97f, 0.97f, 0.96f);
     public static readonly Color Ink = new(0.12f, 0.12f, 0.14f);
