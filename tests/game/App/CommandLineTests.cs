@@ -50,10 +50,7 @@ public class CommandLineTests
     public void The_program_prints_usage_and_exits_2_on_a_bad_option(params string[] args)
     {
         var error = new StringWriter();
-        var before = Console.Error;
-        Console.SetError(error);
-        try { Assert.Equal(ExitCodes.Usage, Program.Main(args)); }
-        finally { Console.SetError(before); }
+        using (ConsoleCapture.To(null, error)) Assert.Equal(ExitCodes.Usage, Program.Main(args));
         Assert.Contains("usage: buildsite", error.ToString());
     }
 

@@ -17,11 +17,7 @@ public sealed class ReplayRunTests : IDisposable
     private static (int Code, string Output) RunMain(params string[] args)
     {
         var output = new StringWriter();
-        var (outBefore, errBefore) = (Console.Out, Console.Error);
-        Console.SetOut(output);
-        Console.SetError(output);
-        try { return (Program.Main([.. args, "--assets", AssetsFolder.Locate()]), output.ToString()); }
-        finally { Console.SetOut(outBefore); Console.SetError(errBefore); }
+        using (ConsoleCapture.To(output, output)) return (Program.Main([.. args, "--assets", AssetsFolder.Locate()]), output.ToString());
     }
 
     private static string DigestIn(string output) =>
