@@ -54,6 +54,18 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
     /// <summary>Whether the last frame drew shadows.</summary>
     public bool DrewShadows { get; private set; }
 
+    /// <summary>Whether the last frame drew the 3D scene (not hidden by a full-screen UI).</summary>
+    public bool Drew3D { get; private set; }
+
+    /// <summary>
+    /// The shadow map is kept from frame to frame while nothing that casts moves, comes or goes and the light's view
+    /// stays (the sun does not move, nor does most of a site); off, it is drawn anew every frame.
+    /// </summary>
+    public bool ReuseShadowMap { get; set; } = true;
+
+    /// <summary>Frames that used the shadow map kept from an earlier one.</summary>
+    public long ShadowMapReuses { get; private set; }
+
     // ---- registry ----
 
     public void Attach(Component c)
@@ -103,9 +115,10 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
             // shaders and shadow map are made when a frame first shows it. The particles go on all the same.
             Raylib.ClearBackground(Rl(camera?.backgroundColor ?? sky.horizon));
             RunParticles(world, collect: false);
-            DrewShadows = false;
+            DrewShadows = Drew3D = false;
             return;
         }
+        Drew3D = false;
         if (_gpu is null && !StartGpu()) return;
 
         var aspect = height > 0 ? (float)width / height : 1f;
@@ -128,13 +141,18 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
 
         if (shadows is not null)
         {
-            shadows.Begin();
-            try { _queue.DrawShadowCasters(_gpu!, shadows, _groundMaterial); }
-            finally { shadows.End(); }
+            if (ReuseShadowMap && _queue.ShadowMapHolds(shadows, _groundMaterial)) ShadowMapReuses++;
+            else
+            {
+                shadows.Begin();
+                try { _queue.DrawShadowCasters(_gpu!, shadows, _groundMaterial); }
+                finally { shadows.End(); }
+            }
             Rlgl.ActiveTextureSlot(LitShader.ShadowUnit);
             Rlgl.EnableTexture(shadows.DepthTexture);
             Rlgl.ActiveTextureSlot(0);
         }
+        else _queue.ForgetShadowMap();
         var strength = sun?.shadowStrength ?? 0.8f;
         _instanced!.SetShadow(shadows, strength);
         _single!.SetShadow(shadows, strength);
@@ -145,6 +163,7 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         {
             _queue.Draw(_gpu!, _instanced!, _single!);
             DrawLines(view);
+            Drew3D = true;
         }
         finally
         {

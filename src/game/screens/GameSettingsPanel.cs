@@ -7,7 +7,8 @@ namespace BuildSite.Game;
 /// The settings panel: music, effects and voice volumes, full screen, vertical sync, and the keys and pad buttons
 /// of every game action. Everything takes effect at once and is kept: the volumes and display in the player's
 /// settings file, the controls in the bindings file. A control button waits for the next key (or pad button);
-/// Escape gives up waiting. A key given to one action is taken from any other that had it.
+/// Escape gives up waiting. A new key takes the place of the first key shown and the action's other keys stay;
+/// a key given to one action is taken from any other that had it.
 /// </summary>
 public sealed class GameSettingsPanel : Component
 {
@@ -483,6 +484,8 @@ public sealed class GameSettingsPanel : Component
     private void Bind(ControlSlot slot, Key? key, GamepadButton? button)
     {
         if (Bindings is not { } bindings) { StopWaiting(null); return; }
+        // The slot sets the first key (or pad button) of its way; the others the action has stay as they are.
+        var before = bindings.GetBinding(slot.Action);
         // The key or button leaves whatever action had it, so one press never drives two actions.
         foreach (var action in bindings.ActionNames.ToList())
         {
@@ -491,22 +494,19 @@ public sealed class GameSettingsPanel : Component
             if (changed) bindings.SetBinding(action, b);
         }
         var mine = bindings.GetBinding(slot.Action);
-        if (key is { } kk)
-        {
-            var list = slot.Negative ? mine.negativeKeys : mine.keys;
-            list.Clear();
-            list.Add(kk);
-        }
-        else
-        {
-            var list = slot.Negative ? mine.negativeButtons : mine.buttons;
-            list.Clear();
-            list.Add(button!.Value);
-        }
+        if (key is { } kk) ReplaceFirst(slot.Negative ? before.negativeKeys : before.keys, slot.Negative ? mine.negativeKeys : mine.keys, kk);
+        else ReplaceFirst(slot.Negative ? before.negativeButtons : before.buttons, slot.Negative ? mine.negativeButtons : mine.buttons, button!.Value);
         bindings.SetBinding(slot.Action, mine);
         var name = key is { } k2 ? KeyName(k2) : PadName(button!.Value);
         Save($"{(Names.TryGetValue(slot.Action, out var n) ? n.Name : slot.Action)}: {name}");
         StopWaiting(null);
+    }
+
+    /// <summary>Puts <paramref name="control"/> first in <paramref name="list"/> in place of the first of <paramref name="before"/>.</summary>
+    private static void ReplaceFirst<T>(List<T> before, List<T> list, T control) where T : struct
+    {
+        if (before.Count > 0) list.Remove(before[0]);
+        list.Insert(0, control);
     }
 
     private void Save(string message)

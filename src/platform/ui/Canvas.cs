@@ -20,6 +20,12 @@ public sealed class Canvas : UiBehaviour
     public bool blocksInput;
 
     /// <summary>
+    /// Spans the whole window even where <see cref="UiSafeArea"/> keeps part of it free (the ads' own canvases);
+    /// every other canvas lays out inside the safe area.
+    /// </summary>
+    public bool ignoreSafeArea;
+
+    /// <summary>
     /// Whether Tab, arrow keys and the d-pad may move focus to this canvas's buttons (off for in-game controls,
     /// where the arrows drive). A modal panel up on the canvas takes the keys all the same.
     /// </summary>

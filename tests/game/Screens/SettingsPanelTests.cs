@@ -62,8 +62,8 @@ public sealed class SettingsPanelTests : IDisposable
         _f.Click(Slot(DefaultBindings.Throttle));
         _f.Tap(Key.U);
 
-        Assert.Equal([Key.U], Bindings.GetBinding(DefaultBindings.Throttle).keys);
-        Assert.Equal("U", _f.Get<Text>(Slot(DefaultBindings.Throttle) + "/Label").text);
+        Assert.Equal([Key.U, Key.Up], Bindings.GetBinding(DefaultBindings.Throttle).keys);
+        Assert.Equal("U / Up", _f.Get<Text>(Slot(DefaultBindings.Throttle) + "/Label").text);
         Assert.Contains("\"U\"", File.ReadAllText(ControlsFile));
 
         _f.Click($"{Panel}/Dialog/Close");
@@ -80,9 +80,27 @@ public sealed class SettingsPanelTests : IDisposable
         _f.Click(Slot(DefaultBindings.Throttle, negative: true));
         _f.Tap(Key.Space);
 
-        Assert.Equal([Key.Space], Bindings.GetBinding(DefaultBindings.Throttle).negativeKeys);
+        Assert.Equal([Key.Space, Key.Down], Bindings.GetBinding(DefaultBindings.Throttle).negativeKeys);
         Assert.DoesNotContain(Key.Space, Bindings.GetBinding(DefaultBindings.Brake).keys);
         Assert.Equal("-", _f.Get<Text>(Slot(DefaultBindings.Brake) + "/Label").text);
+    }
+
+    [Theory]
+    [InlineData(DefaultBindings.Throttle, false, Key.Y, "Y Up")]
+    [InlineData(DefaultBindings.Throttle, true, Key.B, "B Down")]
+    [InlineData(DefaultBindings.Steer, true, Key.H, "H Left")]
+    [InlineData(DefaultBindings.MachineAction, false, Key.B, "B LeftControl")]
+    [InlineData(DefaultBindings.Throttle, false, Key.Up, "Up")]
+    [InlineData(DefaultBindings.Throttle, false, Key.W, "W Up")]
+    public void A_new_key_replaces_only_the_slots_key_and_the_others_stay(string action, bool negative, Key key, string expected)
+    {
+        var other = negative ? Bindings.GetBinding(action).keys : Bindings.GetBinding(action).negativeKeys;
+        _f.Click(Slot(action, negative));
+        _f.Tap(key);
+
+        var b = Bindings.GetBinding(action);
+        Assert.Equal(expected, string.Join(" ", negative ? b.negativeKeys : b.keys));
+        Assert.Equal(other, negative ? b.keys : b.negativeKeys);
     }
 
     [Fact]
