@@ -105,7 +105,7 @@ public sealed class GameplayBenchmark : IBenchmark
     private static Result Play(int level, int frames, bool windowed = false)
     {
         var root = Path.Combine(Path.GetTempPath(), "buildsite-bench-gameplay-" + Guid.NewGuid().ToString("N"));
-        Reset();
+        // A new world starts with its own game state: nothing of the level before is left to reset.
         var runner = new HeadlessRunner(new MemoryPreferences(), AssetsFolder.Locate());
         try
         {
@@ -177,18 +177,6 @@ public sealed class GameplayBenchmark : IBenchmark
             runner.World.Quit();
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
-    }
-
-    private static void Reset()
-    {
-        GameConstants.ResetToStartValues();
-        Level_Manager.Instance = null;
-        UINController.instance = null;
-        RefManager.instance = null;
-        SoundManager.instance = null;
-        EconomyManager.instance = null;
-        DirectionArrow.arrow = null;
-        VehicleSettings.MobileControllerEnabled = false;
     }
 
     /// <summary>

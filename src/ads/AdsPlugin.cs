@@ -22,8 +22,17 @@ public sealed partial class AdsPlugin : Component
         stop = 2,
     }
 
-    public static AdsPlugin? _instance;
-    public static bool isInitlizeCalled = false;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public AdsPlugin? _instance;
+        public bool isInitlizeCalled = false;
+    }
+
+    private static ClassState Own => GameState.Current.AdsPlugin;
+
+    public static AdsPlugin? _instance { get => Own._instance; set => Own._instance = value; }
+    public static bool isInitlizeCalled { get => Own.isInitlizeCalled; set => Own.isInitlizeCalled = value; }
 
     public SceneObject? AdmobPlugin;
     public SceneObject? MaxPlugin;
@@ -95,8 +104,8 @@ public sealed partial class AdsPlugin : Component
 
     protected override void OnCreated()
     {
-        // An orchestrator of another world (a finished run) is no longer the registered one.
-        if (Instance is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
+        // A second orchestrator of this world gives way; one of another world has its own registration.
+        if (Managers.IsSecond(this, _instance))
         {
             DropDuplicate(this);
             return;

@@ -22,7 +22,7 @@ internal static class AdBackends
     public static DateTime Now(World? world) =>
         (world?.GetService<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime;
 
-    public static JSON_RemoteSettings? Remote => JSON_RemoteSettings._instance is { IsDestroyed: false } r ? r : null;
+    public static JSON_RemoteSettings? Remote => Managers.Alive(JSON_RemoteSettings._instance);
 
     /// <summary>
     /// A load request: empty, or asking for non-personalised ads ("npa" = "1", the mobile-ads network's own

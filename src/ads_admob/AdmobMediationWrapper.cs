@@ -15,7 +15,15 @@ public sealed partial class AdmobMediationWrapper : Component
 {
     public const string LogTag = "AdmobMediationWrapper: ";
 
-    public static AdmobMediationWrapper? _instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public AdmobMediationWrapper? _instance;
+    }
+
+    private static ClassState Own => GameState.Current.AdmobMediationWrapper;
+
+    public static AdmobMediationWrapper? _instance { get => Own._instance; set => Own._instance = value; }
 
     public float adaptiveBannerAdWidthInDPI;
     public BannerAdManager? bannerAd;
@@ -30,7 +38,7 @@ public sealed partial class AdmobMediationWrapper : Component
     private bool _registered;
 
     /// <summary>The registered wrapper, or null.</summary>
-    public static AdmobMediationWrapper? Instance => _instance is { IsDestroyed: false } w ? w : null;
+    public static AdmobMediationWrapper? Instance => Managers.Alive(_instance);
 
     /// <summary>
     /// <see cref="Instance"/>, or the first wrapper of <paramref name="world"/>'s loaded scenes, which is then
@@ -53,9 +61,10 @@ public sealed partial class AdmobMediationWrapper : Component
 
     protected override void OnCreated()
     {
-        // A wrapper of another world (a run that ended) is no duplicate: this one takes over.
-        if (Instance is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
+        // A second wrapper of this world gives way; a destroyed one is replaced.
+        if (Managers.IsSecond(this, _instance))
         {
+            var other = _instance;
             // A duplicate that shares the registered wrapper's object goes alone; the object holds the real one.
             if (ReferenceEquals(other.Object, Object)) Destroy(this);
             else Destroy(Object);

@@ -7,11 +7,19 @@ namespace BuildSite.Game;
 /// The AdMob app-open ad, loaded at launch and on the return from the background, shown the moment it loads or
 /// when the launch sequence asks, and good for four hours after its load. It keeps the orchestrator's full-screen
 /// cover, the first banner of the run and the interstitial restriction after an app-open ad in step with the ad.
-/// One instance for the process; the AdMob wrapper tells it which world's network to use.
+/// One instance for the world (in its <see cref="GameState"/>); the AdMob wrapper tells it which world's network to use.
 /// </summary>
 public sealed class AppOpenAdManager : IFullScreenAdHandlers
 {
-    public static AppOpenAdManager? instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public AppOpenAdManager? instance;
+    }
+
+    private static ClassState Own => GameState.Current.AppOpenAdManager;
+
+    public static AppOpenAdManager? instance { get => Own.instance; set => Own.instance = value; }
 
     /// <summary>How long a loaded app-open ad may be shown.</summary>
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(4);

@@ -13,7 +13,15 @@ public sealed partial class MaxAdsPlugin : Component
 {
     public const string LogTag = "MaxAdsPlugin: ";
 
-    public static MaxAdsPlugin? instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public MaxAdsPlugin? instance;
+    }
+
+    private static ClassState Own => GameState.Current.MaxAdsPlugin;
+
+    public static MaxAdsPlugin? instance { get => Own.instance; set => Own.instance = value; }
 
     public Action? onPluginInittt;
     public bool onceinitsuccessful;
@@ -38,7 +46,7 @@ public sealed partial class MaxAdsPlugin : Component
     private bool _mrecCreated;
 
     /// <summary>The registered instance, or null.</summary>
-    public static MaxAdsPlugin? Instance => instance is { IsDestroyed: false } p ? p : null;
+    public static MaxAdsPlugin? Instance => Managers.Alive(instance);
 
     /// <summary>Seconds before the retry after the <paramref name="failures"/>-th failed load in a row: 2^min(6, n).</summary>
     public static double RetryDelay(int failures) => Math.Pow(2, Math.Min(6, Math.Max(0, failures)));
@@ -55,8 +63,8 @@ public sealed partial class MaxAdsPlugin : Component
 
     protected override void OnCreated()
     {
-        // The first one registers; one of another world (a run that ended) gives way.
-        if (Instance is not { } other || !ReferenceEquals(other.World, World)) instance = this;
+        // The first one of the world registers; a second one of the same world does not.
+        if (!Managers.IsSecond(this, instance)) instance = this;
         if (ReferenceEquals(instance, this)) MaxAppOpenAdManager.Instance.Attach(World);
     }
 

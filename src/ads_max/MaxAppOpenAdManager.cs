@@ -7,11 +7,20 @@ namespace BuildSite.Game;
 /// The MAX app-open ad, the counterpart of <see cref="AppOpenAdManager"/>: loaded at launch and on the return from
 /// the background, shown the moment it loads or when the launch sequence asks, good for four hours after its
 /// load. It drives the MAX component's loading cover, the first banner of the run and the interstitial restriction
-/// after an app-open ad. One instance for the process; the MAX component tells it which world's network to use.
+/// after an app-open ad. One instance for the world (in its
+/// <see cref="GameState"/>); the MAX component tells it which world's network to use.
 /// </summary>
 public sealed class MaxAppOpenAdManager
 {
-    public static MaxAppOpenAdManager? instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public MaxAppOpenAdManager? instance;
+    }
+
+    private static ClassState Own => GameState.Current.MaxAppOpenAdManager;
+
+    public static MaxAppOpenAdManager? instance { get => Own.instance; set => Own.instance = value; }
 
     public string TAG = "MaxAppOpenAdManager";
     public DateTime _expireTime;

@@ -8,18 +8,27 @@ namespace BuildSite.App;
 /// </summary>
 public static class Wiring
 {
+    /// <summary>A module by name, with its installer.</summary>
+    public readonly record struct Module(string Name, Action<World, LaunchOptions> Install);
+
+    /// <summary>Every module, in the order they need each other (tests pick from this list).</summary>
+    public static readonly IReadOnlyList<Module> Modules =
+    [
+        // modules: one line each, in the order they need each other
+        new("settings", BuildSite.Engine.Settings.SettingsModule.Install),
+        new("audio", BuildSite.Engine.Audio.AudioModule.Install),
+        new("render", BuildSite.Engine.Render.RenderModule.Install),
+        new("physics", (world, options) => BuildSite.Engine.Physics.PhysicsModule.Install(world, options)),
+        new("ui", BuildSite.Engine.Ui.UiModule.Install),
+        new("sandbox-ads", (world, options) => BuildSite.Sandbox.Ads.SandboxAdsModule.Install(world, options)),
+        new("sandbox-services", BuildSite.Sandbox.SandboxServicesModule.Install),
+        new("game", BuildSite.Game.GameModule.Install),
+        new("devtools", BuildSite.Engine.DevTools.DevToolsModule.Install),
+        // end of modules
+    ];
+
     public static void Install(World world, LaunchOptions options)
     {
-        // modules: one line each, in the order they need each other
-        BuildSite.Engine.Settings.SettingsModule.Install(world, options);
-        BuildSite.Engine.Audio.AudioModule.Install(world, options);
-        BuildSite.Engine.Render.RenderModule.Install(world, options);
-        BuildSite.Engine.Physics.PhysicsModule.Install(world, options);
-        BuildSite.Engine.Ui.UiModule.Install(world, options);
-        BuildSite.Sandbox.Ads.SandboxAdsModule.Install(world, options);
-        BuildSite.Sandbox.SandboxServicesModule.Install(world, options);
-        BuildSite.Game.GameModule.Install(world, options);
-        BuildSite.Engine.DevTools.DevToolsModule.Install(world, options);
-        // end of modules
+        foreach (var module in Modules) module.Install(world, options);
     }
 }

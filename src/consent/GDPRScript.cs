@@ -9,8 +9,16 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class GDPRScript : Component
 {
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public bool IsShowForm = true;
+    }
+
+    private static ClassState Own => GameState.Current.GDPRScript;
+
     /// <summary>True from app start until a form has been shown and answered.</summary>
-    public static bool IsShowForm = true;
+    public static bool IsShowForm { get => Own.IsShowForm; set => Own.IsShowForm = value; }
 
     public IConsentForm? _consentForm;
 

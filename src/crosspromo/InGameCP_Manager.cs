@@ -14,7 +14,15 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class InGameCP_Manager : Component
 {
-    public static InGameCP_Manager? instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public InGameCP_Manager? instance;
+    }
+
+    private static ClassState Own => GameState.Current.InGameCP_Manager;
+
+    public static InGameCP_Manager? instance { get => Own.instance; set => Own.instance = value; }
 
     /// <summary>The document text; may be preset in the scene.</summary>
     public string JSON_CP_String = "";
@@ -44,7 +52,7 @@ public sealed class InGameCP_Manager : Component
         var previous = instance;
         instance = this;
         KeepAcrossSceneLoads();
-        if (previous is null || ReferenceEquals(previous, this) || previous.IsDestroyed || !ReferenceEquals(previous.World, World)) return;
+        if (!Managers.IsSecond(this, previous)) return;
         TakeOver(previous);
         Destroy(previous);
     }

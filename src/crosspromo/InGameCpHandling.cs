@@ -12,8 +12,16 @@ public sealed class InGameCpHandling : Component
     /// <summary>The store page of a game: the package name goes into the query, escaped.</summary>
     public const string StoreDetailsAddress = "https://play.google.com/store/apps/details?id=";
 
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public int counter = -1;
+    }
+
+    private static ClassState Own => GameState.Current.InGameCpHandling;
+
     /// <summary>The last index handed out to any button, so the buttons of one screen show consecutive games.</summary>
-    public static int counter = -1;
+    public static int counter { get => Own.counter; set => Own.counter = value; }
 
     /// <summary>The screen it is on, for the click event.</summary>
     public string ScreenName = "";

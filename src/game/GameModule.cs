@@ -18,6 +18,8 @@ public static class GameModule
     public static void Install(World world, LaunchOptions options)
     {
         if (options.Check) return;
+        // A fresh class-level state for this world: its managers register in it, not in another world's.
+        GameState.Install(world);
         var managers = world.CreateObject(ManagersObject);
         managers.KeepAcrossSceneLoads();
         managers.AddComponent<EconomyManager>();

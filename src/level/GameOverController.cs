@@ -9,7 +9,15 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class GameOverController : Component
 {
-    public static GameOverController? instannce;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public GameOverController? instannce;
+    }
+
+    private static ClassState Own => GameState.Current.GameOverController;
+
+    public static GameOverController? instannce { get => Own.instannce; set => Own.instannce = value; }
 
     public const float StarInterval = 0.5f;
     public const float LoadingWait = 3f;

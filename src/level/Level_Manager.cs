@@ -11,7 +11,15 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class Level_Manager : Component
 {
-    public static Level_Manager? Instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public Level_Manager? Instance;
+    }
+
+    private static ClassState Own => GameState.Current.Level_Manager;
+
+    public static Level_Manager? Instance { get => Own.Instance; set => Own.Instance = value; }
 
     /// <summary>Index of the active level in <see cref="ref_LevelData"/>.</summary>
     public int ActiveLevel_No;

@@ -9,7 +9,15 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class RefManager : Component
 {
-    public static RefManager? instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public RefManager? instance;
+    }
+
+    private static ClassState Own => GameState.Current.RefManager;
+
+    public static RefManager? instance { get => Own.instance; set => Own.instance = value; }
 
     public UINController? ref_UINController;
     public Level_Manager? ref_Level_Manager;

@@ -9,7 +9,15 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class UINController : Component
 {
-    public static UINController? instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public UINController? instance;
+    }
+
+    private static ClassState Own => GameState.Current.UINController;
+
+    public static UINController? instance { get => Own.instance; set => Own.instance = value; }
 
     public const float TypingInterval = 0.07f;
     public const float CompletionWait = 3f;
@@ -50,7 +58,7 @@ public sealed class UINController : Component
     private SoundManager? Sound => SoundManager.Live;
     private AdsPlugin? Ads => AdsPlugin.InstanceIn(World);
     // The remote-config client's level events (silent until it has started).
-    private static RemoteValues? Remote => RemoteValues._instance is { IsDestroyed: false } r ? r : null;
+    private static RemoteValues? Remote => Managers.Alive(RemoteValues._instance);
     private SFX_Sounds? Clips => SoundManager.Live?.SFX_spounds;
 
     /// <summary>The development keys (F complete, G fail, T pause flags) work in a development build only.</summary>

@@ -15,7 +15,7 @@ public sealed class Remote_NotificationManager : Component
     /// <summary>Fire times further out than this are refused with the document: a year, in hours.</summary>
     public const double MaxHours = 24 * 366;
 
-    public static readonly string remoteKey_Notifications = JSON_RemoteSettings.GameKeyPrefix + "Notifications";
+    public static readonly string remoteKey_Notifications = JSON_RemoteSettings.DefaultKeyPrefix + "Notifications";
 
     private static readonly NotificationChannel Channel =
         new(ChannelId, "Default Channel", "Generic notifications", NotificationImportance.Default);

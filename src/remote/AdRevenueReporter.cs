@@ -13,7 +13,7 @@ public sealed class AdRevenueReporter : IAdRevenueEvents
     {
         ArgumentNullException.ThrowIfNull(world);
         if (world.GetService<IAdRevenueEvents>() is null or LoggingAdRevenueEvents)
-            world.SetService<IAdRevenueEvents>(new AdRevenueReporter());
+            world.ReplaceService<IAdRevenueEvents>(new AdRevenueReporter());
     }
 
     public void LogAdmobAdRevenue(string adSourceName, string AdUnitId, string adFormat, string currencyCode, double revenue, string adPlacement)

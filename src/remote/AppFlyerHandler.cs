@@ -10,9 +10,18 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class AppFlyerHandler : Component, IConversionDataReceiver
 {
-    public static AppFlyerHandler? _instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public AppFlyerHandler? _instance;
+        public string remoteKey_RepoprtAppFlyer = JSON_RemoteSettings.DefaultKeyPrefix + "RepoprtAppFlyer";
+    }
 
-    public static string remoteKey_RepoprtAppFlyer = JSON_RemoteSettings.GameKeyPrefix + "RepoprtAppFlyer";
+    private static ClassState Own => GameState.Current.AppFlyerHandler;
+
+    public static AppFlyerHandler? _instance { get => Own._instance; set => Own._instance = value; }
+
+    public static string remoteKey_RepoprtAppFlyer { get => Own.remoteKey_RepoprtAppFlyer; set => Own.remoteKey_RepoprtAppFlyer = value; }
 
     /// <summary>The developer key; filled from the services settings when the service starts. A secret.</summary>
     public string devkey = "";
@@ -24,7 +33,7 @@ public sealed class AppFlyerHandler : Component, IConversionDataReceiver
     private IAppsFlyer? _subscribed;
 
     /// <summary>The registered instance, or null.</summary>
-    public static AppFlyerHandler? instance => _instance is { IsDestroyed: false } h ? h : null;
+    public static AppFlyerHandler? instance => Managers.Alive(_instance);
 
     /// <summary>The registered instance; if none, the first one among the loaded scene objects, registered and kept across scene loads.</summary>
     public static AppFlyerHandler? InstanceIn(World world)
@@ -38,7 +47,7 @@ public sealed class AppFlyerHandler : Component, IConversionDataReceiver
 
     protected override void OnCreated()
     {
-        if (instance is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
+        if (Managers.IsSecond(this, _instance))
         {
             Destroy(Object);
             return;

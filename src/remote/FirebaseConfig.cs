@@ -17,10 +17,20 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class FirebaseConfig : Component
 {
-    public static FirebaseConfig? instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public FirebaseConfig? instance;
+        public float previousOnedayAdRevenueCache = 0;
+        public string previousOnedayAdRevenueCachePrefKey = "tCPAOnedayAdRevenueCache";
+    }
 
-    public static float previousOnedayAdRevenueCache = 0;
-    public static string previousOnedayAdRevenueCachePrefKey = "tCPAOnedayAdRevenueCache";
+    private static ClassState Own => GameState.Current.FirebaseConfig;
+
+    public static FirebaseConfig? instance { get => Own.instance; set => Own.instance = value; }
+
+    public static float previousOnedayAdRevenueCache { get => Own.previousOnedayAdRevenueCache; set => Own.previousOnedayAdRevenueCache = value; }
+    public static string previousOnedayAdRevenueCachePrefKey { get => Own.previousOnedayAdRevenueCachePrefKey; set => Own.previousOnedayAdRevenueCachePrefKey = value; }
 
     /// <summary>Game seconds after the start at which "Splash" loads even without a completed fetch.</summary>
     public const double SceneSwitchSeconds = 3;
@@ -39,8 +49,8 @@ public sealed class FirebaseConfig : Component
 
     protected override void OnCreated()
     {
-        // Only one of this world is a duplicate: an instance left from a world that has ended is replaced.
-        if (instance is { IsDestroyed: false } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
+        // A second one of this world gives way; a destroyed one is replaced.
+        if (Managers.IsSecond(this, instance))
         {
             Destroy(Object);
             return;

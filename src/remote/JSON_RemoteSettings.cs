@@ -15,27 +15,57 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class JSON_RemoteSettings : Component
 {
-    public static bool pluginLogsEnabled = false;
-    public static int currentsession = 0;
-    public static JSON_RemoteSettings? _instance;
+    /// <summary>The prefix of the game's remote keys a fresh world starts with (<see cref="GameKeyPrefix"/>).</summary>
+    public const string DefaultKeyPrefix = "tv_";
+
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public bool pluginLogsEnabled = false;
+        public int currentsession = 0;
+        public JSON_RemoteSettings? _instance;
+        public string GameKeyPrefix = DefaultKeyPrefix;
+        public bool default_EnableAdsInspector = false;
+        public string remoteKey_AdsTypes = DefaultKeyPrefix + "AdsType";
+        public string remoteKey_adsRestriction = DefaultKeyPrefix + "adsRestriction";
+        public string remoteKey_gpIntersAd = DefaultKeyPrefix + "gpIntersAd";
+        public string remoteKey_adIds = DefaultKeyPrefix + "adIds";
+        public string remoteKey_bannerSetting = DefaultKeyPrefix + "bannerSetting";
+        public string remoteKey_interstialSetting = DefaultKeyPrefix + "interstialSetting";
+        public string remoteKey_appOpenSetting = DefaultKeyPrefix + "appOpenSetting";
+        public string remoteKey_rewardedSetting = DefaultKeyPrefix + "rewardedSetting";
+        public bool enableSamplingValue = false;
+        public string remoteKey_FailOverLogic = DefaultKeyPrefix + "FailOverLogic";
+        public string remoteKey_DataSampling = DefaultKeyPrefix + "DataSampling";
+        public bool shouldDelayforRectAds = false;
+        public int waittimeforrectads = 5;
+        public bool isFirstSession = false;
+        public bool isFirstFlow = false;
+    }
+
+    private static ClassState Own => GameState.Current.JSON_RemoteSettings;
+
+    public static bool pluginLogsEnabled { get => Own.pluginLogsEnabled; set => Own.pluginLogsEnabled = value; }
+    public static int currentsession { get => Own.currentsession; set => Own.currentsession = value; }
+    public static JSON_RemoteSettings? _instance { get => Own._instance; set => Own._instance = value; }
     /// <summary>Prefix of every remote-config key of the ads framework, the cross-promotion and the notifications.</summary>
-    public static string GameKeyPrefix = "tv_";
-    public static bool default_EnableAdsInspector = false;
-    public static string remoteKey_AdsTypes = GameKeyPrefix + "AdsType";
-    public static string remoteKey_adsRestriction = GameKeyPrefix + "adsRestriction";
-    public static string remoteKey_gpIntersAd = GameKeyPrefix + "gpIntersAd";
-    public static string remoteKey_adIds = GameKeyPrefix + "adIds";
-    public static string remoteKey_bannerSetting = GameKeyPrefix + "bannerSetting";
-    public static string remoteKey_interstialSetting = GameKeyPrefix + "interstialSetting";
-    public static string remoteKey_appOpenSetting = GameKeyPrefix + "appOpenSetting";
-    public static string remoteKey_rewardedSetting = GameKeyPrefix + "rewardedSetting";
-    public static bool enableSamplingValue = false;
-    public static string remoteKey_FailOverLogic = GameKeyPrefix + "FailOverLogic";
-    public static string remoteKey_DataSampling = GameKeyPrefix + "DataSampling";
-    public static bool shouldDelayforRectAds = false;
-    public static int waittimeforrectads = 5;
-    public static bool isFirstSession = false;
-    public static bool isFirstFlow = false;
+    public static string GameKeyPrefix { get => Own.GameKeyPrefix; set => Own.GameKeyPrefix = value; }
+    public static bool default_EnableAdsInspector { get => Own.default_EnableAdsInspector; set => Own.default_EnableAdsInspector = value; }
+    public static string remoteKey_AdsTypes { get => Own.remoteKey_AdsTypes; set => Own.remoteKey_AdsTypes = value; }
+    public static string remoteKey_adsRestriction { get => Own.remoteKey_adsRestriction; set => Own.remoteKey_adsRestriction = value; }
+    public static string remoteKey_gpIntersAd { get => Own.remoteKey_gpIntersAd; set => Own.remoteKey_gpIntersAd = value; }
+    public static string remoteKey_adIds { get => Own.remoteKey_adIds; set => Own.remoteKey_adIds = value; }
+    public static string remoteKey_bannerSetting { get => Own.remoteKey_bannerSetting; set => Own.remoteKey_bannerSetting = value; }
+    public static string remoteKey_interstialSetting { get => Own.remoteKey_interstialSetting; set => Own.remoteKey_interstialSetting = value; }
+    public static string remoteKey_appOpenSetting { get => Own.remoteKey_appOpenSetting; set => Own.remoteKey_appOpenSetting = value; }
+    public static string remoteKey_rewardedSetting { get => Own.remoteKey_rewardedSetting; set => Own.remoteKey_rewardedSetting = value; }
+    public static bool enableSamplingValue { get => Own.enableSamplingValue; set => Own.enableSamplingValue = value; }
+    public static string remoteKey_FailOverLogic { get => Own.remoteKey_FailOverLogic; set => Own.remoteKey_FailOverLogic = value; }
+    public static string remoteKey_DataSampling { get => Own.remoteKey_DataSampling; set => Own.remoteKey_DataSampling = value; }
+    public static bool shouldDelayforRectAds { get => Own.shouldDelayforRectAds; set => Own.shouldDelayforRectAds = value; }
+    public static int waittimeforrectads { get => Own.waittimeforrectads; set => Own.waittimeforrectads = value; }
+    public static bool isFirstSession { get => Own.isFirstSession; set => Own.isFirstSession = value; }
+    public static bool isFirstFlow { get => Own.isFirstFlow; set => Own.isFirstFlow = value; }
 
     /// <summary>Longest wait a remote value may hold a cover up for; longer values are capped (and logged).</summary>
     public const float MaxRemoteWaitSeconds = 30f;
@@ -86,7 +116,7 @@ public sealed class JSON_RemoteSettings : Component
     private int _updateOrder, _appliedOrder;
 
     /// <summary>The living instance, or null (a destroyed one does not count).</summary>
-    public static JSON_RemoteSettings? Live => _instance is { IsDestroyed: false } s ? s : null;
+    public static JSON_RemoteSettings? Live => Managers.Alive(_instance);
 
     // ---- lifecycle ----
 
@@ -94,7 +124,7 @@ public sealed class JSON_RemoteSettings : Component
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
         _world = World;
-        if (Live is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
+        if (Managers.IsSecond(this, _instance))
         {
             AdsPlugin.DropDuplicate(this);
             return;
@@ -151,6 +181,13 @@ public sealed class JSON_RemoteSettings : Component
     /// the parsed set is handed to the main thread and swapped in at the start of the next frame.
     /// </summary>
     public void UpdateValuesAfterFirebsae()
+    {
+        // Off the main thread the class-level keys below are this world's too, for the time of the read.
+        using var _ = _world is not null && _mainThreadId != Environment.CurrentManagedThreadId ? _world.Enter() : default;
+        ReadAndApply();
+    }
+
+    private void ReadAndApply()
     {
         var config = _world?.GetService<IRemoteConfig>();
         var texts = new RemoteTexts();

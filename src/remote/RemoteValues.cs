@@ -12,7 +12,15 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class RemoteValues : Component
 {
-    public static RemoteValues? _instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public RemoteValues? _instance;
+    }
+
+    private static ClassState Own => GameState.Current.RemoteValues;
+
+    public static RemoteValues? _instance { get => Own._instance; set => Own._instance = value; }
 
     public const double SceneSwitchSeconds = 3;
 
@@ -26,7 +34,7 @@ public sealed class RemoteValues : Component
 
     protected override void OnCreated()
     {
-        if (_instance is { IsDestroyed: false } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
+        if (Managers.IsSecond(this, _instance))
         {
             Destroy(Object);
             return;

@@ -1,2 +1,28 @@
-// The game keeps class-level state (singletons, game constants), so its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+using System.Reflection;
+using BuildSite.Platform;
+using Xunit.v3;
+
+// Every world keeps its own game state, so the tests run side by side. After each test its thread is left with
+// no world: a test that sets class-level values before it has built its world fails, loudly, instead of
+// setting another test's.
+[assembly: BuildSite.Game.Tests.LeavesNoWorld]
+
+namespace BuildSite.Game.Tests;
+
+internal static class TestThreads
+{
+    // Tests block their threads while they drive frames; the work they hand to the pool (scene reads, fetches,
+    // ad callbacks) must not wait behind them for the pool to grow.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Init()
+    {
+        ThreadPool.GetMinThreads(out var workers, out var ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 8 * Environment.ProcessorCount), ports);
+    }
+}
+
+[AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
+public sealed class LeavesNoWorldAttribute : BeforeAfterTestAttribute
+{
+    public override void After(MethodInfo methodUnderTest, IXunitTest test) => World.LeaveCurrent();
+}

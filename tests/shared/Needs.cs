@@ -13,16 +13,16 @@ public static class Needs
 
     /// <summary>Skips the calling test when there is no display to open a window on.</summary>
     public static void Display() =>
-        Skip.IfNot(HasDisplay, "no display: DISPLAY and WAYLAND_DISPLAY are unset, so the window can't be opened (CI runs this under Xvfb)");
+        Assert.SkipUnless(HasDisplay, "no display: DISPLAY and WAYLAND_DISPLAY are unset, so the window can't be opened (CI runs this under Xvfb)");
 
     /// <summary>Skips the calling test when a display is set: it checks the path taken without one.</summary>
-    public static void NoDisplay() => Skip.If(HasDisplay, "a display is set; this checks the path without one");
+    public static void NoDisplay() => Assert.SkipWhen(HasDisplay, "a display is set; this checks the path without one");
 
     /// <summary>Skips the calling test unless a PulseAudio server answers and its recorder is installed.</summary>
     public static void SoundServer()
     {
-        Skip.IfNot(OnPath("parecord") && OnPath("pactl"), "parecord/pactl are not installed (apt package pulseaudio-utils)");
-        Skip.IfNot(SoundServerAnswers(), "no PulseAudio server answers (start one: pulseaudio -D --exit-idle-time=-1)");
+        Assert.SkipUnless(OnPath("parecord") && OnPath("pactl"), "parecord/pactl are not installed (apt package pulseaudio-utils)");
+        Assert.SkipUnless(SoundServerAnswers(), "no PulseAudio server answers (start one: pulseaudio -D --exit-idle-time=-1)");
     }
 
     /// <summary>
@@ -34,7 +34,7 @@ public static class Needs
     {
         var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
         var ignored = line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
-        Skip.If(ignored, $"{name} is ignored by this process (nohup, or a background job), so the game started from it ignores it too");
+        Assert.SkipWhen(ignored, $"{name} is ignored by this process (nohup, or a background job), so the game started from it ignores it too");
     }
 
     public static bool OnPath(string tool) =>

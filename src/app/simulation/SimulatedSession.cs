@@ -122,7 +122,7 @@ public static class SimulatedSession
                         p.ads = w.GetSystem<SandboxAds>();
                     });
                     var counting = player;
-                    w.SetService<IAdRevenueEvents>(new CountingRevenueEvents(revenue, counting.AddRevenue));
+                    w.ReplaceService<IAdRevenueEvents>(new CountingRevenueEvents(revenue, counting.AddRevenue));
                 }
             };
             world.Scenes.LoadSceneNow(game.FirstScene);

@@ -8,7 +8,15 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class MainMenu : Component
 {
-    public static MainMenu? instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public MainMenu? instance;
+    }
+
+    private static ClassState Own => GameState.Current.MainMenu;
+
+    public static MainMenu? instance { get => Own.instance; set => Own.instance = value; }
 
     public const int FreeCoins = 250;
     public const float ExitRest = 3f;

@@ -8,7 +8,15 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class ModeSelectionScript : Component
 {
-    public static ModeSelectionScript? instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public ModeSelectionScript? instance;
+    }
+
+    private static ClassState Own => GameState.Current.ModeSelectionScript;
+
+    public static ModeSelectionScript? instance { get => Own.instance; set => Own.instance = value; }
 
     public const int FreeCoins = 300;
 

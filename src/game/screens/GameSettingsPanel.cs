@@ -81,7 +81,7 @@ public sealed class GameSettingsPanel : Component
     private static readonly Color WaitingPrint = new(0.11f, 0.12f, 0.14f);
 
     // Names a player reads, for the game's own actions; others show their own name.
-    private static readonly Dictionary<string, (string Name, string Plus, string Minus)> Names = new()
+    private static readonly IReadOnlyDictionary<string, (string Name, string Plus, string Minus)> Names = new Dictionary<string, (string Name, string Plus, string Minus)>
     {
         [DefaultBindings.Throttle] = ("Drive", "forward", "back"),
         [DefaultBindings.Steer] = ("Steer", "right", "left"),

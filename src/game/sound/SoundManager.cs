@@ -11,7 +11,15 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public SoundManager? instance;
+    }
+
+    private static ClassState Own => GameState.Current.SoundManager;
+
+    public static SoundManager? instance { get => Own.instance; set => Own.instance = value; }
 
     /// <summary>Seconds between clean-ups of idle effect sources.</summary>
     public const float CheckInterval = 10f;
@@ -60,7 +68,7 @@ public sealed class SoundManager : Component
     }
 
     /// <summary>The manager when one is alive, else null (a destroyed manager does not count).</summary>
-    public static SoundManager? Live => instance is { IsDestroyed: false } m ? m : null;
+    public static SoundManager? Live => Managers.Alive(instance);
 
     // ---- lifecycle ----
 
@@ -104,7 +112,7 @@ public sealed class SoundManager : Component
 
     protected override void OnActivated()
     {
-        if (Live is { } other && !ReferenceEquals(other, this) && ReferenceEquals(other.World, World))
+        if (Managers.IsSecond(this, instance))
             Destroy(Object);
         else instance = this;
         KeepAcrossSceneLoads();

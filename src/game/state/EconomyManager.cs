@@ -10,7 +10,15 @@ namespace BuildSite.Game;
 /// </summary>
 public sealed class EconomyManager : Component
 {
-    public static EconomyManager? instance;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public EconomyManager? instance;
+    }
+
+    private static ClassState Own => GameState.Current.EconomyManager;
+
+    public static EconomyManager? instance { get => Own.instance; set => Own.instance = value; }
 
     public string prefKey = PreferenceKeys.Coins;
 

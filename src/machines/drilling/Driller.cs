@@ -5,15 +5,27 @@ namespace BuildSite.Game;
 /// <summary>
 /// The drilling vehicle: its spinning drill counts each of the three ice stones it touches and, five seconds later,
 /// lets the stone go to physics; it stops in a parking bay, and the final bay ends the drilling level. The stone
-/// tally is class-wide (every driller of the scene shares it) and starts afresh whenever a driller starts.
+/// tally is class-wide (every driller of the world shares it) and starts afresh whenever a driller starts.
 /// </summary>
 public class Driller : Component
 {
     public const string Stone1 = "DrillerStone1", Stone2 = "DrillerStone2", Stone3 = "DrillerStone3";
 
-    public static bool first, second, third;
-    public static int count;
-    public static bool drillerTrigger;
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public bool first, second, third;
+        public int count;
+        public bool drillerTrigger;
+    }
+
+    private static ClassState Own => GameState.Current.Driller;
+
+    public static bool first { get => Own.first; set => Own.first = value; }
+    public static bool second { get => Own.second; set => Own.second = value; }
+    public static bool third { get => Own.third; set => Own.third = value; }
+    public static int count { get => Own.count; set => Own.count = value; }
+    public static bool drillerTrigger { get => Own.drillerTrigger; set => Own.drillerTrigger = value; }
 
     /// <summary>The drill's spinning animation; the drill spins while it is enabled.</summary>
     public SpinningPart? drillerCylinder;
@@ -126,7 +138,8 @@ public class Driller : Component
         }
         AddStep(stone, Clock.Time + ReleaseDelay, report: false);
         effect?.SetActive(true);
-        ref var counted = ref flag == 1 ? ref first : ref flag == 2 ? ref second : ref third;
+        var own = Own;
+        ref var counted = ref flag == 1 ? ref own.first : ref flag == 2 ? ref own.second : ref own.third;
         if (!counted)
         {
             counted = true;

@@ -12,8 +12,16 @@ namespace BuildSite.Game;
 /// </summary>
 public class DirectionArrow : Component
 {
+    // The values behind the class-level names below: one set per world, in its GameState.
+    internal sealed class ClassState
+    {
+        public DirectionArrow? arrow;
+    }
+
+    private static ClassState Own => GameState.Current.DirectionArrow;
+
     /// <summary>The first arrow created (while it lives).</summary>
-    public static DirectionArrow? arrow;
+    public static DirectionArrow? arrow { get => Own.arrow; set => Own.arrow = value; }
 
     public Transform? target;
     public NavigationPath? curPath;

@@ -50,12 +50,18 @@ public sealed class SceneObject
 
     internal void SetActiveSilently(bool active) => _activeSelf = active;
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    // The world is made current first: a component's field initialisers may read its world's class-level state.
+    public T AddComponent<T>() where T : Component, new()
+    {
+        World.MakeCurrent();
+        return (T)AddComponent(new T());
+    }
 
     /// <summary>Adds a component whose fields <paramref name="init"/> sets before any of its hooks run, as scene data would.</summary>
     public T AddComponent<T>(Action<T> init) where T : Component, new()
     {
         ArgumentNullException.ThrowIfNull(init);
+        World.MakeCurrent();
         var component = new T();
         Attach(component);
         try { init(component); }
@@ -74,6 +80,7 @@ public sealed class SceneObject
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a component type", nameof(type));
+        World.MakeCurrent();
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
 
@@ -86,6 +93,7 @@ public sealed class SceneObject
 
     private void Attach(Component component)
     {
+        World.MakeCurrent();
         if (IsDestroyed) throw new InvalidOperationException($"object \"{Name}\" is destroyed");
         if (component._object is not null) throw new InvalidOperationException("component is already attached");
         component._object = this;

@@ -11,6 +11,7 @@ public sealed partial class World
 
     internal SceneObject CreateObjectIn(Scene scene, string name, Transform? parent)
     {
+        MakeCurrent();
         var obj = new SceneObject(this, name) { Scene = parent?.Object.Scene ?? scene };
         if (obj.Scene.IsStaging)
         {
@@ -103,6 +104,7 @@ public sealed partial class World
 
     internal void OnComponentAdded(Component c)
     {
+        MakeCurrent();
         if (_buildDepth > 0 || c.Object.Staged) return; // created with the rest of the build
         if (!c.Object.ActiveInHierarchy) return;
         Create(c);

@@ -39,16 +39,62 @@ public sealed partial class World
         ActiveScene = new Scene("Untitled", persistent: false);
         Bindings = new InputBindings();
         AddSystem(Bindings);
-        Current = this;
+        RunsHere();
     }
 
     /// <summary>
-    /// The world of this process, for the engine's own class-level code with no component at hand. Game code
-    /// reaches its world through its component.
+    /// The world this thread works on: the one made, or whose frame, objects or components ran, most recently on
+    /// it. For the engine's own class-level code with no component at hand, and for the class-level names that
+    /// forward to a world's own state (<see cref="WorldState{T}"/>). Game code reaches its world through its
+    /// component.
     /// </summary>
-    // Per thread: tests run worlds side by side, and only main-thread code asks for the current world.
+    // Per thread: worlds run side by side on threads of their own (tests do), and only main-thread code asks.
     [ThreadStatic] private static World? _current;
     public static World? Current { get => _current; private set => _current = value; }
+
+    /// <summary>Makes this the world of the calling thread (<see cref="Current"/>), as its frame does.</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>The thread that made this world or ran its frame last: the world's log lines go to the sinks that thread added.</summary>
+    internal int HomeThread { get; private set; }
+
+    private void RunsHere()
+    {
+        _current = this;
+        HomeThread = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Leaves the calling thread with no world, so work done on it next must name its own (tests use it between runs).</summary>
+    public static void LeaveCurrent() => _current = null;
+
+    /// <summary>
+    /// Makes this the calling thread's world until the returned scope is disposed, then gives the thread back the
+    /// world it had: for work a worker thread does on this world's behalf.
+    /// </summary>
+    public CurrentScope Enter()
+    {
+        var scope = new CurrentScope(_current);
+        _current = this;
+        return scope;
+    }
+
+    /// <summary>The thread's world before <see cref="Enter"/>, given back on dispose.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly World? _before;
+        private readonly bool _entered;
+
+        internal CurrentScope(World? before)
+        {
+            _before = before;
+            _entered = true;
+        }
+
+        public void Dispose()
+        {
+            if (_entered) _current = _before;
+        }
+    }
 
     public Clock Clock { get; }
     public IPreferences Prefs { get; }
@@ -119,12 +165,28 @@ public sealed partial class World
 
     public IReadOnlyList<IWorldSystem> Systems => _systems;
 
-    /// <summary>Registers the implementation of a service interface (an ad network, remote config, the device).</summary>
+    /// <summary>
+    /// Registers the implementation of a service interface (an ad network, remote config, the device). One per
+    /// interface: installing a second is an error (two modules, or a module and a test, would both own it);
+    /// <see cref="ReplaceService{T}"/> replaces one on purpose. The player's bindings replace the defaults.
+    /// </summary>
     public void SetService<T>(T service) where T : class
     {
         ArgumentNullException.ThrowIfNull(service);
         if (service is InputBindings bindings && typeof(T) == typeof(InputBindings)) UseBindings(bindings);
+        else if (!_services.TryAdd(typeof(T), service))
+            throw new InvalidOperationException(
+                $"a {typeof(T).Name} is installed already ({_services[typeof(T)].GetType().Name}); ReplaceService replaces one on purpose");
+    }
+
+    /// <summary>Puts <paramref name="service"/> in the place of the installed one (if any), on purpose; returns the one replaced.</summary>
+    public T? ReplaceService<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        var before = GetService<T>();
+        if (service is InputBindings bindings && typeof(T) == typeof(InputBindings)) UseBindings(bindings);
         else _services[typeof(T)] = service;
+        return before;
     }
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -139,6 +201,7 @@ public sealed partial class World
     {
         // Once shut down the systems (the physics world, the renderer) are gone: no frame may reach them.
         if (_shutDown) return;
+        RunsHere();
         _inFrame = true;
         try { RunFrame(realSeconds); }
         finally
@@ -273,6 +336,7 @@ public sealed partial class World
 
     private void Broadcast(Action<Component> call)
     {
+        MakeCurrent();
         foreach (var scene in LoadedScenes.ToArray())
             foreach (var o in scene.AllObjects().ToArray())
                 foreach (var c in o.Components.ToArray())
@@ -310,6 +374,7 @@ public sealed partial class World
     public void Quit(int exitCode = 0)
     {
         if (_quitting) return;
+        MakeCurrent();
         _quitting = true;
         ExitCode = exitCode;
         QuitRequested = true;

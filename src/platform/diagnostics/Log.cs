@@ -2,12 +2,17 @@ namespace BuildSite.Platform;
 
 /// <summary>
 /// The platform log: one line per event, to the console and to whatever sinks the app adds (the rotating
-/// file). Never pass a secret here.
+/// file). Never pass a secret here. A sink hears the lines of the thread that added it and of the worlds that
+/// thread works on (their worker threads included), so worlds run side by side on threads of their own (tests)
+/// each hear their own; a line from a thread with no world reaches every sink.
 /// </summary>
 public static class Log
 {
+    private readonly record struct Entry(ILogSink Sink, int Thread);
+
+    private const int EveryThread = 0;
     private static readonly object Gate = new();
-    private static ILogSink[] _sinks = [new ConsoleLogSink()];
+    private static Entry[] _sinks = [new(new ConsoleLogSink(), EveryThread)];
 
     /// <summary>Lowest level that reaches the sinks.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
@@ -24,9 +29,11 @@ public static class Log
     {
         if (level < MinimumLevel) return;
         var sinks = Volatile.Read(ref _sinks);
-        foreach (var sink in sinks)
+        var from = World.Current?.HomeThread ?? EveryThread;
+        foreach (var entry in sinks)
         {
-            try { sink.Write(level, message); }
+            if (from != EveryThread && entry.Thread != EveryThread && entry.Thread != from) continue;
+            try { entry.Sink.Write(level, message); }
             catch { /* a broken sink must not take the game down */ }
         }
     }
@@ -46,14 +53,15 @@ public static class Log
         return $"{text[..cut]}… ({text.Length} characters)";
     }
 
+    /// <summary>Adds a sink for the lines of this thread and its worlds.</summary>
     public static void AddSink(ILogSink sink)
     {
-        lock (Gate) _sinks = [.. _sinks, sink];
+        lock (Gate) _sinks = [.. _sinks, new(sink, Environment.CurrentManagedThreadId)];
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s.Sink, sink)).ToArray();
     }
 
     /// <summary>Replaces the console sink, e.g. to keep test output quiet.</summary>
@@ -61,8 +69,8 @@ public static class Log
     {
         lock (Gate)
         {
-            var rest = _sinks.Where(s => s is not ConsoleLogSink).ToList();
-            if (enabled) rest.Insert(0, new ConsoleLogSink());
+            var rest = _sinks.Where(s => s.Sink is not ConsoleLogSink).ToList();
+            if (enabled) rest.Insert(0, new(new ConsoleLogSink(), EveryThread));
             _sinks = rest.ToArray();
         }
     }

@@ -1,21 +1,33 @@
 namespace BuildSite.Platform;
 
-/// <summary>Process-wide settings of the vehicle package.</summary>
+/// <summary>Settings of the vehicle package, one set per world (the one this thread works on).</summary>
 public static class VehicleSettings
 {
-    private static bool _mobileController;
+    /// <summary>A world's own settings behind the class-level names.</summary>
+    public sealed class State
+    {
+        internal bool MobileController;
+        internal Action<bool>? Changed;
+    }
+
+    private static State Own => WorldState<State>.Current;
 
     /// <summary>The on-screen pedals and steering are shown (and read) while this is on.</summary>
     public static bool MobileControllerEnabled
     {
-        get => _mobileController;
+        get => Own.MobileController;
         set
         {
-            if (_mobileController == value) return;
-            _mobileController = value;
-            MobileControllerChanged?.Invoke(value);
+            var own = Own;
+            if (own.MobileController == value) return;
+            own.MobileController = value;
+            own.Changed?.Invoke(value);
         }
     }
 
-    public static event Action<bool>? MobileControllerChanged;
+    public static event Action<bool>? MobileControllerChanged
+    {
+        add => Own.Changed += value;
+        remove => Own.Changed -= value;
+    }
 }

@@ -1,18 +1,20 @@
+using BuildSite.Platform;
+
 namespace BuildSite.Game.Tests.Ads;
 
-public sealed class AccountUnitTests : IDisposable
+public sealed class AccountUnitTests
 {
+    // The world whose settings the tests set and read.
+    private readonly World _world = new();
+
     public AccountUnitTests()
     {
-        MediationSettings.ResetToStartValues();
         MediationSettings.Max_bannerAdUnitId = "acct-banner";
         MediationSettings.Max_AppOpenAdUnitId = "acct-open";
         MediationSettings.Max_rectAdUnitId = "acct-rect";
         MediationSettings.Max_adUnitId_Interstitial = "acct-inter";
         MediationSettings.Max_adUnitId_Rewarded = "acct-rewarded";
     }
-
-    public void Dispose() => MediationSettings.ResetToStartValues();
 
     [Fact]
     public void Before_a_remote_record_names_them_the_max_units_are_the_accounts()

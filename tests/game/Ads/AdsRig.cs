@@ -32,11 +32,8 @@ internal sealed class AdsRig : IDisposable
          "rectangleSTDId":"{{AdmobRect}}","rewardedVideoSTDId":"{{AdmobRewarded}}","videoInterstitialSTDId":"{{AdmobInter}}"}
         """;
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-ads-" + Guid.NewGuid().ToString("N"));
-
     public AdsRig(Action<AdsSandboxSettings>? tune = null, Action<FakeRemoteConfig>? remote = null, IPreferences? prefs = null)
     {
-        ResetClassState();
         Settings = new AdsSandboxSettings();
         foreach (var net in new[] { Settings.MobileAds, Settings.Max })
         {
@@ -62,19 +59,10 @@ internal sealed class AdsRig : IDisposable
         Settings.Max.UnitIds.UnionWith([MaxAppOpen, MaxBanner, MaxRect, MaxInter, MaxRewarded]);
         tune?.Invoke(Settings);
 
-        Runner = new HeadlessRunner(prefs ?? new MemoryPreferences(), AssetsFolder.Locate(), seed: 3);
-        World.SetService(AppPaths.Under(_root).Ensure());
-        World.SetService<TimeProvider>(Time);
-        World.SetService(new ScreenInfo());
-        // The engine's asset kinds and systems, so the scenes the launch sequence moves on to can be built.
-        var options = new LaunchOptions { Headless = true, AssetsFolder = Runner.Source.AssetsFolder };
-        World.SetService(options);
-        BuildSite.Engine.Settings.SettingsModule.Install(World, options);
-        BuildSite.Engine.Audio.AudioModule.Install(World, options);
-        BuildSite.Engine.Render.RenderModule.Install(World, options);
-        BuildSite.Engine.Physics.PhysicsModule.Install(World, options);
-        BuildSite.Engine.Ui.UiModule.Install(World, options);
-        World.SetService<IRemoteConfig>(Remote);
+        // The engine's modules (asset kinds and systems, so the scenes the launch sequence moves on to can be
+        // built); the sandbox networks of the settings above and the game's ads managers by hand.
+        _game = TestWorld.Create().Prefs(prefs ?? new MemoryPreferences()).Seed(3).Modules("settings", "audio", "render", "physics", "ui")
+            .ManualClock(Time).With(new ScreenInfo()).With<IRemoteConfig>(Remote).Build();
         Ads = SandboxAdsModule.Install(World, Settings, 3);
         Remote.Values["tv_adIds"] = Ids;
         remote?.Invoke(Remote);
@@ -90,7 +78,9 @@ internal sealed class AdsRig : IDisposable
     }
 
     public AdsSandboxSettings Settings { get; }
-    public HeadlessRunner Runner { get; }
+    private readonly TestWorld _game;
+
+    public HeadlessRunner Runner => _game.Runner;
     public World World => Runner.World;
     public ManualTime Time { get; } = new();
     public FakeRemoteConfig Remote { get; } = new();
@@ -162,22 +152,5 @@ internal sealed class AdsRig : IDisposable
         return ad;
     }
 
-    public static void ResetClassState()
-    {
-        MediationSettings.ResetToStartValues();
-        JSON_RemoteSettings.ResetToStartValues();
-        AdsPlugin._instance = null;
-        AdsPlugin.isInitlizeCalled = false;
-        MaxAdsPlugin.instance = null;
-        AdmobMediationWrapper._instance = null;
-        AppOpenAdManager.instance = null;
-        MaxAppOpenAdManager.instance = null;
-    }
-
-    public void Dispose()
-    {
-        World.Quit();
-        ResetClassState();
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 }

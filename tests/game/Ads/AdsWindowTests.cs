@@ -9,16 +9,13 @@ using Rl = Raylib_cs.Raylib;
 namespace BuildSite.Game.Tests.Ads;
 
 /// <summary>The ads stack in the real window (under Xvfb in CI).</summary>
-[Collection(AdsWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class AdsWindowTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-ads-window-" + Guid.NewGuid().ToString("N"));
 
-    public AdsWindowTests() => AdsRig.ResetClassState();
-
     public void Dispose()
     {
-        AdsRig.ResetClassState();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
@@ -39,7 +36,7 @@ public sealed class AdsWindowTests : IDisposable
         return (world, options);
     }
 
-    [SkippableFact]
+    [Fact]
     public void In_the_window_the_launch_app_open_ad_is_on_screen_when_the_main_menu_comes_in()
     {
         Needs.Display();
@@ -60,7 +57,7 @@ public sealed class AdsWindowTests : IDisposable
         Assert.Equal("0000000000000a01", onScreenAtSwitch); // the MAX app-open unit of the bundled remote ids
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_cover_is_drawn_over_the_game()
     {
         Needs.Display();
@@ -89,7 +86,7 @@ public sealed class AdsWindowTests : IDisposable
         finally { Rl.UnloadImage(image); }
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_full_screen_ad_is_drawn_over_the_cover()
     {
         Needs.Display();

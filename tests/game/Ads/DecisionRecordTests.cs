@@ -72,7 +72,7 @@ public sealed class DecisionRecordTests : IDisposable
     public void Paid_ads_of_both_networks_reach_the_revenue_events_service()
     {
         var revenue = new RevenueLog();
-        _rig.World.SetService<IAdRevenueEvents>(revenue);
+        _rig.World.ReplaceService<IAdRevenueEvents>(revenue);
         _rig.StartNetworks();
         _rig.SetRemote("tv_AdsType", """{"MediationForBanner":0,"MediationForInterstitial":1}""");
 
@@ -94,11 +94,10 @@ public sealed class DecisionRecordTests : IDisposable
         const string sdkKey = "Key-From-The-Services-Settings-0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQR";
         var log = new MemoryLogSink();
         Log.AddSink(log);
-        JSON_RemoteSettings.pluginLogsEnabled = true;
         try
         {
-            AdsRig.ResetClassState();
             var world = new World(new MemoryPreferences());
+            JSON_RemoteSettings.pluginLogsEnabled = true;
             world.SetService<IServiceKeys>(new Keys(new() { [ServiceKeyNames.MaxSdkKey] = sdkKey, [ServiceKeyNames.AdmobApplicationId] = "ca-app-pub-1234567890123456~1234567890" }));
             world.CreateObject("Remote").AddComponent<JSON_RemoteSettings>();
             var plugin = world.CreateObject("Ads").AddComponent<AdsPlugin>();

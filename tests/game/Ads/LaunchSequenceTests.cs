@@ -13,7 +13,6 @@ public sealed class LaunchSequenceTests : IDisposable
     public void Dispose()
     {
         _rig?.Dispose();
-        AdsRig.ResetClassState();
     }
 
     private AdsRig Rig(Action<AdsSandboxSettings>? tune = null, string? appOpen = null, int appOpenNetwork = 1, bool failOver = true)
@@ -32,7 +31,6 @@ public sealed class LaunchSequenceTests : IDisposable
     [Fact]
     public void Headless_the_splash_scene_reaches_the_main_menu_after_the_launch_wait()
     {
-        AdsRig.ResetClassState();
         var root = Path.Combine(Path.GetTempPath(), "buildsite-splash-" + Guid.NewGuid().ToString("N"));
         var runner = new HeadlessRunner(new MemoryPreferences(), AssetsFolder.Locate());
         try

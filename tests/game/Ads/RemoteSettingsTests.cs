@@ -11,8 +11,6 @@ public sealed class RemoteSettingsTests : IDisposable
 
     public RemoteSettingsTests()
     {
-        JSON_RemoteSettings.ResetToStartValues();
-        MediationSettings.ResetToStartValues();
         Log.AddSink(_log);
         _world = new World(new MemoryPreferences());
         _world.SetService<IRemoteConfig>(_config);
@@ -23,8 +21,6 @@ public sealed class RemoteSettingsTests : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_log);
-        JSON_RemoteSettings.ResetToStartValues();
-        MediationSettings.ResetToStartValues();
     }
 
     private void Update(string key, string json)

@@ -35,7 +35,6 @@ public sealed class BackendRegistrationTests
         Assert.Same(wrapper, AdmobMediationWrapper.Instance);
         Assert.Same(max, MaxAdsPlugin.Instance);
         Assert.False(managers.IsDestroyed || economy.IsDestroyed);
-        EconomyManager.instance = null;
     }
 
     [Fact]

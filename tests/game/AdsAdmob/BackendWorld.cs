@@ -35,8 +35,6 @@ internal sealed class BackendWorld : IDisposable
 
     public BackendWorld(Action<AdsSandboxSettings>? tune = null, int seed = 3)
     {
-        ResetProcessState();
-        JSON_RemoteSettings.pluginLogsEnabled = true;
         Log.AddSink(LogSink);
 
         Settings = new AdsSandboxSettings();
@@ -64,7 +62,8 @@ internal sealed class BackendWorld : IDisposable
         Settings.Max.UnitIds.UnionWith([MaxBanner, MaxMrec, MaxInter, MaxRewarded, MaxAppOpen]);
         tune?.Invoke(Settings);
 
-        Runner = new HeadlessRunner(seed: seed);
+        _game = TestWorld.Create().Seed(seed).Modules().Build();   // the networks, clock and managers by hand
+        JSON_RemoteSettings.pluginLogsEnabled = true;
         Ads = SandboxAdsModule.Install(World, Settings, seed);
         World.SetService<TimeProvider>(Time = new FrameTime(World.Clock));
         World.SetService<IAdRevenueEvents>(Revenue);
@@ -98,7 +97,9 @@ internal sealed class BackendWorld : IDisposable
     }
 
     public AdsSandboxSettings Settings { get; }
-    public HeadlessRunner Runner { get; }
+    private readonly TestWorld _game;
+
+    public HeadlessRunner Runner => _game.Runner;
     public World World => Runner.World;
     public SandboxAds Ads { get; }
     public FrameTime Time { get; }
@@ -147,22 +148,10 @@ internal sealed class BackendWorld : IDisposable
 
     public IReadOnlyList<ShownBanner> VisibleBanners => Ads.VisibleBanners.ToList();
 
-    public static void ResetProcessState()
-    {
-        MediationSettings.ResetToStartValues();
-        JSON_RemoteSettings.ResetToStartValues();
-        JSON_RemoteSettings.pluginLogsEnabled = false;
-        AdsPlugin._instance = null;
-        AdmobMediationWrapper._instance = null;
-        MaxAdsPlugin.instance = null;
-        AppOpenAdManager.instance = null;
-        MaxAppOpenAdManager.instance = null;
-    }
-
     public void Dispose()
     {
         Log.RemoveSink(LogSink);
-        ResetProcessState();
+        _game.Dispose();
     }
 
     /// <summary>A wall clock that moves with the world's real time, and jumps ahead when a test says so.</summary>

@@ -3,6 +3,7 @@ using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.App;
 
+[Collection(BuildSite.Game.Tests.App.ConsoleCollection.Name)]
 public class CommandLineTests
 {
     [Fact]
@@ -82,6 +83,39 @@ public class CommandLineTests
         Assert.Equal(["a.json", "b.json"], CommandLine.Parse(["--simulate-ads", "2", "--compare=a.json", "b.json"]).Compare!);
     }
 
+
+    [Theory]
+    [InlineData(LogLevel.Info, false)]
+    [InlineData(LogLevel.Warning, true)]
+    [InlineData(LogLevel.Error, true)]
+    public void Warnings_and_errors_go_to_stderr_and_the_rest_to_stdout(LogLevel level, bool toStderr)
+    {
+        var (output, error) = (new StringWriter(), new StringWriter());
+        using (ConsoleCapture.To(output, error)) new ConsoleLogSink().Write(level, "the line");
+        Assert.Equal(toStderr, error.ToString().Contains("the line"));
+        Assert.Equal(!toStderr, output.ToString().Contains("the line"));
+    }
+
+    private static (int Code, string Output, string Error) RunMain(string[] args)
+    {
+        var (output, error) = (new StringWriter(), new StringWriter());
+        using (ConsoleCapture.To(output, error)) return (Program.Main(args), output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void Level_and_dev_land_in_the_launch_options_of_a_development_build()
+    {
+        var o = CommandLine.Parse(["--level", "3", "--dev"]);
+        Assert.Equal(3, o.Level);
+        Assert.True(o.Dev);
+        Assert.True(CommandLine.DevelopmentBuild); // the tests run a development build
+    }
+}
+
+/// <summary>The log level option sets the one level of the process, so this runs on its own.</summary>
+[Collection(ProcessLogLevelCollection.Name)]
+public class LogLevelOptionTests
+{
     [Theory]
     [InlineData(null, null, LogLevel.Info)]
     [InlineData(null, "debug", LogLevel.Debug)]
@@ -100,39 +134,10 @@ public class CommandLineTests
         }
         finally { Log.MinimumLevel = before; }
     }
+}
 
-    [Theory]
-    [InlineData(LogLevel.Info, false)]
-    [InlineData(LogLevel.Warning, true)]
-    [InlineData(LogLevel.Error, true)]
-    public void Warnings_and_errors_go_to_stderr_and_the_rest_to_stdout(LogLevel level, bool toStderr)
-    {
-        var (outBefore, errBefore) = (Console.Out, Console.Error);
-        var (output, error) = (new StringWriter(), new StringWriter());
-        Console.SetOut(output);
-        Console.SetError(error);
-        try { new ConsoleLogSink().Write(level, "the line"); }
-        finally { Console.SetOut(outBefore); Console.SetError(errBefore); }
-        Assert.Equal(toStderr, error.ToString().Contains("the line"));
-        Assert.Equal(!toStderr, output.ToString().Contains("the line"));
-    }
-
-    private static (int Code, string Output, string Error) RunMain(string[] args)
-    {
-        var (outBefore, errBefore) = (Console.Out, Console.Error);
-        var (output, error) = (new StringWriter(), new StringWriter());
-        Console.SetOut(output);
-        Console.SetError(error);
-        try { return (Program.Main(args), output.ToString(), error.ToString()); }
-        finally { Console.SetOut(outBefore); Console.SetError(errBefore); }
-    }
-
-    [Fact]
-    public void Level_and_dev_land_in_the_launch_options_of_a_development_build()
-    {
-        var o = CommandLine.Parse(["--level", "3", "--dev"]);
-        Assert.Equal(3, o.Level);
-        Assert.True(o.Dev);
-        Assert.True(CommandLine.DevelopmentBuild); // the tests run a development build
-    }
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessLogLevelCollection
+{
+    public const string Name = "process log level";
 }

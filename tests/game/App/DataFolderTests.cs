@@ -73,7 +73,7 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains("is a file, not a folder", warning.Message);
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_read_only_data_folder_is_one_line_and_its_own_exit_code()
     {
         var dir = Path.Combine(_root, "dir");
@@ -85,7 +85,7 @@ public sealed class DataFolderTests : IDisposable
         var asRoot = Environment.UserName == "root";
         if (asRoot)
         {
-            Skip.IfNot(Needs.OnPath("runuser"), "running as root without runuser, so the game can't run as another user");
+            Assert.SkipUnless(Needs.OnPath("runuser"), "running as root without runuser, so the game can't run as another user");
             start = new ProcessStartInfo("runuser") { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { "-u", "nobody", "--", app }) start.ArgumentList.Add(a);
         }
@@ -100,7 +100,7 @@ public sealed class DataFolderTests : IDisposable
         var errors = game.StandardError.ReadToEndAsync();
         Assert.True(game.WaitForExit(60_000), "the game did not stop");
         var said = output.Result + errors.Result;
-        Skip.If(asRoot && (game.ExitCode is 126 or 127 || said.Contains("failed to execute")),
+        Assert.SkipWhen(asRoot && (game.ExitCode is 126 or 127 || said.Contains("failed to execute")),
             "the test build can't be run as the user nobody here: " + said.Trim());
 
         Assert.True(game.ExitCode == ExitCodes.BadDataFolder, $"exit code {game.ExitCode}:\n{said}");

@@ -50,10 +50,10 @@ public class DesktopEntryTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.Combine(_home, "share", "applications"), "*.desktop"));
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_installed_entry_passes_the_desktops_own_validator()
     {
-        Skip.IfNot(Needs.OnPath("desktop-file-validate"), "desktop-file-validate is not installed (apt package desktop-file-utils)");
+        Assert.SkipUnless(Needs.OnPath("desktop-file-validate"), "desktop-file-validate is not installed (apt package desktop-file-utils)");
         var entry = Entry("/home/a b/100%/buildsite");
         entry.Install();
         var check = new ProcessStartInfo("desktop-file-validate") { ArgumentList = { entry.EntryPath }, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -90,10 +90,10 @@ public class DesktopEntryTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.Combine(share, "applications"), "*.desktop"));
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_installed_metainfo_passes_appstreams_validator()
     {
-        Skip.IfNot(Needs.OnPath("appstreamcli"), "appstreamcli is not installed (apt package appstream)");
+        Assert.SkipUnless(Needs.OnPath("appstreamcli"), "appstreamcli is not installed (apt package appstream)");
         var entry = Entry();
         entry.Install();
         var check = new ProcessStartInfo("appstreamcli") { ArgumentList = { "validate", "--no-net", entry.MetainfoPath }, RedirectStandardOutput = true, RedirectStandardError = true };

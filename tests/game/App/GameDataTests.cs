@@ -8,13 +8,12 @@ public sealed class GameDataTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "buildsite-gamedata-" + Guid.NewGuid().ToString("N"));
 
-    private readonly (string, string, string) _links = (GameConstants.MORE_APPS_URL, GameConstants.RATE_US_LINK, GameConstants.POLICY_LINK);
+    private readonly World _world = new();   // whose links the test reads and sets
 
     public GameDataTests() => Directory.CreateDirectory(_folder);
 
     public void Dispose()
     {
-        (GameConstants.MORE_APPS_URL, GameConstants.RATE_US_LINK, GameConstants.POLICY_LINK) = _links;
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 

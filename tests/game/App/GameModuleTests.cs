@@ -8,20 +8,8 @@ public sealed class GameModuleTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-module-" + Guid.NewGuid().ToString("N"));
 
-    public GameModuleTests()
-    {
-        SoundManager.instance = null;
-        EconomyManager.instance = null;
-        // Runs of the whole game in other tests leave their ads managers registered; a new module must not
-        // meet them as duplicates of its own.
-        AdsAdmob.BackendWorld.ResetProcessState();
-        // The service clients of the module register class-level instances too.
-        Startup.StartupWorld.ResetStatics();
-    }
-
     public void Dispose()
     {
-        Startup.StartupWorld.ResetStatics();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 

@@ -12,7 +12,7 @@ public sealed class NoSoundServerTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    [SkippableFact]
+    [Fact]
     public void Without_a_sound_server_the_run_says_once_that_sound_is_off_and_nothing_else()
     {
         var runtime = Directory.CreateDirectory(Path.Combine(_root, "runtime")).FullName;
@@ -33,7 +33,7 @@ public sealed class NoSoundServerTests : IDisposable
         var errors = game.StandardError.ReadToEndAsync();
         Assert.True(game.WaitForExit(60_000), "the run did not end");
         var all = output.Result + errors.Result;
-        Skip.If(all.Contains("audio: playing through"), "this machine has a sound card that answers without a server");
+        Assert.SkipWhen(all.Contains("audio: playing through"), "this machine has a sound card that answers without a server");
 
         Assert.Equal(0, game.ExitCode);
         Assert.Single(all.Split('\n'), l => l.Contains("sound is off"));

@@ -4,6 +4,7 @@ using BuildSite.Engine;
 namespace BuildSite.Game.Tests.App;
 
 /// <summary>Recording whole headless runs and playing them back through the command line.</summary>
+[Collection(BuildSite.Game.Tests.App.ConsoleCollection.Name)]
 public sealed class ReplayRunTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-replayrun-" + Guid.NewGuid().ToString("N"));
@@ -16,11 +17,7 @@ public sealed class ReplayRunTests : IDisposable
     private static (int Code, string Output) RunMain(params string[] args)
     {
         var output = new StringWriter();
-        var (outBefore, errBefore) = (Console.Out, Console.Error);
-        Console.SetOut(output);
-        Console.SetError(output);
-        try { return (Program.Main([.. args, "--assets", AssetsFolder.Locate()]), output.ToString()); }
-        finally { Console.SetOut(outBefore); Console.SetError(errBefore); }
+        using (ConsoleCapture.To(output, output)) return (Program.Main([.. args, "--assets", AssetsFolder.Locate()]), output.ToString());
     }
 
     private static string DigestIn(string output) =>

@@ -15,8 +15,6 @@ public sealed class RunExitTests : IDisposable
 
     public void Dispose()
     {
-        // A run's managers must not count as alive in the next test's world.
-        Screens.ScreensFixture.ForgetLastRun();
         Log.RemoveSink(_log);
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
@@ -32,13 +30,9 @@ public sealed class RunExitTests : IDisposable
     [InlineData(8, ExitCodes.Usage)]
     public void Level_starts_in_the_gameplay_scene_and_past_the_level_table_exits_2(int level, int code)
     {
-        try
-        {
-            var exit = Run(level: level);
-            Assert.True(exit == code, $"exit code {exit}, expected {code}:\n" + string.Join("\n", _log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message)));
-            if (code == ExitCodes.Clean) Assert.Equal(level, Level_Manager.Instance!.ActiveLevel_No);
-        }
-        finally { Screens.ScreensFixture.ForgetLastRun(); }
+        var exit = Run(level: level);
+        Assert.True(exit == code, $"exit code {exit}, expected {code}:\n" + string.Join("\n", _log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message)));
+        if (code == ExitCodes.Clean) Assert.Equal(level, Level_Manager.Instance!.ActiveLevel_No);
     }
 
     [Fact]

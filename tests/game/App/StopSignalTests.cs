@@ -21,7 +21,7 @@ public sealed class StopSignalTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(PosixSignal.SIGTERM, true)]
     [InlineData(PosixSignal.SIGINT, true)]
     [InlineData(PosixSignal.SIGHUP, true)]
@@ -79,11 +79,11 @@ public sealed class StopSignalTests : IDisposable
         _ => throw new ArgumentOutOfRangeException(nameof(signal)),
     };
 
-    [SkippableFact]
+    [Fact]
     public void A_window_destroyed_from_outside_during_a_level_is_a_clean_stop()
     {
         Needs.Display();
-        Skip.IfNot(Needs.OnPath("xdotool"), "xdotool is not installed (apt package xdotool)");
+        Assert.SkipUnless(Needs.OnPath("xdotool"), "xdotool is not installed (apt package xdotool)");
         using var game = BuildSite.Game.Tests.Bot.GameProcess.Run(_root, "--accept-terms", "--level", "0");
         Assert.True(game.WaitForLine(l => l.Contains("navigation: baked", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), "the level never loaded:\n" + game.Output);
         Thread.Sleep(300);

@@ -22,7 +22,7 @@ public sealed class WindowReplayTests : IDisposable
     private static string Digest(GameProcess run) =>
         run.Lines.Single(l => l.StartsWith("replay.digest: ", StringComparison.Ordinal))["replay.digest: ".Length..].Trim();
 
-    [SkippableFact]
+    [Fact]
     public void A_windowed_run_through_the_terms_consent_form_menus_and_first_level_plays_back_headless_to_the_same_digest()
     {
         Needs.Display();

@@ -12,7 +12,7 @@ public sealed class BotWindowTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    [SkippableFact]
+    [Fact]
     public void In_the_window_the_player_gets_through_the_terms_consent_and_menus_and_finishes_the_first_level()
     {
         Needs.Display();

@@ -108,7 +108,7 @@ public sealed class TermsAndConsentTests
     public void An_answer_after_which_ads_may_not_be_requested_goes_on_with_non_personalised_requests()
     {
         using var game = new StartupWorld(servicesJson: """{ "consent": { "region": "inside" } }""", acceptTerms: true, headless: false);
-        game.World.SetService<IUserConsent>(new NoAdsAfterTheForm(game.Services.Consent));
+        game.World.ReplaceService<IUserConsent>(new NoAdsAfterTheForm(game.Services.Consent));
         game.StartGame();
         Assert.True(game.RunUntil(() => game.Services.Consent.OpenDialog is not null, 5));
         game.Services.Consent.OpenDialog!.Accept();

@@ -14,7 +14,7 @@ public sealed class CrossPromotionTests : IDisposable
     public CrossPromotionTests()
     {
         _game = new StartupWorld(servicesJson: $$"""{ "device": { "installedApps": ["{{Installed}}"], "searchDesktopEntries": false } }""");
-        _game.World.SetService<IWebTextures>(_images);
+        _game.World.ReplaceService<IWebTextures>(_images);
         _game.Frames(2);
     }
 

@@ -34,8 +34,9 @@ public sealed class ControlsLayoutTests
         var data = new TheoryData<int, int, int>();
         foreach (var row in Screens.LayoutTests.Windows())
         {
-            if ((string)row[0] != "GamePLAY") continue;
-            for (var level = 0; level < 8; level++) data.Add(level, (int)row[1], (int)row[2]);
+            var (scene, width, height) = row.Data;
+            if (scene != "GamePLAY") continue;
+            for (var level = 0; level < 8; level++) data.Add(level, width, height);
         }
         return data;
     }
@@ -46,7 +47,7 @@ public sealed class ControlsLayoutTests
     {
         using var run = new GameplayRun(level);
         var screen = new ScreenInfo(width, height);
-        run.World.SetService(screen);
+        run.World.ReplaceService(screen);
         var problems = new SortedSet<string>(StringComparer.Ordinal);
         var checks = 0;
         double? started = null;

@@ -15,7 +15,8 @@ public sealed class DrillerTests
         public readonly SpinningPart Drill;
         public readonly SceneObject[] Stones = new SceneObject[3];
 
-        public Site(bool kinematicTruck = false)
+        /// <param name="beforeStart">runs in the site's world before the driller's first frame</param>
+        public Site(bool kinematicTruck = false, Action? beforeStart = null)
         {
             W.Ground();
             for (var i = 0; i < 3; i++)
@@ -34,6 +35,7 @@ public sealed class DrillerTests
             });
             Driller = driller;
             Drill = drill;
+            beforeStart?.Invoke();
             W.Frames(1);
         }
 
@@ -166,10 +168,12 @@ public sealed class DrillerTests
     [Fact]
     public void A_new_driller_starts_the_tally_afresh()
     {
-        Driller.count = 2;
-        Driller.first = Driller.second = true;
-        Driller.drillerTrigger = true;
-        using var s = new Site();
+        using var s = new Site(beforeStart: () =>
+        {
+            Driller.count = 2;
+            Driller.first = Driller.second = true;
+            Driller.drillerTrigger = true;
+        });
         Assert.Equal(0, Driller.count);
         Assert.False(Driller.first || Driller.second || Driller.drillerTrigger);
     }

@@ -8,16 +8,10 @@ namespace BuildSite.Game.Tests.Machines;
 /// <summary>The whole game, headless, started in the gameplay scene at one level, with a driver playing it through the simulated input.</summary>
 internal sealed class GameplayRun : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-play-" + Guid.NewGuid().ToString("N"));
+    private readonly TestWorld _game = TestWorld.Create().Build();
 
     public GameplayRun(int level, LevelDriver? driver = null)
     {
-        ResetClassState();
-        Runner = new HeadlessRunner(new MemoryPreferences(), AssetsFolder.Locate());
-        var options = new LaunchOptions { Headless = true, AssetsFolder = Runner.Source.AssetsFolder };
-        Runner.World.SetService(AppPaths.Under(_root).Ensure());
-        Runner.World.SetService(options);
-        Wiring.Install(Runner.World, options);
         GameConstants.currentLevel = level;
         Runner.LoadScene("GamePLAY");
         Driver = driver ?? LevelDrivers.For(level);
@@ -27,7 +21,7 @@ internal sealed class GameplayRun : IDisposable
     /// <summary>Every level's index, for tests that try them all.</summary>
     public static TheoryData<int> AllLevels => new(Enumerable.Range(0, LevelDrivers.Count));
 
-    public HeadlessRunner Runner { get; }
+    public HeadlessRunner Runner => _game.Runner;
     public World World => Runner.World;
     public LevelDriver Driver { get; }
 
@@ -61,22 +55,5 @@ internal sealed class GameplayRun : IDisposable
         }
     }
 
-    private static void ResetClassState()
-    {
-        GameConstants.ResetToStartValues();
-        Level_Manager.Instance = null;
-        UINController.instance = null;
-        RefManager.instance = null;
-        SoundManager.instance = null;
-        EconomyManager.instance = null;
-        DirectionArrow.arrow = null;
-        VehicleSettings.MobileControllerEnabled = false;
-    }
-
-    public void Dispose()
-    {
-        World.Quit();
-        ResetClassState();
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 }

@@ -8,24 +8,14 @@ using Rl = Raylib_cs.Raylib;
 
 namespace BuildSite.Game.Tests.Machines;
 
-/// <summary>Raylib holds one window per process: these run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LevelWindowCollection
-{
-    public const string Name = "level window";
-}
-
 /// <summary>Each level in the real window (under Xvfb in CI), played a little by its driver, then photographed.</summary>
-[Collection(LevelWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class LevelWindowTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-level-window-" + Guid.NewGuid().ToString("N"));
 
-    public LevelWindowTests() => MachineWorld.ResetClassState();
-
     public void Dispose()
     {
-        MachineWorld.ResetClassState();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
@@ -46,7 +36,7 @@ public sealed class LevelWindowTests : IDisposable
         protected internal override void OnFrame() => Driver?.Update();
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]

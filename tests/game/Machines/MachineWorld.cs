@@ -16,8 +16,7 @@ internal sealed class MachineWorld : IDisposable
 
     public MachineWorld(bool navigation = false)
     {
-        ResetClassState();
-        World = new World(new MemoryPreferences());
+        _game = TestWorld.Create().Modules().Build();   // the physics world and bindings of its own, below
         Physics = new JitterPhysicsWorld();
         World.AddSystem(Physics);
         if (navigation)
@@ -27,14 +26,15 @@ internal sealed class MachineWorld : IDisposable
             World.SetService<INavigationMesh>(nav);
         }
         Bindings = World.Bindings;
-        World.Input.AddSource(Input);
         Log.AddSink(LogSink);
     }
 
-    public World World { get; }
+    private readonly TestWorld _game;
+
+    public World World => _game.World;
     public JitterPhysicsWorld Physics { get; }
     public InputBindings Bindings { get; }
-    public SimulatedInput Input { get; } = new();
+    public SimulatedInput Input => _game.Input;
     public MemoryLogSink LogSink { get; } = new();
     public Clock Clock => World.Clock;
 
@@ -96,26 +96,9 @@ internal sealed class MachineWorld : IDisposable
         return () => n;
     }
 
-    public static void ResetClassState()
-    {
-        GameConstants.ResetToStartValues();
-        Level_Manager.Instance = null;
-        UINController.instance = null;
-        RefManager.instance = null;
-        SoundManager.instance = null;
-        EconomyManager.instance = null;
-        DirectionArrow.arrow = null;
-        JSON_RemoteSettings._instance = null;
-        Driller.first = Driller.second = Driller.third = false;
-        Driller.count = 0;
-        Driller.drillerTrigger = false;
-        VehicleSettings.MobileControllerEnabled = false;
-    }
-
     public void Dispose()
     {
         Log.RemoveSink(LogSink);
-        World.Quit();
-        ResetClassState();
+        _game.Dispose();
     }
 }

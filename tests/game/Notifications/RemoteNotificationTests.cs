@@ -16,7 +16,7 @@ public sealed class RemoteNotificationTests : IDisposable
         """;
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "buildsite-notify-" + Guid.NewGuid().ToString("N"));
-    private readonly ManualClock _clock = new();
+    private readonly ManualTime _clock = new(DateTimeOffset.UtcNow);
     private readonly MemoryLogSink _log = new();
     private HeadlessRunner _runner = null!;
     private SandboxNotifications _service = null!;

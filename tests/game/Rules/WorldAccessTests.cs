@@ -6,7 +6,8 @@ namespace BuildSite.Game.Tests.Rules;
 
 /// <summary>
 /// Game code reaches its world through its components (their shortcuts and services); the static current world
-/// and the engine's systems are the engine's. Read from the game assembly's compiled code, so every folder of
+/// and the engine's systems are the engine's, and the class-level names reach their world's values through
+/// <see cref="GameState"/> only. Read from the game assembly's compiled code, so every folder of
 /// the game is held to it as it is written.
 /// </summary>
 public class WorldAccessTests
@@ -29,6 +30,9 @@ public class WorldAccessTests
             // The static physics and path helpers read the current world behind the call.
             if (generic == current || generic == getSystem || called.DeclaringType == typeof(Physics) || called.DeclaringType == typeof(NavMesh))
                 offenders.Add($"{method.DeclaringType?.FullName}.{method.Name} uses {called.DeclaringType?.Name}.{called.Name}");
+            // The world's own state is reached through GameState, the one owner of the game's class-level values.
+            if (called.DeclaringType is { IsGenericType: true } d && d.GetGenericTypeDefinition() == typeof(WorldState<>) && method.DeclaringType != typeof(GameState))
+                offenders.Add($"{method.DeclaringType?.FullName}.{method.Name} uses {d.Name}.{called.Name}");
         }
 
         Assert.Empty(offenders);

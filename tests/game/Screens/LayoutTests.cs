@@ -31,7 +31,7 @@ public sealed class LayoutTests : IDisposable
     [MemberData(nameof(Windows))]
     public void Every_button_and_panel_is_inside_the_window(string scene, int width, int height)
     {
-        _f.World.SetService(new ScreenInfo(width, height));
+        _f.World.ReplaceService(new ScreenInfo(width, height));
         GameConstants.currentLevel = 0;
         _f.Open(scene);
         if (scene == "MainMenu")
@@ -78,7 +78,7 @@ public sealed class LayoutTests : IDisposable
     public void No_banner_or_rectangle_ad_covers_a_button_a_clock_or_a_title_on_any_screen(AdSet set, int width, int height)
     {
         using var f = new ScreensFixture(testLevels: true, remote: r => Configure(set, r));
-        f.World.SetService(new ScreenInfo(width, height));
+        f.World.ReplaceService(new ScreenInfo(width, height));
         var sandbox = f.World.RequireService<SandboxAds>();
         var covered = new List<string>();
 
@@ -149,7 +149,7 @@ public sealed class LayoutTests : IDisposable
     [MemberData(nameof(Shape))]
     public void The_launch_app_open_ad_s_close_button_sits_on_the_ad_not_over_the_coin_counter(int width, int height)
     {
-        _f.World.SetService(new ScreenInfo(width, height));
+        _f.World.ReplaceService(new ScreenInfo(width, height));
         var sandbox = _f.World.RequireService<SandboxAds>();
         _f.Run.LoadScene("Splash");
         Assert.True(_f.Run.RunUntil(() => { Thread.Sleep(1); return _f.Scene == "MainMenu" && sandbox.Current is { Format: "App Open" or "APPOPEN" }; }, maxFrames: 60 * 60),

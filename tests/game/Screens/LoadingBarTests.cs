@@ -20,7 +20,7 @@ public sealed class LoadingBarTests : IDisposable
             if (!ReferenceEquals(_f.World.ActiveScene, scene)) return true;
             seen.Add(fill.fillAmount);
             return false;
-        }, 60 * 20), $"still in {scene.Name}");
+        }, 60 * 20, waitForOutsideWork: true), $"still in {scene.Name}");   // the read in the background gets its few milliseconds a frame
         return seen;
     }
 

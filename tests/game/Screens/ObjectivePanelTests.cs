@@ -11,7 +11,6 @@ public sealed class ObjectivePanelTests
     [InlineData(false, true)]
     public void A_level_starts_without_its_level_table_its_objective_text_or_its_panel_and_fails_nowhere(bool withText, bool withPanel)
     {
-        ScreensFixture.ForgetLastRun();
         var world = new World();
         var log = new MemoryLogSink();
         Log.AddSink(log);

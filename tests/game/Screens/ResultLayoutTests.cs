@@ -18,7 +18,7 @@ public sealed class ResultLayoutTests : IDisposable
     [InlineData(false, 720, 1280)]
     public void Every_button_and_panel_is_inside_the_window(bool finished, int width, int height)
     {
-        _f.World.SetService(new ScreenInfo(width, height));
+        _f.World.ReplaceService(new ScreenInfo(width, height));
         _f.StartLevel(1);
         _f.Click(finished ? ScreensFixture.FinishButton : ScreensFixture.FailButton);
         _f.RunUntilScene("GameOver");

@@ -21,24 +21,19 @@ internal sealed class ScreensFixture : IDisposable
     /// <param name="remote">changes to the bundled remote-config document the run fetches</param>
     public ScreensFixture(bool dev = false, bool testLevels = false, float? levelSeconds = null, Action<JsonObject>? remote = null)
     {
-        ForgetLastRun();
         Directory.CreateDirectory(_root);
         var assets = testLevels ? WithTestLevels(AssetsFolder.Locate(), levelSeconds) : AssetsFolder.Locate();
-        Run = new HeadlessRunner(new MemoryPreferences(), assets, seed: 7);
-        var options = new LaunchOptions
-        {
-            Headless = true, AssetsFolder = Run.Source.AssetsFolder, AdsConfig = QuickAds(assets), Dev = dev,
-            RemoteConfig = remote is null ? null : RemoteDocument(assets, remote),
-        };
-        Run.World.SetService(AppPaths.Under(_root).Ensure());
-        Run.World.SetService(options);
-        Wiring.Install(Run.World, options);
+        _game = TestWorld.Create().Root(_root).Assets(assets).Seed(7)
+            .Options(o => o with { AdsConfig = QuickAds(assets), Dev = dev, RemoteConfig = remote is null ? null : RemoteDocument(assets, remote) })
+            .Build();
     }
+
+    private readonly TestWorld _game;
 
     /// <summary>The game's screens with buttons, from the main menu to the result screen.</summary>
     public static TheoryData<string> Screens() => new("MainMenu", "ModeSelection", "LevelSelection", "GamePLAY", "GameOver");
 
-    public HeadlessRunner Run { get; }
+    public HeadlessRunner Run => _game.Runner;
     public World World => Run.World;
     public IPreferences Prefs => World.Prefs;
     public SimulatedInput Input => Run.Input;
@@ -212,28 +207,9 @@ internal sealed class ScreensFixture : IDisposable
         Assert.False(Object("/LevelUI/Panels/ObjectivePanel").ActiveSelf, "the objective panel did not close");
     }
 
-    // The managers of a world that has ended would otherwise count as alive in the next test's world.
-    public static void ForgetLastRun()
-    {
-        Startup.StartupWorld.ResetStatics();
-        GameConstants.ResetToStartValues();
-        EventManager.ClearSubscribers();
-        AdsPlugin._instance = null;
-        JSON_RemoteSettings._instance = null;
-        SoundManager.instance = null;
-        EconomyManager.instance = null;
-        Level_Manager.Instance = null;
-        RefManager.instance = null;
-        UINController.instance = null;
-        GameOverController.instannce = null;
-        MainMenu.instance = null;
-        ModeSelectionScript.instance = null;
-    }
-
     public void Dispose()
     {
-        World.Quit();
-        ForgetLastRun();
+        _game.Dispose();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 }

@@ -12,7 +12,7 @@ public sealed class SettingsPanelPrintTests : IDisposable
 
     private void OpenAt(int width, int height)
     {
-        _f.World.SetService(new ScreenInfo(width, height));
+        _f.World.ReplaceService(new ScreenInfo(width, height));
         _f.Open("MainMenu");
         _f.Click("/UI/Side/Settings");
         _f.Run.RunFrames(20);

@@ -36,7 +36,7 @@ public sealed class TextFitTests : IDisposable
         var font = UiFont.Load(Path.Combine(_f.Run.Source.AssetsFolder, UiFont.FolderName));
         Assert.NotNull(font);
         ui.TextMeasurer = font;
-        _f.World.SetService(new ScreenInfo(width, height));
+        _f.World.ReplaceService(new ScreenInfo(width, height));
         GameConstants.currentLevel = 0;
         var parts = screen.Split('+');
         _f.Open(parts[0]);

@@ -9,7 +9,6 @@ internal sealed class SoundFixture : IDisposable
 
     public SoundFixture()
     {
-        SoundManager.instance = null;
         Log.AddSink(LogSink);
         World = new World();
         Sounds = new SFX_Sounds
@@ -49,6 +48,5 @@ internal sealed class SoundFixture : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(LogSink);
-        SoundManager.instance = null;
     }
 }

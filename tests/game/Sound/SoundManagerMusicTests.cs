@@ -111,7 +111,6 @@ public sealed class SoundManagerMusicTests
     [Fact]
     public void Without_clips_the_manager_says_so_instead_of_failing()
     {
-        SoundManager.instance = null;
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
         try
@@ -125,7 +124,6 @@ public sealed class SoundManagerMusicTests
         finally
         {
             Log.RemoveSink(sink);
-            SoundManager.instance = null;
         }
     }
 }

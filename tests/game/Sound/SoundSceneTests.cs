@@ -12,7 +12,6 @@ public sealed class SoundSceneTests : IDisposable
 
     public SoundSceneTests()
     {
-        SoundManager.instance = null;
         Directory.CreateDirectory(Path.Combine(_assets, "scenes"));
         Directory.CreateDirectory(Path.Combine(_assets, "prefabs"));
         File.WriteAllText(Path.Combine(_assets, "scenes", "Menu.scene.json"), """
@@ -32,7 +31,6 @@ public sealed class SoundSceneTests : IDisposable
 
     public void Dispose()
     {
-        SoundManager.instance = null;
         try { Directory.Delete(_assets, recursive: true); } catch (IOException) { }
     }
 

@@ -95,7 +95,7 @@ public sealed class StartupPathTests
     public void A_broken_service_check_still_moves_on_after_3_seconds(bool faults, DependencyStatus status)
     {
         using var game = new StartupWorld(servicesJson: Outside, acceptTerms: true);
-        game.World.SetService<IFirebaseApp>(new ReadyFirebaseApp(status, faults));
+        game.World.ReplaceService<IFirebaseApp>(new ReadyFirebaseApp(status, faults));
         game.StartGame();
         Assert.True(game.RunUntil(() => game.Scene == "Splash", 6));
         Assert.Equal(2, game.LinesContaining("Could not resolve all Firebase dependencies: "));   // each client says so

@@ -20,7 +20,6 @@ internal sealed class StartupWorld : IDisposable
         bool acceptTerms = false, bool scriptedRemote = true, bool headless = true, bool filePrefs = false, string? remoteConfig = null,
         string? adsConfig = null)
     {
-        ResetStatics();
         _ownsRoot = root is null;
         Root = root ?? Path.Combine(Path.GetTempPath(), "buildsite-startup-" + Guid.NewGuid().ToString("N"));
         Paths = AppPaths.Under(Root).Ensure();
@@ -31,31 +30,28 @@ internal sealed class StartupWorld : IDisposable
         BuildSite.Platform.Log.AddSink(Log);
         Prefs = prefs ?? (filePrefs ? BuildSite.Engine.Storage.PreferencesFile.Open(Paths) : new MemoryPreferences());
 
-        Runner = new HeadlessRunner(Prefs, AssetsFolder.Locate());
-        Options = new LaunchOptions
-        {
-            Headless = headless, AcceptTerms = acceptTerms, RemoteConfig = remoteConfig, AssetsFolder = Runner.Source.AssetsFolder, AdsConfig = adsConfig,
-        };
-        World.SetService(Paths);
-        // The engine and the sandbox are always set up headless (no sound device, no browser, no desktop
-        // notifications); only the game sees whether this run counts as one with a player at the screen.
-        World.SetService(Options with { Headless = true });
-        Wiring.Install(World, Options with { Headless = true });
-        World.SetService(Options);
-        Services = World.RequireService<SandboxServices>();
+        var build = TestWorld.Create().Root(Root).Prefs(Prefs)
+            .Options(o => o with { AcceptTerms = acceptTerms, RemoteConfig = remoteConfig, AdsConfig = adsConfig });
         if (scriptedRemote)
         {
             Remote = new ScriptedRemoteConfig();
-            World.SetService<IRemoteConfig>(Remote);
-            World.SetService<IFirebaseApp>(new ReadyFirebaseApp());
+            build.Replace<IRemoteConfig>(Remote).Replace<IFirebaseApp>(new ReadyFirebaseApp());
         }
+        _game = build.Build();
+        // The engine and the sandbox are always set up headless (no sound device, no browser, no desktop
+        // notifications); only the game sees whether this run counts as one with a player at the screen.
+        Options = _game.Options with { Headless = headless };
+        World.ReplaceService(Options);
+        Services = World.RequireService<SandboxServices>();
     }
+
+    private readonly TestWorld _game;
 
     public string Root { get; }
     public AppPaths Paths { get; }
     public IPreferences Prefs { get; }
     public MemoryLogSink Log { get; }
-    public HeadlessRunner Runner { get; }
+    public HeadlessRunner Runner => _game.Runner;
     public LaunchOptions Options { get; }
     public World World => Runner.World;
     public SandboxServices Services { get; }
@@ -146,26 +142,8 @@ internal sealed class StartupWorld : IDisposable
     public void Dispose()
     {
         Stop();
-        ResetStatics();
         if (_ownsRoot)
             try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>The class-level state of a fresh run.</summary>
-    public static void ResetStatics()
-    {
-        FirebaseConfig.instance = null;
-        FirebaseConfig.previousOnedayAdRevenueCache = 0;
-        RemoteValues._instance = null;
-        AppFlyerHandler._instance = null;
-        InGameCP_Manager.instance = null;
-        InGameCpHandling.counter = -1;
-        GDPRScript.IsShowForm = true;
-        Ads.AdsRig.ResetClassState();
-        SoundManager.instance = null;
-        EconomyManager.instance = null;
-        MediationSettings.ResetToStartValues();
-        MediationSettings.userConsent = true;
-        GameConstants.ResetToStartValues();
-    }
 }

@@ -11,7 +11,6 @@ public sealed class EconomyManagerTests : IDisposable
 
     public EconomyManagerTests()
     {
-        EventManager.ClearSubscribers();
         _world = new World(_prefs);
         Log.AddSink(_log);
     }
@@ -19,8 +18,6 @@ public sealed class EconomyManagerTests : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_log);
-        EventManager.ClearSubscribers();
-        EconomyManager.instance = null;
     }
 
     private EconomyManager NewManager() => _world.CreateObject("Economy").AddComponent<EconomyManager>();

@@ -3,10 +3,10 @@ using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.State;
 
-public sealed class EventManagerTests : IDisposable
+public sealed class EventManagerTests
 {
-    public EventManagerTests() => EventManager.ClearSubscribers();
-    public void Dispose() => EventManager.ClearSubscribers();
+    // The world whose event the tests subscribe to; every world starts with none subscribed.
+    private readonly World _world = new();
 
     [Fact]
     public void With_no_subscriber_firing_does_nothing()

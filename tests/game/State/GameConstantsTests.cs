@@ -7,6 +7,7 @@ public class GameConstantsTests
     [Fact]
     public void A_run_starts_with_no_flags_set_level_one_and_https_links()
     {
+        _ = new BuildSite.Platform.World();
         GameConstants.isGamePaused = true;
         GameConstants.currentLevel = 5;
         GameConstants.ResetToStartValues();

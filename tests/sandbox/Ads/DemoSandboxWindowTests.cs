@@ -18,7 +18,7 @@ public sealed class DemoSandboxWindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_screenshot_of_the_demo_shows_a_banner_and_a_full_screen_interstitial()
     {
         Needs.Display();

@@ -19,7 +19,7 @@ public sealed class CoveredSceneTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(1f, 0f, 1f, true)]      // opaque, square, the whole window: the scene is hidden
     [InlineData(0.9f, 0f, 1f, false)]   // see-through
     [InlineData(1f, 0.2f, 1f, false)]   // rounded corners leave the scene showing there

@@ -3,7 +3,6 @@ using BuildSite.Engine.Render;
 using BuildSite.Engine.Window;
 using BuildSite.Platform;
 using BuildSite.Window.Tests.Window;
-using Xunit.Abstractions;
 using Rl = Raylib_cs.Raylib;
 
 namespace BuildSite.Window.Tests.Render;
@@ -104,7 +103,7 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
         return sum / n;
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_box_darkens_the_ground_on_its_far_side_from_the_sun_only_with_shadows_on(bool shadows)
@@ -186,7 +185,7 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
         return (shot, world.GetSystem<RenderSystem>()!.ShadowMapReuses);
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_shadow_map_kept_while_nothing_moves_gives_the_picture_of_one_drawn_anew_every_frame()
     {
         Needs.Display();

@@ -89,7 +89,7 @@ public sealed class DemoWidgetsSceneTests : IDisposable
         Assert.Equal("volume 0.20", Widget<Text>(run, "UI/StatusBar/Status").text);
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_window_draws_the_showcase()
     {
         Needs.Display();

@@ -3,7 +3,6 @@ using BuildSite.Engine.Ui;
 using BuildSite.Engine.Window;
 using BuildSite.Platform;
 using BuildSite.Window.Tests.Window;
-using Xunit.Abstractions;
 using Rl = Raylib_cs.Raylib;
 
 namespace BuildSite.Window.Tests.Ui;
@@ -77,7 +76,7 @@ public sealed class UiTextWindowTests(ITestOutputHelper output) : IDisposable
         return (left, right);
     }
 
-    [SkippableFact]
+    [Fact]
     public void Small_and_large_text_is_drawn_sharp()
     {
         Needs.Display();
@@ -94,7 +93,7 @@ public sealed class UiTextWindowTests(ITestOutputHelper output) : IDisposable
         finally { Rl.UnloadImage(shot); }
     }
 
-    [SkippableFact]
+    [Fact]
     public void Text_on_screen_is_as_wide_as_the_layout_measured_it()
     {
         Needs.Display();
@@ -115,7 +114,7 @@ public sealed class UiTextWindowTests(ITestOutputHelper output) : IDisposable
         finally { Rl.UnloadImage(shot); }
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_font_file_gives_the_same_advances_as_the_atlases_the_window_draws_with()
     {
         Needs.Display();

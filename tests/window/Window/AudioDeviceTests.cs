@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using BuildSite.Engine.Audio;
 using BuildSite.Platform;
-using Xunit.Abstractions;
 
 namespace BuildSite.Window.Tests.Window;
 
@@ -17,7 +16,7 @@ public sealed class AudioDeviceTests(ITestOutputHelper output)
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
-    [SkippableFact]
+    [Fact]
     public void A_generated_tone_is_heard_on_the_default_sinks_monitor()
     {
         Needs.SoundServer();

@@ -14,8 +14,8 @@ public sealed class CiScriptTests : IDisposable
 
     public void Dispose()
     {
-        // Should the script have left its server running, it must not outlive the test.
-        Pactl(out _, "exit");
+        // Should the script have left its server running, it must not outlive the test (without pactl none ran).
+        if (Needs.OnPath("pactl")) Pactl(out _, "exit");
         try { Directory.Delete(_runtime, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         try { Directory.Delete(_home, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
@@ -48,13 +48,13 @@ public sealed class CiScriptTests : IDisposable
         return p.HasExited && p.ExitCode == 0;
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("exit 0", 0)]
     [InlineData("exit 3", 3)]
     public void The_sound_server_it_started_is_stopped_when_it_ends(string tests, int exitCode)
     {
-        Skip.IfNot(Needs.OnPath("pulseaudio") && Needs.OnPath("pactl"), "pulseaudio/pactl are not installed");
-        Skip.If(Pactl(out _, "info"), "a sound server already answers in the test's own runtime folder");
+        Assert.SkipUnless(Needs.OnPath("pulseaudio") && Needs.OnPath("pactl"), "pulseaudio/pactl are not installed");
+        Assert.SkipWhen(Pactl(out _, "info"), "a sound server already answers in the test's own runtime folder");
 
         var start = Start("bash", Script());
         start.Environment["BUILDSITE_CI_NO_INSTALL"] = "1";

@@ -37,7 +37,7 @@ public sealed class WindowQuitTests : IDisposable
         protected internal override void OnAppQuit() => seen.Add("quit");
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Quitting_from_a_component_mid_frame_stops_the_window_cleanly(bool fromLateFrame)

@@ -30,7 +30,7 @@ public sealed class WindowRenderTests : IDisposable
         return r;
     }
 
-    [SkippableFact]
+    [Fact]
     public unsafe void The_window_draws_the_scene_and_writes_a_screenshot_of_the_last_frame()
     {
         Needs.Display();
@@ -104,7 +104,7 @@ public sealed class WindowRenderTests : IDisposable
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void Full_screen_follows_the_setting_and_the_screen_metrics_follow_the_window()
     {
         Needs.Display();
@@ -125,7 +125,7 @@ public sealed class WindowRenderTests : IDisposable
         Assert.True(screen.Width > 0 && screen.Height > 0);
     }
 
-    [SkippableFact]
+    [Fact]
     public void Without_a_display_the_host_says_so_and_runs_the_fallback()
     {
         Needs.NoDisplay();

@@ -1,7 +1,7 @@
-namespace BuildSite.Game.Tests.Ads;
+namespace BuildSite.Tests;
 
-/// <summary>A wall clock the test moves by hand (local time is UTC).</summary>
-internal sealed class ManualTime : TimeProvider
+/// <summary>A wall clock the test moves by hand (local time is UTC); shared by the test projects.</summary>
+public sealed class ManualTime : TimeProvider
 {
     private DateTimeOffset _now;
 
@@ -12,4 +12,6 @@ internal sealed class ManualTime : TimeProvider
     public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
 
     public void Advance(double seconds) => _now += TimeSpan.FromSeconds(seconds);
+
+    public void Advance(TimeSpan by) => _now += by;
 }
