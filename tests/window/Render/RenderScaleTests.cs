@@ -29,7 +29,7 @@ public sealed class RenderScaleTests : IDisposable
     public void The_scene_size_is_the_windows_times_the_scale(int width, int height, float scale, int w, int h) =>
         Assert.Equal((w, h), RenderSystem.SceneSize(width, height, scale));
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]
     [InlineData(0.75f)]
