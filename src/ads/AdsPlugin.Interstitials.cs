@@ -77,45 +77,32 @@ public sealed partial class AdsPlugin
 
     private void RecordNotLoaded(AdsPlacement placement)
     {
-        if (MediationSettings.MediationForInterstitial is not (AdsMediationType.Admob or AdsMediationType.Max))
+        var chosen = AdRoute.Chosen(AdFormat.Interstitial);
+        if (chosen is not (AdsMediationType.Admob or AdsMediationType.Max))
             Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Dropped, "interstitials switched off remotely");
         else
-            Decisions.Record(AdFormat.Interstitial, placement, MediationSettings.MediationForInterstitial, AdOutcome.Delayed, "not loaded; loading one");
+            Decisions.Record(AdFormat.Interstitial, placement, chosen, AdOutcome.Delayed, "not loaded; loading one");
     }
+
+    // AdMob's interstitial unit: its own as the chosen network, the fallback one behind MAX.
+    private string AdmobInterstitialUnit => AdRoute.AdmobIsFallback(AdFormat.Interstitial) ? Ids.interstitialId_VideoInterId : Ids.videoInterstitialSTDId;
 
     private void ShowAdmobOrMaxInterstitial(AdsPlacement placement)
     {
-        switch (MediationSettings.MediationForInterstitial)
-        {
-            case AdsMediationType.Admob:
-                Decisions.Record(AdFormat.Interstitial, placement, AdsMediationType.Admob, AdOutcome.Shown, "");
-                AdmobShowInterstitial(Ids.videoInterstitialSTDId, ResetInterAdCoolTime);
-                break;
-            case AdsMediationType.Max:
-                if (MaxSdkInitialized && MaxInterstitialReady)
-                {
-                    Decisions.Record(AdFormat.Interstitial, placement, AdsMediationType.Max, AdOutcome.Shown, "");
-                    MaxShowInterstitial(ResetInterAdCoolTime, placement, () => InterstitialFallback(placement, "MAX could not show it"));
-                }
-                else if (MediationSettings.adsPluginInitialized && FailOvers.enableInterstitialFailOverLogic)
-                {
-                    InterstitialFallback(placement, MaxSdkInitialized ? "MAX has none ready" : "MAX SDK not initialised");
-                }
-                else
-                {
-                    Decisions.Record(AdFormat.Interstitial, placement, AdsMediationType.Max, AdOutcome.Dropped,
-                        !MaxSdkInitialized ? "SDK not initialised (MAX), no fallback" : "not loaded on MAX, no fallback");
-                }
-                break;
-            default:
-                Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Dropped, "interstitials switched off remotely");
-                break;
-        }
+        var route = RouteAndRecord(AdFormat.Interstitial, placement, "", needReady: true);
+        if (route.OnMax) MaxShowInterstitial(ResetInterAdCoolTime, placement, () => InterstitialFallback(placement, "MAX could not show it"));
+        else if (route.Kind == RouteKind.Fallback) ShowFallbackInterstitial();
+        else if (route.Serves) AdmobShowInterstitial(Ids.videoInterstitialSTDId, ResetInterAdCoolTime);
     }
 
     private void InterstitialFallback(AdsPlacement placement, string why)
     {
         Decisions.Record(AdFormat.Interstitial, placement, AdsMediationType.Admob, AdOutcome.Fallback, why);
+        ShowFallbackInterstitial();
+    }
+
+    private void ShowFallbackInterstitial()
+    {
         ShowCover(interstitialAdLoadingScreen);
         var unit = Ids.interstitialId_VideoInterId;
         AdmobLoadInterstitial(unit);
@@ -125,34 +112,20 @@ public sealed partial class AdsPlugin
     /// <summary>Whether an interstitial can be shown now on the chosen network (or its fallback).</summary>
     public bool IsInterstitialAdAvailable(bool checkAnyInterstitialAdAvailable)
     {
-        switch (MediationSettings.MediationForInterstitial)
-        {
-            case AdsMediationType.Max:
-                if (MaxSdkInitialized && MaxInterstitialReady) return true;
-                if (MediationSettings.adsPluginInitialized && FailOvers.enableInterstitialFailOverLogic)
-                    return AdmobInterstitialAvailable(Ids.interstitialId_VideoInterId, true);
-                return false;
-            case AdsMediationType.Admob:
-                return AdmobInterstitialAvailable(Ids.videoInterstitialSTDId, checkAnyInterstitialAdAvailable);
-            default:
-                return false;
-        }
+        var route = Route(AdFormat.Interstitial, needReady: true);
+        if (route.OnMax) return true;
+        if (!route.Serves) return false;
+        return route.Kind == RouteKind.Fallback
+            ? AdmobInterstitialAvailable(Ids.interstitialId_VideoInterId, true)
+            : AdmobInterstitialAvailable(Ids.videoInterstitialSTDId, checkAnyInterstitialAdAvailable);
     }
 
     /// <summary>Preloads an interstitial on the chosen network.</summary>
     public void LoadInterstitialAd()
     {
-        switch (MediationSettings.MediationForInterstitial)
-        {
-            case AdsMediationType.Max:
-                if (MaxSdkInitialized) MaxLoadInterstitial(() => AdmobLoadInterstitial(Ids.interstitialId_VideoInterId));
-                else if (MediationSettings.adsPluginInitialized && FailOvers.enableInterstitialFailOverLogic)
-                    AdmobLoadInterstitial(Ids.interstitialId_VideoInterId);
-                break;
-            case AdsMediationType.Admob:
-                AdmobLoadInterstitial(Ids.videoInterstitialSTDId);
-                break;
-        }
+        var route = Route(AdFormat.Interstitial);
+        if (route.OnMax) MaxLoadInterstitial(() => AdmobLoadInterstitial(Ids.interstitialId_VideoInterId));
+        else if (route.Serves) AdmobLoadInterstitial(AdmobInterstitialUnit);
     }
 
     /// <summary>Restarts both cool-downs; called when any interstitial or rewarded video closes. The argument is not used.</summary>
