@@ -20,59 +20,43 @@ public sealed partial class AdsPlugin
 
     // ---- requests ----
 
-    /// <summary>Asks for an interstitial; the policy decides whether it becomes an ad.</summary>
+    /// <summary>The history the interstitial rules look at, as the orchestrator holds it now.</summary>
+    public InterstitialHistory InterstitialHistory
+    {
+        get => new(_uiInterstitialCoolTime, _uiAlternativeInterstitialCoolTime, MediationSettings.canShowAlternativeAds, MediationSettings.RestrictInterAdAfterOpenAd);
+        private set
+        {
+            _uiInterstitialCoolTime = value.CoolDownEnds;
+            _uiAlternativeInterstitialCoolTime = value.AlternateCoolDownEnds;
+            MediationSettings.canShowAlternativeAds = value.TurnFree;
+            MediationSettings.RestrictInterAdAfterOpenAd = value.AfterAppOpen;
+        }
+    }
+
+    /// <summary>Asks for an interstitial; the policy (<see cref="InterstitialPolicy.Decide"/>) decides whether it becomes an ad.</summary>
     public void showInterstitialAd(bool isGameplay, AdsPlacement placement)
     {
-        if (MediationSettings.RestrictInterAdAfterOpenAd && !isGameplay)
+        var history = InterstitialHistory;
+        var restriction = Restriction;
+        var decision = InterstitialPolicy.Decide(history, Now, restriction, isGameplay, IsInterstitialAdAvailable(true));
+        if (!(history.AfterAppOpen && !isGameplay)) _isLastAdGamePlay = isGameplay;
+        switch (decision.Verdict)
         {
-            MediationSettings.RestrictInterAdAfterOpenAd = false;
-            Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Dropped, "right after an app-open ad");
-            return;
-        }
-        _isLastAdGamePlay = isGameplay;
-        if (Restriction.EnableAlternateInterAds) ShowAlternateInterAds(placement, isGameplay);
-        else if (Now > _uiInterstitialCoolTime) ShowTimerbaseInterAds(placement);
-        else
-        {
-            Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Dropped,
-                $"cool-down, {SecondsLeft(_uiInterstitialCoolTime)} s left");
-        }
-    }
-
-    private void ShowAlternateInterAds(AdsPlacement placement, bool isGameplay)
-    {
-        if (IsInterstitialAdAvailable(true))
-        {
-            var alternateOver = Now > _uiAlternativeInterstitialCoolTime;
-            if ((MediationSettings.canShowAlternativeAds && alternateOver) || isGameplay)
-            {
+            case InterstitialVerdict.Show:
                 ShowAdmobOrMaxInterstitial(placement);
-            }
-            else
-            {
-                Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Dropped,
-                    !MediationSettings.canShowAlternativeAds
-                        ? "alternation: the previous request had its turn"
-                        : $"alternate cool-down, {SecondsLeft(_uiAlternativeInterstitialCoolTime)} s left");
-            }
-            MediationSettings.canShowAlternativeAds = !MediationSettings.canShowAlternativeAds;
+                break;
+            case InterstitialVerdict.Drop:
+                Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Dropped, decision.Reason);
+                break;
+            case InterstitialVerdict.NotLoaded:
+                RecordNotLoaded(placement);
+                LoadInterstitialAd();
+                break;
         }
-        else
-        {
-            RecordNotLoaded(placement);
-            LoadInterstitialAd();
-            MediationSettings.canShowAlternativeAds = true;
-        }
-    }
-
-    private void ShowTimerbaseInterAds(AdsPlacement placement)
-    {
-        if (IsInterstitialAdAvailable(true)) ShowAdmobOrMaxInterstitial(placement);
-        else
-        {
-            RecordNotLoaded(placement);
-            LoadInterstitialAd();
-        }
+        // The request changes the turn and the app-open restriction only; the cool-downs move when an ad closes,
+        // which a show above may already have done.
+        if (decision.Next.TurnFree != history.TurnFree) MediationSettings.canShowAlternativeAds = decision.Next.TurnFree;
+        if (decision.Next.AfterAppOpen != history.AfterAppOpen) MediationSettings.RestrictInterAdAfterOpenAd = decision.Next.AfterAppOpen;
     }
 
     private void RecordNotLoaded(AdsPlacement placement)
@@ -131,10 +115,8 @@ public sealed partial class AdsPlugin
     /// <summary>Restarts both cool-downs; called when any interstitial or rewarded video closes. The argument is not used.</summary>
     public void ResetInterAdCoolTime(string abc)
     {
-        var now = Now;
-        _uiInterstitialCoolTime = now.AddSeconds(Restriction.InterstitialCoolDownTime);
-        var alternate = JSON_RemoteSettings._instance?.GetUIAlterAdTimer() ?? DefaultRestriction.AlternativeInterstitialCoolDownTime;
-        _uiAlternativeInterstitialCoolTime = now.AddSeconds(alternate);
+        var firstFlow = JSON_RemoteSettings._instance is not null && JSON_RemoteSettings.isFirstFlow && JSON_RemoteSettings.isFirstSession;
+        InterstitialHistory = InterstitialPolicy.AfterClose(InterstitialHistory, Now, Restriction, firstFlow);
     }
 
     /// <summary>Ends both cool-downs now.</summary>
@@ -152,8 +134,6 @@ public sealed partial class AdsPlugin
         Decisions.Record(AdFormat.Interstitial, placement, AdsMediationType.Admob, AdOutcome.Shown, "static interstitial");
         AdmobShowStaticInterstitial(callback);
     }
-
-    private int SecondsLeft(DateTime end) => Math.Max(0, (int)Math.Ceiling((end - Now).TotalSeconds));
 
     // ---- in-level countdown ----
 
