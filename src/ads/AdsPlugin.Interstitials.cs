@@ -14,9 +14,9 @@ public sealed partial class AdsPlugin
     private static readonly AdsRestriction DefaultRestriction = new();
     private static readonly GameplayInterstitialSetting DefaultGameplay = new();
 
-    // An interval of 0 or less would chain ad screens with the game frozen; such a value takes the default.
-    private int GameplayInterval => Gameplay.InterAdTimeInGamePlay > 0 ? Gameplay.InterAdTimeInGamePlay : DefaultGameplay.InterAdTimeInGamePlay;
-    private int GameplayFirstInterval => Gameplay.InterAdTimeInGamePlayFirstTime > 0 ? Gameplay.InterAdTimeInGamePlayFirstTime : DefaultGameplay.InterAdTimeInGamePlayFirstTime;
+    // The record is bounded where it comes in (GameplayInterstitialSetting.Bound): both intervals are above 0.
+    private int GameplayInterval => Gameplay.InterAdTimeInGamePlay;
+    private int GameplayFirstInterval => Gameplay.InterAdTimeInGamePlayFirstTime;
 
     // ---- requests ----
 

@@ -252,16 +252,8 @@ public sealed partial class AdsPlugin : Component
     private static readonly AppOpenSetting DefaultAppOpen = new();
     private static readonly failOvers DefaultFailOvers = new();
 
-    /// <summary>The launch wait W in seconds, capped so a remote value can't hold the splash up.</summary>
-    public float LaunchWaitTime
-    {
-        get
-        {
-            var w = AppOpen.OpenAdOnLaunchWaitTime;
-            if (!(w >= 0)) return new AppOpenSetting().OpenAdOnLaunchWaitTime;
-            return Math.Min(w, JSON_RemoteSettings.MaxRemoteWaitSeconds);
-        }
-    }
+    /// <summary>The launch wait W in seconds (bounded where the record comes in: <see cref="AppOpenSetting.Bound"/>).</summary>
+    public float LaunchWaitTime => AppOpen.OpenAdOnLaunchWaitTime;
 
     private bool LaunchAppOpenAllowed
     {
