@@ -9,9 +9,8 @@ public sealed partial class AdsPlugin
     public const string FirstSessionAdKey = "FirstSessionAd";
     public const string CountdownText = "Showing Ad in {0} ...";
 
-    private AdsRestriction Restriction => JSON_RemoteSettings._instance?.adsRestriction ?? DefaultRestriction;
+    private static AdsRestriction Restriction => AdBackends.Restriction;
     private GameplayInterstitialSetting Gameplay => JSON_RemoteSettings._instance?.gpIntersAd ?? DefaultGameplay;
-    private static readonly AdsRestriction DefaultRestriction = new();
     private static readonly GameplayInterstitialSetting DefaultGameplay = new();
 
     // The record is bounded where it comes in (GameplayInterstitialSetting.Bound): both intervals are above 0.

@@ -248,9 +248,8 @@ public sealed partial class AdsPlugin : Component
     // ---- launch sequence ----
 
     private AppOpenSetting AppOpen => JSON_RemoteSettings._instance?.appOpenSetting ?? DefaultAppOpen;
-    private failOvers FailOvers => JSON_RemoteSettings._instance?.failOverLogic ?? DefaultFailOvers;
+    private static failOvers FailOvers => AdBackends.FailOvers;
     private static readonly AppOpenSetting DefaultAppOpen = new();
-    private static readonly failOvers DefaultFailOvers = new();
 
     /// <summary>The launch wait W in seconds (bounded where the record comes in: <see cref="AppOpenSetting.Bound"/>).</summary>
     public float LaunchWaitTime => AppOpen.OpenAdOnLaunchWaitTime;
