@@ -89,14 +89,7 @@ public sealed class FirebaseConfig : Component
         }
         var app = World.GetService<IFirebaseApp>();
         if (app is null) Log.Error("FirebaseConfig: there is no remote-config service; the game goes on with the values it has");
-        else
-        {
-            try { app.CheckAndFixDependenciesAsync().ContinueWithOnMainThread(World.MainThread, OnDependenciesChecked); }
-            catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
-            {
-                Log.Error("FirebaseConfig: the dependency check could not start: " + e.Message);
-            }
-        }
+        else RemoteFetch.CheckDependencies(World, app, "FirebaseConfig", iniliaze);
         StartRoutine(SwitchAtTheLatest());
     }
 
@@ -104,14 +97,6 @@ public sealed class FirebaseConfig : Component
     {
         yield return Wait.Seconds(SceneSwitchSeconds);
         RequestSceneSwitch();
-    }
-
-    private void OnDependenciesChecked(Task<DependencyStatus> check)
-    {
-        if (check.Status == TaskStatus.RanToCompletion) iniliaze();
-        var status = check.Status == TaskStatus.RanToCompletion ? check.Result.ToString() : check.Exception?.GetBaseException().Message ?? "canceled";
-        if (check.Status == TaskStatus.RanToCompletion && check.Result == DependencyStatus.Available) World.GetService<IFirebaseApp>()?.CreateDefaultApp();
-        else Log.Error(string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
     }
 
     private void iniliaze()

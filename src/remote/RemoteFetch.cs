@@ -4,11 +4,37 @@ using BuildSite.Platform;
 namespace BuildSite.Game;
 
 /// <summary>
-/// The fetch both remote-config clients run: the defaults handed to the client, a fetch, the activation of what
+/// The start-up both remote-config clients run: the dependency check, then the client's own initialisation; and
+/// the fetch: the defaults handed to the client, a fetch, the activation of what
 /// came, and then the hand-over to the readers, whatever the fetch's outcome (the defaults stand when it fails).
 /// </summary>
 internal static class RemoteFetch
 {
+    /// <summary>
+    /// Checks the remote-config dependencies; once the check ends (on the main thread) <paramref name="initialise"/>
+    /// runs, and the default app is made when they are available.
+    /// </summary>
+    public static void CheckDependencies(World world, IFirebaseApp app, string owner, Action initialise)
+    {
+        try { app.CheckAndFixDependenciesAsync().ContinueWithOnMainThread(world.MainThread, check => DependenciesChecked(world, check, initialise)); }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            Log.Error(owner + ": the dependency check could not start: " + e.Message);
+        }
+    }
+
+    private static void DependenciesChecked(World world, Task<DependencyStatus> check, Action initialise)
+    {
+        var completed = check.Status == TaskStatus.RanToCompletion;
+        if (completed) initialise();
+        if (completed && check.Result == DependencyStatus.Available) world.GetService<IFirebaseApp>()?.CreateDefaultApp();
+        else
+        {
+            var status = completed ? check.Result.ToString() : check.Exception?.GetBaseException().Message ?? "canceled";
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
+        }
+    }
+
     /// <param name="owner">the client's name in an error line</param>
     /// <param name="log">the client's log line</param>
     /// <param name="done">the hand-over, on the main thread, once the values are final for this fetch</param>

@@ -63,14 +63,7 @@ public sealed class RemoteValues : Component
         if (_started) return;
         _started = true;
         var app = World.GetService<IFirebaseApp>();
-        if (app is not null)
-        {
-            try { app.CheckAndFixDependenciesAsync().ContinueWithOnMainThread(World.MainThread, OnDependenciesChecked); }
-            catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
-            {
-                Log.Error("RemoteValues: the dependency check could not start: " + e.Message);
-            }
-        }
+        if (app is not null) RemoteFetch.CheckDependencies(World, app, "RemoteValues", iniliaze);
         StartRoutine(SwitchAtTheLatest());
     }
 
@@ -78,17 +71,6 @@ public sealed class RemoteValues : Component
     {
         yield return Wait.Seconds(SceneSwitchSeconds);
         RequestSceneSwitch();
-    }
-
-    private void OnDependenciesChecked(Task<DependencyStatus> check)
-    {
-        if (check.Status == TaskStatus.RanToCompletion) iniliaze();
-        if (check.Status == TaskStatus.RanToCompletion && check.Result == DependencyStatus.Available) World.GetService<IFirebaseApp>()?.CreateDefaultApp();
-        else
-        {
-            var status = check.Status == TaskStatus.RanToCompletion ? check.Result.ToString() : check.Exception?.GetBaseException().Message ?? "canceled";
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
-        }
     }
 
     private void iniliaze()
