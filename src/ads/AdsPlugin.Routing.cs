@@ -140,8 +140,8 @@ public sealed partial class AdsPlugin
     {
         ShowCover(rectAdLoading);
         yield return Wait.Seconds(0.5);
-        if (JSON_RemoteSettings.shouldDelayforRectAds)
-            yield return Wait.Seconds(Math.Clamp(JSON_RemoteSettings.waittimeforrectads, 0, JSON_RemoteSettings.MaxRemoteWaitSeconds));
+        // The wait is bounded where a remote update brings it (RemoteSettingsUpdate.Parse).
+        if (JSON_RemoteSettings.shouldDelayforRectAds) yield return Wait.Seconds(JSON_RemoteSettings.waittimeforrectads);
         HideCover(rectAdLoading);
         HideRectAd();
     }
