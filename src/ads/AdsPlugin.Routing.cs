@@ -19,7 +19,9 @@ public sealed partial class AdsPlugin
     {
         var maxStarted = MaxSdkInitialized;
         var maxReady = !needReady || (maxStarted && MaxReady(format));
-        return AdRoute.Decide(format, AdRoute.Chosen(format), maxStarted, maxReady, MediationSettings.adsPluginInitialized, FailOverAllowed(format));
+        // An app-open ad goes to AdMob whenever MAX can't take it: AdMob's own manager answers for its state.
+        var admobTakesIt = format == AdFormat.AppOpen || MediationSettings.adsPluginInitialized;
+        return AdRoute.Decide(format, AdRoute.Chosen(format), maxStarted, maxReady, admobTakesIt, FailOverAllowed(format));
     }
 
     /// <summary>The route of one request, written to the decision log; <paramref name="served"/> is the reason a served ad is logged with.</summary>
