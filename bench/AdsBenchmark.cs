@@ -7,8 +7,11 @@ namespace BuildSite.Bench;
 
 /// <summary>
 /// The ads orchestrator's per-frame work in a level: both sandbox networks started, a MAX banner up, the
-/// in-level countdown running, the covers built and the ad inspector open. Prints the frame time (median, p99)
-/// and the managed bytes allocated per frame.
+/// in-level countdown running out every 10 s of play and its interstitial shown (and closed when it has played, as
+/// a player would), the covers built and the ad inspector open. Warmed up for a few seconds of real time, so the
+/// runtime has optimised the code before it is measured, then measured over ten minutes of frames. Prints the frame
+/// time (median, p99), the interstitials shown while measuring and the managed bytes allocated per frame, beside
+/// its anchor: the frame of a world with no ads in it, measured the same way.
 /// </summary>
 public sealed class AdsBenchmark : IBenchmark
 {
@@ -16,7 +19,7 @@ public sealed class AdsBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 3000;
+        var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 36_000;
         Log.SetConsoleEnabled(false);
         var world = new World(new MemoryPreferences());
         world.SetService(new ScreenInfo());
@@ -43,7 +46,7 @@ public sealed class AdsBenchmark : IBenchmark
             Max_bannerAdUnitId = "0000000000000b01", Max_adUnitId_Interstitial = "0000000000000d01",
             Max_adUnitId_Rewarded = "0000000000000e01", Max_rectAdUnitId = "0000000000000c01", Max_AppOpenAdUnitId = "0000000000000a01",
         };
-        remote.gpIntersAd = new GameplayInterstitialSetting { InterAdTimeInGamePlay = 100_000, InterAdTimeInGamePlayFirstTime = 100_000 };
+        remote.gpIntersAd = new GameplayInterstitialSetting { InterAdTimeInGamePlay = 10, InterAdTimeInGamePlayFirstTime = 5 };
 
         var started = false;
         max.InitMax(() => admob.InitiliazePluginwhenMax(() => started = true));
@@ -55,28 +58,46 @@ public sealed class AdsBenchmark : IBenchmark
         inspector.Toggle();
 
         const float dt = 1f / 60f;
-        for (var i = 0; i < 600; i++) world.Frame(dt); // warm up: JIT, tiering, loads answered
+        var sandbox = world.RequireService<SandboxAds>();
+        var shown = 0;
+        sandbox.Presented += ad => { if (ad.Format.Contains("nterstitial", StringComparison.Ordinal)) shown++; };
+        void Frame()
+        {
+            world.Frame(dt);
+            if (sandbox.Current is { Finished: true } ad) ad.Close();
+        }
+        // Warm up for three seconds of real time at least: the runtime optimises hot code some time after it first runs.
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < 600 || warm.Elapsed.TotalSeconds < 3; i++) Frame();
+        var shownBefore = shown;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
 
         var times = new double[frames];
+        Action frame = Frame;
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
-        for (var i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            world.Frame(dt);
-            sw.Stop();
-            times[i] = sw.Elapsed.TotalMicroseconds;
-        }
+        Figures.Time(times, frame);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var bare = BareFrame(frames, dt);
         Log.SetConsoleEnabled(true);
 
         Figures.Print("ads.countdown_seconds_left", ads._GpAdTimerCounter, "s");
         Figures.Print("ads.banners_visible", world.RequireService<SandboxAds>().VisibleBanners.Count(), "count");
+        Figures.Print("ads.interstitials_shown", shown - shownBefore, "count");
         Figures.Print("ads.frame_median", Figures.Median(times), "us");
+        Figures.Print("ads.bare_world_frame_median", bare, "us");
         Figures.Print("ads.frame_p99", Figures.Percentile(times, 99), "us");
         Figures.Print("ads.allocated_per_frame", (double)allocated / frames, "B");
+    }
+
+    /// <summary>The anchor: the frame of a world holding a screen and nothing else, warmed up and measured as above.</summary>
+    private static double BareFrame(int frames, float dt)
+    {
+        var world = new World(new MemoryPreferences());
+        world.SetService(new ScreenInfo());
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < 600 || warm.Elapsed.TotalSeconds < 3; i++) world.Frame(dt);
+        return Figures.Median(Figures.Time(new double[frames], () => world.Frame(dt)));
     }
 }

@@ -18,4 +18,19 @@ public static class Figures
     }
 
     public static double Median(double[] samples) => Percentile(samples, 50);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> once for each of <paramref name="times"/> and puts there how long it took, in
+    /// microseconds; allocates nothing itself, so bytes counted around it are the work's.
+    /// </summary>
+    public static double[] Time(double[] times, Action work)
+    {
+        for (var i = 0; i < times.Length; i++)
+        {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            work();
+            times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+        return times;
+    }
 }

@@ -1,9 +1,16 @@
 using System.Diagnostics;
+using System.Numerics;
 using BuildSite.App;
 using BuildSite.Engine;
+using BuildSite.Engine.Render;
+using BuildSite.Engine.Window;
 using BuildSite.Game;
 using BuildSite.Game.Autoplay;
 using BuildSite.Platform;
+using Raylib_cs;
+using PCamera = BuildSite.Platform.Camera;
+using PMaterial = BuildSite.Platform.Material;
+using PMesh = BuildSite.Platform.Mesh;
 
 namespace BuildSite.Bench;
 
@@ -12,7 +19,11 @@ namespace BuildSite.Bench;
 /// load and switch its level on, how long a frame of play takes (median and 99th percentile, µs) and how much a
 /// frame allocates, on every thread (work a frame hands to the solver's or the services' threads counts too). The
 /// figures without a level in their name are the worst level's.
-/// Options: --frames N (default 600 timed frames of play per level).
+/// With a display (run it under Xvfb) each level is played again in the real window, and its frame (3D, shadows and
+/// UI) is timed beside its anchor: a bare Raylib-cs loop drawing the meshes the level shows at the end of play, one
+/// DrawMesh each with the same shader and camera, no shadows and no UI, in the same window; and, played on with
+/// shadows off in the player's settings, the shadows' share of the frame.
+/// Options: --frames N (default 600 timed frames of play per level), --no-window.
 /// </summary>
 public sealed class GameplayBenchmark : IBenchmark
 {
@@ -21,8 +32,12 @@ public sealed class GameplayBenchmark : IBenchmark
     public void Run(string[] args)
     {
         var frames = 600;
+        var window = true;
         for (var i = 0; i < args.Length; i++)
+        {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+            else if (args[i] == "--no-window") window = false;
+        }
         Log.MinimumLevel = LogLevel.Warning;
         Log.SetConsoleEnabled(false);
 
@@ -47,28 +62,71 @@ public sealed class GameplayBenchmark : IBenchmark
         Figures.Print("gameplay.frame_median", median, "us");
         Figures.Print("gameplay.frame_p99", p99, "us");
         Figures.Print("gameplay.allocated_per_frame", allocated, "B");
+        if (window) InWindow(frames);
     }
 
-    private readonly record struct Result(double LoadMs, double Median, double P99, double Allocated);
+    private static void InWindow(int frames)
+    {
+        if (!BareWindow.OpenForBenchmark("gameplay")) return;
+        try
+        {
+            double worst = 0, worstRatio = 0;
+            for (var level = 0; level < LevelDrivers.Count; level++)
+            {
+                var r = Play(level, frames, windowed: true);
+                var n = $"gameplay.window.level{level + 1}";
+                Figures.Print(n + ".frame_median", r.Median / 1000.0, "ms");
+                Figures.Print(n + ".bare_frame_median", r.BareMedian, "ms");
+                Figures.Print(n + ".meshes", r.Meshes, "count");
+                Figures.Print(n + ".ratio", r.Median / 1000.0 / r.BareMedian, "x");
+                if (!double.IsNaN(r.NoShadowsMedian))
+                {
+                    // A level its driver finished within the timed frames has none left to play without shadows.
+                    Figures.Print(n + ".no_shadows_frame_median", r.NoShadowsMedian / 1000.0, "ms");
+                    Figures.Print(n + ".shadow_ratio", r.Median / r.NoShadowsMedian, "x");
+                }
+                Figures.Print(n + ".allocated_per_frame", r.Allocated, "B");
+                worst = Math.Max(worst, r.Median / 1000.0);
+                worstRatio = Math.Max(worstRatio, r.Median / 1000.0 / r.BareMedian);
+            }
+            Figures.Print("gameplay.window.frame_median", worst, "ms");
+            Figures.Print("gameplay.window.ratio", worstRatio, "x");
+        }
+        finally
+        {
+            Log.SetConsoleEnabled(true);
+            Raylib.CloseWindow();
+        }
+    }
 
-    private static Result Play(int level, int frames)
+    private readonly record struct Result(double LoadMs, double Median, double P99, double Allocated, double BareMedian = 0, int Meshes = 0,
+        double NoShadowsMedian = 0);
+
+    private static Result Play(int level, int frames, bool windowed = false)
     {
         var root = Path.Combine(Path.GetTempPath(), "buildsite-bench-gameplay-" + Guid.NewGuid().ToString("N"));
         // A new world starts with its own game state: nothing of the level before is left to reset.
         var runner = new HeadlessRunner(new MemoryPreferences(), AssetsFolder.Locate());
         try
         {
-            var options = new LaunchOptions { Headless = true, AssetsFolder = runner.Source.AssetsFolder };
+            var options = new LaunchOptions { Headless = !windowed, AssetsFolder = runner.Source.AssetsFolder };
             runner.World.SetService(AppPaths.Under(root).Ensure());
             runner.World.SetService(options);
             Wiring.Install(runner.World, options);
+            if (windowed) runner.World.RequireService<ScreenInfo>().SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 1f);
+            void Frame()
+            {
+                if (windowed) Raylib.BeginDrawing();
+                try { runner.Frame(); }
+                finally { if (windowed) Raylib.EndDrawing(); }
+            }
             GameConstants.currentLevel = level;
 
             // Loading: the scene built, its level switched on and the walkable area baked (the first physics step).
             var watch = Stopwatch.StartNew();
             runner.LoadScene("GamePLAY");
-            runner.Frame();
-            runner.Frame();
+            Frame();
+            Frame();
             var loadMs = watch.Elapsed.TotalMilliseconds;
 
             var driver = LevelDrivers.For(level);
@@ -76,7 +134,7 @@ public sealed class GameplayBenchmark : IBenchmark
             for (var i = 0; i < 2000 && UINController.instance?.ObjectivePanel is { ActiveSelf: true }; i++)
             {
                 driver.Update();
-                runner.Frame();
+                Frame();
             }
 
             var times = new List<double>(frames);
@@ -91,18 +149,72 @@ public sealed class GameplayBenchmark : IBenchmark
                 driver.Update();
                 var before = GC.GetTotalAllocatedBytes(precise: true);
                 var t = Stopwatch.GetTimestamp();
-                runner.Frame();
+                Frame();
                 var elapsed = Stopwatch.GetElapsedTime(t);
                 bytes += GC.GetTotalAllocatedBytes(precise: true) - before;
                 times.Add(elapsed.TotalMicroseconds);
             }
             var samples = times.ToArray();
-            return new Result(loadMs, Figures.Median(samples), Figures.Percentile(samples, 99), samples.Length == 0 ? 0 : (double)bytes / samples.Length);
+            var result = new Result(loadMs, Figures.Median(samples), Figures.Percentile(samples, 99), samples.Length == 0 ? 0 : (double)bytes / samples.Length);
+            if (!windowed) return result;
+            // Play on with shadows off in the player's settings, for the shadows' share of the frame.
+            var settings = runner.World.RequireService<PlayerSettings>();
+            settings.Shadows = false;
+            var flat = new List<double>(frames / 2);
+            for (var i = 0; i < frames / 2 && UINController.instance?.Outcome == LevelOutcome.None; i++)
+            {
+                driver.Update();
+                var t = Stopwatch.GetTimestamp();
+                Frame();
+                if (i > 0) flat.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
+            }
+            settings.Shadows = true;
+            var (bare, meshes) = BareLoop(runner.World, frames);
+            return result with { BareMedian = bare, Meshes = meshes, NoShadowsMedian = flat.Count > 0 ? Figures.Median([.. flat]) : double.NaN };
         }
         finally
         {
             runner.World.Quit();
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The anchor of a level's window frame: the meshes its renderers show now, drawn by a bare Raylib-cs loop with the
+    /// same lit shader (no shadows) through the same camera. The median frame in milliseconds, and the meshes drawn.
+    /// </summary>
+    private static (double Median, int Meshes) BareLoop(World world, int frames)
+    {
+        var placed = new List<(PMesh Mesh, PMaterial Material, Matrix4x4 World)>();
+        foreach (var r in world.FindObjectsOfType<MeshRenderer>())
+            if (r.visible && r.mesh is not null && r.material is not null) placed.Add((r.mesh, r.material, r.Transform.LocalToWorld));
+        PCamera? camera = null;
+        foreach (var c in world.FindObjectsOfType<PCamera>())
+            if (camera is null || c.depth > camera.depth) camera = c;
+        var view = camera?.ViewMatrix ?? Matrix4x4.CreateLookAt(new Vector3(0, 8, -12), Vector3.Zero, Vector3.UnitY);
+        var aspect = (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight());
+        var near = Math.Max(0.01f, camera?.nearClipPlane ?? 0.3f);
+        var projection = RenderSystem.GlPerspective((camera?.fieldOfView ?? 60f) * MathF.PI / 180f, aspect, near, Math.Max(near + 0.1f, camera?.farClipPlane ?? 1000f));
+        using var gpu = new GpuResources();
+        using var shader = LitShader.Load(instanced: false);
+        shader.SetLight(Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f)), new Vector3(1f, 0.97f, 0.9f), new Vector3(0.35f));
+        shader.SetShadow(null, 0f);
+        var times = new double[frames];
+        for (var i = -60; i < frames; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(120, 170, 230, 255));
+            RenderSystem.Begin3D(projection, view);
+            foreach (var (mesh, material, matrix) in placed)
+            {
+                shader.SetAlbedo(material.color, gpu.TextureOf(material.mainTexture));
+                Raylib.DrawMesh(gpu.MeshOf(mesh), shader.Material, Matrix4x4.Transpose(matrix));
+            }
+            RenderSystem.End3D();
+            Raylib.EndDrawing();
+            if (i >= 0) times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        }
+        return (Figures.Median(times), placed.Count);
     }
 }

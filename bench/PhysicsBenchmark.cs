@@ -57,38 +57,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         var raw = BuildRaw();
         for (var i = 0; i < 300; i++) { world.Frame(Step); raw.Step(Step, false); } // warm up: JIT, tiering, settling
 
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-
-        var ours = new double[steps];
-        var theirs = new double[steps];
-        long ourBytes = 0, rawBytes = 0;
-        var sw = new Stopwatch();
-        // Alternate in blocks so both see the same machine state.
-        const int block = 50;
-        for (var done = 0; done < steps; done += block)
-        {
-            var n = Math.Min(block, steps - done);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < n; i++)
-            {
-                sw.Restart();
-                world.Frame(Step);
-                sw.Stop();
-                ours[done + i] = sw.Elapsed.TotalMilliseconds;
-            }
-            ourBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < n; i++)
-            {
-                sw.Restart();
-                raw.Step(Step, false);
-                sw.Stop();
-                theirs[done + i] = sw.Elapsed.TotalMilliseconds;
-            }
-            rawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        var (ours, theirs, ourBytes, rawBytes) = Measure(steps, () => world.Frame(Step), () => raw.Step(Step, false), block: 50);
         Log.SetConsoleEnabled(true);
 
         var oursMedian = Figures.Median(ours);
@@ -105,7 +74,153 @@ public sealed class PhysicsBenchmark : IBenchmark
         Figures.Print("physics.raw_allocated_per_step", (double)rawBytes / steps, "B");
         physics.Dispose();
         raw.Dispose();
+        var sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : BodyCounts;
+        foreach (var n in sizes)
+            foreach (var c in Enum.GetValues<Activity>())
+                SizeCase(n, c);
         PathQueries();
+    }
+
+    private static readonly int[] BodyCounts = [100, 1000, 5000, 20000];
+
+    /// <summary>
+    /// How the boxes of a size case spend the measured steps: all simulated with sleeping off (the solver's worst
+    /// case), all asleep on the ground with sleeping on (a site standing still), or half asleep on the ground and
+    /// half turning in the air where nothing touches them, so they never fall asleep.
+    /// </summary>
+    private enum Activity { Awake, Asleep, Mixed }
+
+    /// <summary>
+    /// A ground, <paramref name="n"/> boxes resting on it in a grid (in the mixed case every other one turning in the
+    /// air above) and the 20 trigger volumes that hear what enters them, through our world and through Jitter2 alone,
+    /// stepped until the resting boxes have fallen asleep where sleeping is on. Prints both medians, their ratio and
+    /// the bytes our step allocates.
+    /// </summary>
+    private static void SizeCase(int n, Activity activity)
+    {
+        Log.SetConsoleEnabled(false);
+        var settings = Settings with { AllowSleeping = activity != Activity.Awake };
+        var side = (int)MathF.Ceiling(MathF.Sqrt(n));
+        var extent = side * GridSpacing + 10;
+        var boxes = GridPositions(n, side).ToList();
+
+        var world = new World();
+        var physics = new JitterPhysicsWorld(settings);
+        world.AddSystem(physics);
+        var ground = world.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(extent, 1, extent);
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            var (p, spins) = Place(boxes[i], i, activity);
+            var b = world.CreateObject("Box" + i);
+            b.Transform.Position = p;
+            b.AddComponent<BoxCollider>();
+            var rb = b.AddComponent<Rigidbody>();
+            rb.mass = 5f;
+            if (spins) { rb.useGravity = false; rb.angularDrag = 0f; }
+        }
+        var t = 0;
+        foreach (var p in TriggerPositions())
+        {
+            var o = world.CreateObject("Trigger" + t++);
+            o.Transform.Position = p with { Y = 0.5f };
+            var c = o.AddComponent<BoxCollider>();
+            c.size = new Vector3(3, 3, 3);
+            c.isTrigger = true;
+            o.AddComponent<ContactCounter>();
+        }
+        world.Frame(Step);
+        foreach (var rb in world.FindObjectsOfType<Rigidbody>())
+            if (!rb.useGravity) rb.AngularVelocity = new Vector3(0, 3, 0);
+
+        var (raw, triggers) = RawWorld(settings, extent);
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            var (p, spins) = Place(boxes[i], i, activity);
+            var b = raw.CreateRigidBody();
+            b.AddShape(new BoxShape(1));
+            b.Position = p;
+            b.SetMassInertia(5f);
+            b.Damping = (0f, spins ? 0f : 0.05f * Step);
+            if (spins) { b.AffectedByGravity = false; b.AngularVelocity = new JVector(0, 3, 0); }
+        }
+        foreach (var p in TriggerPositions())
+        {
+            var tb = raw.CreateRigidBody();
+            var shape = new BoxShape(3);
+            tb.AddShape(shape);
+            tb.Position = p with { Y = 0.5f };
+            tb.MotionType = MotionType.Static;
+            triggers.Add(shape.ShapeId);
+        }
+
+        // Settle: the resting boxes fall asleep after a second at rest; tiering and the tables warm up meanwhile.
+        var settle = activity == Activity.Awake ? Math.Max(5, Math.Min(100, 20000 / n)) : 150;
+        for (var i = 0; i < settle; i++) { world.Frame(Step); raw.Step(Step, false); }
+        var steps = activity == Activity.Awake ? Math.Clamp(100000 / n, 20, 400) : 1000;
+        var (ours, theirs, bytes, rawBytes) = Measure(steps, () => world.Frame(Step), () => raw.Step(Step, false));
+        Log.SetConsoleEnabled(true);
+
+        var name = activity.ToString().ToLowerInvariant();
+        var ourMedian = Figures.Median(ours);
+        var rawMedian = Figures.Median(theirs);
+        Figures.Print($"physics.{name}.{n}.awake_bodies", raw.RigidBodies.ActiveCount, "count");
+        Figures.Print($"physics.{name}.{n}.platform_step_median", ourMedian, "ms");
+        Figures.Print($"physics.{name}.{n}.raw_step_median", rawMedian, "ms");
+        Figures.Print($"physics.{name}_ratio.{n}", ourMedian / rawMedian, "x");
+        Figures.Print($"physics.{name}.{n}.allocated_per_step", (double)bytes / steps, "B");
+        Figures.Print($"physics.{name}.{n}.raw_allocated_per_step", (double)rawBytes / steps, "B");
+        physics.Dispose();
+        raw.Dispose();
+    }
+
+    private const float GridSpacing = 1.6f;
+
+    private static IEnumerable<Vector3> GridPositions(int n, int side)
+    {
+        var half = side * GridSpacing / 2f;
+        for (var i = 0; i < n; i++)
+            yield return new Vector3(-half + i % side * GridSpacing, 0.5f, -half + i / side * GridSpacing);
+    }
+
+    /// <summary>Where a box of a size case starts, and whether it turns in the air (every other one, in the mixed case).</summary>
+    private static (Vector3 Position, bool Spins) Place(Vector3 grid, int index, Activity activity) =>
+        activity == Activity.Mixed && index % 2 == 1 ? (grid with { Y = 6f }, true) : (grid, false);
+
+    /// <summary>Our step and the bare one, alternated in blocks so both see the same machine, and the bytes each allocated.</summary>
+    private static (double[] Ours, double[] Theirs, long Bytes, long RawBytes) Measure(int steps, Action ourStep, Action rawStep, int block = 20)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var ours = new double[steps];
+        var theirs = new double[steps];
+        long bytes = 0, rawBytes = 0;
+        var sw = new Stopwatch();
+        for (var done = 0; done < steps; done += block)
+        {
+            var n = Math.Min(block, steps - done);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < n; i++)
+            {
+                sw.Restart();
+                ourStep();
+                sw.Stop();
+                ours[done + i] = sw.Elapsed.TotalMilliseconds;
+            }
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < n; i++)
+            {
+                sw.Restart();
+                rawStep();
+                sw.Stop();
+                theirs[done + i] = sw.Elapsed.TotalMilliseconds;
+            }
+            rawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        return (ours, theirs, bytes, rawBytes);
     }
 
     /// <summary>Path queries on a 100 m level with a wall to go round, from starts that move like a guide arrow's.</summary>
@@ -186,22 +301,28 @@ public sealed class PhysicsBenchmark : IBenchmark
         return (world, physics);
     }
 
-    private static JWorld BuildRaw()
+    /// <summary>A bare Jitter2 world stepping as ours does, with a static ground <paramref name="extent"/> across and a filter dropping the triggers' contacts.</summary>
+    private static (JWorld World, HashSet<ulong> Triggers) RawWorld(PhysicsSettings settings, float extent)
     {
         var w = new JWorld
         {
-            SolveMode = Settings.Deterministic ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular,
-            AllowDeactivation = Settings.AllowSleeping,
-            SubstepCount = Settings.SubstepCount,
-            SolverIterations = (Settings.SolverIterations, Settings.RelaxIterations),
+            SolveMode = settings.Deterministic ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular,
+            AllowDeactivation = settings.AllowSleeping,
+            SubstepCount = settings.SubstepCount,
+            SolverIterations = (settings.SolverIterations, settings.RelaxIterations),
         };
         var triggers = new HashSet<ulong>();
         w.NarrowPhaseFilter = new DropTriggers(triggers, w.NarrowPhaseFilter);
-
         var ground = w.CreateRigidBody();
-        ground.AddShape(new BoxShape(120, 1, 120));
+        ground.AddShape(new BoxShape(extent, 1, extent));
         ground.Position = new JVector(0, -0.5f, 0);
         ground.MotionType = MotionType.Static;
+        return (w, triggers);
+    }
+
+    private static JWorld BuildRaw()
+    {
+        var (w, triggers) = RawWorld(Settings, 120);
         foreach (var p in BoxPositions())
         {
             var b = w.CreateRigidBody();

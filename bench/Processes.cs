@@ -21,4 +21,34 @@ public static class Processes
         process.WaitForExit();
         return (process.ExitCode, stdout + stderr.Result);
     }
+
+    /// <summary>
+    /// Starts a program and times it from the start to the first line of its output holding <paramref name="line"/>;
+    /// then ends it (it is ours). Null when it ended or went quiet for a minute without saying it.
+    /// </summary>
+    public static double? TimeToLine(string program, IEnumerable<string> args, string line)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(start)!;
+        var said = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) said.TrySetCanceled();
+            else if (e.Data.Contains(line, StringComparison.Ordinal)) said.TrySetResult(watch.Elapsed.TotalMilliseconds);
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        double? ms = null;
+        try
+        {
+            if (said.Task.Wait(TimeSpan.FromMinutes(1))) ms = said.Task.Result;
+        }
+        catch (AggregateException) { } // ended without saying it
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        return ms;
+    }
 }

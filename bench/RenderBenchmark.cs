@@ -13,7 +13,9 @@ namespace BuildSite.Bench;
 /// 500 primitives in the real window, drawn by our renderer (batched, culled, lit, with the sun's shadows as
 /// the game starts, and again with shadows switched off in the player's settings) and then by a plain Raylib
 /// loop (one DrawMesh per object with the same meshes and shader, no shadows), in the same process and window.
-/// Prints the median frame time of each, their ratios and the managed bytes our renderer's frame allocates.
+/// Prints the median frame time of each, their ratios and the managed bytes our renderer's frame allocates. Nothing
+/// moves, so the shadow map is kept from frame to frame; the same is measured again with one object turning every
+/// frame, which has the map drawn anew each frame (`render.moving.*`).
 /// </summary>
 public sealed unsafe class RenderBenchmark : IBenchmark
 {
@@ -24,16 +26,7 @@ public sealed unsafe class RenderBenchmark : IBenchmark
     public void Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
-        if (!WindowHost.HasDisplay())
-        {
-            Console.Error.WriteLine("render: needs a display (run under Xvfb: xvfb-run -s '-screen 0 1280x720x24' ...)");
-            return;
-        }
-        Log.SetConsoleEnabled(false);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow); // no vsync: measure the work, not the display
-        Raylib.InitWindow(WindowHost.Width, WindowHost.Height, WindowHost.Title + " render benchmark");
-        Raylib.SetTargetFPS(0);
+        if (!BareWindow.OpenForBenchmark("render")) return;
         try
         {
             var world = new World();
@@ -123,6 +116,30 @@ public sealed unsafe class RenderBenchmark : IBenchmark
                 }
             }
             var drawCalls = renderer.Queue.DrawCalls;
+            var reused = renderer.ShadowMapReuses;
+
+            // The same with one object turning every frame, which is drawn into the shadow map again each frame.
+            var mover = world.Find("Thing 0")!.Transform;
+            var moving = new double[frames];
+            var movingFlat = new double[frames];
+            void Turning(bool shadows, double[] into, int start, int end)
+            {
+                settings.Shadows = shadows;
+                OurFrame(world, dt);
+                for (var i = start; i < end; i++)
+                {
+                    mover.Rotate(new Vector3(0, 3, 0));
+                    sw.Restart();
+                    OurFrame(world, dt);
+                    sw.Stop();
+                    into[i] = sw.Elapsed.TotalMilliseconds;
+                }
+            }
+            for (var start = 0; start < frames; start += block)
+            {
+                Turning(shadows: true, moving, start, Math.Min(frames, start + block));
+                Turning(shadows: false, movingFlat, start, Math.Min(frames, start + block));
+            }
             world.Quit();
 
             Log.SetConsoleEnabled(true);
@@ -137,6 +154,11 @@ public sealed unsafe class RenderBenchmark : IBenchmark
             Figures.Print("render.raw_frame_median", rawMedian, "ms");
             Figures.Print("render.ratio", oursMedian / rawMedian, "x");
             Figures.Print("render.ratio_no_shadows", flatMedian / rawMedian, "x");
+            Figures.Print("render.shadow_ratio", oursMedian / flatMedian, "x");
+            Figures.Print("render.shadow_map_reused_frames", reused, "count");
+            Figures.Print("render.moving.ours_frame_median", Figures.Median(moving), "ms");
+            Figures.Print("render.moving.ours_no_shadows_frame_median", Figures.Median(movingFlat), "ms");
+            Figures.Print("render.moving.shadow_ratio", Figures.Median(moving) / Figures.Median(movingFlat), "x");
             Figures.Print("render.ours_allocated_per_frame", (double)allocated / frames, "B");
         }
         finally

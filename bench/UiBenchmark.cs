@@ -20,16 +20,7 @@ public sealed class UiBenchmark : IBenchmark
     public void Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
-        if (!WindowHost.HasDisplay())
-        {
-            Console.Error.WriteLine("ui: needs a display (run under Xvfb: xvfb-run -s '-screen 0 1280x720x24' ...)");
-            return;
-        }
-        Log.SetConsoleEnabled(false);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(WindowHost.Width, WindowHost.Height, WindowHost.Title + " ui benchmark");
-        Raylib.SetTargetFPS(0);
+        if (!BareWindow.OpenForBenchmark("ui")) return;
         try
         {
             var world = new World();
@@ -65,11 +56,15 @@ public sealed class UiBenchmark : IBenchmark
             var atlases = renderer.Atlases?.Count ?? 0;
             var loads = renderer.Atlases?.Loads ?? 0;
             var loadMs = renderer.Atlases?.LoadMilliseconds ?? 0;
+            var nodes = ui.Nodes.Count;
             world.Quit();
+            var bare = BareLoop(frames, nodes);
 
             Log.SetConsoleEnabled(true);
-            Figures.Print("ui.nodes", ui.Nodes.Count, "count");
+            Figures.Print("ui.nodes", nodes, "count");
             Figures.Print("ui.frame_median", Figures.Median(times), "ms");
+            Figures.Print("ui.bare_frame_median", bare, "ms");
+            Figures.Print("ui.frame_to_bare_ratio", Figures.Median(times) / bare, "x");
             Figures.Print("ui.allocated_per_frame", (double)allocated / frames, "B");
             // The frames that only lay out and draw (the panel tweening included), without switching the panel on or off.
             Figures.Print("ui.allocated_per_frame_between_switches", betweenFrames == 0 ? 0 : (double)betweenSwitches / betweenFrames, "B");
@@ -81,6 +76,28 @@ public sealed class UiBenchmark : IBenchmark
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// The anchor: a bare Raylib loop in the same window drawing as many filled rectangles as the screen has nodes and
+    /// 60 lines of text in Raylib's own font, in the same sizes. The median frame, in milliseconds.
+    /// </summary>
+    private static double BareLoop(int frames, int nodes)
+    {
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        for (var i = -120; i < frames; i++)
+        {
+            sw.Restart();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
+            for (var n = 0; n < nodes; n++) Raylib.DrawRectangle(20 + n % 7 * 180, 20 + n / 7 % 14 * 50, 170, 44, new Raylib_cs.Color(70, 80, 96, 255));
+            for (var t = 0; t < 60; t++) Raylib.DrawText("The quick brown fox jumps over the lazy dog " + t, 20 + t % 3 * 620, 20 + t / 3 * 50, 14 + t % 6 * 4, Raylib_cs.Color.RayWhite);
+            Raylib.EndDrawing();
+            sw.Stop();
+            if (i >= 0) times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        return Figures.Median(times);
     }
 
     private static void Frame(World world, PanelTween tween, int i, float dt)

@@ -141,6 +141,7 @@ public sealed partial class AdsPlugin : Component
     {
         if (!_isPrimary) return;
         DebugLog.Log("AdsPlugin: OnDestroy");
+        ForgetAdsClear();
         StopAllRoutines();
         executionController?.RemoveAllBlocks();
         executionController = null;

@@ -184,6 +184,34 @@ public sealed partial class AdmobMediationWrapper : Component
 
     public float GetBannerWidth() => bannerAd?.adView?.GetWidthInPixels() ?? 0;
 
+    /// <summary>Where the adaptive banner the game asked for sits on screen, loading or shown, or none.</summary>
+    public Rect? BannerPlace => Place(bannerAd);
+
+    /// <summary>Where the rectangle the game asked for sits on screen, loading or shown, or none.</summary>
+    public Rect? RectPlace => Place(rectAd);
+
+    private Rect? Place(BannerAdManager? slot)
+    {
+        if (slot is not { adView: { } view, adShouldHide: false, isAdFailed: false }) return null;
+        var w = view.GetWidthInPixels();
+        var h = view.GetHeightInPixels();
+        if (!(w > 0 && h > 0) || World.GetService<ScreenInfo>() is not { } screen) return null;
+        float W = screen.Width, H = screen.Height;
+        var x = view.Position switch
+        {
+            AdPosition.TopLeft or AdPosition.BottomLeft => 0,
+            AdPosition.TopRight or AdPosition.BottomRight => W - w,
+            _ => (W - w) / 2,
+        };
+        var y = view.Position switch
+        {
+            AdPosition.Top or AdPosition.TopLeft or AdPosition.TopRight => 0,
+            AdPosition.Center => (H - h) / 2,
+            _ => H - h,
+        };
+        return new Rect(x, y, w, h);
+    }
+
     // ---- banner factories ----
 
     public BannerAdManager CreateAdaptiveBannerAd(string adUnitId) =>

@@ -103,6 +103,17 @@ public sealed partial class MaxAdsPlugin
         sdk.Banner.OnAdCollapsedEvent -= OnAdCollapsedEvent;
     }
 
+    /// <summary>
+    /// Where the banner the game asked for sits on screen, loading or shown, or none once hidden or destroyed:
+    /// the screens keep clear of it before it has even loaded.
+    /// </summary>
+    public Rect? BannerPlace => SdkReady && _bannerCreated && !ShouldHideBannerAd ? Place(Sdk!.GetBannerLayout(Ids.Max_bannerAdUnitId)) : null;
+
+    /// <summary>Where the MREC the game asked for sits on screen, loading or shown, or none.</summary>
+    public Rect? RectPlace => SdkReady && _mrecCreated && !ShouldHideMrecAd ? Place(Sdk!.GetMRecLayout(Ids.Max_rectAdUnitId)) : null;
+
+    private static Rect? Place(Rect r) => r.Width > 0 && r.Height > 0 ? r : null;
+
     // ---- MREC ----
 
     public void createRectAd(Action? onMrecLoaded, Action? onMrecAdLoadFailed)

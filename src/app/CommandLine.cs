@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using BuildSite.Platform;
 
 namespace BuildSite.App;
@@ -7,7 +8,7 @@ namespace BuildSite.App;
 public static class CommandLine
 {
     public const string Usage = """
-        usage: buildsite [options]
+        usage: buildsite [options]        (an option's value after a space or an =: --frames 60, --frames=60)
           --headless            run without a window (no sound, no drawing)
           --frames N            stop after N frames
           --scene NAME          start in scene NAME instead of the first scene
@@ -35,6 +36,8 @@ public static class CommandLine
           --loop                with --bot: play the game again and again until stopped
           --install-desktop-entry    add BuildSite to the desktop's application menu (current user) and exit
           --uninstall-desktop-entry  take it out of the menu again and exit
+          --log-level LEVEL     the least log level shown: debug, info, warn or error (default info, or BUILDSITE_LOG)
+          --version             print the version and exit
           --help                print this and exit
         """;
 
@@ -44,14 +47,47 @@ public static class CommandLine
     public const bool DevelopmentBuild = false;
 #endif
 
+    /// <summary>A log level by the name --log-level and BUILDSITE_LOG take (any case), or null.</summary>
+    public static LogLevel? Level(string name) => name.ToLowerInvariant() switch
+    {
+        "debug" => LogLevel.Debug,
+        "info" => LogLevel.Info,
+        "warn" or "warning" => LogLevel.Warning,
+        "error" => LogLevel.Error,
+        _ => null,
+    };
+
+    /// <summary>"buildsite 1.0.0", with the commit it was built from when the build knew it.</summary>
+    public static string VersionLine()
+    {
+        var info = typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+        var plus = info.IndexOf('+', StringComparison.Ordinal);
+        if (plus < 0) return "buildsite " + info;
+        var commit = info[(plus + 1)..];
+        return $"buildsite {info[..plus]} (commit {commit[..Math.Min(12, commit.Length)]})";
+    }
+
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var o = new LaunchOptions();
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            // --option=value is --option value.
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=', StringComparison.Ordinal) is > 2 and var eq)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
             string Value()
             {
+                if (inline is { } given)
+                {
+                    inline = null;
+                    if (string.IsNullOrWhiteSpace(given)) throw new UsageException($"{arg} needs a value, not an empty one");
+                    return given;
+                }
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new UsageException($"{arg} needs a value");
                 // An empty value is no value: "--data-dir \"\"" would put every file in the current folder.
@@ -66,9 +102,15 @@ public static class CommandLine
                     throw new UsageException($"{arg} takes a whole number of at least {min}, not \"{text}\"");
                 return n;
             }
+            LogLevel LevelValue()
+            {
+                var text = Value();
+                return Level(text) ?? throw new UsageException($"--log-level takes debug, info, warn or error, not \"{text}\"");
+            }
             List<string> Rest()
             {
                 var files = new List<string>();
+                if (inline is not null) files.Add(Value());
                 while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) files.Add(args[++i]);
                 if (files.Count == 0) throw new UsageException($"{arg} needs at least one file");
                 return files;
@@ -97,6 +139,9 @@ public static class CommandLine
                 "--level" => o with { Level = Number(0) },
                 "--dev" => DevelopmentBuild ? o with { Dev = true } : throw new UsageException("--dev works in development builds only"),
                 "--record" => o with { Record = Value() },
+                // The simulation puts class-level state back by reflection over types the native build only partly keeps.
+                "--simulate-ads" when !System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported =>
+                    throw new UsageException("--simulate-ads runs in the .NET build (dotnet run --project src/app), not the native player build"),
                 "--simulate-ads" => o with { SimulateAds = Number(1) },
                 "--simulate-ads-session" => o with { SimulateAdsSession = Number(int.MinValue) },
                 "--simulate-ads-worker" => o with { SimulateAdsWorker = true },
@@ -111,9 +156,12 @@ public static class CommandLine
                 "--loop" => o with { Loop = true },
                 "--install-desktop-entry" => o with { InstallDesktopEntry = true },
                 "--uninstall-desktop-entry" => o with { UninstallDesktopEntry = true },
+                "--log-level" => o with { LogLevel = LevelValue() },
+                "--version" => o with { ShowVersion = true },
                 "--help" or "-h" => throw new UsageException(null),
                 _ => throw new UsageException($"unknown option \"{arg}\""),
             };
+            if (inline is not null) throw new UsageException($"{arg} takes no value, not \"{inline}\"");
         }
         if (o.Level is not null && o.Scene is not null)
             throw new UsageException("--level starts in the gameplay scene; drop --scene");

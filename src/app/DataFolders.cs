@@ -15,6 +15,9 @@ public static class DataFolders
     /// <summary>The problem with the state folder, or null: without it there is no log file, but the game still runs.</summary>
     public static string? StateProblem(AppPaths paths) => ProblemWith("state", paths.StateFolder);
 
+    /// <summary>The problem with the cache folder, or null: without it a start takes no notes for the next, but runs.</summary>
+    public static string? CacheProblem(AppPaths paths) => ProblemWith("cache", paths.CacheFolder);
+
     public static string? ProblemWith(string role, string folder)
     {
         var what = $"the {role} folder {folder}";

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using BuildSite.Engine.Window;
 using BuildSite.Platform;
 
 namespace BuildSite.App;
@@ -7,11 +8,20 @@ namespace BuildSite.App;
 /// <summary>
 /// Puts BuildSite in the desktop's application menu for the current user, and takes it out again: a desktop
 /// entry in <c>$XDG_DATA_HOME/applications</c> and the icon in the hicolor theme under
-/// <c>$XDG_DATA_HOME/icons</c>, as the freedesktop.org desktop-entry and icon-theme conventions lay them out.
+/// <c>$XDG_DATA_HOME/icons</c>, and the AppStream metainfo (what software centres show) in
+/// <c>$XDG_DATA_HOME/metainfo</c>, as the freedesktop.org conventions lay them out, all named by the game's
+/// reverse-DNS application id, which is also its window's class.
 /// </summary>
 public sealed class DesktopEntry
 {
-    public const string Id = "buildsite";
+    /// <summary>The application id the entry, icon and metainfo are named by (and the window's class).</summary>
+    public const string Id = WindowHost.ApplicationId;
+
+    /// <summary>The program's own name: the launcher, and the files in the assets' icon folder.</summary>
+    public const string ProgramName = "buildsite";
+
+    /// <summary>What installs before the application id had: taken out by an install or uninstall.</summary>
+    private const string OldId = "buildsite";
     public static readonly int[] IconSizes = [48, 128, 256];
 
     public DesktopEntry(string dataHome, string launcher, string iconFolder)
@@ -25,15 +35,25 @@ public sealed class DesktopEntry
     public string DataHome { get; }
     /// <summary>The program the entry starts.</summary>
     public string Launcher { get; }
-    /// <summary>The folder holding buildsite.svg and buildsite-N.png.</summary>
+    /// <summary>The folder holding buildsite.svg, buildsite-N.png and the metainfo file.</summary>
     public string IconFolder { get; }
 
     public string EntryPath => Path.Combine(DataHome, "applications", Id + ".desktop");
     public string ScalableIconPath => Path.Combine(DataHome, "icons", "hicolor", "scalable", "apps", Id + ".svg");
     public string IconPath(int size) => Path.Combine(DataHome, "icons", "hicolor", $"{size}x{size}", "apps", Id + ".png");
+    public string MetainfoPath => Path.Combine(DataHome, "metainfo", Id + ".metainfo.xml");
+
+    /// <summary>The metainfo file's name in the assets' icon folder and in the metainfo folder.</summary>
+    public const string MetainfoFile = Id + ".metainfo.xml";
 
     /// <summary>Every file <see cref="Install"/> writes.</summary>
-    public IEnumerable<string> Files => IconSizes.Select(IconPath).Append(ScalableIconPath).Append(EntryPath);
+    public IEnumerable<string> Files => IconSizes.Select(IconPath).Append(ScalableIconPath).Append(MetainfoPath).Append(EntryPath);
+
+    /// <summary>The entry and icons an install from before the application id left, under their old names.</summary>
+    private IEnumerable<string> OldFiles =>
+        IconSizes.Select(size => Path.Combine(DataHome, "icons", "hicolor", $"{size}x{size}", "apps", OldId + ".png"))
+            .Append(Path.Combine(DataHome, "icons", "hicolor", "scalable", "apps", OldId + ".svg"))
+            .Append(Path.Combine(DataHome, "applications", OldId + ".desktop"));
 
     /// <summary>The entry for the user who runs this program, starting the program that runs now.</summary>
     public static DesktopEntry ForCurrentUser(string assetsFolder, Func<string, string?>? getVariable = null)
@@ -51,7 +71,7 @@ public sealed class DesktopEntry
     /// </summary>
     private static string FindLauncher()
     {
-        var beside = Path.Combine(AppContext.BaseDirectory, Id);
+        var beside = Path.Combine(AppContext.BaseDirectory, ProgramName);
         if (File.Exists(beside)) return beside;
         return Environment.ProcessPath ?? beside;
     }
@@ -59,9 +79,11 @@ public sealed class DesktopEntry
     public void Install()
     {
         foreach (var size in IconSizes)
-            Copy(Path.Combine(IconFolder, $"{Id}-{size}.png"), IconPath(size));
-        Copy(Path.Combine(IconFolder, Id + ".svg"), ScalableIconPath);
+            Copy(Path.Combine(IconFolder, $"{ProgramName}-{size}.png"), IconPath(size));
+        Copy(Path.Combine(IconFolder, ProgramName + ".svg"), ScalableIconPath);
+        Copy(Path.Combine(IconFolder, MetainfoFile), MetainfoPath);
         AtomicFile.WriteAllText(EntryPath, Text());
+        RemoveOld();
         Refresh();
         Log.Info($"desktop: installed {EntryPath} starting {Launcher}");
     }
@@ -76,8 +98,20 @@ public sealed class DesktopEntry
             File.Delete(file);
             removed++;
         }
+        removed += RemoveOld();
         Refresh();
         Log.Info(removed == 0 ? "desktop: no desktop entry was installed" : $"desktop: removed {EntryPath} and its icons");
+        return removed;
+    }
+
+    private int RemoveOld()
+    {
+        var removed = 0;
+        foreach (var file in OldFiles.Where(File.Exists))
+        {
+            File.Delete(file);
+            removed++;
+        }
         return removed;
     }
 
@@ -96,7 +130,7 @@ public sealed class DesktopEntry
         text.Append("Terminal=false\n");
         text.Append("Categories=Game;Simulation;\n");
         text.Append("Keywords=construction;crane;excavator;digger;\n");
-        text.Append("StartupWMClass=BuildSite\n");
+        text.Append("StartupWMClass=").Append(Id).Append('\n');
         return text.ToString();
     }
 
@@ -130,7 +164,7 @@ public sealed class DesktopEntry
 
     private static void Copy(string from, string to)
     {
-        if (!File.Exists(from)) throw new FileNotFoundException($"the icon {from} is missing from the assets", from);
+        if (!File.Exists(from)) throw new FileNotFoundException($"{from} is missing from the assets", from);
         AtomicFile.WriteAllBytes(to, File.ReadAllBytes(from));
     }
 

@@ -19,12 +19,29 @@ public static class Program
         catch (UsageException e)
         {
             if (e.Problem is null) { Console.Out.WriteLine(CommandLine.Usage); return ExitCodes.Clean; }
-            Console.Error.WriteLine("buildsite: " + e.Problem);
-            if (e.ShowUsage) Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine($"buildsite: {e.Problem} (see --help)");
             return ExitCodes.Usage;
         }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine(CommandLine.VersionLine());
+            return ExitCodes.Clean;
+        }
+        SetLogLevel(options.LogLevel, Environment.GetEnvironmentVariable("BUILDSITE_LOG"));
         if (Startup.IsGameProcess && StartupWarmup.Helps(options)) StartupWarmup.Begin();
         return Run(options);
+    }
+
+    /// <summary>
+    /// The least level the log shows: --log-level, else BUILDSITE_LOG (BUILDSITE_LOG=debug switches the debug lines
+    /// on), else info. A BUILDSITE_LOG that names no level is said and left out.
+    /// </summary>
+    public static void SetLogLevel(LogLevel? option, string? variable)
+    {
+        if (option is { } chosen) { Log.MinimumLevel = chosen; return; }
+        if (string.IsNullOrWhiteSpace(variable)) return;
+        if (CommandLine.Level(variable.Trim()) is { } level) Log.MinimumLevel = level;
+        else Log.Warning($"BUILDSITE_LOG=\"{variable}\" names no log level (debug, info, warn, error); the log shows info and above");
     }
 
     public static int Run(LaunchOptions options)
@@ -39,9 +56,9 @@ public static class Program
         }
         options = options with { AssetsFolder = assets };
         if (Startup.IsGameProcess) StartupWarmup.AssetsFound(assets);
-        BuildSite.Engine.Replay.ReplayFile? playing = null;
         if (options.Replay is not null)
         {
+            BuildSite.Engine.Replay.ReplayFile playing;
             // A check of a recording checks what its playback would load, and plays nothing.
             var check = options.Check;
             try { (options, playing) = Replays.PrepareReplay(options); }
@@ -50,8 +67,22 @@ public static class Program
                 Console.Error.WriteLine("buildsite: " + e.Problem);
                 return ExitCodes.Usage;
             }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine("buildsite: " + e.Message);
+                return ExitCodes.Fatal;
+            }
             if (check) options = options with { Check = true };
+            // The folder goes once the run is over and everything that writes into it (the preferences' writer,
+            // the log) has closed.
+            try { return Run(options, assets, playing); }
+            finally { Replays.RemoveScratch(options.DataDir); }
         }
+        return Run(options, assets, null);
+    }
+
+    private static int Run(LaunchOptions options, string assets, BuildSite.Engine.Replay.ReplayFile? playing)
+    {
         var source = new SceneFileSource(assets);
 
         if (options.Check) return Check(source, options);
@@ -69,8 +100,10 @@ public static class Program
             return ExitCodes.BadDataFolder;
         }
         var stateProblem = DataFolders.StateProblem(paths);
-        if (Startup.IsGameProcess && stateProblem is null && !options.Headless && BuildSite.Engine.Window.WindowHost.HasDisplay()) StartupWarmup.Window(paths);
+        var cacheProblem = DataFolders.CacheProblem(paths);
+        if (Startup.IsGameProcess && cacheProblem is null && !options.Headless && BuildSite.Engine.Window.WindowHost.HasDisplay()) StartupWarmup.Window(paths);
         if (stateProblem is not null) Log.Warning(stateProblem + "; the log goes to the console only");
+        if (cacheProblem is not null) Log.Warning(cacheProblem + "; the start keeps no notes for the next one");
         using var logFile = stateProblem is null ? Startup.OpenLogFile(paths) : null;
         Log.Info($"BuildSite starting: data in {paths.DataFolder}, log in {paths.StateFolder}");
 
@@ -86,7 +119,7 @@ public static class Program
                     : "buildsite: BuildSite is already running without a window, so there is none to bring forward");
             return ExitCodes.AlreadyRunning;
         }
-        if (stateProblem is null) Startup.RecordCompiledCode(paths);
+        if (cacheProblem is null) Startup.RecordCompiledCode(paths);
 
         World? world = null;
         try
@@ -126,6 +159,13 @@ public static class Program
             if (replays is not null) code = replays.Finish(code);
             Log.Info($"BuildSite stopped (exit code {code})");
             return code;
+        }
+        catch (UsageException e)
+        {
+            // An option's file can't be used (a recording that can't be written): the reason, in one line.
+            Console.Error.WriteLine("buildsite: " + e.Problem);
+            world?.Quit(ExitCodes.Usage);
+            return ExitCodes.Usage;
         }
         catch (Exception e) when (IsDataFault(e))
         {

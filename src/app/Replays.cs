@@ -11,50 +11,60 @@ namespace BuildSite.App;
 /// </summary>
 public sealed class Replays : IDisposable
 {
-    // Options that say how this run is watched, not what it does: a playback sets its own.
-    private static readonly HashSet<string> NotReplayed = new(StringComparer.Ordinal)
+    // The options that shape what a run does, and whether each takes a value: all a recording keeps of the command
+    // line, and all a playback takes from one. The rest say how a run is watched or do something else than play
+    // (a desktop entry, simulated sessions, another folder), and a recording from elsewhere must not do those here.
+    private static readonly Dictionary<string, bool> Replayed = new(StringComparer.Ordinal)
     {
-        "--record", "--replay", "--data-dir", "--frames", "--headless", "--screenshot", "--bot", "--loop",
+        ["--seed"] = true, ["--scene"] = true, ["--level"] = true, ["--ads-config"] = true, ["--remote-config"] = true,
+        ["--accept-terms"] = false, ["--dev"] = false,
     };
-    private static readonly HashSet<string> TakesValue = new(StringComparer.Ordinal)
-    {
-        "--record", "--replay", "--data-dir", "--frames", "--screenshot",
-    };
+
+    // Says what a playback is anyway: passed over where a recording has it.
+    private const string Headless = "--headless";
     private const long MaxSnapshotBytes = 4 << 20;
 
     private readonly World _world;
     private readonly RunTrace _trace;
     private readonly InputRecorder? _recorder;
     private readonly ReplayFile? _playing;
-    private readonly string? _scratch;
     private string? _stopped;
 
-    private Replays(World world, InputRecorder? recorder, ReplayFile? playing, string? scratch)
+    private Replays(World world, InputRecorder? recorder, ReplayFile? playing)
     {
         _world = world;
         _trace = new RunTrace(world);
         _recorder = recorder;
         _playing = playing;
-        _scratch = scratch;
     }
 
     /// <summary>
     /// For a playback: the options of the recorded run, headless, in a fresh folder holding the recorded files.
-    /// A recording that can't be read is a <see cref="UsageException"/> naming the file and line.
+    /// A recording that can't be read, or whose command line asks for more than a run, is a
+    /// <see cref="UsageException"/> naming the file and line; a folder that can't be made is an <see cref="IOException"/>.
     /// </summary>
     public static (LaunchOptions Options, ReplayFile File) PrepareReplay(LaunchOptions given)
     {
         ReplayFile file;
         try { file = ReplayFile.Load(given.Replay!); }
         catch (ReplayFormatException e) { throw new UsageException(e.Message, showUsage: false); }
-        var options = CommandLine.Parse(file.Arguments);
+        var options = RecordedOptions(file, given.Replay!);
         var scratch = Path.Combine(Path.GetTempPath(), $"buildsite-replay-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        foreach (var (name, bytes) in file.Files)
+        try
         {
-            var path = Path.GetFullPath(Path.Combine(scratch, name));
-            if (!path.StartsWith(scratch + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-                throw new UsageException($"{given.Replay}: the file \"{name}\" would land outside the replay's folder", showUsage: false);
-            AtomicFile.WriteAllBytes(path, bytes);
+            foreach (var (name, bytes) in file.Files)
+            {
+                var path = Path.GetFullPath(Path.Combine(scratch, name));
+                if (!path.StartsWith(scratch + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                    throw new UsageException($"{given.Replay}: the file \"{name}\" would land outside the replay's folder", showUsage: false);
+                AtomicFile.WriteAllBytes(path, bytes);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or UsageException)
+        {
+            RemoveScratch(scratch);
+            if (e is UsageException) throw;
+            throw new IOException($"the playback's folder {scratch} could not be made: {e.Message}", e);
         }
         return (options with
         {
@@ -65,8 +75,35 @@ public sealed class Replays : IDisposable
             DataDir = scratch,
             Replay = given.Replay,
             Record = null,
-            AssetsFolder = given.AssetsFolder == "assets" ? options.AssetsFolder : given.AssetsFolder,
+            AssetsFolder = given.AssetsFolder,
         }, file);
+    }
+
+    // The recorded command line, when it holds only options that shape a run.
+    private static LaunchOptions RecordedOptions(ReplayFile file, string name)
+    {
+        var args = file.Arguments;
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (Replayed.TryGetValue(args[i], out var takesValue))
+            {
+                if (takesValue) i++;
+                continue;
+            }
+            if (args[i] == Headless) continue;
+            throw new UsageException($"{name}:{file.ArgumentLines[i]}: the recorded command line has \"{args[i]}\", which a playback does not take " +
+                $"from a recording (it takes only {string.Join(", ", Replayed.Keys)})", showUsage: false);
+        }
+        try { return CommandLine.Parse(args); }
+        catch (UsageException e) { throw new UsageException($"{name}: the recorded command line can't be used: {e.Problem}", showUsage: false); }
+    }
+
+    /// <summary>Removes a playback's folder, once nothing of the run writes in it any more.</summary>
+    public static void RemoveScratch(string? scratch)
+    {
+        if (scratch is null || !Directory.Exists(scratch)) return;
+        try { Directory.Delete(scratch, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"replay: {scratch} could not be removed: {e.Message}"); }
     }
 
     /// <summary>Starts recording or prepares a playback, when the options ask for one; null otherwise.</summary>
@@ -75,7 +112,7 @@ public sealed class Replays : IDisposable
         if (playing is not null)
         {
             world.SetService<TimeProvider>(new WorldClockTime(world, playing.StartUtc));
-            return new Replays(world, null, playing, options.DataDir);
+            return new Replays(world, null, playing);
         }
         if (options.Record is not { } path) return null;
         var arguments = Filter(options.Arguments).ToList();
@@ -84,9 +121,14 @@ public sealed class Replays : IDisposable
         world.SetService<TimeProvider>(new WorldClockTime(world, start));
         // A run meant for the window is a windowed recording even when there turns out to be no display: the game
         // took the window's way (the consent form shown) all the same.
-        var recorder = new InputRecorder(world, path, options.Seed, start, arguments, Snapshot(paths), windowed: !options.Headless);
+        InputRecorder recorder;
+        try { recorder = new InputRecorder(world, path, options.Seed, start, arguments, Snapshot(paths), windowed: !options.Headless); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--record {path}: the recording can't be written: {e.Message}", showUsage: false);
+        }
         Log.Info($"replay: recording this run into {recorder.Path}");
-        return new Replays(world, recorder, null, null);
+        return new Replays(world, recorder, null);
     }
 
     public bool IsPlayback => _playing is not null;
@@ -95,10 +137,20 @@ public sealed class Replays : IDisposable
     public int Play()
     {
         var replay = new InputReplay(_world, _playing!);
-        replay.Run();
-        _stopped = replay.Stopped;
+        replay.Run(() => _trace.WentAnotherWay(_playing!.Trace));
+        _stopped = replay.Stopped is { } stopped ? stopped + Between() : null;
         if (!_world.QuitRequested) _world.Quit(0);
         return _world.ExitCode;
+    }
+
+    // Where to look for what made the playback go another way: the input lines since the last step both runs took.
+    private string Between()
+    {
+        var after = _trace.LastAgreed;
+        var lines = _playing!.Frames.Where(f => f.Frame > (after?.Frame ?? 0) && f.Frame <= _world.Clock.FrameCount).Select(f => f.Line).ToList();
+        var since = after is { } a ? $"after frame {a.Frame} ({a.Step}, the last both runs did)" : "from the start";
+        return lines.Count == 0 ? $"; it went another way {since}"
+            : $"; it went another way {since}: the input of those frames is on lines {lines[0]} to {lines[^1]} of the recording";
     }
 
     /// <summary>
@@ -113,6 +165,9 @@ public sealed class Replays : IDisposable
         if (_recorder is not null)
         {
             _recorder.Finish(digest, _trace.Lines());
+            // A run asked to be recorded that left no whole recording did not do what it was asked: said once, when
+            // the writing failed.
+            if (_recorder.Problem is not null) return code == 0 ? ExitCodes.Fatal : code;
             Log.Info($"replay: the recording is in {_recorder.Path}");
             return code;
         }
@@ -136,12 +191,14 @@ public sealed class Replays : IDisposable
     {
         for (var i = 0; i < args.Count; i++)
         {
-            if (NotReplayed.Contains(args[i]))
+            if (!Replayed.TryGetValue(args[i], out var takesValue))
             {
-                if (TakesValue.Contains(args[i])) i++;
+                // Options this one does not know take no value: the command line was read already.
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) i++;
                 continue;
             }
             yield return args[i];
+            if (takesValue && i + 1 < args.Count) yield return args[++i];
         }
     }
 
@@ -172,10 +229,5 @@ public sealed class Replays : IDisposable
     {
         _trace.Dispose();
         _recorder?.Dispose();
-        if (_scratch is not null && Directory.Exists(_scratch))
-        {
-            try { Directory.Delete(_scratch, recursive: true); }
-            catch (IOException e) { Log.Warning($"replay: {_scratch} could not be removed: {e.Message}"); }
-        }
     }
 }

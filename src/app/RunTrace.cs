@@ -83,6 +83,33 @@ public sealed class RunTrace : IDisposable
         return null;
     }
 
+    private int _compared;
+
+    /// <summary>
+    /// Compares what this run did since the last call with the recorded <paramref name="recorded"/> lines, as a
+    /// playback goes: where it did something else, or has not done by now what the recorded run did in an earlier
+    /// frame, it says so ("frame N (step i): ..."); null while the two agree. A playback runs frame for frame as
+    /// recorded, so each step comes in its recorded frame.
+    /// </summary>
+    public string? WentAnotherWay(IReadOnlyList<string> recorded)
+    {
+        for (; _compared < _entries.Count; _compared++)
+        {
+            var now = _entries[_compared];
+            var was = _compared < recorded.Count ? Split(recorded[_compared]) : (Frame: -1L, What: "(nothing: the recorded run ended)");
+            if (was.What != now.What)
+                return $"frame {now.Frame} (step {_compared + 1}): the recording has \"{was.What}\"{At(was.Frame, now.Frame)}, the replay \"{now.What}\"";
+        }
+        if (_compared < recorded.Count && Split(recorded[_compared]) is var due && due.Frame >= 0 && due.Frame < _world.Clock.FrameCount)
+            return $"frame {due.Frame} (step {_compared + 1}): the recording has \"{due.What}\", the replay nothing by frame {_world.Clock.FrameCount}";
+        return null;
+    }
+
+    /// <summary>The frame of the last step this run took as the recorded one did, as "frame N (step i: ...)", or null before any.</summary>
+    public (long Frame, string Step)? LastAgreed => _compared == 0 ? null : (_entries[_compared - 1].Frame, $"step {_compared}: \"{_entries[_compared - 1].What}\"");
+
+    private static string At(long recordedFrame, long frame) => recordedFrame >= 0 && recordedFrame != frame ? $" (at frame {recordedFrame})" : "";
+
     private static (long Frame, string What) Split(string line)
     {
         var space = line.IndexOf(' ');

@@ -28,14 +28,14 @@ public static class Startup
     public static bool IsGameProcess => System.Reflection.Assembly.GetEntryAssembly() == typeof(Startup).Assembly;
 
     /// <summary>
-    /// Has the runtime note which methods this start compiles, in the state folder, and compile the ones the last
+    /// Has the runtime note which methods this start compiles, in the cache folder, and compile the ones the last
     /// start noted on other cores ahead of their first call. Only the game's own process does this (not a test
     /// host calling in), and only once it holds the preferences, so a second start that gives way writes nothing.
     /// </summary>
     public static void RecordCompiledCode(AppPaths paths)
     {
         if (!IsGameProcess) return;
-        System.Runtime.ProfileOptimization.SetProfileRoot(paths.StateFolder);
+        System.Runtime.ProfileOptimization.SetProfileRoot(paths.CacheFolder);
         System.Runtime.ProfileOptimization.StartProfile(CompiledCodeProfile);
     }
 

@@ -53,8 +53,12 @@ public static class StartupWarmup
     /// For a run that opens the window: loads on a worker of its own the shared libraries the last window start had
     /// by its first frame (the display client and the OpenGL driver, mostly), so opening the window finds them.
     /// </summary>
-    public static void Window(AppPaths paths) =>
-        Start(() => Step(() => BuildSite.Engine.Window.WindowLibraries.LoadNoted(paths.State(BuildSite.Engine.Window.WindowLibraries.FileName))));
+    public static void Window(AppPaths paths)
+    {
+        // Before loading any of them: what the window later brings in is what was not there now.
+        BuildSite.Engine.Window.WindowLibraries.NoteBeforeWindow();
+        Start(() => Step(() => BuildSite.Engine.Window.WindowLibraries.LoadNoted(paths.Cache(BuildSite.Engine.Window.WindowLibraries.FileName))));
+    }
 
     private static void Start(Action steps) => new Thread(() => steps()) { IsBackground = true, Name = "start-up warm-up" }.Start();
 

@@ -51,6 +51,10 @@ public sealed class UINController : Component
 
     public LevelOutcome Outcome { get; private set; } = LevelOutcome.None;
 
+    // Game time stands still while a full-screen ad covers the level in play, as it does under the pause panel:
+    // the level clock, the physics and the gameplay ad countdown wait for the ad to close.
+    private Func<bool>? _adHold;
+
     private SoundManager? Sound => SoundManager.Live;
     private AdsPlugin? Ads => AdsPlugin.InstanceIn(World);
     // The remote-config client's level events (silent until it has started).
@@ -68,7 +72,10 @@ public sealed class UINController : Component
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(instance, this)) instance = null;
+        if (_adHold is not null) Clock.RemoveHold(_adHold);
     }
+
+    private bool AdCoversPlay() => Outcome == LevelOutcome.None && World.GetService<IAdScreen>()?.FullScreenAdShowing == true;
 
     protected override void OnActivated()
     {
@@ -83,6 +90,7 @@ public sealed class UINController : Component
     protected override void OnFirstFrame()
     {
         _completion = PrepareRoutine(Completion());
+        Clock.AddHold(_adHold = AdCoversPlay);
         if (Sound is { } s) s.ChangeBackgroundSound(Clips?.GamePlaySound);
         ShowObjective();
         this.ProgressionEvent(ProgressionStatus.Start, "Tarvolk", "Level_" + GameConstants.currentLevel);

@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using BuildSite.Platform;
 
 namespace BuildSite.App.Simulation;
 
@@ -17,6 +19,9 @@ public sealed class ClassLevelState
     private ClassLevelState() { }
 
     /// <summary>Takes the class-level fields of <paramref name="assembly"/>'s types as they are now (every type's initialiser run).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = KeptTypes.Justification)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptTypes.Justification)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = KeptTypes.Justification)]
     public static ClassLevelState Take(Assembly assembly)
     {
         var state = new ClassLevelState();
@@ -44,6 +49,7 @@ public sealed class ClassLevelState
     }
 
     // A collection is kept and given back as a copy of its own, so what a session adds to it goes with the session.
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = KeptTypes.Justification)]
     private static object? Copy(object? value) => value switch
     {
         null => null,

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -233,6 +234,7 @@ public sealed class SceneInspector : IWorldSystem
         return text.ToString().TrimEnd();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptTypes.Justification)]
     private static IEnumerable<(string Name, string Value)> Fields(Component component)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);

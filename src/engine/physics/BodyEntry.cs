@@ -12,6 +12,16 @@ internal sealed class BodyEntry(JBody body, SceneObject obj, Rigidbody? rigidbod
     public SceneObject Object = obj;
     public readonly Rigidbody? Rigidbody = rigidbody;
     public readonly List<ColliderEntry> Colliders = new(1);
+
+    /// <summary>The body's one collider when it has one of one shape (most have), and that shape's id: found without a table.</summary>
+    public ColliderEntry? Sole;
+    public ulong SoleShapeId;
+
+    public void FindSole()
+    {
+        Sole = Colliders is [{ Shapes: [_] } only] ? only : null;
+        SoleShapeId = Sole is null ? 0 : Sole.Shapes[0].ShapeId;
+    }
     public JitterRigidbodyState? State;
 
     /// <summary>The transform version the body last matched; another value means code moved the object.</summary>
@@ -34,12 +44,25 @@ internal sealed class BodyEntry(JBody body, SceneObject obj, Rigidbody? rigidbod
     public float AppliedDrag = float.NaN;
     public float AppliedAngularDrag = float.NaN;
     public bool MassDirty = true;
+    /// <summary>In the world's list of bodies whose mass is applied before the next step.</summary>
+    public bool MassListed;
+
+    /// <summary>The world's visit count when the body was last put on the list brought up to date before a step.</summary>
+    public long VisitMark = -1;
+
+    /// <summary>The last step the body was awake after; one before the last means it woke in this one.</summary>
+    public long AwakeStep = -1;
+
+    /// <summary>Keys of contact pairs carried while the body slept (some may have ended since); looked at when it wakes.</summary>
+    public readonly List<ulong> SleepingPairs = new(8);
 
     /// <summary>Makes a kept static body's entry what a new one for <paramref name="obj"/> would be.</summary>
     public void ReuseStatic(SceneObject obj)
     {
         Object = obj;
         Colliders.Clear();
+        Sole = null;
+        SoleShapeId = 0;
         State = null;
         SyncedVersion = int.MinValue;
         VelocityDriven = SweepingToTransform = Removed = WarnedBadPose = false;
@@ -47,6 +70,9 @@ internal sealed class BodyEntry(JBody body, SceneObject obj, Rigidbody? rigidbod
         AppliedKinematic = AppliedGravity = false;
         AppliedMass = AppliedDrag = AppliedAngularDrag = float.NaN;
         MassDirty = true;
+        MassListed = false;
+        VisitMark = AwakeStep = -1;
+        SleepingPairs.Clear();
     }
 
     public bool IsStatic => Rigidbody is null;

@@ -24,9 +24,9 @@ internal sealed class ColliderEntry(int id, Collider collider)
     public Component? ListenerObjectLast, ListenerBodyLast;
     public SceneObject? ListenerBodyObject;
 
-    /// <summary>The listeners as taken for the step <see cref="DiffStep"/>'s diff; no game code runs while pairs are diffed.</summary>
-    public int DiffListeners;
-    public long DiffStep = -1;
+
+    /// <summary>The world's visit count when the collider was last put on the list of shapes looked at before a step.</summary>
+    public long CheckMark = -1;
 
     /// <summary>Set when the collider sits on another object than its body's, so its relative pose is watched.</summary>
     public bool IsChildOfBody;
@@ -52,10 +52,9 @@ internal sealed class ColliderEntry(int id, Collider collider)
         ListenerObjectCount = ListenerBodyCount = 0;
         ListenerObjectLast = ListenerBodyLast = null;
         ListenerBodyObject = null;
-        DiffListeners = 0;
-        DiffStep = -1;
         IsChildOfBody = false;
         LastParent = null;
+        CheckMark = -1;
     }
 
     public override string ToString() => $"{Collider.GetType().Name} on {Collider.Name} #{Id}";

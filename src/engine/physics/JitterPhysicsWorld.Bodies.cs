@@ -25,10 +25,66 @@ public sealed partial class JitterPhysicsWorld
     private int _nextId = 1;
     private bool _dirty;
 
+    // What to bring up to date before a step: bodies kinematic, moved or changed, and colliders that moved or
+    // changed; a body or collider standing still costs nothing. Transforms that changed since the last look are told
+    // by the transforms themselves (the object of every body and collider is watched).
+    private readonly List<Transform> _moved = new(64);
+    private readonly List<BodyEntry> _visit = new(64);
+    private readonly List<ColliderEntry> _checkShapes = new(64);
+    private readonly List<BodyEntry> _kinematic = new(16);
+    private readonly List<BodyEntry> _massDirty = new(16);
+    private readonly List<BodyEntry> _awake = new(64);
+    private readonly List<BodyEntry> _nested = new(16);         // rigid bodies under another object
+    private long _visitMark;
+    private Transform? _writing;
+    private int _awakeCount;
+
 
     public void ColliderActivated(Collider collider) => Touch(collider);
     public void ColliderDeactivated(Collider collider) => Touch(collider);
-    public void ColliderChanged(Collider collider) { if (_colliders.TryGetValue(collider, out var e)) e.Signature = default; }
+    public void ColliderChanged(Collider collider)
+    {
+        if (!_colliders.TryGetValue(collider, out var e)) return;
+        e.Signature = default;
+        CheckShape(e);
+    }
+
+    bool ITransformWatcher.TransformChanged(Transform transform)
+    {
+        // A body writing its own pose after the step is not a move by code; its children still hear it.
+        if (ReferenceEquals(transform, _writing)) return false;
+        _moved.Add(transform);
+        return true;
+    }
+
+    private void Watch(Transform t)
+    {
+        if (ReferenceEquals(t.Watcher, this)) return;
+        t.Watcher = this;
+        t.WatchPending = false;
+    }
+
+    private void CheckShape(ColliderEntry e)
+    {
+        if (e.CheckMark == _visitMark) return;
+        e.CheckMark = _visitMark;
+        _checkShapes.Add(e);
+    }
+
+    private void Visit(BodyEntry e)
+    {
+        if (e.VisitMark == _visitMark || e.Removed) return;
+        e.VisitMark = _visitMark;
+        _visit.Add(e);
+    }
+
+    private void MarkMass(BodyEntry e)
+    {
+        e.MassDirty = true;
+        if (e.Rigidbody is null || e.MassListed) return;
+        e.MassListed = true;
+        _massDirty.Add(e);
+    }
 
     public void BodyActivated(Rigidbody body)
     {
@@ -38,7 +94,12 @@ public sealed partial class JitterPhysicsWorld
     }
 
     public void BodyDeactivated(Rigidbody body) => Touch(body);
-    public void BodyChanged(Rigidbody body) => Touch(body);
+    /// <summary>A value set on a body in the world is applied before the next step; one on a body not in it yet, when it joins.</summary>
+    public void BodyChanged(Rigidbody body)
+    {
+        if (_bodies.TryGetValue(body, out var e)) Visit(e);
+        else Touch(body);
+    }
 
     private void Touch(Component c)
     {
@@ -64,7 +125,7 @@ public sealed partial class JitterPhysicsWorld
             var has = _bodies.TryGetValue(rb, out var entry);
             if (live && !has) AddBody(rb);
             else if (!live && has) RemoveBody(entry!);
-            else if (has) entry!.MassDirty = true;
+            else if (has) { MarkMass(entry!); Visit(entry!); }
         }
         foreach (var c in touched)
         {
@@ -84,8 +145,16 @@ public sealed partial class JitterPhysicsWorld
         }
         ReservePairs();
         TopUpSpares();
+        _sweepSleepingPairs = true;
+        _quietChanged = true;
+        _listenersStale = true;
         // Parents write their transforms before their children do; hierarchies may have changed with any structure change.
-        foreach (var b in _bodyList) b.Depth = DepthOf(b.Object);
+        _nested.Clear();
+        foreach (var b in _bodyList)
+        {
+            b.Depth = DepthOf(b.Object);
+            if (b.Depth > 0) _nested.Add(b);
+        }
         _bodyList.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
@@ -117,6 +186,7 @@ public sealed partial class JitterPhysicsWorld
         body.Position = rb.Transform.Position;
         body.Orientation = rb.Transform.Rotation;
         entry.SyncedVersion = rb.Transform.Version;
+        Watch(rb.Transform);
         ApplyBodyFields(entry, force: true);
         entry.State = new JitterRigidbodyState(entry);
         rb.State = entry.State;
@@ -133,6 +203,7 @@ public sealed partial class JitterPhysicsWorld
         for (var i = entry.Colliders.Count - 1; i >= 0; i--) Detach(entry.Colliders[i]);
         _bodies.Remove(entry.Rigidbody!);
         _bodyList.Remove(entry);
+        _kinematic.Remove(entry);
         if (ReferenceEquals(entry.Rigidbody!.State, entry.State)) entry.Rigidbody.State = null;
         _world.Remove(entry.Body);
         _dirty = true; // its colliders look for another owner
@@ -142,6 +213,7 @@ public sealed partial class JitterPhysicsWorld
     {
         var entry = TakeEntry(_nextId++, col);
         entry.LastParent = col.Object.Parent;
+        Watch(col.Transform);
         _colliders[col] = entry;
         _colliderList.Add(entry);
         Attach(entry, FindOwner(col));
@@ -174,6 +246,7 @@ public sealed partial class JitterPhysicsWorld
         e.IsChildOfBody = !ReferenceEquals(owner.Object, e.Collider.Object);
         owner.Colliders.Add(e);
         BuildShapes(e);
+        owner.FindSole();
         if (kept) _onKeptBodies.Add(e);
     }
 
@@ -183,6 +256,7 @@ public sealed partial class JitterPhysicsWorld
         if (owner is null) return;
         RemoveShapes(e);
         owner.Colliders.Remove(e);
+        owner.FindSole();
         e.Owner = null;
         if (owner.IsStatic)
         {
@@ -190,7 +264,7 @@ public sealed partial class JitterPhysicsWorld
             owner.Removed = true;
             ParkStaticBody(owner);
         }
-        else owner.MassDirty = true;
+        else MarkMass(owner);
     }
 
     private void RemoveShapes(ColliderEntry e)
@@ -207,14 +281,18 @@ public sealed partial class JitterPhysicsWorld
             foreach (var s in e.Shapes) _shapes.Give(s);
         }
         e.Shapes.Clear();
+        e.Owner?.FindSole();
         if (e.IsTrigger) _triggers.Remove(e);
     }
 
     private void BuildShapes(ColliderEntry e)
     {
+        _quietChanged = true;
         var owner = e.Owner!;
         RemoveShapes(e);
         e.Signature = SignatureOf(e);
+        // A trigger's contacts are not walked: one that stops being one (or starts) changes which bodies are heard.
+        if (e.IsTrigger != e.Collider.isTrigger) _listenersStale = true;
         e.IsTrigger = e.Collider.isTrigger;
         var sig = e.Signature;
         ShapeBuilder.Build(e.Collider, owner.IsStatic, sig.RelativePosition, sig.RelativeRotation, sig.Scale, e.Shapes, _shapes);
@@ -222,7 +300,8 @@ public sealed partial class JitterPhysicsWorld
         foreach (var s in e.Shapes) _byShape[s.ShapeId] = e;
         // One at a time, as the call for several does it, without boxing the list's enumerator.
         for (var i = 0; i < e.Shapes.Count; i++) owner.Body.AddShape(e.Shapes[i], MassInertiaUpdateMode.Preserve);
-        owner.MassDirty = true;
+        owner.FindSole();
+        MarkMass(owner);
         if (e.IsTrigger) _triggers.Add(e);
     }
 
@@ -240,7 +319,8 @@ public sealed partial class JitterPhysicsWorld
             && ShapeBuilder.TryMove(e.Collider, sig.RelativePosition, sig.RelativeRotation, sig.Scale, e.Shapes[0]))
         {
             e.Signature = sig;
-            owner.MassDirty = true;
+            MarkMass(owner);
+            _quietChanged = true;
             return;
         }
         BuildShapes(e);
@@ -259,17 +339,21 @@ public sealed partial class JitterPhysicsWorld
             relPos = Vector3.Transform(c.Transform.Position - owner.Object.Transform.Position, inv);
             relRot = Quaternion.Normalize(inv * c.Transform.Rotation);
         }
-        return c switch
-        {
-            BoxCollider b => new(b.size, default, 1, null, c.isTrigger, c.center, scale, relPos, relRot),
-            SphereCollider s => new(new Vector3(s.radius, 0, 0), default, 2, null, c.isTrigger, c.center, scale, relPos, relRot),
-            CapsuleCollider k => new(new Vector3(k.radius, k.height, k.direction), default, 3, null, c.isTrigger, c.center, scale, relPos, relRot),
-            CylinderCollider y => new(new Vector3(y.radius, y.height, 0), default, 4, null, c.isTrigger, c.center, scale, relPos, relRot),
-            MeshCollider m => new(new Vector3(m.convex ? 1 : 0, m.triangles?.Length ?? 0, 0), default, 5, m.vertices, c.isTrigger, c.center, scale, relPos, relRot),
-            TerrainCollider t => new(t.size, new Vector3(t.samplesX, t.samplesZ, 0), 6, t.heights, c.isTrigger, c.center, scale, relPos, relRot),
-            _ => new(default, default, 0, null, c.isTrigger, c.center, scale, relPos, relRot),
-        };
+        var (a, b, kind, data) = FieldsOf(c);
+        return new(a, b, kind, data, c.isTrigger, c.center, scale, relPos, relRot);
     }
+
+    /// <summary>The collider's own shape fields, as a signature holds them.</summary>
+    private static (Vector3 A, Vector3 B, int Kind, object? Data) FieldsOf(Collider c) => c switch
+    {
+        BoxCollider b => (b.size, default, 1, null),
+        SphereCollider s => (new Vector3(s.radius, 0, 0), default, 2, null),
+        CapsuleCollider k => (new Vector3(k.radius, k.height, k.direction), default, 3, null),
+        CylinderCollider y => (new Vector3(y.radius, y.height, 0), default, 4, null),
+        MeshCollider m => (new Vector3(m.convex ? 1 : 0, m.triangles?.Length ?? 0, 0), default, 5, m.vertices),
+        TerrainCollider t => (t.size, new Vector3(t.samplesX, t.samplesZ, 0), 6, t.heights),
+        _ => (default, default, 0, null),
+    };
 
     private static bool SameShape(in ShapeSignature a, in ShapeSignature b)
     {
@@ -293,6 +377,8 @@ public sealed partial class JitterPhysicsWorld
             e.VelocityDriven = false;
             e.SweepingToTransform = false;
             e.MassDirty = true;
+            if (!rb.isKinematic) _kinematic.Remove(e);
+            else if (!_kinematic.Contains(e)) _kinematic.Add(e);
             if (!force && wasKinematic) body.SetActivationState(true);
         }
         if (force || e.AppliedGravity != rb.useGravity)
@@ -311,6 +397,7 @@ public sealed partial class JitterPhysicsWorld
         if (e.MassDirty)
         {
             e.MassDirty = false;
+            e.MassListed = false;
             e.AppliedMass = rb.mass;
             var m = rb.mass > 1e-4f && float.IsFinite(rb.mass) ? rb.mass : 1e-4f;
             try { body.SetMassInertia(m); }
@@ -318,75 +405,42 @@ public sealed partial class JitterPhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Brings the bodies that may have changed up to date with the scene: the kinematic ones (which sweep to their
+    /// transforms), those whose object moved or whose values were set, and the colliders that moved or changed.
+    /// A body or collider that nothing touched costs nothing here, awake or asleep.
+    /// </summary>
     private void BeforeStep(float step)
     {
-        foreach (var e in _bodyList)
+        foreach (var e in _kinematic) Visit(e);
+        // The list may grow while it is worked through: a parent moved here tells nothing more, but keep to its count.
+        for (var i = 0; i < _moved.Count; i++)
         {
-            ApplyBodyFields(e, force: false);
-            var t = e.Object.Transform;
-            var body = e.Body;
-            var moved = t.Version != e.SyncedVersion;
-            if (moved && !Usable(e, t))
+            var t = _moved[i];
+            t.WatchPending = false;
+            var obj = t.Object;
+            if (obj.IsDestroyed) continue;
+            var comps = obj.Components;
+            for (var c = 0; c < comps.Count; c++)
             {
-                e.SyncedVersion = t.Version;
-                continue;
-            }
-            if (e.IsDynamic)
-            {
-                if (moved)
+                if (comps[c] is Rigidbody rb) { if (_bodies.TryGetValue(rb, out var b)) Visit(b); }
+                else if (comps[c] is Collider col && _colliders.TryGetValue(col, out var ce))
                 {
-                    // Code put the object somewhere: the body jumps there and keeps its velocity.
-                    body.Position = t.Position;
-                    body.Orientation = t.Rotation;
-                    e.SyncedVersion = t.Version;
-                }
-                continue;
-            }
-            // Kinematic.
-            if (moved)
-            {
-                var target = t.Position;
-                var targetRot = t.Rotation;
-                e.SyncedVersion = t.Version;
-                if (e.VelocityDriven || Vector3.Distance(target, body.Position) > _settings.KinematicTeleportDistance)
-                {
-                    body.Position = target;
-                    body.Orientation = targetRot;
-                }
-                else
-                {
-                    // Swept by velocity so that it pushes what is in its way, arriving at the end of the step.
-                    body.Velocity = (target - (Vector3)body.Position) / step;
-                    body.AngularVelocity = AngularVelocityTo(body.Orientation, targetRot, step);
-                    e.SweepingToTransform = true;
-                }
-            }
-            else if (e.SweepingToTransform)
-            {
-                e.SweepingToTransform = false;
-                body.Velocity = JVector.Zero;
-                body.AngularVelocity = JVector.Zero;
-                var target = t.Position;
-                if (Vector3.DistanceSquared(target, body.Position) > 1e-8f || MathF.Abs(Quaternion.Dot(t.Rotation, body.Orientation)) < 0.9999999f)
-                {
-                    body.Position = target;
-                    body.Orientation = t.Rotation;
+                    CheckShape(ce);
+                    if (ce.Owner is { IsStatic: true } s) SyncStatic(s);
                 }
             }
         }
-        foreach (var s in _staticList)
+        _moved.Clear();
+        for (var i = 0; i < _visit.Count; i++)
         {
-            var t = s.Object.Transform;
-            if (t.Version == s.SyncedVersion) continue;
-            s.SyncedVersion = t.Version;
-            if (!Usable(s, t)) continue;
-            s.Body.Position = t.Position;
-            s.Body.Orientation = t.Rotation;
+            var e = _visit[i];
+            SyncBody(e, step);
         }
         // Shape fields, scale and the pose of colliders on child objects.
-        var listeners = 0;
-        foreach (var c in _colliderList)
+        foreach (var c in _checkShapes)
         {
+            if (c.Removed) continue;
             // Moved to another parent: it may belong to another body now.
             var parent = c.Collider._object?.Parent;
             if (!ReferenceEquals(parent, c.LastParent))
@@ -397,7 +451,6 @@ public sealed partial class JitterPhysicsWorld
             if (c.Owner is null) continue;
             var sig = SignatureOf(c);
             if (!SameShape(sig, c.Signature)) UpdateShapes(c, sig);
-            listeners |= ListenersOf(c);
         }
         if (_dirty)
         {
@@ -405,11 +458,84 @@ public sealed partial class JitterPhysicsWorld
             foreach (var c in _colliderList)
                 if (c.Owner is not null && !SameShape(SignatureOf(c), c.Signature)) BuildShapes(c);
         }
-        foreach (var e in _bodyList)
-            if (e.MassDirty) ApplyBodyFields(e, force: false);
-        // Colliders removed since the last step may still be owed exits.
-        _listeners = listeners | _removedListeners;
-        _removedListeners = 0;
+        for (var i = 0; i < _massDirty.Count; i++)
+        {
+            var e = _massDirty[i];
+            e.MassListed = false;
+            if (e.MassDirty && !e.Removed) ApplyBodyFields(e, force: false);
+        }
+        _massDirty.Clear();
+        // What is visited from here to the next step (a body changed, a collider switched on) is looked at then.
+        _visit.Clear();
+        _checkShapes.Clear();
+        _visitMark++;
+    }
+
+    private void SyncStatic(BodyEntry s)
+    {
+        var t = s.Object.Transform;
+        if (t.Version == s.SyncedVersion) return;
+        s.SyncedVersion = t.Version;
+        if (!Usable(s, t)) return;
+        _quietChanged = true;
+        s.Body.Position = t.Position;
+        s.Body.Orientation = t.Rotation;
+    }
+
+    private void SyncBody(BodyEntry e, float step)
+    {
+        ApplyBodyFields(e, force: false);
+        var t = e.Object.Transform;
+        var body = e.Body;
+        var moved = t.Version != e.SyncedVersion;
+        if (moved || e.SweepingToTransform) _quietChanged = true;
+        if (moved && !Usable(e, t))
+        {
+            e.SyncedVersion = t.Version;
+            return;
+        }
+        if (e.IsDynamic)
+        {
+            if (moved)
+            {
+                // Code put the object somewhere: the body jumps there and keeps its velocity.
+                body.Position = t.Position;
+                body.Orientation = t.Rotation;
+                e.SyncedVersion = t.Version;
+            }
+            return;
+        }
+        // Kinematic.
+        if (moved)
+        {
+            var target = t.Position;
+            var targetRot = t.Rotation;
+            e.SyncedVersion = t.Version;
+            if (e.VelocityDriven || Vector3.Distance(target, body.Position) > _settings.KinematicTeleportDistance)
+            {
+                body.Position = target;
+                body.Orientation = targetRot;
+            }
+            else
+            {
+                // Swept by velocity so that it pushes what is in its way, arriving at the end of the step.
+                body.Velocity = (target - (Vector3)body.Position) / step;
+                body.AngularVelocity = AngularVelocityTo(body.Orientation, targetRot, step);
+                e.SweepingToTransform = true;
+            }
+        }
+        else if (e.SweepingToTransform)
+        {
+            e.SweepingToTransform = false;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            var target = t.Position;
+            if (Vector3.DistanceSquared(target, body.Position) > 1e-8f || MathF.Abs(Quaternion.Dot(t.Rotation, body.Orientation)) < 0.9999999f)
+            {
+                body.Position = target;
+                body.Orientation = t.Rotation;
+            }
+        }
     }
 
     /// <summary>A pose the solver can take; a NaN or infinite one (from a bad scene value or a division by zero in game code) is refused once, loudly.</summary>
@@ -438,18 +564,54 @@ public sealed partial class JitterPhysicsWorld
         return axis * (angle / step);
     }
 
+    /// <summary>
+    /// Awake dynamic bodies and velocity-driven kinematic ones write their poses, parents before children (a sleeping
+    /// body under a moving one too, so that it stays where it lies); notes the bodies that woke in this step, whose
+    /// sleeping contacts are looked at again.
+    /// </summary>
     private void AfterStep()
     {
-        _anyBodyNotAwake = false;
-        foreach (var e in _bodyList)
+        _awake.Clear();
+        var awakeDynamic = 0;
+        var stayedAwake = 0;
+        var awakeNow = 0;
+        foreach (var body in _world.RigidBodies.Active)
         {
-            if (!e.IsDynamic || !e.Body.IsActive) _anyBodyNotAwake = true;
-            if (!e.IsDynamic && !e.VelocityDriven) continue;
-            var body = e.Body;
-            var t = e.Object.Transform;
-            if (!body.IsActive && t.Version == e.SyncedVersion) continue;
-            t.SetPose(body.Position, body.Orientation);
-            e.SyncedVersion = t.Version;
+            if (body.Tag is not BodyEntry { Rigidbody: not null, Removed: false } e) continue;
+            awakeNow++;
+            if (e.IsDynamic) awakeDynamic++;
+            // A kinematic body awake is moving, and what static triggers hold around it may change.
+            else _quietChanged = true;
+            if (e.AwakeStep == StepCount - 1) stayedAwake++;
+            else
+            {
+                _quietChanged = true;
+                if (e.SleepingPairs.Count > 0) _woke.Add(e);
+            }
+            e.AwakeStep = StepCount;
+            if (e.IsDynamic || e.VelocityDriven) _awake.Add(e);
         }
+        _anyBodyNotAwake = awakeDynamic < _bodyList.Count;
+        // Fewer stayed awake than were: some fell asleep.
+        if (stayedAwake != _awakeCount) _quietChanged = true;
+        _awakeCount = awakeNow;
+        foreach (var e in _kinematic)
+            if (e.VelocityDriven && !e.Body.IsActive) _awake.Add(e);
+        foreach (var e in _nested)
+            if (e.IsDynamic && !e.Body.IsActive) _awake.Add(e);
+        if (_nested.Count > 0) _awake.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        try
+        {
+            foreach (var e in _awake)
+            {
+                var body = e.Body;
+                var t = e.Object.Transform;
+                if (!body.IsActive && t.Version == e.SyncedVersion) continue;
+                _writing = t;
+                t.SetPose(body.Position, body.Orientation);
+                e.SyncedVersion = t.Version;
+            }
+        }
+        finally { _writing = null; }
     }
 }

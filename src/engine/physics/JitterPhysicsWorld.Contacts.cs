@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using BuildSite.Platform;
@@ -16,11 +17,26 @@ namespace BuildSite.Engine.Physics;
 public sealed partial class JitterPhysicsWorld
 {
     private bool _delivering;
-    private int _listeners, _removedListeners;
     private bool _anyBodyNotAwake;
+    // The contact hooks any collider's objects have, looked up again when a collider or a component came or went.
+    private int _listeners, _removedListeners, _listenersSeenChanges = -1;
+    private bool _listenersStale = true;
+    // Bodies with a collider (not a trigger) someone hears the contacts of; their contacts are all that need walking.
+    private readonly List<BodyEntry> _heardBodies = new(16);
+    // What static triggers found around bodies not awake, kept while none of those bodies moved, woke or fell asleep
+    // and nothing static moved or changed: the same query would find the same pairs.
+    private readonly List<Pair> _quietTriggerPairs = new(16);
+    private bool _quietChanged = true;
     private readonly List<(ColliderEntry A, ColliderEntry B)> _filteredTriggerPairs = new();
     private Dictionary<ulong, Pair> _triggerPairs = new(), _lastTriggerPairs = new();
     private Dictionary<ulong, Pair> _contactPairs = new(), _lastContactPairs = new();
+    // Contacts of bodies that are all asleep (or static) carry on without being walked: kept here until one of their
+    // bodies wakes, or a change of structure may have ended them. Those heard by a listener give their stays from
+    // the second table.
+    private readonly Dictionary<ulong, Pair> _sleepingPairs = new(), _heardSleepingPairs = new();
+    private readonly List<BodyEntry> _woke = new(64);
+    private readonly List<ulong> _endedKeys = new(16);
+    private bool _sweepSleepingPairs;
     private readonly List<ContactEvent> _events = new();
     private readonly List<IDynamicTreeProxy> _candidates = new(64);
     private const int QuietBoxLimit = 16;
@@ -40,8 +56,11 @@ public sealed partial class JitterPhysicsWorld
         Reserve(_triggerPairs, triggers);
         Reserve(_lastTriggerPairs, triggers);
         Reserve(_filteredTriggerPairs, triggers);
+        Reserve(_quietTriggerPairs, triggers);
         Reserve(_contactPairs, contacts);
         Reserve(_lastContactPairs, contacts);
+        Reserve(_sleepingPairs, contacts);
+        Reserve(_heardSleepingPairs, contacts);
         Reserve(_events, 2 * (triggers + contacts));
         // The registration tables too: a collider switched on in play (a marker, a zone) adds an entry to each.
         var colliders = _colliderList.Count + 16;
@@ -50,6 +69,16 @@ public sealed partial class JitterPhysicsWorld
         Reserve(_byShape, colliders);
         Reserve(_triggers, _triggers.Count + 16);
         Reserve(_staticList, _staticList.Count + 16);
+        // The lists of what changed in a step: at most every body and collider at once (a level moved as a whole).
+        var things = _bodyList.Count + _colliderList.Count + 16;
+        Reserve(_moved, things);
+        Reserve(_visit, things);
+        Reserve(_checkShapes, colliders);
+        Reserve(_awake, _bodyList.Count + 16);
+        Reserve(_woke, _bodyList.Count + 16);
+        Reserve(_massDirty, _bodyList.Count + 16);
+        Reserve(_heardBodies, _bodyList.Count + _staticList.Count + 16);
+        Reserve(_endedKeys, contacts);
     }
 
     // A table that has to grow gets twice what it needs, so that one more entry later in play doesn't grow it again.
@@ -68,7 +97,7 @@ public sealed partial class JitterPhysicsWorld
     /// <summary>The collider behind a shape of a body; a body with one single-shape collider needs no table look-up.</summary>
     private ColliderEntry? EntryOf(ulong shapeId, RigidBody body)
     {
-        if (body.Tag is BodyEntry { Colliders: [{ Shapes.Count: 1 } only] } && only.Shapes[0].ShapeId == shapeId) return only;
+        if (body.Tag is BodyEntry { Sole: { } only } owner && owner.SoleShapeId == shapeId) return only;
         return _byShape.TryGetValue(shapeId, out var e) ? e : null;
     }
 
@@ -115,31 +144,94 @@ public sealed partial class JitterPhysicsWorld
         (_lastContactPairs, _contactPairs) = (_contactPairs, _lastContactPairs);
         _contactPairs.Clear();
         var bodies = _world.RigidBodies;
-        foreach (var body in bodies.Active)
+        // From the side that is heard when that is the shorter walk (a few listening machines among many boxes).
+        var heardContacts = 0;
+        foreach (var h in _heardBodies) heardContacts += h.Body.Contacts.Count;
+        if (heardContacts < bodies.ActiveCount)
         {
-            if (body.MotionType == MotionType.Static) continue;
-            foreach (var arbiter in body.Contacts)
+            foreach (var h in _heardBodies)
+                foreach (var arbiter in h.Body.Contacts)
+                    if (arbiter.Body1.IsActive || arbiter.Body2.IsActive) NoteContact(arbiter);
+        }
+        else
+        {
+            foreach (var body in bodies.Active)
             {
-                // An arbiter between two awake bodies is in both bodies' lists: take it from its first body only.
-                if (!ReferenceEquals(arbiter.Body1, body) && arbiter.Body1.MotionType != MotionType.Static && bodies.IsActive(arbiter.Body1)) continue;
-                ref var data = ref arbiter.Handle.Data;
-                if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
-                var a = EntryOf(data.Key.Key1, arbiter.Body1);
-                var b = EntryOf(data.Key.Key2, arbiter.Body2);
-                if (a is null || b is null || ReferenceEquals(a, b) || a.IsTrigger || b.IsTrigger) continue;
-                _contactPairs.TryAdd(Key(a.Id, b.Id), new Pair(a, b, arbiter));
+                if (body.MotionType == MotionType.Static) continue;
+                foreach (var arbiter in body.Contacts)
+                {
+                    // An arbiter between two awake bodies is in both bodies' lists: take it from its first body only.
+                    if (!ReferenceEquals(arbiter.Body1, body) && arbiter.Body1.MotionType != MotionType.Static && bodies.IsActive(arbiter.Body1)) continue;
+                    NoteContact(arbiter);
+                }
             }
         }
-        // Pairs of sleeping bodies keep touching without being walked.
-        if (bodies.ActiveCount >= _bodyList.Count) return;
+        // A body that woke brings its sleeping contacts back to be compared: those not touching any more end now.
+        foreach (var e in _woke)
+        {
+            foreach (var key in e.SleepingPairs)
+                if (TakeSleepingPair(key, out var slept)) _lastContactPairs.TryAdd(key, slept);
+            e.SleepingPairs.Clear();
+        }
+        _woke.Clear();
+        // After a change of structure a sleeping contact may have lost a collider or a body.
+        if (_sweepSleepingPairs)
+        {
+            _sweepSleepingPairs = false;
+            foreach (var (key, pair) in _sleepingPairs)
+                if (!StillAsleep(pair)) _endedKeys.Add(key);
+            foreach (var key in _endedKeys)
+                if (TakeSleepingPair(key, out var slept)) _lastContactPairs.TryAdd(key, slept);
+            _endedKeys.Clear();
+        }
+        // Last step's contacts not walked now: those whose bodies are all asleep keep touching, the rest ended.
         foreach (var (key, pair) in _lastContactPairs)
         {
-            if (_contactPairs.ContainsKey(key)) continue;
-            var (a, b) = (pair.A, pair.B);
-            if (a.Removed || b.Removed || a.Owner is not { Removed: false } oa || b.Owner is not { Removed: false } ob) continue;
-            if (IsAwake(oa) || IsAwake(ob)) continue;
-            _contactPairs.Add(key, pair with { Arbiter = null });
+            if (_contactPairs.ContainsKey(key) || !StillAsleep(pair)) continue;
+            _lastContactPairs.Remove(key);
+            var carried = pair with { Arbiter = null };
+            _sleepingPairs.Add(key, carried);
+            if (Wanted(carried, CollisionHooks)) _heardSleepingPairs.Add(key, carried);
+            NoteSleeping(pair.A.Owner!, key);
+            NoteSleeping(pair.B.Owner!, key);
         }
+    }
+
+    /// <summary>Keeps an awake arbiter's pair of colliders when it touches and someone hears it.</summary>
+    private void NoteContact(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        if ((data.UsageMask & ContactData.MaskContactAll) == 0) return;
+        var a = EntryOf(data.Key.Key1, arbiter.Body1);
+        var b = EntryOf(data.Key.Key2, arbiter.Body2);
+        if (a is null || b is null || ReferenceEquals(a, b) || a.IsTrigger || b.IsTrigger) return;
+        // A contact no one hears is not kept.
+        if (((a.Listeners | b.Listeners) & CollisionHooks) == 0) return;
+        var key = Key(a.Id, b.Id);
+        if (!_contactPairs.TryAdd(key, new Pair(a, b, arbiter))) return;
+        // Touching while asleep and still touching now: a stay.
+        if (_sleepingPairs.Count > 0 && TakeSleepingPair(key, out var slept)) _lastContactPairs.TryAdd(key, slept);
+    }
+
+    /// <summary>A pair both of whose colliders and bodies are still there and none of whose bodies is awake.</summary>
+    private static bool StillAsleep(in Pair pair)
+    {
+        var (a, b) = (pair.A, pair.B);
+        if (a.Removed || b.Removed || a.Owner is not { Removed: false } oa || b.Owner is not { Removed: false } ob) return false;
+        return !IsAwake(oa) && !IsAwake(ob);
+    }
+
+    private static void NoteSleeping(BodyEntry owner, ulong key)
+    {
+        if (owner.IsStatic || owner.SleepingPairs.Contains(key)) return;
+        owner.SleepingPairs.Add(key);
+    }
+
+    private bool TakeSleepingPair(ulong key, out Pair pair)
+    {
+        if (!_sleepingPairs.Remove(key, out pair)) return false;
+        _heardSleepingPairs.Remove(key);
+        return true;
     }
 
     private static bool IsAwake(BodyEntry b) => !b.IsStatic && b.Body.IsActive;
@@ -159,10 +251,16 @@ public sealed partial class JitterPhysicsWorld
             var trigger = a.IsTrigger ? a : b;
             _triggerPairs.TryAdd(Key(a.Id, b.Id), new Pair(trigger, ReferenceEquals(trigger, a) ? b : a, null));
         }
+        var carry = !_quietChanged;
+        _quietChanged = false;
+        if (carry)
+            foreach (var p in _quietTriggerPairs) _triggerPairs.TryAdd(Key(p.A.Id, p.B.Id), p);
+        else _quietTriggerPairs.Clear();
         foreach (var trigger in _triggers)
         {
             var owner = trigger.Owner;
             if (owner is null || IsAwakeDynamic(owner)) continue; // all its pairs were in the narrow phase
+            if (carry && owner.IsStatic) continue;
             // A static trigger can only miss kinematic and sleeping bodies.
             if (owner.IsStatic && !_anyBodyNotAwake) continue;
             var body = owner.Body;
@@ -184,7 +282,12 @@ public sealed partial class JitterPhysicsWorld
                     if (o?.Owner is not { } oOwner || ReferenceEquals(o, trigger) || ReferenceEquals(oOwner, owner)) continue;
                     if ((owner.IsStatic && oOwner.IsStatic) || IsAwakeDynamic(oOwner)) continue;
                     var key = Key(trigger.Id, o.Id);
-                    if (_triggerPairs.ContainsKey(key)) continue;
+                    if (_triggerPairs.ContainsKey(key))
+                    {
+                        // Seen by the narrow phase in the step the body fell asleep in: carried from now on all the same.
+                        if (owner.IsStatic) _quietTriggerPairs.Add(new Pair(trigger, o, null));
+                        continue;
+                    }
                     var ob = oOwner.Body;
                     var rotB = ob.Orientation;
                     var posB = ob.Position;
@@ -192,7 +295,11 @@ public sealed partial class JitterPhysicsWorld
                     if (!Overlaps(box, otherBox)) continue;
                     // Wholly inside an axis-aligned box trigger needs no exact test.
                     if ((exactBox && Contains(box, otherBox)) || Overlap(shape, other, rot, rotB, pos, posB))
-                        _triggerPairs.Add(key, new Pair(trigger, o, null));
+                    {
+                        var pair = new Pair(trigger, o, null);
+                        _triggerPairs.Add(key, pair);
+                        if (owner.IsStatic) _quietTriggerPairs.Add(pair);
+                    }
                 }
             }
         }
@@ -298,22 +405,64 @@ public sealed partial class JitterPhysicsWorld
         if (!sorted) Array.Sort(_order, 0, n);
     }
 
-    private bool Wanted(in Pair p, int hooks) => ((DiffListenersOf(p.A) | DiffListenersOf(p.B)) & hooks) != 0;
+    /// <summary>
+    /// True when a component of either side has one of the hooks. The colliders' listeners are looked up again
+    /// whenever a collider or a component comes or goes (<see cref="FindListeners"/>), so the kept ones hold.
+    /// </summary>
+    private static bool Wanted(in Pair p, int hooks) => ((p.A.Listeners | p.B.Listeners) & hooks) != 0;
 
-    /// <summary>A collider's listeners looked up once for this step's diff; most colliders are in several pairs.</summary>
-    private int DiffListenersOf(ColliderEntry e)
+    /// <summary>
+    /// Looks up every collider's listeners again after a collider or a component came or went. Contacts no one heard
+    /// were not kept; those of sleeping bodies that someone hears now are found once among all bodies.
+    /// </summary>
+    private void FindListeners(World world)
     {
-        if (e.DiffStep == StepCount) return e.DiffListeners;
-        e.DiffStep = StepCount;
-        return e.DiffListeners = ListenersOf(e);
+        if (!_listenersStale && world.ComponentChanges == _listenersSeenChanges) return;
+        _listenersStale = false;
+        _listenersSeenChanges = world.ComponentChanges;
+        var mask = 0;
+        _heardBodies.Clear();
+        foreach (var c in _colliderList)
+        {
+            var heard = ListenersOf(c);
+            mask |= heard;
+            if ((heard & CollisionHooks) != 0 && !c.IsTrigger && c.Owner is { Removed: false } owner && !_heardBodies.Contains(owner)) _heardBodies.Add(owner);
+        }
+        _listeners = mask;
+        if ((mask & CollisionHooks) != 0) FindHeardSleepingContacts();
+    }
+
+    private void FindHeardSleepingContacts()
+    {
+        foreach (var h in _heardBodies)
+        {
+            foreach (var arbiter in h.Body.Contacts)
+            {
+                if (arbiter.Body1.IsActive || arbiter.Body2.IsActive) continue;
+                ref var data = ref arbiter.Handle.Data;
+                if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                var a = EntryOf(data.Key.Key1, arbiter.Body1);
+                var b = EntryOf(data.Key.Key2, arbiter.Body2);
+                if (a is null || b is null || ReferenceEquals(a, b) || a.IsTrigger || b.IsTrigger) continue;
+                var pair = new Pair(a, b, null);
+                var key = Key(a.Id, b.Id);
+                if (!Wanted(pair, CollisionHooks) || !StillAsleep(pair) || _sleepingPairs.ContainsKey(key)) continue;
+                _sleepingPairs.Add(key, pair);
+                _heardSleepingPairs.Add(key, pair);
+                NoteSleeping(a.Owner!, key);
+                NoteSleeping(b.Owner!, key);
+            }
+        }
     }
 
     private void Deliver()
     {
         _events.Clear();
-        if ((_listeners & (TriggerHooks | CollisionHooks)) == 0) return;
-        if ((_listeners & TriggerHooks) != 0) DiffTriggers();
-        if ((_listeners & CollisionHooks) != 0) DiffContacts();
+        // Colliders removed since the last step may still be owed exits.
+        var listeners = _listeners | _removedListeners;
+        _removedListeners = 0;
+        if ((listeners & TriggerHooks) != 0) DiffTriggers();
+        if ((listeners & CollisionHooks) != 0) DiffContacts();
         if (_events.Count == 0) return;
         OrderEvents();
 
@@ -355,11 +504,14 @@ public sealed partial class JitterPhysicsWorld
             if (Wanted(p, CollisionHooks)) _events.Add(new(k, p, _lastContactPairs.ContainsKey(k) ? Kind.CollisionStay : Kind.CollisionEnter));
         foreach (var (k, p) in _lastContactPairs)
             if (Wanted(p, CollisionHooks) && !_contactPairs.ContainsKey(k)) _events.Add(new(k, p with { Arbiter = null }, Kind.CollisionExit));
+        foreach (var (k, p) in _heardSleepingPairs)
+            if (Wanted(p, CollisionHooks)) _events.Add(new(k, p, Kind.CollisionStay));
     }
 
     private void DeliverSide(ColliderEntry self, ColliderEntry other, in ContactEvent ev)
     {
-        if ((ListenersOf(self) & (1 << (int)ev.Kind)) == 0) return;
+        // As looked up when a collider or a component last came or went (see FindListeners).
+        if ((self.Listeners & (1 << (int)ev.Kind)) == 0) return;
         var obj = self.Collider._object;
         if (obj is null || obj.IsDestroyed) return;
         DeliverTo(obj, self, other, ev);
@@ -443,6 +595,7 @@ public sealed partial class JitterPhysicsWorld
 
         public static int Mask(Type t) => Cache.TryGetValue(t, out var m) ? m : Cache.GetOrAdd(t, Compute);
 
+        [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptTypes.Justification)]
         private static int Compute(Type t)
         {
             var mask = 0;

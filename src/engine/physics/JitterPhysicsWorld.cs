@@ -7,17 +7,18 @@ using World = BuildSite.Platform.World;
 namespace BuildSite.Engine.Physics;
 
 /// <summary>
-/// The physics world on Jitter2. Before each step it brings bodies up to date with the scene (new and removed
-/// colliders, kinematic and static objects moved by code, changed fields); after the step dynamic bodies write
-/// their transforms, then trigger and collision enter/stay/exit are worked out by comparing this step's
-/// overlapping pairs with the last step's, and delivered to the components of both objects.
+/// The physics world on Jitter2. Before each step it brings up to date with the scene what changed (new and removed
+/// colliders, objects moved by code, values set), told by the transforms and components themselves, so that what
+/// stands still or sleeps costs nothing; after the step awake bodies write their transforms, then trigger and
+/// collision enter/stay/exit are worked out by comparing this step's overlapping pairs with the last step's (the
+/// contacts of sleeping bodies kept aside until one wakes), and delivered to the components of both objects.
 /// Trigger overlaps are found by asking the broad phase around each trigger, so sleeping bodies and
 /// kinematic bodies inside static triggers are seen too; the narrow-phase filter only drops their contacts.
 /// The class is in five files: this one (the step), <c>.Bodies</c> (registration and sync), <c>.Spares</c> (the
 /// kept static bodies and collider entries that colliders switched on in play use again), <c>.Contacts</c> (the
 /// contact and trigger tracker) and <c>.Queries</c>.
 /// </summary>
-public sealed partial class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, IDisposable
+public sealed partial class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, ITransformWatcher, IDisposable
 {
     private readonly JWorld _world;
     private readonly PhysicsSettings _settings;
@@ -68,6 +69,7 @@ public sealed partial class JitterPhysicsWorld : IWorldSystem, IPhysicsWorld, ID
         _world.Step(step, _settings.MultiThreaded);
         StepCount++;
         AfterStep();
+        FindListeners(world);
         FindContacts();
         FindTriggerOverlaps();
         Deliver();

@@ -123,20 +123,60 @@ public sealed class RenderQueue
     /// <summary>Solid lit surfaces cast shadows; see-through and unlit ones (trigger zones, markers) don't.</summary>
     public static bool CastsShadow(PMaterial material) => material.lit && !material.IsTransparent;
 
+    // What the shadow map holds: the map and light view it was drawn for, and every caster drawn into it, batch by
+    // batch in drawing order (a batch's transforms as they were). Depth is the nearest surface whatever the order.
+    private ShadowMap? _mapOf;
+    private Matrix4x4 _mapViewProjection;
+    private readonly List<(DrawBatch Batch, int Count)> _mapBatches = new();
+    private Matrix4x4[] _mapCasters = new Matrix4x4[64];
+    private int _mapCasterCount;
+
+    /// <summary>Whether the batch goes into the shadow map this frame.</summary>
+    private bool CastsInto(DrawBatch b, PMaterial? receiverOnly) =>
+        b.Count + b.CasterCount > 0 && CastsShadow(b.Material) && !ReferenceEquals(b.Material, receiverOnly) && !_undrawable.Contains(b.Mesh);
+
+    /// <summary>
+    /// True when <paramref name="map"/> already holds this frame's casters from this frame's light view: nothing that
+    /// casts moved, came or went since it was drawn, so drawing it again would give the same depths.
+    /// </summary>
+    public bool ShadowMapHolds(ShadowMap map, PMaterial? receiverOnly)
+    {
+        if (!ReferenceEquals(map, _mapOf) || map.ViewProjection != _mapViewProjection) return false;
+        int k = 0, at = 0;
+        foreach (var b in _order)
+        {
+            if (!CastsInto(b, receiverOnly)) continue;
+            if (k == _mapBatches.Count || !ReferenceEquals(_mapBatches[k].Batch, b) || _mapBatches[k].Count != b.Count + b.CasterCount) return false;
+            var held = _mapCasters.AsSpan(at, b.Count + b.CasterCount);
+            if (!held[..b.Count].SequenceEqual(b.Transforms.AsSpan(0, b.Count)) || !held[b.Count..].SequenceEqual(b.CasterTransforms.AsSpan(0, b.CasterCount)))
+                return false;
+            at += held.Length;
+            k++;
+        }
+        return k == _mapBatches.Count;
+    }
+
+    /// <summary>Forgets what the shadow map holds, so the next frame draws it whole.</summary>
+    public void ForgetShadowMap() => _mapOf = null;
+
     /// <summary>
     /// Draws every shadow caster of the frame, in view or not, into the shadow map (between its Begin and End),
-    /// leaving out <paramref name="receiverOnly"/> (the ground).
+    /// leaving out <paramref name="receiverOnly"/> (the ground), and notes what the map now holds.
     /// </summary>
     public unsafe void DrawShadowCasters(GpuResources gpu, ShadowMap map, PMaterial? receiverOnly)
     {
         ShadowDrawCalls = 0;
+        _mapOf = map;
+        _mapViewProjection = map.ViewProjection;
+        _mapBatches.Clear();
+        _mapCasterCount = 0;
         foreach (var b in _order)
         {
-            if (b.Count + b.CasterCount == 0 || !CastsShadow(b.Material) || ReferenceEquals(b.Material, receiverOnly)) continue;
-            if (_undrawable.Contains(b.Mesh)) continue;
+            if (!CastsInto(b, receiverOnly)) continue;
             Raylib_cs.Mesh mesh;
             try { mesh = gpu.MeshOf(CasterOf(b.Mesh)); }
             catch (InvalidOperationException) { continue; } // reported by the scene pass
+            Hold(b);
             if (b.Count == 1 && b.CasterCount == 0)
             {
                 Raylib.DrawMesh(mesh, map.SingleMaterial, b.Transforms[0]);
@@ -154,6 +194,16 @@ public sealed class RenderQueue
                 ShadowDrawCalls++;
             }
         }
+    }
+
+    private void Hold(DrawBatch b)
+    {
+        var n = b.Count + b.CasterCount;
+        if (_mapCasterCount + n > _mapCasters.Length) Array.Resize(ref _mapCasters, Math.Max(_mapCasters.Length * 2, _mapCasterCount + n));
+        b.Transforms.AsSpan(0, b.Count).CopyTo(_mapCasters.AsSpan(_mapCasterCount));
+        b.CasterTransforms.AsSpan(0, b.CasterCount).CopyTo(_mapCasters.AsSpan(_mapCasterCount + b.Count));
+        _mapCasterCount += n;
+        _mapBatches.Add((b, n));
     }
 
     /// <summary>Draws the opaque batches, then the see-through ones.</summary>

@@ -54,6 +54,18 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
     /// <summary>Whether the last frame drew shadows.</summary>
     public bool DrewShadows { get; private set; }
 
+    /// <summary>Whether the last frame drew the 3D scene (not hidden by a full-screen UI).</summary>
+    public bool Drew3D { get; private set; }
+
+    /// <summary>
+    /// The shadow map is kept from frame to frame while nothing that casts moves, comes or goes and the light's view
+    /// stays (the sun does not move, nor does most of a site); off, it is drawn anew every frame.
+    /// </summary>
+    public bool ReuseShadowMap { get; set; } = true;
+
+    /// <summary>Frames that used the shadow map kept from an earlier one.</summary>
+    public long ShadowMapReuses { get; private set; }
+
     // ---- registry ----
 
     public void Attach(Component c)
@@ -103,9 +115,10 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
             // shaders and shadow map are made when a frame first shows it. The particles go on all the same.
             Raylib.ClearBackground(Rl(camera?.backgroundColor ?? sky.horizon));
             RunParticles(world, collect: false);
-            DrewShadows = false;
+            DrewShadows = Drew3D = false;
             return;
         }
+        Drew3D = false;
         if (_gpu is null && !StartGpu()) return;
 
         var aspect = height > 0 ? (float)width / height : 1f;
@@ -116,9 +129,6 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         var fov = camera is null ? 60f : Math.Clamp(camera.fieldOfView, 1f, 179f);
         var projection = GlPerspective(fov * MathF.PI / 180f, aspect, near, far);
 
-        Raylib.ClearBackground(Rl(camera?.backgroundColor ?? sky.horizon));
-        if (camera?.drawSky ?? true) Raylib.DrawRectangleGradientV(0, 0, width, height, Rl(sky.top), Rl(sky.horizon));
-
         var (sun, lightDir) = SetLight(sky);
         var shadows = PrepareShadows(world, sun, view, lightDir);
         _queue.Begin(view * projection, shadows?.ViewProjection);
@@ -128,23 +138,77 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
 
         if (shadows is not null)
         {
-            shadows.Begin();
-            try { _queue.DrawShadowCasters(_gpu!, shadows, _groundMaterial); }
-            finally { shadows.End(); }
+            if (ReuseShadowMap && _queue.ShadowMapHolds(shadows, _groundMaterial)) ShadowMapReuses++;
+            else
+            {
+                shadows.Begin();
+                try { _queue.DrawShadowCasters(_gpu!, shadows, _groundMaterial); }
+                finally { shadows.End(); }
+            }
             Rlgl.ActiveTextureSlot(LitShader.ShadowUnit);
             Rlgl.EnableTexture(shadows.DepthTexture);
             Rlgl.ActiveTextureSlot(0);
         }
+        else _queue.ForgetShadowMap();
         var strength = sun?.shadowStrength ?? 0.8f;
         _instanced!.SetShadow(shadows, strength);
         _single!.SetShadow(shadows, strength);
         DrewShadows = shadows is not null;
 
+        // At a render scale under 1 the scene is drawn into a smaller target (after the shadow pass: Raylib's
+        // texture modes don't nest) and stretched over the window; the UI draws over it at full size.
+        var (sceneWidth, sceneHeight) = SceneSize(width, height, world.GetService<PlayerSettings>()?.RenderScale ?? 1f);
+        var scaled = (sceneWidth, sceneHeight) != (width, height) && SceneTarget(sceneWidth, sceneHeight);
+        if (!scaled) (sceneWidth, sceneHeight) = (width, height);
+        SceneDrawnAt = (sceneWidth, sceneHeight);
+        if (scaled) Raylib.BeginTextureMode(_sceneTarget);
+        Raylib.ClearBackground(Rl(camera?.backgroundColor ?? sky.horizon));
+        if (camera?.drawSky ?? true) Raylib.DrawRectangleGradientV(0, 0, sceneWidth, sceneHeight, Rl(sky.top), Rl(sky.horizon));
+        DrawScene(projection, view, shadows);
+        if (!scaled) return;
+        Raylib.EndTextureMode();
+        var texture = _sceneTarget.Texture;
+        // Render textures are stored bottom row first: drawn with a negative height they come out upright.
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
+    /// <summary>The pixels the 3D scene is drawn at for a window of <paramref name="width"/>×<paramref name="height"/> at <paramref name="renderScale"/> (at least one each way).</summary>
+    public static (int Width, int Height) SceneSize(int width, int height, float renderScale)
+    {
+        var scale = float.IsFinite(renderScale) ? Math.Clamp(renderScale, PlayerSettings.SmallestRenderScale, 1f) : 1f;
+        return (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+    }
+
+    /// <summary>The pixels the 3D scene was last drawn at: the window's, or the smaller target's at a render scale under 1.</summary>
+    public (int Width, int Height) SceneDrawnAt { get; private set; }
+
+    private RenderTexture2D _sceneTarget;
+
+    // The scene's target at this size, made (or made anew) when needed; false when the GPU can't make one.
+    private bool SceneTarget(int width, int height)
+    {
+        if (_sceneTarget.Id != 0 && _sceneTarget.Texture.Width == width && _sceneTarget.Texture.Height == height) return true;
+        FreeSceneTarget();
+        _sceneTarget = Raylib.LoadRenderTexture(width, height);
+        if (_sceneTarget.Id == 0) return false;
+        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        return true;
+    }
+
+    private void FreeSceneTarget()
+    {
+        if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+        _sceneTarget = default;
+    }
+
+    private void DrawScene(in Matrix4x4 projection, in Matrix4x4 view, ShadowMap? shadows)
+    {
         Begin3D(projection, view);
         try
         {
             _queue.Draw(_gpu!, _instanced!, _single!);
             DrawLines(view);
+            Drew3D = true;
         }
         finally
         {
@@ -230,6 +294,7 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
             _instanced?.Dispose();
             _single?.Dispose();
             _shadowMap?.Dispose();
+            FreeSceneTarget();
             _gpu.Dispose();
         }
         _gpu = null;

@@ -31,11 +31,31 @@ public sealed class InputRecorder : IDisposable
         Path = System.IO.Path.GetFullPath(path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
         _writer = new StreamWriter(Path, append: false, new UTF8Encoding(false)) { NewLine = "\n", AutoFlush = false };
-        _writer.Write(ReplayFile.HeaderText(seed, start, arguments, files, windowed));
+        Write(ReplayFile.HeaderText(seed, start, arguments, files, windowed));
         world.Input.Polled += OnPolled;
     }
 
     public string Path { get; }
+
+    /// <summary>
+    /// Why the recording could not be written (the disk full, say), or null. Recording stops at the first failed
+    /// write, said once in the log; the run itself goes on.
+    /// </summary>
+    public string? Problem { get; private set; }
+
+    private void Write(string text)
+    {
+        if (Problem is not null) return;
+        try { _writer.Write(text); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Failed(e); }
+    }
+
+    private void Failed(Exception e)
+    {
+        Problem ??= $"the recording can't be written to {Path}: {e.Message}";
+        _world.Input.Polled -= OnPolled;
+        Log.Error("replay: " + Problem + "; the run goes on unrecorded");
+    }
 
     private void OnPolled(InputState now)
     {
@@ -64,8 +84,8 @@ public sealed class InputRecorder : IDisposable
         f.Typed = now.TypedText;
         now.CopyTo(_before);
         if (f.IsEmpty) return;
-        _writer.Write(ReplayFile.FrameLine(f, _lastLine));
-        _writer.Write('\n');
+        Write(ReplayFile.FrameLine(f, _lastLine));
+        Write("\n");
         _lastLine = f.Frame;
     }
 
@@ -96,16 +116,23 @@ public sealed class InputRecorder : IDisposable
         if (_finished) return;
         _finished = true;
         _world.Input.Polled -= OnPolled;
-        _writer.Write($"end {_world.Clock.FrameCount}\n");
-        _writer.Write($"digest {digest}\n");
-        foreach (var t in trace) _writer.Write($"trace {t}\n");
-        _writer.Flush();
-        _writer.BaseStream.Flush();
+        Write($"end {_world.Clock.FrameCount}\n");
+        Write($"digest {digest}\n");
+        foreach (var t in trace) Write($"trace {t}\n");
+        if (Problem is not null) return;
+        try
+        {
+            _writer.Flush();
+            _writer.BaseStream.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Failed(e); }
     }
 
     public void Dispose()
     {
         _world.Input.Polled -= OnPolled;
-        _writer.Dispose();
+        // What is left in the buffer after a failed write can't be written either.
+        try { _writer.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { if (Problem is null) Failed(e); }
     }
 }

@@ -76,8 +76,12 @@ public sealed class InputReplay : IInputSource
         }
     }
 
-    /// <summary>Runs the recorded frames headless; the world's main-thread queue follows the recording meanwhile.</summary>
-    public void Run()
+    /// <summary>
+    /// Runs the recorded frames headless; the world's main-thread queue follows the recording meanwhile. After each
+    /// frame <paramref name="wentAnotherWay"/> (when given) may say where the run left the recorded one ("frame N:
+    /// ..."); the playback stops there, as it does when a recorded result never comes.
+    /// </summary>
+    public void Run(Func<string?>? wentAnotherWay = null)
     {
         GateMainThread();
         _world.Input.AddSource(this);
@@ -89,6 +93,12 @@ public sealed class InputReplay : IInputSource
                 _world.MainThread.WaitForAllOutsideWork(_world.MainThread.GateWait);
                 BeforeFrame(_world.Clock.FrameCount + 1);
                 _world.Frame(DeltaTimeFor(_world.Clock.FrameCount + 1));
+                // What the run did differently says more than a result that then could not come.
+                if (wentAnotherWay?.Invoke() is { } elsewhere)
+                {
+                    Stopped = elsewhere;
+                    break;
+                }
                 if (_world.MainThread.GateProblem is { } problem)
                 {
                     Stopped = $"frame {_world.Clock.FrameCount}: {problem}";

@@ -30,6 +30,8 @@ public sealed class ReplayFile
     /// <summary>The wall-clock time the run started at, which its clock-driven wall time counts from.</summary>
     public DateTimeOffset StartUtc { get; set; } = DateTimeOffset.UnixEpoch;
     public List<string> Arguments { get; } = new();
+    /// <summary>The line of the recording each of <see cref="Arguments"/> is on, counted from 1.</summary>
+    public List<int> ArgumentLines { get; } = new();
     /// <summary>The run was made with the window (not headless), so someone could answer what the game asked.</summary>
     public bool Windowed { get; set; }
     /// <summary>Files of the player's folders at the start, by path relative to the data root ("data/prefs.json").</summary>
@@ -78,29 +80,56 @@ public sealed class ReplayFile
         return text.ToString();
     }
 
+    /// <summary>The largest recording read: hours of a windowed session, and the player's files besides.</summary>
+    public const long MaxBytes = 64L << 20;
+
+    /// <summary>The most frames a recording may run: a day of frames at 240 a second.</summary>
+    public const long MaxFrames = 24L * 3600 * 240;
+
     public static ReplayFile Load(string path)
     {
-        string[] lines;
-        try { lines = File.ReadAllLines(path); }
+        string text;
+        try { text = ReadBounded(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ReplayFormatException($"{path}: can't be read: {e.Message}");
         }
-        return Parse(lines, path);
+        var lines = text.Split('\n');
+        // The last line ends with a newline like the others; a line of its own after it is no line.
+        var count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
+        return Parse(new ArraySegment<string>(lines, 0, count).Select(l => l.EndsWith('\r') ? l[..^1] : l).ToList(), path);
     }
+
+    // Reads the whole file, but no more than MaxBytes of it: a device that never ends (/dev/zero) is refused too.
+    private static string ReadBounded(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        var buffer = new MemoryStream();
+        var chunk = new byte[1 << 16];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > MaxBytes)
+                throw new ReplayFormatException($"{path}: the recording is larger than the {MaxBytes >> 20} MB a recording may be");
+            buffer.Write(chunk, 0, n);
+        }
+        return new UTF8Encoding(false, false).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>What is wrong with one line of a recording, in words of the recording's own.</summary>
+    private sealed class LineProblem(string why) : Exception(why);
 
     public static ReplayFile Parse(IReadOnlyList<string> lines, string name)
     {
         var file = new ReplayFile();
-        var at = 0;
-        ReplayFormatException Bad(string why) => new($"{name}:{at + 1}: {why}");
         if (lines.Count > 0 && lines[0] == OldMagic)
             throw new ReplayFormatException($"{name}:1: recorded by an older build in a format this one no longer plays (\"{OldMagic}\"); record the run again");
         if (lines.Count == 0 || (lines[0] != Magic && lines[0] != SecondMagic)) throw new ReplayFormatException($"{name}:1: not a BuildSite recording (it should start with \"{Magic}\")");
         var inInput = false;
         var ended = false;
         long frame = 0;
-        for (at = 1; at < lines.Count; at++)
+        var lastInputLine = 0;
+        for (var at = 1; at < lines.Count; at++)
         {
             var line = lines[at];
             if (line.Length == 0) continue;
@@ -111,19 +140,24 @@ public sealed class ReplayFile
                     var (word, rest) = Split(line);
                     switch (word)
                     {
-                        case "seed": file.Seed = int.Parse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture); break;
-                        case "start": file.StartUtc = DateTimeOffset.FromUnixTimeMilliseconds(long.Parse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture)); break;
-                        case "arg": file.Arguments.Add(Encoding.UTF8.GetString(Convert.FromBase64String(rest))); break;
+                        case "seed": file.Seed = (int)Whole(rest, "seed", int.MinValue, int.MaxValue); break;
+                        case "start":
+                            // The range the runtime's dates hold, in milliseconds since 1970.
+                            file.StartUtc = DateTimeOffset.FromUnixTimeMilliseconds(Whole(rest, "start time", -62135596800000, 253402300799999));
+                            break;
+                        case "arg":
+                            file.Arguments.Add(Text(rest));
+                            file.ArgumentLines.Add(at + 1);
+                            break;
                         case "file":
                             var (fileName, data) = Split(rest);
-                            if (fileName.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(fileName) ||
-                                !(fileName.StartsWith("data/", StringComparison.Ordinal) || fileName.StartsWith("config/", StringComparison.Ordinal)))
-                                throw Bad($"the file name \"{fileName}\" is not inside the data or config folder");
-                            file.Files[fileName] = Convert.FromBase64String(data);
+                            if (!IsPlayerFileName(fileName))
+                                throw new LineProblem($"the file name \"{Shown(fileName)}\" is not inside the data or config folder as one of its files (data/NAME or config/NAME)");
+                            if (!file.Files.TryAdd(fileName, Bytes(data))) throw new LineProblem($"the file \"{fileName}\" is given twice");
                             break;
                         case "window": file.Windowed = true; break;
                         case "input": inInput = true; break;
-                        default: throw Bad($"unknown header line \"{word}\"");
+                        default: throw new LineProblem($"unknown header line \"{Shown(word)}\"");
                     }
                     continue;
                 }
@@ -132,33 +166,45 @@ public sealed class ReplayFile
                     var (word, rest) = Split(line);
                     if (word == "digest") file.Digest = rest;
                     else if (word == "trace") file.Trace.Add(rest);
-                    else throw Bad($"unknown line \"{word}\" after the end");
+                    else throw new LineProblem($"unknown line \"{Shown(word)}\" after the end");
                     continue;
                 }
                 if (line.StartsWith("end ", StringComparison.Ordinal))
                 {
-                    file.EndFrame = long.Parse(line[4..], NumberStyles.Integer, CultureInfo.InvariantCulture);
+                    file.EndFrame = Whole(line[4..], "end frame", 0, MaxFrames);
+                    if (file.EndFrame < frame)
+                        throw new LineProblem($"the end frame {file.EndFrame} is before the last frame of input, {frame} (line {lastInputLine + 1})");
                     ended = true;
                     continue;
                 }
                 var tokens = line.Split(' ');
-                frame += long.Parse(tokens[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
-                var f = new ReplayFrame(frame);
+                var step = Whole(tokens[0], "count of frames since the line before", 1, MaxFrames);
+                frame += step;
+                if (frame > MaxFrames) throw new LineProblem($"frame {frame} is past the {MaxFrames} frames a recording may run");
+                var f = new ReplayFrame(frame) { Line = at + 1 };
                 for (var i = 1; i < tokens.Length; i++) ReadToken(f, tokens[i]);
                 file.Frames.Add(f);
+                lastInputLine = at;
             }
-            catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException or ArgumentException)
-            {
-                throw Bad(e.Message);
-            }
+            catch (LineProblem e) { throw new ReplayFormatException($"{name}:{at + 1}: {e.Message}"); }
         }
-        if (!inInput) throw new ReplayFormatException($"{name}: the recording has no input section");
-        if (!ended) throw new ReplayFormatException($"{name}: the recording has no end line (the run that made it did not stop cleanly)");
+        if (!inInput) throw new ReplayFormatException($"{name}:{lines.Count}: the recording has no input section");
+        if (!ended) throw new ReplayFormatException($"{name}:{lines.Count}: the recording has no end line (the run that made it did not stop cleanly)");
         return file;
+    }
+
+    // "data/prefs.json": a file right inside the data or config folder, as the recorder keeps them.
+    private static bool IsPlayerFileName(string name)
+    {
+        var slash = name.IndexOf('/');
+        if (slash < 0 || name[..slash] is not ("data" or "config")) return false;
+        var file = name[(slash + 1)..];
+        return file.Length is > 0 and <= 255 && file is not ("." or "..") && file.IndexOfAny(['/', '\\', '\0']) < 0;
     }
 
     private static void ReadToken(ReplayFrame f, string token)
     {
+        if (token.Length == 0) throw new LineProblem("two spaces in a row (an empty input)");
         var body = token[1..];
         switch (token[0])
         {
@@ -166,33 +212,35 @@ public sealed class ReplayFile
             case 'q':
                 foreach (var label in body.Split(','))
                 {
-                    if (!IsLabel(label)) throw new FormatException($"\"{label}\" is not a label of main-thread work");
+                    if (!IsLabel(label)) throw new LineProblem($"\"{Shown(label)}\" is not a label of main-thread work");
                     f.Ran.Add(label);
                 }
                 break;
-            case 'k': f.Keys.Add((Index(body[1..], BuildSite.Platform.InputState.KeyCount), Down(body))); break;
-            case 'b': f.PointerButtons.Add((Index(body[1..], 3), Down(body))); break;
-            case 'g': f.PadButtons.Add((Index(body[1..], Enum.GetValues<BuildSite.Platform.GamepadButton>().Length), Down(body))); break;
+            case 'k': f.Keys.Add(Change(body, BuildSite.Platform.InputState.KeyCount)); break;
+            case 'b': f.PointerButtons.Add(Change(body, 3)); break;
+            case 'g': f.PadButtons.Add(Change(body, Enum.GetValues<BuildSite.Platform.GamepadButton>().Length)); break;
             case 'a':
                 var colon = body.IndexOf(':');
+                if (colon < 0) throw new LineProblem($"expected axis:value in \"{Shown(token)}\"");
                 f.Axes.Add((Index(body[..colon], Enum.GetValues<BuildSite.Platform.GamepadAxis>().Length), Float(body[(colon + 1)..])));
                 break;
             case 'p':
                 var comma = body.IndexOf(',');
+                if (comma < 0) throw new LineProblem($"expected x,y in \"{Shown(token)}\"");
                 f.Pointer = new Vector2(Float(body[..comma]), Float(body[(comma + 1)..]));
                 break;
-            case 'c': f.PadConnected = body == "1"; break;
+            case 'c': f.PadConnected = Flag(body); break;
             case 'o': f.Focus = Flag(body); break;
             case 'm': f.Paused = Flag(body); break;
             case 'F': f.FullScreen = Flag(body); break;
             case 's':
                 var parts = body.Split(',');
-                if (parts.Length != 4) throw new FormatException($"expected width,height,scale,full in \"{body}\"");
+                if (parts.Length != 4) throw new LineProblem($"expected width,height,scale,full in \"{Shown(body)}\"");
                 f.Screen = new RecordedScreen(Pixels(parts[0]), Pixels(parts[1]), Float(parts[2]), Flag(parts[3]));
                 break;
             case 'w': f.Scroll = Float(body); break;
-            case 't': f.Typed = Encoding.UTF8.GetString(Convert.FromBase64String(body)); break;
-            default: throw new FormatException($"unknown input \"{token}\"");
+            case 't': f.Typed = Text(body); break;
+            default: throw new LineProblem($"unknown input \"{Shown(token)}\"");
         }
     }
 
@@ -207,39 +255,73 @@ public sealed class ReplayFile
     private static readonly System.Buffers.SearchValues<char> LabelSourceChars =
         System.Buffers.SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789-_.");
 
-    private static bool Down(string body) => body[0] switch
+    // "+87": key, button or index 87 went down ('-': up).
+    private static (int, bool) Change(string body, int count)
     {
-        '+' => true,
-        '-' => false,
-        _ => throw new FormatException($"expected + or - in \"{body}\""),
-    };
+        if (body.Length < 2) throw new LineProblem($"expected + or - and a number after the input's letter, not \"{Shown(body)}\"");
+        var down = body[0] switch
+        {
+            '+' => true,
+            '-' => false,
+            _ => throw new LineProblem($"expected + or - in \"{Shown(body)}\""),
+        };
+        return (Index(body[1..], count), down);
+    }
 
     private static bool Flag(string body) => body switch
     {
         "1" => true,
         "0" => false,
-        _ => throw new FormatException($"expected 1 or 0, not \"{body}\""),
+        _ => throw new LineProblem($"expected 1 or 0, not \"{Shown(body)}\""),
     };
 
     private static int Pixels(string text)
     {
-        var n = int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
-        if (n < 1 || n > 1 << 16) throw new FormatException($"{n} is not a screen size in pixels");
-        return n;
+        var n = Whole(text, "screen size", long.MinValue, long.MaxValue);
+        if (n < 1 || n > 1 << 16) throw new LineProblem($"{n} is not a screen size in pixels");
+        return (int)n;
     }
 
     private static int Index(string text, int count)
     {
-        var i = int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
-        if (i < 0 || i >= count) throw new FormatException($"{i} is out of range (0 to {count - 1})");
-        return i;
+        var i = Whole(text, "index", long.MinValue, long.MaxValue);
+        if (i < 0 || i >= count) throw new LineProblem($"{i} is out of range (0 to {count - 1})");
+        return (int)i;
+    }
+
+    private static long Whole(string text, string what, long min, long max)
+    {
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            throw new LineProblem($"the {what} \"{Shown(text)}\" is not a whole number");
+        if (n < min || n > max) throw new LineProblem($"the {what} {n} is out of range ({min} to {max})");
+        return n;
     }
 
     private static float Float(string text)
     {
-        var v = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
-        if (!float.IsFinite(v)) throw new FormatException($"\"{text}\" is not a finite number");
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+            throw new LineProblem($"\"{Shown(text)}\" is not a number");
+        if (!float.IsFinite(v)) throw new LineProblem($"\"{Shown(text)}\" is not a finite number");
         return v;
+    }
+
+    private static byte[] Bytes(string base64)
+    {
+        try { return Convert.FromBase64String(base64); }
+        catch (FormatException) { throw new LineProblem($"\"{Shown(base64)}\" is not base64 text"); }
+    }
+
+    private static string Text(string base64)
+    {
+        try { return new UTF8Encoding(false, true).GetString(Bytes(base64)); }
+        catch (DecoderFallbackException) { throw new LineProblem($"\"{Shown(base64)}\" is not UTF-8 text in base64"); }
+    }
+
+    // A piece of a damaged line as a message shows it: short, and without what a terminal would act on.
+    private static string Shown(string text)
+    {
+        var shown = text.Length > 40 ? text[..40] + "…" : text;
+        return string.Concat(shown.Select(c => char.IsControl(c) ? '?' : c));
     }
 
     private static (string, string) Split(string line)

@@ -8,6 +8,8 @@ public sealed class ReplayFrame
     public ReplayFrame(long frame) => Frame = frame;
 
     public long Frame { get; private set; }
+    /// <summary>The line of the recording it was read from, counted from 1 (0 for a frame being recorded).</summary>
+    public int Line;
     /// <summary>The real seconds the frame ran, when they changed from the frame before.</summary>
     public float? DeltaTime;
     /// <summary>The labels of the work from other threads the frame ran at its start, in order (see <see cref="BuildSite.Platform.MainThreadQueue"/>).</summary>

@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Runtime.CompilerServices;
 using BuildSite.Platform;
 
 namespace BuildSite.Engine.Scenes;
@@ -28,6 +30,7 @@ public static class ComponentTypes
         /// <summary>The component type, or null when this is no component (abstract, generic, no parameterless constructor, not loadable).</summary>
         public Type? Component
         {
+            [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = KeptTypes.Justification)]
             get
             {
                 if (_resolved) return _type;
@@ -77,8 +80,10 @@ public static class ComponentTypes
                 .Where(t => IsGameAssembly(t.Assembly)).Distinct().ToList();
     }
 
+    // The native player build has no assembly files: all its assemblies are the game's, compiled in.
+    [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = NoFiles)]
     private static bool IsGameAssembly(Assembly asm) =>
-        !asm.IsDynamic && asm.Location.Length > 0 && asm.GetName().Name is { } name
+        !asm.IsDynamic && (asm.Location.Length > 0 || !RuntimeFeature.IsDynamicCodeSupported) && asm.GetName().Name is { } name
         && name.StartsWith("BuildSite.", StringComparison.Ordinal) && !name.EndsWith(".Tests", StringComparison.Ordinal);
 
     /// <summary>Indexes now (on a worker at the start, say) rather than at the first lookup.</summary>
@@ -94,9 +99,13 @@ public static class ComponentTypes
         }
     }
 
+    private const string NoFiles = "Without an assembly file (the native player build) the types are read from the assembly as loaded.";
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptTypes.Justification)]
     private static bool IsComponent(Type t) =>
         !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = KeptTypes.Justification)]
     private static void EnsureScanned()
     {
         lock (Gate)
@@ -118,7 +127,7 @@ public static class ComponentTypes
             {
                 // A component class derives from Component, so its assembly is the platform's or refers to it:
                 // the runtime's and the libraries' own assemblies (most of the types loaded) can be passed over.
-                if (asm.IsDynamic || (asm != platform && !RefersTo(asm, platformName))) continue;
+                if (asm.IsDynamic || (asm != platform && !MayHoldComponents(asm, platformName))) continue;
                 var names = ClassNames(asm);
                 if (names is not null)
                 {
@@ -141,6 +150,7 @@ public static class ComponentTypes
     /// The concrete, non-generic classes an assembly defines, as (name, full name) read from its file's metadata;
     /// null when there is no file to read.
     /// </summary>
+    [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = NoFiles)]
     private static List<(string Simple, string Full)>? ClassNames(Assembly asm)
     {
         var path = asm.Location;
@@ -175,15 +185,24 @@ public static class ComponentTypes
         return ns.Length == 0 ? name : ns + "." + name;
     }
 
-    private static bool RefersTo(Assembly asm, string? name)
+    /// <summary>
+    /// Whether an assembly refers to the platform's. A native build keeps no references between its assemblies: there
+    /// the game's own, by their names, are the ones that can.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = KeptTypes.Justification)]
+    private static bool MayHoldComponents(Assembly asm, string? name)
     {
+        if (!RuntimeFeature.IsDynamicCodeSupported)
+            return asm.GetName().Name is { } own && (own.StartsWith("BuildSite.", StringComparison.Ordinal) || own == "buildsite");
         foreach (var r in asm.GetReferencedAssemblies())
             if (string.Equals(r.Name, name, StringComparison.Ordinal)) return true;
         return false;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A native build has no assembly files to load; it returns first.")]
     private static void LoadSiblingAssemblies()
     {
+        if (!RuntimeFeature.IsDynamicCodeSupported) return;
         var dir = AppContext.BaseDirectory;
         var loaded = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).ToHashSet();
         foreach (var dll in Directory.EnumerateFiles(dir, "BuildSite.*.dll"))

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using BuildSite.Platform;
 
 namespace BuildSite.Engine.Scenes;
 
@@ -26,6 +28,8 @@ internal sealed class MemberSlot
     }
 
     /// <summary>Fields win over properties; fields of base classes count, private ones too.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptTypes.Justification)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptTypes.Justification)]
     public static MemberSlot? Find(Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(object) && t != typeof(BuildSite.Platform.Component); t = t.BaseType)

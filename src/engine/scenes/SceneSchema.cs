@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -42,8 +43,8 @@ public static class SceneSchema
             var accepted = shortCounts[type.Name] == 1 ? new[] { type.Name, type.FullName! } : [type.FullName!];
             foreach (var name in accepted)
             {
-                names.Add(name);
-                typeRules.Add(new JsonObject
+                names.Add((System.Text.Json.Nodes.JsonNode)name);
+                typeRules.Add((System.Text.Json.Nodes.JsonNode)new JsonObject
                 {
                     ["if"] = new JsonObject { ["properties"] = new JsonObject { ["type"] = new JsonObject { ["const"] = name } }, ["required"] = new JsonArray("type") },
                     ["then"] = new JsonObject { ["properties"] = new JsonObject { ["fields"] = Ref(key) } },
@@ -172,6 +173,8 @@ public static class SceneSchema
     }
 
     /// <summary>The members scene data may set on <paramref name="type"/>, by the same rule the loader finds them.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptTypes.Justification)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptTypes.Justification)]
     private static IEnumerable<(string Name, Type Type)> Settable(Type type)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -199,7 +202,7 @@ public static class SceneSchema
         if (type.IsEnum)
         {
             var names = new JsonArray();
-            foreach (var n in Enum.GetNames(type)) names.Add(n);
+            foreach (var n in Enum.GetNames(type)) names.Add((System.Text.Json.Nodes.JsonNode)n);
             return new JsonObject { ["anyOf"] = new JsonArray(new JsonObject { ["enum"] = names }, new JsonObject { ["type"] = "integer" }) };
         }
         if (type == typeof(Vector2)) return Numbers(2, 2);
@@ -236,6 +239,7 @@ public static class SceneSchema
         return new JsonObject { ["not"] = new JsonObject(), ["description"] = $"fields of type {type.Name} can't be set from scene data" };
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptTypes.Justification)]
     private static bool IsPlainRecord(Type type) =>
         (type.IsValueType && !type.IsPrimitive) || (type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null && !typeof(Component).IsAssignableFrom(type) && type != typeof(object)
             && !typeof(IEnumerable).IsAssignableFrom(type));

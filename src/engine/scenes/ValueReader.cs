@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using BuildSite.Platform;
@@ -8,6 +9,7 @@ namespace BuildSite.Engine.Scenes;
 /// <summary>Turns a JSON value into a value of a field's type, resolving object paths, assets and event lists.</summary>
 internal sealed class ValueReader(World world, BuildScope scope, SceneObject holder, List<Action> eventBindings)
 {
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = KeptTypes.Justification)]
     public object? Read(JsonNode node, Type type, object? current)
     {
         var underlying = Nullable.GetUnderlyingType(type);
@@ -63,7 +65,7 @@ internal sealed class ValueReader(World world, BuildScope scope, SceneObject hol
         {
             if (node.Kind == JsonNodeKind.Null) return null;
             var items = List(node, type.GetElementType()!);
-            var array = Array.CreateInstance(type.GetElementType()!, items.Count);
+            var array = Array.CreateInstanceFromArrayType(type, items.Count);
             for (var i = 0; i < items.Count; i++) array.SetValue(items[i], i);
             return array;
         }
@@ -80,9 +82,11 @@ internal sealed class ValueReader(World world, BuildScope scope, SceneObject hol
         throw Fail(node, $"fields of type {type.Name} can't be set from scene data");
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptTypes.Justification)]
     private static bool IsPlainRecord(Type type) =>
         (type.IsValueType && !type.IsPrimitive) || (type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null && !typeof(Component).IsAssignableFrom(type) && type != typeof(object));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = KeptTypes.Justification)]
     private object Record(JsonNode node, Type type, object? current)
     {
         if (node.Kind == JsonNodeKind.Null && !type.IsValueType) return null!;
@@ -110,6 +114,7 @@ internal sealed class ValueReader(World world, BuildScope scope, SceneObject hol
         return scope.Resolve(node.String!, holder) ?? throw Fail(node, $"no object at \"{node.String}\"");
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptTypes.Justification)]
     private object Events(JsonNode node, object list, Type? dynamicType)
     {
         if (node.Kind != JsonNodeKind.Array) throw Fail(node, "expected an array of calls");

@@ -46,7 +46,10 @@ public sealed class SettingsFile
         string.Create(CultureInfo.InvariantCulture,
             $"{{\n  \"musicVolume\": {s.MusicVolume},\n  \"effectsVolume\": {s.EffectsVolume},\n  \"voiceVolume\": {s.VoiceVolume},\n" +
             $"  \"fullScreen\": {(s.FullScreen ? "true" : "false")},\n  \"vsync\": {(s.VSync ? "true" : "false")},\n" +
-            $"  \"shadows\": {(s.Shadows ? "true" : "false")},\n  \"shadowMapSize\": {s.ShadowMapSize}\n}}\n");
+            $"  \"shadows\": {(s.Shadows ? "true" : "false")},\n  \"shadowMapSize\": {s.ShadowMapSize},\n" +
+            $"  \"renderScale\": {s.RenderScale},\n  \"cameraSensitivity\": {s.CameraSensitivity},\n" +
+            $"  \"invertCameraX\": {(s.InvertCameraX ? "true" : "false")},\n  \"invertCameraY\": {(s.InvertCameraY ? "true" : "false")},\n" +
+            $"  \"textScale\": {s.TextScale}\n}}\n");
 
     /// <summary>Reads the file's content; throws with the member and the problem when it is not a settings record.</summary>
     public static PlayerSettings Parse(byte[] bytes)
@@ -65,16 +68,23 @@ public sealed class SettingsFile
                 case "vsync": s.VSync = Flag(m); break;
                 case "shadows": s.Shadows = Flag(m); break;
                 case "shadowMapSize": s.ShadowMapSize = MapSize(m); break;
+                case "renderScale": s.RenderScale = Number(m, PlayerSettings.SmallestRenderScale, 1f); break;
+                case "cameraSensitivity": s.CameraSensitivity = Number(m, PlayerSettings.SmallestSensitivity, PlayerSettings.LargestSensitivity); break;
+                case "invertCameraX": s.InvertCameraX = Flag(m); break;
+                case "invertCameraY": s.InvertCameraY = Flag(m); break;
+                case "textScale": s.TextScale = Number(m, PlayerSettings.SmallestTextScale, PlayerSettings.LargestTextScale); break;
                 default: Log.Warning($"settings: ignored the unknown setting \"{m.Name}\""); break;
             }
         }
         return s;
     }
 
-    private static float Volume(JsonProperty m)
+    private static float Volume(JsonProperty m) => Number(m, 0f, 1f);
+
+    private static float Number(JsonProperty m, float lowest, float highest)
     {
-        if (m.Value.ValueKind != JsonValueKind.Number || !m.Value.TryGetDouble(out var v) || !double.IsFinite(v) || v < 0 || v > 1)
-            throw new FormatException($"\"{m.Name}\" must be a number from 0 to 1, found {m.Value.GetRawText()}");
+        if (m.Value.ValueKind != JsonValueKind.Number || !m.Value.TryGetDouble(out var v) || !double.IsFinite(v) || v < lowest || v > highest)
+            throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"\"{m.Name}\" must be a number from {lowest} to {highest}, found {m.Value.GetRawText()}"));
         return (float)v;
     }
 

@@ -13,6 +13,7 @@ public static class UiModule
         var ui = new UiSystem();
         world.AddSystem(ui);
         world.SetService(ui);
+        world.SetService(ui.SafeArea);
         // The same font measures text with or without a window, so headless layouts are the window's.
         var font = UiFont.LocateFolder(options) is { } folder ? UiFont.Load(folder) : null;
         if (font is not null)

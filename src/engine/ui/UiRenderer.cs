@@ -245,6 +245,8 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
         var size = layout.PixelSize;
         var plain = layout.Text;
         var lines = layout.Lines;
+        if (t.plateColor.A > 0 && lines.Count > 0)
+            Raylib.DrawRectangleRounded(Rl(Text.PlateRect(layout, t.platePadding)), 0.3f, 8, Rl(t.Shade(t.plateColor)));
         if (t is RichText rich)
         {
             var runs = rich.Runs;
@@ -259,7 +261,7 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
                     if (e <= s) continue;
                     var x = layout.XAt(n, s);
                     var color = Rl(rich.RunColor(run));
-                    DrawLine(plain.AsSpan(s, e - s), new Vector2(x, line.Y), size, layout.Style, color, t.RestingPixelSize);
+                    DrawLine(plain.AsSpan(s, e - s), new Vector2(x, line.Y), size, layout.Style, color, t.LaidOutRestingPixelSize);
                     if (run.Link is not null && rich.underlineLinks)
                     {
                         var x1 = layout.XAt(n, e);
@@ -275,7 +277,7 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
         for (var n = 0; n < lines.Count; n++)
         {
             var line = lines[n];
-            DrawLine(plain.AsSpan(line.Start, line.Length), new Vector2(line.X, line.Y), size, layout.Style, c, t.RestingPixelSize);
+            DrawLine(plain.AsSpan(line.Start, line.Length), new Vector2(line.X, line.Y), size, layout.Style, c, t.LaidOutRestingPixelSize);
         }
     }
 

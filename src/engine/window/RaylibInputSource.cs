@@ -19,6 +19,11 @@ public sealed class RaylibInputSource : IInputSource
     public void Poll(InputState state)
     {
         foreach (var k in KeyCodes) state.Keys[k] = Raylib.IsKeyDown((KeyboardKey)k);
+        // A key pressed and let go between two polls (a quick tap while a frame takes long) is down for this frame,
+        // so the tap is not lost: Enter on a focused button works the first time.
+        int pressed;
+        while ((pressed = Raylib.GetKeyPressed()) != 0)
+            if ((uint)pressed < (uint)state.Keys.Length) state.Keys[pressed] = true;
 
         state.PointerPosition = Raylib.GetMousePosition();
         state.PointerButtons[(int)PointerButton.Left] = Raylib.IsMouseButtonDown(MouseButton.Left);

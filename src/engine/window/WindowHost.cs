@@ -16,6 +16,9 @@ public static class WindowHost
     public const int Width = 1280;
     public const int Height = 720;
     public const string Title = "BuildSite";
+
+    /// <summary>The game's reverse-DNS application id: its desktop entry, icon, metainfo and window class.</summary>
+    public const string ApplicationId = "io.github.buildsite_studio.BuildSite";
     public const int TargetFps = 60;
 
     /// <summary>
@@ -45,7 +48,12 @@ public static class WindowHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(placement.Width, placement.Height, Title);
+        // What the process has before the window (unless the start noted it earlier, before loading ahead).
+        WindowLibraries.NoteBeforeWindow();
+        // The window library makes the window's class (X11 WM_CLASS) from the title it is created with, once: created
+        // with the application id, the desktop files the window under its entry; the title follows while it is hidden.
+        Raylib.InitWindow(placement.Width, placement.Height, ApplicationId);
+        Raylib.SetWindowTitle(Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("window: the window could not be opened (no OpenGL 3.3?)");
@@ -92,6 +100,8 @@ public static class WindowHost
         ref WindowPlacement placement)
     {
         long frames = 0;
+        var presented3D = false;
+        var render = world.GetSystem<Render.RenderSystem>();
         var raiseRequest = paths is null ? null : RaiseRequest.In(paths);
         using var listening = raiseRequest?.Listen();
         var nextRaiseCheck = 0.0;
@@ -137,10 +147,17 @@ public static class WindowHost
             finally { Raylib.EndDrawing(); }
 
             frames++;
+            // The first frame is drawn while the window is hidden; the swap after it is shown is the first a player sees.
+            if (frames == 2) Log.Info($"window: first frame presented {SinceStart():0} ms after the start");
+            if (frames >= 2 && !presented3D && render is { Drew3D: true })
+            {
+                presented3D = true;
+                Log.Info($"window: first 3D frame presented {SinceStart():0} ms after the start");
+            }
             if (frames == 1)
             {
                 ShowFirstFrame();
-                if (paths is not null) WindowLibraries.Record(paths.State(WindowLibraries.FileName));
+                if (paths is not null) WindowLibraries.Record(paths.Cache(WindowLibraries.FileName));
                 // The sound set's clips are made on first play; with a device to play them on, make them now,
                 // beside the frames, rather than at the first press of a button.
                 if (world.GetSystem<IAudioMixer>() is AudioMixer { HasOutput: true }) world.GetService<SoundSet>()?.PrepareInBackground();
@@ -152,7 +169,11 @@ public static class WindowHost
                 nextRaiseCheck = world.Clock.RealTime + 0.5;
                 if (raiseRequest.Take()) Raise();
             }
-            if (options.Frames > 0 && frames >= options.Frames) world.Quit(0);
+            if (options.Frames > 0 && frames >= options.Frames)
+            {
+                if (render is not null) Log.Info($"window: the last frame drew {render.Queue.Drawn} objects");
+                world.Quit(0);
+            }
             // The last frame drawn is the one the screenshot shows, whatever ended the run.
             if (world.QuitRequested && options.Screenshot is { } path) Screenshot(path);
         }
@@ -185,6 +206,9 @@ public static class WindowHost
             return false;
         }
     }
+
+    /// <summary>Milliseconds since the process started, as the system keeps it (in 10 ms steps); a benchmark times it from outside.</summary>
+    private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private static void ShowFirstFrame()
     {

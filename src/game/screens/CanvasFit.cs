@@ -16,7 +16,8 @@ public sealed class CanvasFit : Component
     protected override void OnLateFrame()
     {
         if (_canvas is null) return;
-        var size = UiSystem.ScreenSize(World);
+        // The part of the window the canvas has: the safe area left by the ads.
+        var size = UiSystem.LayoutArea(World, _canvas).Size;
         var reference = _canvas.referenceResolution;
         if (!(size.Y > 0) || !(reference.Y > 0)) return;
         _canvas.matchWidthOrHeight = size.X / size.Y < reference.X / reference.Y ? 0f : 1f;

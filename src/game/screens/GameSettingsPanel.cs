@@ -4,10 +4,12 @@ using BuildSite.Platform;
 namespace BuildSite.Game;
 
 /// <summary>
-/// The settings panel: music, effects and voice volumes, full screen, vertical sync, and the keys and pad buttons
-/// of every game action. Everything takes effect at once and is kept: the volumes and display in the player's
-/// settings file, the controls in the bindings file. A control button waits for the next key (or pad button);
-/// Escape gives up waiting. A key given to one action is taken from any other that had it.
+/// The settings panel: music, effects and voice volumes, full screen, vertical sync, shadows and their map size,
+/// render scale, text size, the camera's speed and inverted axes, and the keys and pad buttons of every game
+/// action. Everything takes effect at once and is kept: the volumes, display and camera in the player's settings
+/// file, the controls in the bindings file. A button with more than two choices goes on to the next at each press. A control button waits for the next key (or pad button);
+/// Escape gives up waiting. A new key takes the place of the first key shown and the action's other keys stay;
+/// a key given to one action is taken from any other that had it.
 /// </summary>
 public sealed class GameSettingsPanel : Component
 {
@@ -18,6 +20,17 @@ public sealed class GameSettingsPanel : Component
     public Slider? voiceSlider;
     public Text? fullScreenLabel;
     public Text? vsyncLabel;
+    public Text? shadowsLabel;
+    public Text? shadowQualityLabel;
+    public Text? renderScaleLabel;
+    public Text? textSizeLabel;
+    public Text? invertTurnLabel;
+    public Text? invertTiltLabel;
+    public Slider? cameraSensitivitySlider;
+
+    /// <summary>The render scales and text sizes the buttons go through, in turn.</summary>
+    public static readonly float[] RenderScales = [1f, 0.85f, 0.75f, 0.6f, 0.5f];
+    public static readonly float[] TextSizes = [1f, 1.25f, 1.5f];
 
     /// <summary>Where the rows of controls are laid out, two columns.</summary>
     public SceneObject? controlsRoot;
@@ -32,6 +45,7 @@ public sealed class GameSettingsPanel : Component
     public int fontSize = 26;
 
     private const int NameGroup = 0, SlotGroup = 1, StatusGroup = 2;
+    private int _groups = StatusGroup + 1;
 
     /// <summary>Nothing the panel writes is drawn smaller than this, however small the window.</summary>
     public const float SmallestPrint = 10f;
@@ -91,8 +105,20 @@ public sealed class GameSettingsPanel : Component
             musicSlider?.SetValueWithoutNotify(s.MusicVolume);
             effectsSlider?.SetValueWithoutNotify(s.EffectsVolume);
             voiceSlider?.SetValueWithoutNotify(s.VoiceVolume);
+            cameraSensitivitySlider?.SetValueWithoutNotify(s.CameraSensitivity);
         }
         ShowToggles();
+        // The scene's own labels shrink when a small window or a large text size would make them overflow their
+        // boxes: the buttons' labels of one size alike, every other on its own.
+        var buttons = new Dictionary<int, int>();
+        foreach (var t in Object.GetComponentsInChildren<Text>(includeInactive: true))
+        {
+            if (ReferenceEquals(t, statusText)) continue;
+            var onButton = t.Object.Parent?.GetComponent<Button>() is not null;
+            if (!onButton || !buttons.TryGetValue(t.fontSize, out var group)) group = _groups++;
+            if (onButton) buttons[t.fontSize] = group;
+            _printed.Add((t, t.fontSize, group));
+        }
         BuildControls();
         if (statusText is not null)
         {
@@ -150,6 +176,62 @@ public sealed class GameSettingsPanel : Component
         ShowToggles();
     }
 
+    public void ToggleShadows()
+    {
+        if (Settings is { } s) s.Shadows = !s.Shadows;
+        ShowToggles();
+    }
+
+    /// <summary>The next shadow map size, from 512 up to 4096 and round again.</summary>
+    public void NextShadowQuality()
+    {
+        if (Settings is { } s) s.ShadowMapSize = s.ShadowMapSize >= PlayerSettings.LargestShadowMapSize ? PlayerSettings.SmallestShadowMapSize : s.ShadowMapSize * 2;
+        ShowToggles();
+    }
+
+    public void NextRenderScale()
+    {
+        if (Settings is { } s) s.RenderScale = Next(RenderScales, s.RenderScale);
+        ShowToggles();
+    }
+
+    public void NextTextSize()
+    {
+        if (Settings is { } s) s.TextScale = Next(TextSizes, s.TextScale);
+        ShowToggles();
+    }
+
+    public void ToggleInvertCameraX()
+    {
+        if (Settings is { } s) s.InvertCameraX = !s.InvertCameraX;
+        ShowToggles();
+    }
+
+    public void ToggleInvertCameraY()
+    {
+        if (Settings is { } s) s.InvertCameraY = !s.InvertCameraY;
+        ShowToggles();
+    }
+
+    public void SetCameraSensitivity(float sensitivity)
+    {
+        if (Settings is { } s) s.CameraSensitivity = sensitivity;
+        Sample(AudioGroup.Effects);
+    }
+
+    // The choice after the one nearest to the current value (a value set by hand in the file counts as its nearest).
+    private static float Next(float[] choices, float current)
+    {
+        var nearest = 0;
+        for (var i = 1; i < choices.Length; i++)
+            if (Math.Abs(choices[i] - current) < Math.Abs(choices[nearest] - current)) nearest = i;
+        return choices[(nearest + 1) % choices.Length];
+    }
+
+    private static string OnOff(bool on) => on ? "on" : "off";
+
+    private static string Percent(float share) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{MathF.Round(share * 100f)}%");
+
     public void ResetControls()
     {
         if (Bindings is not { } b) return;
@@ -164,6 +246,12 @@ public sealed class GameSettingsPanel : Component
         if (Settings is not { } s) return;
         if (fullScreenLabel is not null) fullScreenLabel.text = s.FullScreen ? "Full screen: on" : "Full screen: off";
         if (vsyncLabel is not null) vsyncLabel.text = s.VSync ? "Vertical sync: on" : "Vertical sync: off";
+        if (shadowsLabel is not null) shadowsLabel.text = "Shadows: " + OnOff(s.Shadows);
+        if (shadowQualityLabel is not null) shadowQualityLabel.text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Shadow map: {s.ShadowMapSize}");
+        if (renderScaleLabel is not null) renderScaleLabel.text = "Render scale: " + Percent(s.RenderScale);
+        if (textSizeLabel is not null) textSizeLabel.text = "Text size: " + Percent(s.TextScale);
+        if (invertTurnLabel is not null) invertTurnLabel.text = "Invert turn: " + OnOff(s.InvertCameraX);
+        if (invertTiltLabel is not null) invertTiltLabel.text = "Invert tilt: " + OnOff(s.InvertCameraY);
     }
 
     // ---- the controls ----
@@ -348,14 +436,14 @@ public sealed class GameSettingsPanel : Component
     {
         if (_printed.Count == 0 || GetService<UiSystem>() is not { } ui) return;
         ChooseShortForms(ui.TextMeasurer);
-        for (var group = NameGroup; group <= StatusGroup; group++)
+        for (var group = NameGroup; group < _groups; group++)
         {
             var pixels = float.PositiveInfinity;
             foreach (var (text, size, g) in _printed)
-                if (g == group && Shown(text) is { } canvas) pixels = Math.Min(pixels, FittingPixels(text, size, canvas.ScaleFactor, ui.TextMeasurer));
+                if (g == group && Shown(text) is { } canvas) pixels = Math.Min(pixels, FittingPixels(text, size, canvas.ScaleFactor * canvas.TextScale, ui.TextMeasurer));
             if (float.IsPositiveInfinity(pixels)) continue;
             foreach (var (text, _, g) in _printed)
-                if (g == group && Shown(text) is { } canvas) SetPixels(text, pixels, canvas.ScaleFactor);
+                if (g == group && Shown(text) is { } canvas) SetPixels(text, pixels, canvas.ScaleFactor * canvas.TextScale);
         }
     }
 
@@ -465,6 +553,8 @@ public sealed class GameSettingsPanel : Component
     private void Bind(ControlSlot slot, Key? key, GamepadButton? button)
     {
         if (Bindings is not { } bindings) { StopWaiting(null); return; }
+        // The slot sets the first key (or pad button) of its way; the others the action has stay as they are.
+        var before = bindings.GetBinding(slot.Action);
         // The key or button leaves whatever action had it, so one press never drives two actions.
         foreach (var action in bindings.ActionNames.ToList())
         {
@@ -473,22 +563,19 @@ public sealed class GameSettingsPanel : Component
             if (changed) bindings.SetBinding(action, b);
         }
         var mine = bindings.GetBinding(slot.Action);
-        if (key is { } kk)
-        {
-            var list = slot.Negative ? mine.negativeKeys : mine.keys;
-            list.Clear();
-            list.Add(kk);
-        }
-        else
-        {
-            var list = slot.Negative ? mine.negativeButtons : mine.buttons;
-            list.Clear();
-            list.Add(button!.Value);
-        }
+        if (key is { } kk) ReplaceFirst(slot.Negative ? before.negativeKeys : before.keys, slot.Negative ? mine.negativeKeys : mine.keys, kk);
+        else ReplaceFirst(slot.Negative ? before.negativeButtons : before.buttons, slot.Negative ? mine.negativeButtons : mine.buttons, button!.Value);
         bindings.SetBinding(slot.Action, mine);
         var name = key is { } k2 ? KeyName(k2) : PadName(button!.Value);
         Save($"{(Names.TryGetValue(slot.Action, out var n) ? n.Name : slot.Action)}: {name}");
         StopWaiting(null);
+    }
+
+    /// <summary>Puts <paramref name="control"/> first in <paramref name="list"/> in place of the first of <paramref name="before"/>.</summary>
+    private static void ReplaceFirst<T>(List<T> before, List<T> list, T control) where T : struct
+    {
+        if (before.Count > 0) list.Remove(before[0]);
+        list.Insert(0, control);
     }
 
     private void Save(string message)

@@ -6,24 +6,44 @@ namespace BuildSite.Game;
 /// Gives a panel's first button the keyboard and pad focus when the panel comes up, so Enter or the pad's A
 /// works it at once, however it was opened; when the panel goes, the focus goes back to the button that had it
 /// (the one that opened the panel, most often). The focus is given once the panel has been laid out: one opened
-/// by a click comes up after that frame's layout, and the UI lets go of a focus it has not laid out.
+/// by a click comes up after that frame's layout, and the UI lets go of a focus it has not laid out. A panel that
+/// something covers (a full-screen ad, a dialog) gets its first button focused again once it is uncovered, unless
+/// the focus is already inside it: the click that closed the ad took the focus away.
 /// </summary>
 public sealed class PanelFocus : Component
 {
     public Selectable? firstSelected;
 
     private bool _pending;
+    private bool _covered;
     private Selectable? _before;
 
-    protected override void OnActivated() => _pending = true;
+    protected override void OnActivated()
+    {
+        _pending = true;
+        _covered = false;
+    }
 
     protected override void OnLateFrame()
     {
-        if (!_pending) return;
-        _pending = false;
-        if (firstSelected is not { IsDestroyed: false, IsInteractable: true } first || GetService<UiSystem>() is not { } ui) return;
-        if (ui.Focused is { } had && !Inside(had)) _before = had;
-        ui.Focus(first);
+        if (firstSelected is not { IsDestroyed: false, IsInteractable: true } first || GetService<UiSystem>() is not { } ui)
+        {
+            _pending = _covered = false;
+            return;
+        }
+        if (ui.IsCovered(first))
+        {
+            // Given (or given back) when whatever is over the panel goes.
+            _covered = true;
+            return;
+        }
+        if (_pending)
+        {
+            if (ui.Focused is { } had && !Inside(had)) _before = had;
+            ui.Focus(first);
+        }
+        else if (_covered && (ui.Focused is null || !Inside(ui.Focused))) ui.Focus(first);
+        _pending = _covered = false;
     }
 
     protected override void OnDeactivated()

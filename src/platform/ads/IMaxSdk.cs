@@ -33,6 +33,8 @@ public interface IMaxSdk
     void LoadBanner(string adUnitId);
     void StartBannerAutoRefresh(string adUnitId);
     void StopBannerAutoRefresh(string adUnitId);
+    /// <summary>Where the banner of this unit sits on screen, in window pixels (shown or not); empty when there is none.</summary>
+    Rect GetBannerLayout(string adUnitId);
 
     // MREC (300 × 250).
     void CreateMRec(string adUnitId, MaxAdViewPosition position);
@@ -42,6 +44,8 @@ public interface IMaxSdk
     void LoadMRec(string adUnitId);
     void StartMRecAutoRefresh(string adUnitId);
     void StopMRecAutoRefresh(string adUnitId);
+    /// <summary>Where the MREC of this unit sits on screen, in window pixels (shown or not); empty when there is none.</summary>
+    Rect GetMRecLayout(string adUnitId);
 
     void LoadInterstitial(string adUnitId);
     bool IsInterstitialReady(string adUnitId);

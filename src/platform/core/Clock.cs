@@ -29,6 +29,7 @@ public sealed class Clock
     /// </summary>
     public int CatchUpStepLimit { get; set; } = MaxCatchUpSteps;
     private double _physicsDebt;
+    private readonly List<Func<bool>> _holds = new();
 
     /// <summary>Game seconds since start; stands still at time scale 0.</summary>
     public double Time { get; private set; }
@@ -62,6 +63,21 @@ public sealed class Clock
     }
 
     /// <summary>
+    /// Game time stands still in a frame that begins while any hold answers true, whatever the time scale (which
+    /// is kept for when the hold ends): something covers the game that it must not play on under.
+    /// </summary>
+    public void AddHold(Func<bool> hold)
+    {
+        ArgumentNullException.ThrowIfNull(hold);
+        if (!_holds.Contains(hold)) _holds.Add(hold);
+    }
+
+    public void RemoveHold(Func<bool> hold) => _holds.Remove(hold);
+
+    /// <summary>A hold stopped game time in this frame.</summary>
+    public bool IsHeld { get; private set; }
+
+    /// <summary>
     /// How far short of a due time a clock reading still counts as having reached it. The clock adds up frame
     /// times given as floats (0.02f is a little under 0.02), so after N frames it can stand a hair before the
     /// decimal time a game wrote; without this slack a wait or delay of whole frames ended one frame late. The
@@ -83,7 +99,9 @@ public sealed class Clock
         FrameCount++;
         RealDeltaTime = realSeconds;
         RealTime += realSeconds;
-        DeltaTime = realSeconds * _timeScale;
+        IsHeld = false;
+        for (var i = 0; i < _holds.Count && !IsHeld; i++) IsHeld = _holds[i]();
+        DeltaTime = IsHeld ? 0 : realSeconds * _timeScale;
         Time += DeltaTime;
 
         _physicsDebt += DeltaTime;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace BuildSite.Platform;
@@ -17,6 +18,9 @@ internal sealed class DelayedCallScheduler
     public int Count => _entries.Count;
 
     /// <summary>An operation can be called by name when it is an instance method of the component with no parameters.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptTypes.Justification)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptTypes.Justification)]
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = KeptTypes.Justification)]
     public static MethodInfo? FindOperation(Type type, string name) =>
         Methods.GetOrAdd((type, name), static key =>
         {

@@ -201,10 +201,12 @@ public sealed class MainThreadQueue
         if (GateProblem is not null) return;
         foreach (var label in wanted)
         {
-            if (!_held.Remove(label, out var action) && !TryWaitFor(label, out action))
+            if (!_held.Remove(label, out var action) && !TryWaitFor(label, out action, out var cannotCome))
             {
                 var came = _held.Keys.Order(StringComparer.Ordinal).ToList();
-                GateProblem = $"the result of \"{label}\" did not come within {GateWait.TotalSeconds:0.#} s; " +
+                GateProblem = (cannotCome
+                        ? $"the recorded run ran the result of \"{label}\" here, and nothing under way in the playback can bring it (the playback went another way before this frame); "
+                        : $"the result of \"{label}\" did not come within {GateWait.TotalSeconds:0.#} s; ") +
                     (came.Count == 0 ? "nothing else came either" : "came instead: " + string.Join(", ", came));
                 Log.Error("main-thread queue: " + GateProblem);
                 return;
@@ -221,12 +223,15 @@ public sealed class MainThreadQueue
         }
     }
 
-    private bool TryWaitFor(string label, out Action action)
+    private bool TryWaitFor(string label, out Action action, out bool cannotCome)
     {
         var until = DateTime.UtcNow + GateWait;
         var spin = new SpinWait();
+        cannotCome = false;
         while (true)
         {
+            // Read before the queue: work that is no longer under way has put its result in the queue already.
+            var idle = Running == 0;
             while (_work.TryDequeue(out var item))
             {
                 if (item.Label == label)
@@ -236,7 +241,10 @@ public sealed class MainThreadQueue
                 }
                 _held[item.Label] = item.Action;
             }
-            if (DateTime.UtcNow >= until)
+            // With nothing under way that can come back before the next frame, only a post from a thread of its own
+            // could still bring the label; for any other source there is nothing to wait for.
+            cannotCome = idle && !MayComeFromAThread(label);
+            if (cannotCome || DateTime.UtcNow >= until)
             {
                 action = null!;
                 return false;
@@ -260,8 +268,20 @@ public sealed class MainThreadQueue
         {
             _sequences.TryGetValue(name, out n);
             _sequences[name] = ++n;
+            if (Environment.CurrentManagedThreadId != _ownerThread) _numberedElsewhere.Add(name);
         }
         return name + "#" + n;
+    }
+
+    // Sources whose work was numbered off the main thread: a plain post from another thread, which no ticket counts.
+    private readonly HashSet<string> _numberedElsewhere = new(StringComparer.Ordinal);
+
+    private bool MayComeFromAThread(string label)
+    {
+        var hash = label.LastIndexOf('#');
+        var source = hash < 0 ? label : label[..hash];
+        if (source is "pool" or "thread") return true;
+        lock (_sequences) return _numberedElsewhere.Contains(source);
     }
 
     // Pool threads have no order among themselves: their posts are numbered as they come.

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace BuildSite.Platform;
 
 /// <summary>An object in a scene: name, tag, active flag, a transform in a hierarchy, and components.</summary>
@@ -74,6 +75,7 @@ public sealed class SceneObject
         return component;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = KeptTypes.Justification)]
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -96,9 +98,14 @@ public sealed class SceneObject
         if (component._object is not null) throw new InvalidOperationException("component is already attached");
         component._object = this;
         _components.Add(component);
+        World.ComponentChanges++;
     }
 
-    internal void RemoveComponentInternal(Component component) => _components.Remove(component);
+    internal void RemoveComponentInternal(Component component)
+    {
+        _components.Remove(component);
+        World.ComponentChanges++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -27,6 +27,13 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or of a parent; renderers and physics compare it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Told of a change while <see cref="WatchPending"/> is false, which its answer sets: the physics world, which
+    /// brings up to date only what moved. Its answer says whether it wants to hear again before it looks.
+    /// </summary>
+    internal ITransformWatcher? Watcher;
+    internal bool WatchPending;
+
     public Transform Root
     {
         get
@@ -213,6 +220,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        if (Watcher is not null && !WatchPending) WatchPending = Watcher.TransformChanged(this);
         if (_dirty && _children.Count == 0) return;
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();

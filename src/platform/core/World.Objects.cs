@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace BuildSite.Platform;
@@ -98,6 +99,9 @@ public sealed partial class World
         return objs;
     }
 
+    /// <summary>Counts components added to and taken off objects, so that a system caching what components there are can tell when to look again.</summary>
+    internal int ComponentChanges;
+
     internal void OnComponentAdded(Component c)
     {
         MakeCurrent();
@@ -177,6 +181,7 @@ public sealed partial class World
         _physics.Remove(c);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptTypes.Justification)]
     private static (bool Frame, bool Late, bool Physics) OverridesOf(Type t)
     {
         lock (Overrides)

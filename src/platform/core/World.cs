@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace BuildSite.Platform;
@@ -322,6 +323,7 @@ public sealed partial class World
         return Routines.Start(prepared);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptTypes.Justification)]
     internal Routine StartRoutine(Component owner, string methodName)
     {
         var m = owner.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);

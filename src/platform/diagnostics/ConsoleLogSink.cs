@@ -15,7 +15,8 @@ public sealed class ConsoleLogSink : ILogSink
         };
         lock (Gate)
         {
-            if (level == LogLevel.Error) Console.Error.WriteLine(line);
+            // Warnings and errors go to stderr, where a shell or a launcher looks for what went wrong.
+            if (level >= LogLevel.Warning) Console.Error.WriteLine(line);
             else Console.Out.WriteLine(line);
         }
     }

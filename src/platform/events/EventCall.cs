@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace BuildSite.Platform;
 
@@ -104,6 +106,7 @@ public sealed class EventCall
     /// </summary>
     private sealed record Invoker(Action? Plain, Delegate? Typed, Action<object?>? Boxed);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptTypes.Justification)]
     private static Invoker? TryBind(AssetRegistry assets, object instance, string name, EventArgument[] args, Type? dynamicType, out bool takesDynamic, ref string? misfit)
     {
         takesDynamic = false;
@@ -141,8 +144,31 @@ public sealed class EventCall
     private static readonly MethodInfo Dynamic = typeof(EventCall).GetMethod(nameof(BindDynamicOf), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo DynamicReturning = typeof(EventCall).GetMethod(nameof(BindDynamicReturningOf), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    /// <summary>The operation with its constant arguments as one delegate. Up to one argument is a typed delegate; more go through an invoker with the arguments already boxed.</summary>
-    private static Action Bound(object instance, MethodInfo m, object?[] values)
+    /// <summary>
+    /// The operation with its constant arguments as one delegate. Up to one argument is a typed delegate; more go
+    /// through an invoker with the arguments already boxed. A native build can't make a typed delegate for a value
+    /// type it did not compile ahead: there every call goes through the invoker.
+    /// </summary>
+    private static Action Bound(object instance, MethodInfo m, object?[] values) =>
+        RuntimeFeature.IsDynamicCodeSupported ? BoundTyped(instance, m, values) : BoundByInvoker(instance, m, values);
+
+    private static Action BoundByInvoker(object instance, MethodInfo m, object?[] values)
+    {
+        var invoker = MethodInvoker.Create(m);
+        return values.Length switch
+        {
+            0 => () => invoker.Invoke(instance),
+            1 => () => invoker.Invoke(instance, values[0]),
+            2 => () => invoker.Invoke(instance, values[0], values[1]),
+            3 => () => invoker.Invoke(instance, values[0], values[1], values[2]),
+            4 => () => invoker.Invoke(instance, values[0], values[1], values[2], values[3]),
+            _ => () => invoker.Invoke(instance, values.AsSpan()),
+        };
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = GenericBinders)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = GenericBinders)]
+    private static Action BoundTyped(object instance, MethodInfo m, object?[] values)
     {
         var returns = m.ReturnType != typeof(void);
         switch (values.Length)
@@ -168,7 +194,22 @@ public sealed class EventCall
         }
     }
 
+    private const string GenericBinders =
+        "The binders' type parameters carry no trimming requirements, and they are made only where dynamic code is supported.";
+
     private static Invoker BindDynamic(object instance, MethodInfo m, Type parameter, Type dynamicType)
+    {
+        if (!RuntimeFeature.IsDynamicCodeSupported)
+        {
+            var invoker = MethodInvoker.Create(m);
+            return new Invoker(null, null, v => invoker.Invoke(instance, v));
+        }
+        return BindDynamicTyped(instance, m, parameter, dynamicType);
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = GenericBinders)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = GenericBinders)]
+    private static Invoker BindDynamicTyped(object instance, MethodInfo m, Type parameter, Type dynamicType)
     {
         var returns = m.ReturnType != typeof(void);
         var made = returns

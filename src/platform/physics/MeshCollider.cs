@@ -10,36 +10,34 @@ namespace BuildSite.Platform;
 /// </summary>
 public class MeshCollider : Collider
 {
-    public bool convex;
-    public Vector3[]? vertices;
-    public int[]? triangles;
+    private bool _convex;
+    public bool convex { get => _convex; set => SetShape(ref _convex, value); }
+    private Vector3[]? _vertices;
+    public Vector3[]? vertices { get => _vertices; set => SetShape(ref _vertices, value); }
+    private int[]? _triangles;
+    public int[]? triangles { get => _triangles; set => SetShape(ref _triangles, value); }
 
     public bool Convex
     {
         get => convex;
-        set
-        {
-            if (convex == value) return;
-            convex = value;
-            ShapeChanged();
-        }
+        set => convex = value;
     }
 
     /// <summary>Replaces the mesh; the shape is rebuilt before the next step.</summary>
     public void SetMesh(Vector3[] meshVertices, int[]? meshTriangles = null)
     {
-        vertices = meshVertices;
-        triangles = meshTriangles;
+        _vertices = meshVertices;
+        _triangles = meshTriangles;
         ShapeChanged();
     }
 
     /// <summary>The vertices and triangles to build from: its own, else its object's mesh source. False when there is none.</summary>
     public bool TryGetMesh(out IReadOnlyList<Vector3> meshVertices, out IReadOnlyList<int> meshTriangles)
     {
-        if (vertices is { Length: > 0 })
+        if (_vertices is { Length: > 0 })
         {
-            meshVertices = vertices;
-            meshTriangles = triangles ?? Array.Empty<int>();
+            meshVertices = _vertices;
+            meshTriangles = _triangles ?? Array.Empty<int>();
             return true;
         }
         foreach (var c in Object.Components)

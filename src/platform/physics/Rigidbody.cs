@@ -5,15 +5,20 @@ namespace BuildSite.Platform;
 /// <summary>
 /// Makes an object move under physics. Kinematic bodies are moved by code (their transform, pose or velocity)
 /// and push dynamic bodies; dynamic bodies are moved by forces, gravity and contacts and write their transform.
-/// The physics world reads the fields before each step, so they may be written directly.
+/// Setting a value tells the physics world, which applies it before the next step.
 /// </summary>
 public class Rigidbody : Component
 {
-    public float mass = 1f;
-    public bool isKinematic;
-    public bool useGravity = true;
-    public float drag;
-    public float angularDrag = 0.05f;
+    private float _mass = 1f;
+    public float mass { get => _mass; set => Set(ref _mass, value); }
+    private bool _isKinematic;
+    public bool isKinematic { get => _isKinematic; set => Set(ref _isKinematic, value); }
+    private bool _useGravity = true;
+    public bool useGravity { get => _useGravity; set => Set(ref _useGravity, value); }
+    private float _drag;
+    public float drag { get => _drag; set => Set(ref _drag, value); }
+    private float _angularDrag = 0.05f;
+    public float angularDrag { get => _angularDrag; set => Set(ref _angularDrag, value); }
 
     /// <summary>The physics world's view of the body; set by the physics backend while the body is simulated.</summary>
     public IRigidbodyState? State { get; set; }
@@ -21,33 +26,19 @@ public class Rigidbody : Component
     public bool IsKinematic
     {
         get => isKinematic;
-        set
-        {
-            if (isKinematic == value) return;
-            isKinematic = value;
-            Changed();
-        }
+        set => isKinematic = value;
     }
 
     public bool UseGravity
     {
         get => useGravity;
-        set
-        {
-            if (useGravity == value) return;
-            useGravity = value;
-            Changed();
-        }
+        set => useGravity = value;
     }
 
     public float Mass
     {
         get => mass;
-        set
-        {
-            mass = Math.Max(1e-4f, value);
-            Changed();
-        }
+        set => mass = Math.Max(1e-4f, value);
     }
 
     public Vector3 Velocity
@@ -84,6 +75,13 @@ public class Rigidbody : Component
 
     internal override void AttachToEngine() => World.GetSystem<IPhysicsWorld>()?.BodyActivated(this);
     internal override void DetachFromEngine() => World.GetSystem<IPhysicsWorld>()?.BodyDeactivated(this);
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed();
+    }
 
     private void Changed()
     {

@@ -53,6 +53,10 @@ public sealed record LaunchOptions
     public string? Replay { get; init; }
     /// <summary>The command line as it was given, for a recording to repeat.</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];
+    /// <summary>--version: print the version and exit.</summary>
+    public bool ShowVersion { get; init; }
+    /// <summary>--log-level: the least level the log shows, or null for the default (or BUILDSITE_LOG's).</summary>
+    public LogLevel? LogLevel { get; init; }
     /// <summary>Put a desktop entry and icon in place for the current user, then exit.</summary>
     public bool InstallDesktopEntry { get; init; }
     /// <summary>Remove the desktop entry and icon again, then exit.</summary>

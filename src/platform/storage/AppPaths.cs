@@ -1,15 +1,16 @@
 namespace BuildSite.Platform;
 
 /// <summary>
-/// Where the game keeps its files: the XDG data, state and config folders of the user, each with a
-/// "buildsite" folder. <c>--data-dir DIR</c> puts all three under DIR (data/, state/, config/).
+/// Where the game keeps its files: the XDG data, state, config and cache folders of the user, each with a
+/// "buildsite" folder. <c>--data-dir DIR</c> puts all four under DIR (data/, state/, config/, cache/).
 /// </summary>
 public sealed class AppPaths
 {
     public const string AppFolder = "buildsite";
 
-    public AppPaths(string dataFolder, string stateFolder, string configFolder)
+    public AppPaths(string dataFolder, string stateFolder, string configFolder, string cacheFolder)
     {
+        CacheFolder = Path.GetFullPath(cacheFolder);
         DataFolder = Path.GetFullPath(dataFolder);
         StateFolder = Path.GetFullPath(stateFolder);
         ConfigFolder = Path.GetFullPath(configFolder);
@@ -21,10 +22,13 @@ public sealed class AppPaths
     public string StateFolder { get; }
     /// <summary>Player settings and key bindings.</summary>
     public string ConfigFolder { get; }
+    /// <summary>What a start can make again when it is gone: the start-up profile, the window's library list.</summary>
+    public string CacheFolder { get; }
 
     public string Data(string file) => Path.Combine(DataFolder, file);
     public string State(string file) => Path.Combine(StateFolder, file);
     public string Config(string file) => Path.Combine(ConfigFolder, file);
+    public string Cache(string file) => Path.Combine(CacheFolder, file);
 
     /// <summary>Creates the folders if they are missing.</summary>
     public AppPaths Ensure()
@@ -32,12 +36,13 @@ public sealed class AppPaths
         Directory.CreateDirectory(DataFolder);
         Directory.CreateDirectory(StateFolder);
         Directory.CreateDirectory(ConfigFolder);
+        Directory.CreateDirectory(CacheFolder);
         return this;
     }
 
-    /// <summary>All three folders under one root, for <c>--data-dir</c> and tests.</summary>
+    /// <summary>All four folders under one root, for <c>--data-dir</c> and tests.</summary>
     public static AppPaths Under(string root) =>
-        new(Path.Combine(root, "data"), Path.Combine(root, "state"), Path.Combine(root, "config"));
+        new(Path.Combine(root, "data"), Path.Combine(root, "state"), Path.Combine(root, "config"), Path.Combine(root, "cache"));
 
     /// <summary>The XDG folders of the user, with the defaults the XDG base-directory rules give.</summary>
     public static AppPaths FromEnvironment(Func<string, string?>? getVariable = null)
@@ -55,6 +60,7 @@ public sealed class AppPaths
         return new AppPaths(
             Folder("XDG_DATA_HOME", Path.Combine(".local", "share")),
             Folder("XDG_STATE_HOME", Path.Combine(".local", "state")),
-            Folder("XDG_CONFIG_HOME", ".config"));
+            Folder("XDG_CONFIG_HOME", ".config"),
+            Folder("XDG_CACHE_HOME", ".cache"));
     }
 }

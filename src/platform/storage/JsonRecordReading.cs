@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Json;
 
@@ -65,6 +66,7 @@ internal static class JsonRecordReading
         return assignments;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = KeptTypes.Justification)]
     private static object? ReadValue(ref Utf8JsonReader reader, Type type, Context context)
     {
         if (type == typeof(string))
@@ -90,7 +92,7 @@ internal static class JsonRecordReading
         if (type.IsArray && type.GetArrayRank() == 1)
         {
             var items = ReadItems(ref reader, type.GetElementType()!, context);
-            var array = Array.CreateInstance(type.GetElementType()!, items.Count);
+            var array = Array.CreateInstanceFromArrayType(type, items.Count);
             for (var i = 0; i < items.Count; i++) array.SetValue(items[i], i);
             return array;
         }
@@ -129,6 +131,7 @@ internal static class JsonRecordReading
     }
 
     /// <summary>What a null element of an array becomes: never a null that a reader of the list would trip on.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = KeptTypes.Justification)]
     private static object? EmptyValue(Type type)
     {
         if (type == typeof(string)) return "";

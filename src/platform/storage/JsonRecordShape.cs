@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace BuildSite.Platform;
@@ -15,6 +16,7 @@ internal sealed class JsonRecordShape
 
     private readonly Dictionary<string, JsonRecordMember> _byName;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptTypes.Justification)]
     private JsonRecordShape(Type type, JsonRecordMember[] members)
     {
         Type = type;
@@ -34,6 +36,7 @@ internal sealed class JsonRecordShape
 
     public bool TryGetMember(string name, out JsonRecordMember member) => _byName.TryGetValue(name, out member!);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = KeptTypes.Justification)]
     public object Create() => Activator.CreateInstance(Type)!;
 
     /// <summary>
@@ -52,6 +55,7 @@ internal sealed class JsonRecordShape
         return true;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptTypes.Justification)]
     private static JsonRecordShape Build(Type type)
     {
         var members = new List<JsonRecordMember>();

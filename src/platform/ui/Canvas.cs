@@ -20,6 +20,12 @@ public sealed class Canvas : UiBehaviour
     public bool blocksInput;
 
     /// <summary>
+    /// Spans the whole window even where <see cref="UiSafeArea"/> keeps part of it free (the ads' own canvases);
+    /// every other canvas lays out inside the safe area.
+    /// </summary>
+    public bool ignoreSafeArea;
+
+    /// <summary>
     /// Whether Tab, arrow keys and the d-pad may move focus to this canvas's buttons (off for in-game controls,
     /// where the arrows drive). A modal panel up on the canvas takes the keys all the same.
     /// </summary>
@@ -27,6 +33,9 @@ public sealed class Canvas : UiBehaviour
 
     /// <summary>Window pixels per reference pixel, from the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
+
+    /// <summary>How many times its size every text on the canvas is drawn: the player's text size, from the last layout.</summary>
+    public float TextScale { get; internal set; } = 1f;
 
     /// <summary>The scale for a window of <paramref name="screen"/> pixels (log-space mix of the width and height ratios).</summary>
     public float ScaleFor(Vector2 screen)

@@ -29,6 +29,15 @@ public class Text : Graphic
     /// <summary>Smallest size in window pixels, however far the canvas scales down.</summary>
     public float minPixelSize = 14f;
 
+    /// <summary>
+    /// A plate drawn behind the lines themselves (not the whole box), so a text over the 3D scene stays readable
+    /// whatever the scene shows; none while its alpha is 0. It reaches <see cref="platePadding"/> of the font size
+    /// past the lines.
+    /// </summary>
+    public Color plateColor = new(0f, 0f, 0f, 0f);
+
+    public float platePadding = 0.35f;
+
     /// <summary>Line height as a multiple of the font size.</summary>
     public float lineSpacing = 1.2f;
 
@@ -47,12 +56,12 @@ public class Text : Graphic
     /// </summary>
     public float PixelSize => RestingPixelSize * GroupScale;
 
-    /// <summary>The size in whole window pixels it has when no open/close tween scales it.</summary>
+    /// <summary>The size in whole window pixels it has when no open/close tween scales it (the player's text size included).</summary>
     public float RestingPixelSize
     {
         get
         {
-            var scale = Canvas?.ScaleFactor ?? 1f;
+            var scale = Canvas is { } c ? c.ScaleFactor * c.TextScale : 1f;
             var size = fontSize * scale;
             var floor = Math.Max(minPixelSize, SmallestReadablePixels);
             return MathF.Round(float.IsFinite(size) ? Math.Max(size, floor) : floor);
@@ -68,7 +77,49 @@ public class Text : Graphic
             _layout ??= TextLayout.Build("", 1, default, TextAlignment.UpperLeft, false, 1, FontStyle.Normal, measurer);
             _layout.Fill(key.Item1, key.Item2, key.Item3, key.alignment, key.wrap, key.lineSpacing, key.fontStyle, measurer);
             _layoutKey = key;
+            _fitShare = 1f;
+            // A larger text size grows the text as far as its box lets it, and never below its usual size.
+            var textScale = Canvas?.TextScale ?? 1f;
+            if (textScale > 1f)
+            {
+                var usual = key.Item2 / textScale;
+                var size = key.Item2;
+                while (size > usual && !Fits(_layout, key.Item3))
+                {
+                    size = Math.Max(usual, MathF.Floor(size * 0.92f));
+                    _layout.Fill(key.Item1, size, key.Item3, key.alignment, key.wrap, key.lineSpacing, key.fontStyle, measurer);
+                }
+                _fitShare = size / key.Item2;
+            }
         }
         return _layout;
+    }
+
+    private float _fitShare = 1f;
+
+    /// <summary>The resting size of the last layout: <see cref="RestingPixelSize"/>, or less where the player's larger text size had to give way to the box.</summary>
+    public float LaidOutRestingPixelSize => MathF.Round(RestingPixelSize * _fitShare);
+
+    /// <summary>Where the plate is drawn for <paramref name="layout"/>: around its lines, in window pixels.</summary>
+    public static Rect PlateRect(TextLayout layout, float padding)
+    {
+        if (layout.Lines.Count == 0) return default;
+        float x0 = float.PositiveInfinity, x1 = float.NegativeInfinity;
+        foreach (var line in layout.Lines)
+        {
+            x0 = Math.Min(x0, line.X);
+            x1 = Math.Max(x1, line.X + line.Width);
+        }
+        var pad = layout.PixelSize * Math.Max(0f, padding);
+        var y0 = layout.Lines[0].Y;
+        return new Rect(x0 - pad, y0 - pad * 0.5f, x1 - x0 + 2 * pad, layout.Height + pad);
+    }
+
+    private static bool Fits(TextLayout layout, Rect box)
+    {
+        if (layout.Height > box.Height + 1f) return false;
+        foreach (var line in layout.Lines)
+            if (line.Width > box.Width + 1f) return false;
+        return true;
     }
 }

@@ -31,9 +31,13 @@ public sealed class UiSystem : IWorldSystem
     private string? _linkDown;
     private int _topBlocker = -1;
     private long _frame = -1;
+    private Rect _window;
     private static readonly ScreenInfo FallbackScreen = new();
 
     public int Order => UiOrder;
+
+    /// <summary>The part of the window the canvases lay out in; the game keeps its ads out of it.</summary>
+    public UiSafeArea SafeArea { get; } = new();
 
     /// <summary>Measures text for wrapping and link hit areas; the window puts its font's measurer here.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = FixedWidthTextMeasurer.Instance;
@@ -65,6 +69,14 @@ public sealed class UiSystem : IWorldSystem
     {
         var s = world.GetService<ScreenInfo>() ?? FallbackScreen;
         return new Vector2(s.Width, s.Height);
+    }
+
+    /// <summary>The rectangle <paramref name="canvas"/> lays out in: the safe area, or the whole window for a canvas that ignores it.</summary>
+    public static Rect LayoutArea(World world, Canvas canvas)
+    {
+        var size = ScreenSize(world);
+        if (canvas.ignoreSafeArea || world.GetService<UiSafeArea>() is not { } safe) return new Rect(0, 0, size.X, size.Y);
+        return safe.Area(size);
     }
 
     public void OnUi(World world)
@@ -118,10 +130,15 @@ public sealed class UiSystem : IWorldSystem
         }
         var size = ScreenSize(world);
         var screen = new Rect(0, 0, size.X, size.Y);
+        _window = screen;
+        var safe = world.GetService<UiSafeArea>() is { } s ? s.Area(size) : screen;
+        var textScale = world.GetService<PlayerSettings>()?.TextScale ?? 1f;
         foreach (var canvas in _canvases)
         {
-            canvas.ScaleFactor = canvas.ScaleFor(size);
-            Walk(canvas.Object, screen, canvas, new Group(1f, 1f, Faded: false, Inert: false), root: true);
+            var area = canvas.ignoreSafeArea ? screen : safe;
+            canvas.ScaleFactor = canvas.ScaleFor(area.Size);
+            canvas.TextScale = textScale;
+            Walk(canvas.Object, area, canvas, new Group(1f, 1f, Faded: false, Inert: false), root: true);
         }
     }
 
@@ -145,13 +162,29 @@ public sealed class UiSystem : IWorldSystem
         return false;
     }
 
+    private static bool Same(Rect a, Rect b) =>
+        MathF.Abs(a.X - b.X) < 0.5f && MathF.Abs(a.Y - b.Y) < 0.5f && MathF.Abs(a.XMax - b.XMax) < 0.5f && MathF.Abs(a.YMax - b.YMax) < 0.5f;
+
+    private static bool IsBackdrop(SceneObject obj, RectTransform? rt)
+    {
+        if (rt is { Enabled: true } && (rt.anchorMin != Vector2.Zero || rt.anchorMax != Vector2.One)) return false;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Panel or Image) return true;
+        return false;
+    }
+
     /// <summary>What an element passes down to the elements under it.</summary>
     private readonly record struct Group(float Scale, float Alpha, bool Faded, bool Inert);
 
-    private void Walk(SceneObject obj, Rect parent, Canvas canvas, Group group, bool root)
+    private void Walk(SceneObject obj, Rect parent, Canvas canvas, Group group, bool root, bool top = false)
     {
         var rect = parent;
-        if (!root && obj.GetComponent<RectTransform>() is { Enabled: true } rt) rect = rt.Compute(parent, canvas.ScaleFactor * group.Scale);
+        var rt = root ? null : obj.GetComponent<RectTransform>();
+        if (rt is { Enabled: true }) rect = rt.Compute(parent, canvas.ScaleFactor * group.Scale);
+        // A backdrop that fills a canvas kept to the safe area (a shade behind a dialog, a loading screen) still
+        // covers the whole window; what it holds stays in the safe area.
+        var own = top && Same(rect, parent) && !Same(parent, _window) && IsBackdrop(obj, rt) ? _window : (Rect?)null;
         var blocks = root && canvas.blocksInput;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
@@ -173,10 +206,11 @@ public sealed class UiSystem : IWorldSystem
             }
         }
         var index = _nodes.Count;
+        var drawn = own ?? rect;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not UiBehaviour ui || ui.IsDestroyed) continue;
-            ui.ScreenRect = rect;
+            ui.ScreenRect = drawn;
             ui.Canvas = canvas;
             ui.LaidOutFrame = _frame;
             ui.NodeIndex = index;
@@ -188,7 +222,7 @@ public sealed class UiSystem : IWorldSystem
                 g.Tint = Color.White;
             }
         }
-        _nodes.Add(new UiNode(obj, canvas, rect, group.Faded, blocks) { Inert = group.Inert });
+        _nodes.Add(new UiNode(obj, canvas, drawn, group.Faded, blocks) { Inert = group.Inert });
         if (blocks) _topBlocker = index;
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
@@ -196,7 +230,7 @@ public sealed class UiSystem : IWorldSystem
             var o = children[i].Object;
             if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
             if (o.GetComponent<Canvas>() is { Enabled: true }) continue; // a canvas of its own, laid out in its turn
-            Walk(o, rect, canvas, group, root: false);
+            Walk(o, rect, canvas, group, root: false, top: root);
         }
     }
 
@@ -238,6 +272,12 @@ public sealed class UiSystem : IWorldSystem
         }
         return null;
     }
+
+    /// <summary>
+    /// Laid out in the last layout but under a blocking canvas or panel above it (a full-screen ad, a dialog), so
+    /// neither the pointer nor the keys reach it.
+    /// </summary>
+    public bool IsCovered(Selectable s) => s.LaidOutFrame == _frame && s.NodeIndex <= _topBlocker;
 
     private bool IsLive(Selectable s) =>
         s.IsInteractable && s.LaidOutFrame == _frame && s.NodeIndex > _topBlocker && !_nodes[s.NodeIndex].Inert;

@@ -65,6 +65,9 @@ public class PlayerVehicle : Component
     public float SteerAngle => _steerAngle;
     public Rigidbody? Body => _rb;
 
+    /// <summary>Whether it drives at all: a vehicle on a kinematic body (a tower crane) stays where it stands.</summary>
+    public bool CanDrive => (_rb ?? GetComponent<Rigidbody>()) is { isKinematic: false };
+
     /// <summary>True while this is the vehicle the player drives.</summary>
     public bool IsPlayerVehicle => ReferenceEquals(ActivePlayerVehicle.Of(World).Current, this);
 

@@ -4,7 +4,7 @@ namespace BuildSite.Platform;
 /// The on-screen pedals and steering buttons. Each button's pointer-down and pointer-up event lists call the
 /// operations here (<see cref="GasDown"/>, <see cref="GasUp"/>...), which set the active vehicle's on-screen
 /// controls. <see cref="controlsRoot"/> is shown only while <see cref="VehicleSettings.MobileControllerEnabled"/>
-/// is on, and every control is let go when it is switched off.
+/// is on and the vehicle the player has can drive, and every control is let go when it goes.
 /// </summary>
 public class VehicleMobileControls : Component
 {
@@ -61,7 +61,7 @@ public class VehicleMobileControls : Component
 
     private void Show()
     {
-        var on = VehicleSettings.MobileControllerEnabled;
+        var on = VehicleSettings.MobileControllerEnabled && ActivePlayerVehicle.Of(World).Current is not { CanDrive: false };
         if (!on && (_gas || _brake || _left || _right || _handbrake)) ReleaseAll();
         if (controlsRoot is not null && controlsRoot.ActiveSelf != on && !ReferenceEquals(controlsRoot, Object)) controlsRoot.SetActive(on);
     }

@@ -15,6 +15,10 @@ public sealed class AdOverlay : IWorldSystem
     public const int BannerSortOrder = 30000;
     public const int FullScreenSortOrder = 32000;
 
+    // The ad's area, as fractions of the window.
+    private static readonly Vector2 BodyMin = new(0.1f, 0.12f);
+    private static readonly Vector2 BodyMax = new(0.9f, 0.88f);
+
     private static readonly Color MobileAdsColor = new(0.13f, 0.45f, 0.42f);
     private static readonly Color MaxColor = new(0.16f, 0.3f, 0.6f);
 
@@ -71,6 +75,7 @@ public sealed class AdOverlay : IWorldSystem
             _bannerCanvas = _bannerRoot.AddComponent<Canvas>();
             _bannerCanvas.sortOrder = BannerSortOrder;
             _bannerCanvas.keyboardNavigation = false;
+            _bannerCanvas.ignoreSafeArea = true; // the banners are what the safe area leaves room for
         }
         // One reference pixel is one window pixel: banner places are computed in pixels.
         _bannerCanvas!.referenceResolution = size;
@@ -187,6 +192,7 @@ public sealed class AdOverlay : IWorldSystem
         _fullCanvas = _fullRoot.AddComponent<Canvas>();
         _fullCanvas.sortOrder = FullScreenSortOrder;
         _fullCanvas.blocksInput = true;
+        _fullCanvas.ignoreSafeArea = true;
 
         var shade = world.CreateObject("Shade", _fullRoot.Transform);
         shade.AddComponent<RectTransform>().Stretch();
@@ -196,8 +202,8 @@ public sealed class AdOverlay : IWorldSystem
 
         var body = world.CreateObject("Ad", _fullRoot.Transform);
         var bodyRect = body.AddComponent<RectTransform>();
-        bodyRect.anchorMin = new Vector2(0.1f, 0.12f);
-        bodyRect.anchorMax = new Vector2(0.9f, 0.88f);
+        bodyRect.anchorMin = BodyMin;
+        bodyRect.anchorMax = BodyMax;
         bodyRect.sizeDelta = Vector2.Zero;
         _fullBody = body.AddComponent<Panel>();
         _fullBody.roundness = 0.05f;
@@ -210,7 +216,8 @@ public sealed class AdOverlay : IWorldSystem
         _fullStatus = AddText(world, body, "Status", new Vector2(0, 0.52f), new Vector2(1, 0.95f), 24);
 
         var close = world.CreateObject("Close", _fullRoot.Transform);
-        close.AddComponent<RectTransform>().Place(new Vector2(1, 0), new Vector2(-16, 16), new Vector2(120, 48), new Vector2(1, 0));
+        // In the ad's own top-right corner, so it never sits over a control of the game faintly seen around the ad.
+        close.AddComponent<RectTransform>().Place(new Vector2(BodyMax.X, BodyMin.Y), new Vector2(-16, 16), new Vector2(120, 48), new Vector2(1, 0));
         var closePanel = close.AddComponent<Panel>();
         closePanel.color = new Color(0.85f, 0.85f, 0.85f);
         closePanel.roundness = 0.3f;

@@ -8,7 +8,7 @@ namespace BuildSite.Sandbox.Ads;
 /// ads keep playing while the game is paused at time scale 0. A world system at the ad-overlay order; it works
 /// headless, where only the drawing is missing.
 /// </summary>
-public sealed class SandboxAds : IWorldSystem, IDueTimes
+public sealed class SandboxAds : IWorldSystem, IDueTimes, IAdScreen
 {
     private readonly AdTimeline _timeline = new();
     private readonly List<ShownBanner> _banners = new();
@@ -47,6 +47,8 @@ public sealed class SandboxAds : IWorldSystem, IDueTimes
 
     /// <summary>True while a full-screen ad covers the game and takes all of its input.</summary>
     public bool TakesInput => Current is not null;
+
+    public bool FullScreenAdShowing => Current is not null;
 
     /// <summary>Every banner and rectangle view that exists, on screen or not.</summary>
     public IReadOnlyList<ShownBanner> Banners => _banners;

@@ -23,6 +23,7 @@ public static class SandboxAdsModule
         var ads = new SandboxAds(world, settings, seed);
         world.AddSystem(ads);
         world.SetService(ads);
+        world.SetService<IAdScreen>(ads);
         var overlay = new AdOverlay(ads);
         world.AddSystem(overlay);
         world.SetService(overlay);

@@ -234,6 +234,18 @@ internal sealed class SandboxMaxSdk : SandboxAdNetwork, IMaxSdk
         DestroyView(v);
     }
 
+    public Rect GetBannerLayout(string adUnitId) => Layout(_banners, adUnitId);
+
+    public Rect GetMRecLayout(string adUnitId) => Layout(_mrecs, adUnitId);
+
+    // Asked every frame by the game's layout: no warning for a view that was never made.
+    private static Rect Layout(Dictionary<string, MaxAdView> views, string adUnitId)
+    {
+        if (!views.TryGetValue(adUnitId ?? "", out var v) || v.View.Destroyed) return default;
+        var (x, y, w, h) = v.View.Bounds;
+        return new Rect(x, y, w, h);
+    }
+
     public void ShowMRec(string adUnitId) => ShowView(Find(_mrecs, adUnitId, "ShowMRec"));
     public void HideMRec(string adUnitId) => HideView(Find(_mrecs, adUnitId, "HideMRec"));
     public void LoadMRec(string adUnitId) { if (Find(_mrecs, adUnitId, "LoadMRec") is { } v) LoadView(v); }

@@ -16,8 +16,8 @@ public sealed class ConsentDialog
 
     public ConsentDialogPage Page { get; private set; } = ConsentDialogPage.Main;
 
-    /// <summary>The switch of the manage page.</summary>
-    public bool PersonalisedAds { get; set; } = true;
+    /// <summary>The switch of the manage page. Off until the user turns it on: consent is given, never pre-ticked.</summary>
+    public bool PersonalisedAds { get; set; }
 
     public bool IsAnswered { get; private set; }
 

@@ -1,7 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using BuildSite.Platform;
 
 namespace BuildSite.Sandbox.Services;
 
@@ -67,6 +69,7 @@ internal static class ServicesSettingsCheck
     }
 
     /// <summary>The places of <paramref name="settings"/> whose values are out of what the setting can mean, with the reason.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptTypes.Justification)]
     public static List<(string Place, string Reason)> Limits(ServicesSettings settings)
     {
         var problems = new List<(string, string)>();

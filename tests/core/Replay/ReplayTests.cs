@@ -301,10 +301,72 @@ public class ReplayTests : IDisposable
     [InlineData(new[] { ReplayFile.Magic, "input", "1 s0,720,1,0", "end 1" }, "t:3", "not a screen size")]
     [InlineData(new[] { ReplayFile.Magic, "input", "1 s1280,720", "end 1" }, "t:3", "width,height,scale,full")]
     [InlineData(new[] { ReplayFile.Magic, "input", "1 o2", "end 1" }, "t:3", "expected 1 or 0")]
+    [InlineData(new[] { ReplayFile.Magic, "file data/ QUFB", "input", "end 1" }, "t:2:", "not inside")]
+    [InlineData(new[] { ReplayFile.Magic, "file data/a/b QUFB", "input", "end 1" }, "t:2:", "not inside")]
+    [InlineData(new[] { ReplayFile.Magic, "file config/.. QUFB", "input", "end 1" }, "t:2:", "not inside")]
+    [InlineData(new[] { ReplayFile.Magic, "file data/prefs.json !!", "input", "end 1" }, "t:2:", "not base64")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "end 9223372036854775807" }, "t:3:", "end frame 9223372036854775807 is out of range")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "-5 k+1", "end 1" }, "t:3:", "-5 is out of range")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "0 k+1", "end 1" }, "t:3:", "0 is out of range")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "5 k+1", "end 2" }, "t:4:", "before the last frame of input, 5")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "1 k", "end 1" }, "t:3:", "expected + or - and a number")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "1  k+1", "end 1" }, "t:3:", "two spaces")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "1 a3", "end 1" }, "t:3:", "axis:value")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "1 p3", "end 1" }, "t:3:", "x,y")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "x k+1", "end 1" }, "t:3:", "\"x\" is not a whole number")]
+    [InlineData(new[] { ReplayFile.Magic, "seed 99999999999", "input", "end 1" }, "t:2:", "out of range")]
+    [InlineData(new[] { ReplayFile.Magic, "start 99999999999999999", "input", "end 1" }, "t:2:", "out of range")]
+    [InlineData(new[] { ReplayFile.Magic, "arg !!", "input", "end 1" }, "t:2:", "not base64")]
+    [InlineData(new[] { ReplayFile.Magic, "arg /w==", "input", "end 1" }, "t:2:", "not UTF-8")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "1 t!!", "end 1" }, "t:3:", "not base64")]
+    [InlineData(new[] { ReplayFile.Magic, "input", "1 s1280,x,1,0", "end 1" }, "t:3:", "not a whole number")]
+    [InlineData(new[] { ReplayFile.Magic, "seed 1" }, "t:2:", "no input section")]
     public void A_damaged_recording_is_refused_naming_the_line(string[] lines, string place, string reason)
     {
         var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Parse(lines, "t"));
         Assert.StartsWith(place, e.Message);
         Assert.Contains(reason, e.Message);
+        // The reason is the recording's own, never the runtime's words for what went wrong inside the reading.
+        foreach (var runtime in new[] { "startIndex", "Index was outside", "input string", "was not in a correct format", "Parameter", "Value was either" })
+            Assert.DoesNotContain(runtime, e.Message);
+    }
+
+    [Fact]
+    public void A_recording_larger_than_a_recording_may_be_is_refused_by_its_size_even_when_it_never_ends()
+    {
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Load("/dev/zero"));
+        Assert.Equal($"/dev/zero: the recording is larger than the {ReplayFile.MaxBytes >> 20} MB a recording may be", e.Message);
+    }
+
+    [Fact]
+    public void A_recording_that_cannot_be_written_says_so_once_and_the_run_goes_on()
+    {
+        var world = new World();
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using var recorder = new InputRecorder(world, "/dev/full", 1, DateTimeOffset.UnixEpoch, [], [new("data/big", new byte[1 << 16])]);
+            for (var f = 0; f < 5; f++) world.Frame(1f / 60f);
+            recorder.Finish("d", ["0 x"]);
+            Assert.StartsWith("the recording can't be written to /dev/full: ", recorder.Problem);
+        }
+        finally { Log.RemoveSink(log); }
+        Assert.Equal(5, world.Clock.FrameCount);
+        var said = Assert.Single(log.Lines, l => l.Message.Contains("/dev/full", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Error, said.Level);
+    }
+
+    [Fact]
+    public void A_playback_whose_recorded_result_nothing_under_way_can_bring_stops_at_once_in_that_frame()
+    {
+        // The recorded run started the work (a click did); the playback never did, so there is nothing to wait for.
+        var file = ReplayFile.Parse([ReplayFile.Magic, "input", "3 qscene-read#1", "end 9"], "t");
+        var world = new World();
+        world.MainThread.GateWait = TimeSpan.FromMinutes(5);
+        var replay = new InputReplay(world, file);
+        replay.Run();
+        Assert.Equal(3, world.Clock.FrameCount);
+        Assert.StartsWith("frame 3: the recorded run ran the result of \"scene-read#1\" here, and nothing under way in the playback can bring it", replay.Stopped);
     }
 }

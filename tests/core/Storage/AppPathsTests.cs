@@ -22,14 +22,26 @@ public class AppPathsTests
         Assert.Equal("/xdg/data/buildsite/prefs.json", AppPaths.FromEnvironment(v => v == "XDG_DATA_HOME" ? "/xdg/data" : "/h").Data("prefs.json"));
     }
 
+    [Theory]
+    [InlineData(null, "/home/ann/.cache/buildsite")]
+    [InlineData("/xdg/cache", "/xdg/cache/buildsite")]
+    [InlineData("relative/cache", "/home/ann/.cache/buildsite")]
+    public void The_cache_folder_follows_XDG_CACHE_HOME_and_its_default(string? cache, string expected)
+    {
+        var paths = AppPaths.FromEnvironment(v => v switch { "HOME" => "/home/ann", "XDG_CACHE_HOME" => cache, "XDG_STATE_HOME" => "/xdg/state", _ => null });
+        Assert.Equal(expected, paths.CacheFolder);
+        Assert.Equal(expected + "/startup.jitprofile", paths.Cache("startup.jitprofile"));
+    }
+
     [Fact]
-    public void A_data_dir_holds_all_three_folders()
+    public void A_data_dir_holds_all_four_folders()
     {
         using var dir = new TempFolder();
         var paths = AppPaths.Under(dir.Path).Ensure();
         Assert.Equal(Path.Combine(dir.Path, "data"), paths.DataFolder);
         Assert.Equal(Path.Combine(dir.Path, "state"), paths.StateFolder);
         Assert.Equal(Path.Combine(dir.Path, "config"), paths.ConfigFolder);
-        Assert.True(Directory.Exists(paths.DataFolder) && Directory.Exists(paths.StateFolder) && Directory.Exists(paths.ConfigFolder));
+        Assert.Equal(Path.Combine(dir.Path, "cache"), paths.CacheFolder);
+        Assert.True(Directory.Exists(paths.DataFolder) && Directory.Exists(paths.StateFolder) && Directory.Exists(paths.ConfigFolder) && Directory.Exists(paths.CacheFolder));
     }
 }

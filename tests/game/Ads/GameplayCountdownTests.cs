@@ -49,6 +49,20 @@ public sealed class GameplayCountdownTests : IDisposable
     }
 
     [Fact]
+    public void The_countdown_counts_game_seconds_so_it_holds_while_the_game_is_paused()
+    {
+        Plugin.StartGamePlayTimeCounter();
+        _rig.Seconds(10.05);
+        var at = Plugin._GpAdTimerCounter;
+        _rig.World.Clock.TimeScale = 0;
+        _rig.Seconds(30);
+        Assert.Equal(at, Plugin._GpAdTimerCounter);
+        _rig.World.Clock.TimeScale = 1;
+        _rig.Seconds(2.05);
+        Assert.Equal(at - 2, Plugin._GpAdTimerCounter);
+    }
+
+    [Fact]
     public void A_paused_countdown_holds_and_a_stopped_one_ends_without_an_ad()
     {
         Plugin.StartGamePlayTimeCounter();

@@ -30,6 +30,8 @@ public sealed class InterstitialPolicyTests : IDisposable
         // Cool-down policy: nothing (not even a load) inside the cool-down, for menu and gameplay requests alike.
         { """{"EnableAlternateInterAds":false}""", false, "ui+0:ad ui+9:- ui+2:ad", "" },
         { """{"EnableAlternateInterAds":false,"InterstitialCoolDownTime":30}""", false, "gp+0:ad gp+29:- ui+2:ad ui+2:-", "" },
+        // Exactly one cool-down after the last ad is still inside it; a moment later is past it.
+        { """{"EnableAlternateInterAds":false,"InterstitialCoolDownTime":30}""", false, "ui+0:ad ui+30:- ui+0.1:ad", "" },
         // After an app-open ad: the next menu request is dropped, a gameplay request before it is served.
         { "", true, "ui+6:- ui+0:ad", "" },
         { "", true, "gp+0:ad ui+6:- ui+6:- ui+6:ad", "" },

@@ -147,9 +147,17 @@ public sealed class LaunchSequenceTests : IDisposable
     public void The_plugin_starts_once_and_a_duplicate_leaves_the_registered_one_in_place()
     {
         var rig = Rig();
-        rig.Plugin.InitiliazePlugin();
-        rig.Plugin.InitiliazePlugin();
-        Assert.True(rig.Until(() => rig.World.ActiveScene.Name == "MainMenu", 30));
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            rig.Plugin.InitiliazePlugin();
+            rig.Plugin.InitiliazePlugin();
+            Assert.True(rig.Until(() => rig.World.ActiveScene.Name == "MainMenu", 30));
+        }
+        finally { Log.RemoveSink(log); }
+        // The second call started nothing: the networks were asked to start once.
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("InitializeSdk called again", StringComparison.Ordinal));
         rig.CloseAd();
         var switches = 0;
         rig.World.Scenes.SceneLoaded += _ => switches++;

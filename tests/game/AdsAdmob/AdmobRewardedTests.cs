@@ -41,6 +41,37 @@ public sealed class AdmobRewardedTests
         Assert.Equal((BackendWorld.AdmobRewarded, "Rewarded", "EUR"), (paid.Unit, paid.Format, paid.Currency));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_earlier_reward_does_not_pay_for_a_later_loaded_video_of_the_same_manager_closed_early(bool afterLoading)
+    {
+        using var w = Started();
+        var closes = new List<bool>();
+        Assert.True(w.Until(() => w.Wrapper.IsRewardedVideoAdAvailable(BackendWorld.AdmobRewarded)));
+        var manager = w.Wrapper.loadedRewardedAd!;
+        void ShowLoaded()
+        {
+            if (afterLoading) manager.ShowRewardedVideoAd((_, e) => closes.Add(e), showAfterLoading: true);
+            else manager.ShowRewardedVideoAd((_, e) => closes.Add(e));
+        }
+
+        // Watched to the end: earned.
+        ShowLoaded();
+        w.Shown();
+        w.Seconds(4);
+        w.CloseShown();
+
+        // The same manager loads its next video; this one is closed after a second: nothing earned.
+        manager.LoadRewardedVideoAd(BackendWorld.AdmobRewarded, null);
+        Assert.True(w.Until(manager.IsRewardedVideoAdAvailable));
+        ShowLoaded();
+        w.Shown();
+        w.Seconds(1);
+        w.CloseShown();
+        Assert.Equal([true, false], closes);
+    }
+
     [Fact]
     public void A_load_on_its_way_takes_the_newest_status_action_so_a_failure_still_takes_the_cover_down()
     {

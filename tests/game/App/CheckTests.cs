@@ -9,11 +9,7 @@ public class CheckTests
     private static (int code, string output) RunCheck(string assets, params string[] more)
     {
         var output = new StringWriter();
-        var (outBefore, errBefore) = (Console.Out, Console.Error);
-        Console.SetOut(output);
-        Console.SetError(output);
-        try { return (Program.Main(["--check", "--assets", assets, .. more]), output.ToString()); }
-        finally { Console.SetOut(outBefore); Console.SetError(errBefore); }
+        using (ConsoleCapture.To(output, output)) return (Program.Main(["--check", "--assets", assets, .. more]), output.ToString());
     }
 
     [Fact]

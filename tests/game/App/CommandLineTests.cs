@@ -1,4 +1,5 @@
 using BuildSite.App;
+using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.App;
 
@@ -44,17 +45,61 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--frames", "x")]
-    [InlineData("--headless", "--frames", "1", "--data-dir", "")]
-    public void The_program_prints_usage_and_exits_2_on_a_bad_option(params string[] args)
+    [InlineData("--bogus", "\"--bogus\"")]
+    [InlineData("--frames x", "--frames")]
+    [InlineData("--headless --frames 1 --data-dir=", "--data-dir")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--log-level loud", "\"loud\"")]
+    public void A_bad_option_is_one_line_on_stderr_naming_it_and_pointing_at_help_and_exits_2(string line, string named)
     {
-        var error = new StringWriter();
-        var before = Console.Error;
-        Console.SetError(error);
-        try { Assert.Equal(ExitCodes.Usage, Program.Main(args)); }
-        finally { Console.SetError(before); }
-        Assert.Contains("usage: buildsite", error.ToString());
+        var (code, output, error) = RunMain(line.Split(' '));
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Equal("", output);
+        var said = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("buildsite: ", said);
+        Assert.Contains(named, said);
+        Assert.EndsWith("(see --help)", said.TrimEnd());
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_on_stdout_and_version_the_version_line()
+    {
+        var (helpCode, help, _) = RunMain(["--help"]);
+        Assert.Equal((ExitCodes.Clean, true), (helpCode, help.Contains("usage: buildsite") && help.Contains("--version") && help.Contains("--log-level")));
+        var (code, output, error) = RunMain(["--version"]);
+        Assert.Equal(ExitCodes.Clean, code);
+        Assert.Matches(@"^buildsite \d+\.\d+\.\d+( \(commit [0-9a-f]+\))?\n$", output.Replace("\r", ""));
+        Assert.Equal("", error);
+    }
+
+    [Theory]
+    [InlineData("--frames=120 --scene=MainMenu --data-dir=/tmp/a=b --seed=-7")]
+    [InlineData("--frames 120 --scene MainMenu --data-dir /tmp/a=b --seed -7")]
+    [InlineData("--frames=120 --scene MainMenu --data-dir=/tmp/a=b --seed -7")]
+    public void An_option_takes_its_value_after_an_equals_sign_as_after_a_space(string line)
+    {
+        var o = CommandLine.Parse(line.Split(' '));
+        Assert.Equal((120, "MainMenu", "/tmp/a=b", -7), (o.Frames, o.Scene, o.DataDir, o.Seed));
+        Assert.Equal(["a.json", "b.json"], CommandLine.Parse(["--simulate-ads", "2", "--compare=a.json", "b.json"]).Compare!);
+    }
+
+
+    [Theory]
+    [InlineData(LogLevel.Info, false)]
+    [InlineData(LogLevel.Warning, true)]
+    [InlineData(LogLevel.Error, true)]
+    public void Warnings_and_errors_go_to_stderr_and_the_rest_to_stdout(LogLevel level, bool toStderr)
+    {
+        var (output, error) = (new StringWriter(), new StringWriter());
+        using (ConsoleCapture.To(output, error)) new ConsoleLogSink().Write(level, "the line");
+        Assert.Equal(toStderr, error.ToString().Contains("the line"));
+        Assert.Equal(!toStderr, output.ToString().Contains("the line"));
+    }
+
+    private static (int Code, string Output, string Error) RunMain(string[] args)
+    {
+        var (output, error) = (new StringWriter(), new StringWriter());
+        using (ConsoleCapture.To(output, error)) return (Program.Main(args), output.ToString(), error.ToString());
     }
 
     [Fact]
@@ -65,4 +110,34 @@ public class CommandLineTests
         Assert.True(o.Dev);
         Assert.True(CommandLine.DevelopmentBuild); // the tests run a development build
     }
+}
+
+/// <summary>The log level option sets the one level of the process, so this runs on its own.</summary>
+[Collection(ProcessLogLevelCollection.Name)]
+public class LogLevelOptionTests
+{
+    [Theory]
+    [InlineData(null, null, LogLevel.Info)]
+    [InlineData(null, "debug", LogLevel.Debug)]
+    [InlineData(null, "DEBUG", LogLevel.Debug)]
+    [InlineData(null, "warn", LogLevel.Warning)]
+    [InlineData(null, "nonsense", LogLevel.Info)]
+    [InlineData(LogLevel.Error, "debug", LogLevel.Error)]
+    public void The_log_level_comes_from_the_option_else_BUILDSITE_LOG_else_info(LogLevel? option, string? variable, LogLevel expected)
+    {
+        var before = Log.MinimumLevel;
+        try
+        {
+            Log.MinimumLevel = LogLevel.Info;
+            Program.SetLogLevel(option, variable);
+            Assert.Equal(expected, Log.MinimumLevel);
+        }
+        finally { Log.MinimumLevel = before; }
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessLogLevelCollection
+{
+    public const string Name = "process log level";
 }

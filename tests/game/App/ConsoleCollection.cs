@@ -1,10 +1,10 @@
 namespace BuildSite.Game.Tests.App;
 
 /// <summary>
-/// Tests that read what a run prints by taking over the process's console: the console is one for the process,
-/// so they run on their own, after the tests that run side by side.
+/// Tests that read what a run prints (<see cref="ConsoleCapture"/>). A run may switch the log's console lines off
+/// for the whole process (the simulator does, quiet by default), so they run one after another, beside the rest.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class ConsoleCollection
 {
     public const string Name = "console";

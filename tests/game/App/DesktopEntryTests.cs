@@ -24,13 +24,15 @@ public class DesktopEntryTests : IDisposable
         entry.Install();
 
         Assert.All(entry.Files, f => Assert.True(File.Exists(f), f));
-        Assert.EndsWith("/applications/buildsite.desktop", entry.EntryPath);
-        Assert.EndsWith("/icons/hicolor/256x256/apps/buildsite.png", entry.IconPath(256));
+        Assert.EndsWith("/applications/io.github.buildsite_studio.BuildSite.desktop", entry.EntryPath);
+        Assert.EndsWith("/icons/hicolor/256x256/apps/io.github.buildsite_studio.BuildSite.png", entry.IconPath(256));
+        Assert.EndsWith("/metainfo/io.github.buildsite_studio.BuildSite.metainfo.xml", entry.MetainfoPath);
         var text = File.ReadAllText(entry.EntryPath);
         Assert.StartsWith("[Desktop Entry]\n", text);
         Assert.Contains("\nType=Application\n", text);
         Assert.Contains("\nExec=/opt/buildsite/buildsite\n", text);
-        Assert.Contains("\nIcon=buildsite\n", text);
+        Assert.Contains("\nIcon=io.github.buildsite_studio.BuildSite\n", text);
+        Assert.Contains("\nStartupWMClass=io.github.buildsite_studio.BuildSite\n", text);
 
         Assert.Equal(entry.Files.Count(), entry.Uninstall());
         Assert.All(entry.Files, f => Assert.False(File.Exists(f), f));
@@ -72,6 +74,35 @@ public class DesktopEntryTests : IDisposable
     [InlineData("/home/a=b/buildsite", "\"/home/a=b/buildsite\"")]
     public void The_launcher_path_is_quoted_and_escaped_for_the_exec_key(string launcher, string exec) =>
         Assert.Equal(exec, DesktopEntry.ExecValue(launcher));
+
+    [Fact]
+    public void Install_and_uninstall_take_out_the_entry_and_icons_an_install_before_the_application_id_left()
+    {
+        var share = Path.Combine(_home, "share");
+        string[] old = [Path.Combine(share, "applications", "buildsite.desktop"), Path.Combine(share, "icons", "hicolor", "48x48", "apps", "buildsite.png")];
+        foreach (var f in old)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(f)!);
+            File.WriteAllText(f, "old");
+        }
+        Entry().Install();
+        Assert.All(old, f => Assert.False(File.Exists(f), f));
+        Assert.Single(Directory.GetFiles(Path.Combine(share, "applications"), "*.desktop"));
+    }
+
+    [Fact]
+    public void The_installed_metainfo_passes_appstreams_validator()
+    {
+        Assert.SkipUnless(Needs.OnPath("appstreamcli"), "appstreamcli is not installed (apt package appstream)");
+        var entry = Entry();
+        entry.Install();
+        var check = new ProcessStartInfo("appstreamcli") { ArgumentList = { "validate", "--no-net", entry.MetainfoPath }, RedirectStandardOutput = true, RedirectStandardError = true };
+        using var validate = Process.Start(check)!;
+        var said = validate.StandardOutput.ReadToEnd() + validate.StandardError.ReadToEnd();
+        validate.WaitForExit();
+        Assert.True(validate.ExitCode == 0, said);
+        Assert.Contains($"<launchable type=\"desktop-id\">{DesktopEntry.Id}.desktop</launchable>", File.ReadAllText(entry.MetainfoPath));
+    }
 
     [Fact]
     public void The_data_home_follows_xdg_and_falls_back_to_the_home_local_share()

@@ -95,12 +95,8 @@ public sealed class SceneSchemaTests
             File.WriteAllText(Path.Combine(root, "game.json"), """{ "firstScene": "Bad" }""");
             File.WriteAllText(Path.Combine(root, "scenes", "Bad.scene.json"), text);
             var output = new StringWriter();
-            var (outBefore, errBefore) = (Console.Out, Console.Error);
-            Console.SetOut(output);
-            Console.SetError(output);
             int code;
-            try { code = Program.Main(["--check", "--assets", root]); }
-            finally { Console.SetOut(outBefore); Console.SetError(errBefore); }
+            using (ConsoleCapture.To(output, output)) code = Program.Main(["--check", "--assets", root]);
             Assert.True(code == ExitCodes.BadSceneData, $"{what}: the check gave {code}\n{output}");
         }
         finally { Directory.Delete(root, recursive: true); }

@@ -48,6 +48,8 @@ internal sealed class GameProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
+    public int ProcessId => _process.Id;
+
     /// <summary>Runs the game to its end; false when it was still running after <paramref name="limit"/> (then it is killed).</summary>
     public bool WaitForExit(TimeSpan limit)
     {

@@ -36,6 +36,9 @@ public sealed class TermsAndConsentTests
         Assert.False(Active(second, "UI/TermsPanel"));
         Assert.False(Active(second, "UI/CmpPanel/ConcentScreen"));   // answered in the first run
         Assert.True(second.RunUntil(() => second.Find<SplashConcentManager>("UI/CmpPanel").ServicesStarted, 5));
+        // Through the consent step (the ads SDK started, the consent information updated), not straight to the services.
+        Assert.True(second.LinesContaining("Calling ConsentInformation.Update") > 0);
+        Assert.True(second.LinesContaining("MobileAds initialized, now starting consent flow") > 0);
         second.Seconds(3.5);
         Assert.True(MediationSettings.is_FirebaseAvailable);
         Assert.True(second.Services.AppsFlyer.IsSDKInitialized());
@@ -89,6 +92,32 @@ public sealed class TermsAndConsentTests
         Assert.True(game.World.Find("UI/CmpPanel/Starting")!.ActiveInHierarchy);
     }
 
+    /// <summary>The sandbox's consent, with an answer after which no ads may be requested (as the form allows on a phone).</summary>
+    private sealed class NoAdsAfterTheForm(IUserConsent real) : IUserConsent
+    {
+        public void Update(ConsentRequestParameters request, Action<FormError?> onConsentInfoUpdated) => real.Update(request, onConsentInfoUpdated);
+        public void LoadAndShowConsentFormIfRequired(Action<FormError?> onDismissed) => real.LoadAndShowConsentFormIfRequired(onDismissed);
+        public bool CanRequestAds() => false;
+        public bool IsConsentFormAvailable() => real.IsConsentFormAvailable();
+        public void LoadConsentForm(Action<IConsentForm?, FormError?> onLoaded) => real.LoadConsentForm(onLoaded);
+        public ConsentStatus ConsentStatus => real.ConsentStatus;
+        public void Reset() => real.Reset();
+    }
+
+    [Fact]
+    public void An_answer_after_which_ads_may_not_be_requested_goes_on_with_non_personalised_requests()
+    {
+        using var game = new StartupWorld(servicesJson: """{ "consent": { "region": "inside" } }""", acceptTerms: true, headless: false);
+        game.World.ReplaceService<IUserConsent>(new NoAdsAfterTheForm(game.Services.Consent));
+        game.StartGame();
+        Assert.True(game.RunUntil(() => game.Services.Consent.OpenDialog is not null, 5));
+        game.Services.Consent.OpenDialog!.Accept();
+
+        Assert.True(game.RunUntil(() => game.Find<SplashConcentManager>("UI/CmpPanel").ServicesStarted, 5));
+        Assert.False(MediationSettings.userConsent);
+        Assert.True(game.LinesContaining("only non-personalised ads are requested") > 0);
+    }
+
     [Fact]
     public void A_tapped_link_of_the_terms_opens_its_address_and_an_unknown_one_opens_nothing()
     {
@@ -97,6 +126,7 @@ public sealed class TermsAndConsentTests
         var launcher = (LoggingUrlLauncher)game.Services.Device.Launcher;
         var text = game.Find<RichText>("UI/TermsPanel/Body");
         Assert.Equal(["terms", "privacy"], text.LinkNames);
+        Assert.Contains("Click a link", text.text); // a desktop window is clicked, not tapped
 
         text.onLinkClick.Invoke("privacy");
         text.onLinkClick.Invoke("Privacy");

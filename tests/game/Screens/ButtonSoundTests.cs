@@ -13,11 +13,7 @@ public sealed class ButtonSoundTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Theory]
-    [InlineData("MainMenu")]
-    [InlineData("ModeSelection")]
-    [InlineData("LevelSelection")]
-    [InlineData("GamePLAY")]
-    [InlineData("GameOver")]
+    [MemberData(nameof(ScreensFixture.Screens), MemberType = typeof(ScreensFixture))]
     public void Every_button_plays_a_click(string scene)
     {
         GameConstants.currentLevel = 0;

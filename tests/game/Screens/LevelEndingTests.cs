@@ -30,6 +30,25 @@ public sealed class LevelEndingTests : IDisposable
         Assert.True(_f.Object($"/Levels/Level{level + 1}").ActiveSelf);
     }
 
+    [Theory]
+    // unlocked before, level finished, unlocked after, the level the result screen's next goes to
+    [InlineData(3, 3, 4, 4)]
+    [InlineData(6, 6, 7, 7)]
+    // The last level: nothing past it is unlocked, and the next stays on it.
+    [InlineData(7, 7, 7, 7)]
+    [InlineData(7, 2, 7, 3)]
+    public void A_finished_level_unlocks_the_next_up_to_the_last_and_the_next_level_stops_at_the_last(int unlocked, int level, int unlockedAfter, int next)
+    {
+        _f.Prefs.SetInt("unlockedLevels", unlocked);
+        _f.StartLevel(level);
+        _f.Click(ScreensFixture.FinishButton);
+        _f.RunUntilScene("GameOver");
+        _f.Run.RunSeconds(3);
+
+        Assert.Equal(unlockedAfter, _f.Prefs.GetInt("unlockedLevels", 0));
+        Assert.Equal(next, GameConstants.currentLevel);
+    }
+
     [Fact]
     public void A_level_ends_once_the_first_ending_wins_and_the_result_screen_loads_once()
     {

@@ -22,6 +22,6 @@ public sealed class PauseHintTests : IDisposable
         _f.Run.RunFrames(20);
         _f.Click($"/LevelUI/Panels/SettingsPanel/Dialog/Controls/Row {DefaultBindings.Pause}/KeyPlus");
         _f.Tap(Key.O);
-        Assert.Equal("O · pad Start: pause", hint.text);
+        Assert.Equal("O / P · pad Start: pause", hint.text); // O takes Esc's place; P stays
     }
 }

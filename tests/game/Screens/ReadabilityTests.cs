@@ -9,21 +9,9 @@ public sealed class ReadabilityTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    // Relative luminance and contrast ratio, as the web's accessibility guidelines reckon them.
-    private static double Luminance(Color c)
-    {
-        static double Channel(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
-        return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
-    }
+    private static double Contrast(Color a, Color b) => TextContrastTests.Contrast(a, b);
 
-    private static double Contrast(Color a, Color b)
-    {
-        var (la, lb) = (Luminance(a), Luminance(b));
-        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
-    }
-
-    /// <summary><paramref name="top"/> drawn with its alpha over an opaque <paramref name="under"/>.</summary>
-    private static Color Over(Color top, Color under) => Color.Lerp(under, top with { A = 1f }, top.A) with { A = 1f };
+    private static Color Over(Color top, Color under) => TextContrastTests.Over(top, under);
 
     [Theory]
     [InlineData(0)]

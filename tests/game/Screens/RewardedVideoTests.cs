@@ -47,6 +47,22 @@ public sealed class RewardedVideoTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_level_skipped_by_video_ends_the_gameplay_ad_countdown()
+    {
+        _f.Prefs.SetInt("unlockedLevels", 7);
+        _f.StartLevel(7);
+        var ads = AdsPlugin.Instance!;
+        Assert.True(ads.IsRoutineRunning("GamePlayTimeCounter"), "the level's countdown never started");
+        _f.Click("/LevelUI/HUD/Skip");
+        _f.WatchAd(true);
+        _f.RunUntilScene("LevelSelection");
+
+        Assert.False(ads.IsRoutineRunning("GamePlayTimeCounter"));
+        _f.Run.RunSeconds(100);
+        Assert.False(_f.AdUp, "a gameplay ad came up outside the level");
+    }
+
     [Theory]
     [InlineData("Escape")]
     [InlineData("pad B")]

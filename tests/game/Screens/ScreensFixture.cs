@@ -18,14 +18,20 @@ internal sealed class ScreensFixture : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-screens-" + Guid.NewGuid().ToString("N"));
 
     /// <param name="levelSeconds">every level's time, instead of the level table's own</param>
-    public ScreensFixture(bool dev = false, bool testLevels = false, float? levelSeconds = null)
+    /// <param name="remote">changes to the bundled remote-config document the run fetches</param>
+    public ScreensFixture(bool dev = false, bool testLevels = false, float? levelSeconds = null, Action<JsonObject>? remote = null)
     {
         Directory.CreateDirectory(_root);
         var assets = testLevels ? WithTestLevels(AssetsFolder.Locate(), levelSeconds) : AssetsFolder.Locate();
-        _game = TestWorld.Create().Root(_root).Assets(assets).Seed(7).Options(o => o with { AdsConfig = QuickAds(assets), Dev = dev }).Build();
+        _game = TestWorld.Create().Root(_root).Assets(assets).Seed(7)
+            .Options(o => o with { AdsConfig = QuickAds(assets), Dev = dev, RemoteConfig = remote is null ? null : RemoteDocument(assets, remote) })
+            .Build();
     }
 
     private readonly TestWorld _game;
+
+    /// <summary>The game's screens with buttons, from the main menu to the result screen.</summary>
+    public static TheoryData<string> Screens() => new("MainMenu", "ModeSelection", "LevelSelection", "GamePLAY", "GameOver");
 
     public HeadlessRunner Run => _game.Runner;
     public World World => Run.World;
@@ -71,6 +77,15 @@ internal sealed class ScreensFixture : IDisposable
             { "type": "RectTransform", "fields": { "anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "anchoredPosition": [200, 0], "sizeDelta": [300, 120] } },
             { "type": "Image" }, { "type": "ULV_Button", "fields": { "onClick": [ { "target": "/LevelUI", "method": "OnFailed" } ] } } ] } ] }
         """;
+
+    private string RemoteDocument(string assets, Action<JsonObject> change)
+    {
+        var document = JsonNode.Parse(File.ReadAllText(Path.Combine(assets, "remote", "remote-config.json")))!.AsObject();
+        change(document);
+        var path = Path.Combine(_root, "remote-config.json");
+        File.WriteAllText(path, document.ToJsonString());
+        return path;
+    }
 
     // Every ad fills at once and plays for a few seconds, so a flow never waits on the networks' luck.
     private string QuickAds(string assets)

@@ -52,6 +52,6 @@ public sealed class SettingsPanelPrintTests : IDisposable
 
         _f.Tap(Key.H);
         Assert.Equal(before, _f.Get<Panel>(slot).color);
-        Assert.Equal("H", _f.Get<Text>(slot + "/Label").text);
+        Assert.Equal("H / Left", _f.Get<Text>(slot + "/Label").text);
     }
 }

@@ -15,6 +15,7 @@ public sealed class SettingsPanelSampleTests : IDisposable
     [Theory]
     [InlineData("Effects", AudioGroup.Effects)]
     [InlineData("Voice", AudioGroup.Voice)]
+    [InlineData("CameraSpeed", AudioGroup.Effects)]
     public void A_moved_volume_plays_a_sample_of_its_group(string slider, AudioGroup group)
     {
         _f.Open("MainMenu");

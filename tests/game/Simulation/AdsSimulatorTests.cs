@@ -24,12 +24,8 @@ public class AdsSimulatorTests
     {
         // From the first scene, with the README's options only.
         var output = new StringWriter();
-        var (outBefore, errBefore) = (Console.Out, Console.Error);
-        Console.SetOut(output);
-        Console.SetError(output);
         int code;
-        try { code = Program.Main(["--simulate-ads", "3", "--jobs", "3", "--seed", "11"]); }
-        finally { Console.SetOut(outBefore); Console.SetError(errBefore); }
+        using (BuildSite.Game.Tests.App.ConsoleCapture.To(output, output)) code = Program.Main(["--simulate-ads", "3", "--jobs", "3", "--seed", "11"]);
 
         var text = output.ToString();
         Assert.True(code == ExitCodes.Clean, text);
@@ -123,10 +119,7 @@ public class AdsSimulatorTests
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.False(string.IsNullOrEmpty(e.Problem));
         var error = new StringWriter();
-        var before = Console.Error;
-        Console.SetError(error);
-        try { Assert.Equal(ExitCodes.Usage, Program.Main(args)); }
-        finally { Console.SetError(before); }
+        using (BuildSite.Game.Tests.App.ConsoleCapture.To(null, error)) Assert.Equal(ExitCodes.Usage, Program.Main(args));
         Assert.Contains(e.Problem!, error.ToString());
     }
 

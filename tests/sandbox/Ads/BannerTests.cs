@@ -106,8 +106,10 @@ public class BannerTests
         var events = new List<string>();
         w.Max.Banner.OnAdLoadedEvent += (u, _) => events.Add("loaded " + u);
         w.Max.Banner.OnAdRevenuePaidEvent += (_, i) => events.Add("revenue " + i.AdFormat);
+        Assert.Equal(default, w.Max.GetBannerLayout(AdsTestWorld.MaxBanner)); // none yet
         w.Max.CreateBanner(AdsTestWorld.MaxBanner, MaxBannerPosition.TopCenter);
         w.Max.SetBannerBackgroundColor(AdsTestWorld.MaxBanner, Color.Black);
+        Assert.Equal(new Rect(480, 0, 320, 50), w.Max.GetBannerLayout(AdsTestWorld.MaxBanner)); // its place before it loads
         w.Seconds(1.2);
         Assert.Equal(["loaded " + AdsTestWorld.MaxBanner], events);
         Assert.Empty(w.Ads.VisibleBanners);
@@ -121,10 +123,12 @@ public class BannerTests
 
         w.Max.SetBannerExtraParameter(AdsTestWorld.MaxBanner, "adaptive_banner", "true");
         Assert.Equal(1280f, b.Bounds.Width);
+        Assert.Equal(new Rect(0, 0, 1280, 90), w.Max.GetBannerLayout(AdsTestWorld.MaxBanner));
         w.Max.HideBanner(AdsTestWorld.MaxBanner);
         Assert.Empty(w.Ads.VisibleBanners);
         w.Max.DestroyBanner(AdsTestWorld.MaxBanner);
         Assert.Empty(w.Ads.Banners);
+        Assert.Equal(default, w.Max.GetBannerLayout(AdsTestWorld.MaxBanner));
     }
 
     [Theory]
@@ -142,5 +146,6 @@ public class BannerTests
         w.Seconds(12);
         Assert.Equal(loads, loaded);
         Assert.Equal((980f, 470f, 300f, 250f), w.Ads.VisibleBanners.Single().Bounds);
+        Assert.Equal(new Rect(980, 470, 300, 250), w.Max.GetMRecLayout(AdsTestWorld.MaxMrec));
     }
 }

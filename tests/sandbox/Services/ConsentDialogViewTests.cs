@@ -37,8 +37,11 @@ public sealed class ConsentDialogViewTests
         Assert.Equal(ConsentChoice.AcceptedAll, _rig.Services.Consent.Choice);
     }
 
-    [Fact]
-    public void The_manage_page_saves_its_switch()
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void The_manage_page_starts_with_every_purpose_off_and_saves_its_switch(int toggles, bool personalised)
     {
         Assert.True(Open(_ => { }));
         ButtonNamed("Save").Click(); // on the main page the manage buttons are hidden and do nothing
@@ -47,11 +50,16 @@ public sealed class ConsentDialogViewTests
         ButtonNamed("Manage").Click();
         _rig.Frames(1);
         Assert.False(ButtonNamed("Accept").IsActiveAndEnabled);
-        ButtonNamed("Toggle").Click();
-        _rig.Frames(1);
-        Assert.Contains("off", _rig.World.FindObjectsOfType<Text>().Single(t => t.Object.Name == "Switch").text);
+        var label = _rig.World.FindObjectsOfType<Text>().Single(t => t.Object.Name == "Switch");
+        Assert.Equal("Personalised ads: off", label.text); // never pre-ticked
+        for (var i = 0; i < toggles; i++)
+        {
+            ButtonNamed("Toggle").Click();
+            _rig.Frames(1);
+        }
+        Assert.Equal(personalised ? "Personalised ads: on" : "Personalised ads: off", label.text);
         ButtonNamed("Save").Click();
 
-        Assert.Equal((ConsentChoice.Custom, false), (_rig.Services.Consent.Choice, _rig.Services.Consent.PersonalisedAdsAllowed));
+        Assert.Equal((ConsentChoice.Custom, personalised), (_rig.Services.Consent.Choice, _rig.Services.Consent.PersonalisedAdsAllowed));
     }
 }

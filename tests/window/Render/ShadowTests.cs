@@ -145,4 +145,71 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
         }
         finally { Rl.UnloadImage(image); }
     }
+
+    /// <summary>Slides its object along x on its first few frames, then stands still.</summary>
+    private sealed class BriefMover : Component
+    {
+        public int Frames;
+
+        protected internal override void OnFrame()
+        {
+            if (++Frames <= 4) Transform.Position += new Vector3(0.4f, 0, 0);
+        }
+    }
+
+    /// <summary>A lit yard of crates, one of which moves on the first frames; the frame shown last, and how often the shadow map was kept.</summary>
+    private (string Shot, long Reuses) Yard(bool reuse)
+    {
+        var world = new World();
+        world.SetService(new PlayerSettings { Shadows = true });
+        RenderModule.Install(world, new LaunchOptions());
+        world.GetSystem<RenderSystem>()!.ReuseShadowMap = reuse;
+        var cam = world.CreateObject("Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 7, -9);
+        cam.Transform.LookAt(new Vector3(0, 0, 0.5f));
+        world.CreateObject("Sky").AddComponent<Sky>().groundColor = new Color(0.7f, 0.7f, 0.7f);
+        var sun = world.CreateObject("Sun");
+        sun.Transform.Position = -Sun * 10f;
+        sun.Transform.LookAt(Vector3.Zero);
+        sun.AddComponent<Light>();
+        var crate = new Material("crate", new Color(0.9f, 0.6f, 0.2f));
+        for (var i = 0; i < 6; i++)
+        {
+            var box = world.CreateObject("Crate " + i);
+            box.Transform.Position = new Vector3(-4 + i * 1.7f, 0.5f + i % 2, i % 3 * 1.5f);
+            box.AddComponent<MeshRenderer>().material = crate;
+            if (i == 2) box.AddComponent<BriefMover>();
+        }
+        var shot = Path.Combine(_dir, $"yard-{reuse}.png");
+        Assert.Equal(0, WindowHost.Run(world, new LaunchOptions { Frames = 12, Screenshot = shot }));
+        return (shot, world.GetSystem<RenderSystem>()!.ShadowMapReuses);
+    }
+
+    [Fact]
+    public void A_shadow_map_kept_while_nothing_moves_gives_the_picture_of_one_drawn_anew_every_frame()
+    {
+        Needs.Display();
+        var (kept, reuses) = Yard(reuse: true);
+        var (fresh, none) = Yard(reuse: false);
+
+        var a = Rl.LoadImage(kept);
+        var b = Rl.LoadImage(fresh);
+        try
+        {
+            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+            var differing = 0;
+            for (var y = 0; y < a.Height; y += 2)
+                for (var x = 0; x < a.Width; x += 2)
+                    if (!Rl.GetImageColor(a, x, y).Equals(Rl.GetImageColor(b, x, y))) differing++;
+            Assert.Equal(0, differing);
+        }
+        finally
+        {
+            Rl.UnloadImage(a);
+            Rl.UnloadImage(b);
+        }
+        // The crate moved on the first frames (the map was drawn again then) and stood still after (it was kept).
+        Assert.InRange(reuses, 4, 10);
+        Assert.Equal(0, none);
+    }
 }

@@ -29,6 +29,46 @@ public sealed class PlayerSettingsFileTests : IDisposable
         Assert.False(File.Exists(FilePath + ".tmp"));
     }
 
+    [Fact]
+    public void The_view_camera_and_text_settings_are_written_and_read_back()
+    {
+        var file = SettingsFile.In(_paths);
+        file.Save(new PlayerSettings { RenderScale = 0.75f, CameraSensitivity = 2.5f, InvertCameraX = true, InvertCameraY = true, TextScale = 1.25f });
+        var text = File.ReadAllText(FilePath);
+        foreach (var member in new[] { "\"renderScale\": 0.75", "\"cameraSensitivity\": 2.5", "\"invertCameraX\": true", "\"invertCameraY\": true", "\"textScale\": 1.25" })
+            Assert.Contains(member, text);
+        var back = SettingsFile.In(_paths).Load();
+        Assert.Equal((0.75f, 2.5f, true, true, 1.25f), (back.RenderScale, back.CameraSensitivity, back.InvertCameraX, back.InvertCameraY, back.TextScale));
+        // A file from before these settings gives their defaults.
+        File.WriteAllText(FilePath, """{ "musicVolume": 0.5 }""");
+        var old = SettingsFile.In(_paths).Load();
+        Assert.Equal((1f, 1f, false, false, 1f), (old.RenderScale, old.CameraSensitivity, old.InvertCameraX, old.InvertCameraY, old.TextScale));
+    }
+
+    [Theory]
+    [InlineData("""{ "renderScale": 0.2 }""", "\"renderScale\" must be a number from 0.5 to 1, found 0.2")]
+    [InlineData("""{ "renderScale": "full" }""", "\"renderScale\" must be a number from 0.5 to 1")]
+    [InlineData("""{ "cameraSensitivity": 10 }""", "\"cameraSensitivity\" must be a number from 0.25 to 3, found 10")]
+    [InlineData("""{ "invertCameraX": "no" }""", "\"invertCameraX\" must be true or false")]
+    [InlineData("""{ "invertCameraY": 0 }""", "\"invertCameraY\" must be true or false")]
+    [InlineData("""{ "textScale": 3 }""", "\"textScale\" must be a number from 1 to 1.5, found 3")]
+    public void A_damaged_new_setting_is_named_and_the_last_good_copy_is_kept(string damaged, string reason)
+    {
+        var file = SettingsFile.In(_paths);
+        file.Save(new PlayerSettings { TextScale = 1.5f, CameraSensitivity = 2f });
+        file.Save(new PlayerSettings { TextScale = 1.25f }); // the first content becomes the backup
+        File.WriteAllText(FilePath, damaged);
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        PlayerSettings loaded;
+        try { loaded = SettingsFile.In(_paths).Load(); }
+        finally { Log.RemoveSink(sink); }
+        Assert.Equal((1.5f, 2f), (loaded.TextScale, loaded.CameraSensitivity));
+        var said = string.Join("\n", sink.Lines.Select(l => l.Message));
+        Assert.Contains(FilePath, said);
+        Assert.Contains(reason, said);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("""{ "musicVolume": 3 }""")]

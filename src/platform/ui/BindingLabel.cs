@@ -1,10 +1,8 @@
-using BuildSite.Platform;
-
-namespace BuildSite.Game;
+namespace BuildSite.Platform;
 
 /// <summary>
-/// The caption of an on-screen machine button with the key that does the same ("BOOM UP" over "R"), kept up to
-/// date when the player rebinds the action.
+/// The caption of an on-screen button with the key that does the same ("BOOM UP" over "R", "GAS" over "W"),
+/// kept up to date when the player rebinds the action.
 /// </summary>
 public class BindingLabel : Component
 {
@@ -16,9 +14,9 @@ public class BindingLabel : Component
 
     private int _shownVersion = -1;
 
-    protected override void OnFirstFrame() => label ??= GetComponent<Text>();
+    protected internal override void OnFirstFrame() => label ??= GetComponent<Text>();
 
-    protected override void OnFrame()
+    protected internal override void OnFrame()
     {
         var bindings = Bindings;
         if (label is null || bindings.Version == _shownVersion) return;

@@ -1,0 +1,26 @@
+using System.Diagnostics.CodeAnalysis;
+using BuildSite.Platform;
+
+namespace BuildSite.App;
+
+/// <summary>
+/// The list and event-list types the fields of scene data are of. Scene loading makes them by reflection; the
+/// native player build has code only for generic types it saw made, so these are named here for it. The player
+/// build tests check that every such field type of a game component is on the list.
+/// </summary>
+internal static class KeptGenerics
+{
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(EventList<float>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(EventList<string>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<BuildSite.Game.CPImages>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<BuildSite.Game.Cps>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<BuildSite.Game.HyperLinkDetails>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<BuildSite.Game.MachineControl>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<BuildSite.Game.Notifications>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<BuildSite.Game.ULV_Button>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<AudioSource>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<MeshRenderer>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<SceneObject>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<Transform>))]
+    public static void Keep() { }
+}

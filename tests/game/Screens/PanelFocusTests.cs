@@ -1,0 +1,108 @@
+using System.Numerics;
+using BuildSite.Platform;
+
+namespace BuildSite.Game.Tests.Screens;
+
+/// <summary>A panel that comes up has its first button focused, so Enter (the pad's A) works it without Tab, however the player got there.</summary>
+public sealed class PanelFocusTests : IDisposable
+{
+    private readonly ScreensFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private UiSystem Ui => _f.World.RequireService<UiSystem>();
+
+    /// <summary>Something that takes the whole window over the game, as a full-screen ad does, closed by a click on its button.</summary>
+    private Button Cover()
+    {
+        var root = _f.World.CreateObject("Cover");
+        root.AddComponent<Canvas>().sortOrder = 100;
+        root.GetComponent<Canvas>()!.blocksInput = true;
+        var close = _f.World.CreateObject("Close", root.Transform);
+        close.AddComponent<RectTransform>().Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(200, 80));
+        close.AddComponent<Image>();
+        var button = close.AddComponent<Button>();
+        button.onClick.AddListener(() => root.SetActive(false));
+        return button;
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void The_objective_OK_takes_Enter_when_the_level_is_reached_from_the_menus(bool byKeyboard, bool adOverIt)
+    {
+        _f.Open("MainMenu");
+        void Press(string path)
+        {
+            if (byKeyboard)
+            {
+                while (Ui.Focused?.Object.Path != path.TrimStart('/')) _f.Tap(Key.Tab);
+                _f.Tap(Key.Enter);
+            }
+            else _f.Click(path);
+        }
+        Press("/UI/Side/Play");
+        _f.RunUntilScene("ModeSelection");
+        Press("/UI/MainMode/Play");
+        _f.RunUntilScene("LevelSelection");
+        if (byKeyboard) _f.Tap(Key.Enter);
+        else _f.Click(Ui.Focused!);
+        _f.RunUntilScene("GamePLAY");
+        var panel = _f.Object("/LevelUI/Panels/ObjectivePanel");
+        Assert.True(panel.ActiveSelf);
+        if (adOverIt)
+        {
+            var close = Cover();
+            _f.Run.RunFrames(5);
+            _f.Click(close);
+            _f.Run.RunFrames(3);
+        }
+
+        Assert.Equal("OK", Ui.Focused?.Object.Name);
+        _f.Tap(Key.Enter);
+        _f.Run.RunFrames(20);
+        Assert.False(panel.ActiveSelf, "Enter did not close the objective");
+    }
+
+    [Fact]
+    public void A_panel_covered_after_it_opened_gets_its_focus_back_but_a_focus_inside_it_stays()
+    {
+        _f.StartLevel(0);
+        _f.Tap(Key.Escape);
+        _f.Run.RunFrames(20);
+        Assert.Equal("Resume", Ui.Focused?.Object.Name);
+
+        _f.Tap(Key.Down);
+        Assert.Equal("Restart", Ui.Focused?.Object.Name);
+        var close = Cover();
+        _f.Run.RunFrames(3);
+        _f.Tap(Key.Enter); // the cover's close button, pressed with the keys, leaves the focus where it was
+        _f.Run.RunFrames(3);
+        Assert.Equal("Restart", Ui.Focused?.Object.Name);
+
+        close = Cover();
+        _f.Run.RunFrames(3);
+        _f.Click(close); // a click takes the focus; the panel gives it to its first button again
+        _f.Run.RunFrames(3);
+        Assert.Equal("Resume", Ui.Focused?.Object.Name);
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreensFixture.Screens), MemberType = typeof(ScreensFixture))]
+    public void Every_panel_with_buttons_names_the_one_that_gets_the_focus(string scene)
+    {
+        _f.Open(scene);
+        var missing = new List<string>();
+        foreach (var tween in _f.World.FindObjectsOfType<PanelTween>(includeInactive: true))
+        {
+            var buttons = tween.Object.GetComponentsInChildren<Selectable>(includeInactive: true).Where(s => s.navigable).ToList();
+            // A card popping up over play (cross-promotion) sits on a canvas the keys don't reach: Enter works the machine.
+            if (buttons.Count == 0 || tween.Object.GetComponentInParent<Canvas>() is { keyboardNavigation: false }) continue;
+            if (tween.Object.GetComponent<PanelFocus>() is not { firstSelected: { } first } || !buttons.Contains(first))
+                missing.Add(tween.Object.Path);
+        }
+        Assert.Empty(missing);
+    }
+}
