@@ -52,7 +52,7 @@ public sealed class AdDecisionRecorder
 
     public void Record(AdFormat format, AdsPlacement? placement, AdsMediationType? network, AdOutcome outcome, string reason)
     {
-        var now = (_world?.GetService<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime;
+        var now = AdBackends.Now(_world);
         var entry = new AdDecision(now, _world?.Clock.Time ?? 0, format, placement, network, outcome, reason);
         _ring[_next] = entry;
         _next = (_next + 1) % Keep;

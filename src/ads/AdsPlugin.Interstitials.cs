@@ -9,113 +9,83 @@ public sealed partial class AdsPlugin
     public const string FirstSessionAdKey = "FirstSessionAd";
     public const string CountdownText = "Showing Ad in {0} ...";
 
-    private AdsRestriction Restriction => JSON_RemoteSettings._instance?.adsRestriction ?? DefaultRestriction;
+    private static AdsRestriction Restriction => AdBackends.Restriction;
     private GameplayInterstitialSetting Gameplay => JSON_RemoteSettings._instance?.gpIntersAd ?? DefaultGameplay;
-    private static readonly AdsRestriction DefaultRestriction = new();
     private static readonly GameplayInterstitialSetting DefaultGameplay = new();
 
-    // An interval of 0 or less would chain ad screens with the game frozen; such a value takes the default.
-    private int GameplayInterval => Gameplay.InterAdTimeInGamePlay > 0 ? Gameplay.InterAdTimeInGamePlay : DefaultGameplay.InterAdTimeInGamePlay;
-    private int GameplayFirstInterval => Gameplay.InterAdTimeInGamePlayFirstTime > 0 ? Gameplay.InterAdTimeInGamePlayFirstTime : DefaultGameplay.InterAdTimeInGamePlayFirstTime;
+    // The record is bounded where it comes in (GameplayInterstitialSetting.Bound): both intervals are above 0.
+    private int GameplayInterval => Gameplay.InterAdTimeInGamePlay;
+    private int GameplayFirstInterval => Gameplay.InterAdTimeInGamePlayFirstTime;
 
     // ---- requests ----
 
-    /// <summary>Asks for an interstitial; the policy decides whether it becomes an ad.</summary>
+    /// <summary>The history the interstitial rules look at, as the orchestrator holds it now.</summary>
+    public InterstitialHistory InterstitialHistory
+    {
+        get => new(_uiInterstitialCoolTime, _uiAlternativeInterstitialCoolTime, MediationSettings.canShowAlternativeAds, MediationSettings.RestrictInterAdAfterOpenAd);
+        private set
+        {
+            _uiInterstitialCoolTime = value.CoolDownEnds;
+            _uiAlternativeInterstitialCoolTime = value.AlternateCoolDownEnds;
+            MediationSettings.canShowAlternativeAds = value.TurnFree;
+            MediationSettings.RestrictInterAdAfterOpenAd = value.AfterAppOpen;
+        }
+    }
+
+    /// <summary>Asks for an interstitial; the policy (<see cref="InterstitialPolicy.Decide"/>) decides whether it becomes an ad.</summary>
     public void showInterstitialAd(bool isGameplay, AdsPlacement placement)
     {
-        if (MediationSettings.RestrictInterAdAfterOpenAd && !isGameplay)
+        var history = InterstitialHistory;
+        var restriction = Restriction;
+        var decision = InterstitialPolicy.Decide(history, Now, restriction, isGameplay, IsInterstitialAdAvailable(true));
+        if (!(history.AfterAppOpen && !isGameplay)) _isLastAdGamePlay = isGameplay;
+        switch (decision.Verdict)
         {
-            MediationSettings.RestrictInterAdAfterOpenAd = false;
-            Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Dropped, "right after an app-open ad");
-            return;
-        }
-        _isLastAdGamePlay = isGameplay;
-        if (Restriction.EnableAlternateInterAds) ShowAlternateInterAds(placement, isGameplay);
-        else if (Now > _uiInterstitialCoolTime) ShowTimerbaseInterAds(placement);
-        else
-        {
-            Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Dropped,
-                $"cool-down, {SecondsLeft(_uiInterstitialCoolTime)} s left");
-        }
-    }
-
-    private void ShowAlternateInterAds(AdsPlacement placement, bool isGameplay)
-    {
-        if (IsInterstitialAdAvailable(true))
-        {
-            var alternateOver = Now > _uiAlternativeInterstitialCoolTime;
-            if ((MediationSettings.canShowAlternativeAds && alternateOver) || isGameplay)
-            {
+            case InterstitialVerdict.Show:
                 ShowAdmobOrMaxInterstitial(placement);
-            }
-            else
-            {
-                Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Dropped,
-                    !MediationSettings.canShowAlternativeAds
-                        ? "alternation: the previous request had its turn"
-                        : $"alternate cool-down, {SecondsLeft(_uiAlternativeInterstitialCoolTime)} s left");
-            }
-            MediationSettings.canShowAlternativeAds = !MediationSettings.canShowAlternativeAds;
+                break;
+            case InterstitialVerdict.Drop:
+                Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Dropped, decision.Reason);
+                break;
+            case InterstitialVerdict.NotLoaded:
+                RecordNotLoaded(placement);
+                LoadInterstitialAd();
+                break;
         }
-        else
-        {
-            RecordNotLoaded(placement);
-            LoadInterstitialAd();
-            MediationSettings.canShowAlternativeAds = true;
-        }
-    }
-
-    private void ShowTimerbaseInterAds(AdsPlacement placement)
-    {
-        if (IsInterstitialAdAvailable(true)) ShowAdmobOrMaxInterstitial(placement);
-        else
-        {
-            RecordNotLoaded(placement);
-            LoadInterstitialAd();
-        }
+        // The request changes the turn and the app-open restriction only; the cool-downs move when an ad closes,
+        // which a show above may already have done.
+        if (decision.Next.TurnFree != history.TurnFree) MediationSettings.canShowAlternativeAds = decision.Next.TurnFree;
+        if (decision.Next.AfterAppOpen != history.AfterAppOpen) MediationSettings.RestrictInterAdAfterOpenAd = decision.Next.AfterAppOpen;
     }
 
     private void RecordNotLoaded(AdsPlacement placement)
     {
-        if (MediationSettings.MediationForInterstitial is not (AdsMediationType.Admob or AdsMediationType.Max))
+        var chosen = AdRoute.Chosen(AdFormat.Interstitial);
+        if (chosen is not (AdsMediationType.Admob or AdsMediationType.Max))
             Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Dropped, "interstitials switched off remotely");
         else
-            Decisions.Record(AdFormat.Interstitial, placement, MediationSettings.MediationForInterstitial, AdOutcome.Delayed, "not loaded; loading one");
+            Decisions.Record(AdFormat.Interstitial, placement, chosen, AdOutcome.Delayed, "not loaded; loading one");
     }
+
+    // AdMob's interstitial unit: its own as the chosen network, the fallback one behind MAX.
+    private string AdmobInterstitialUnit => AdRoute.AdmobIsFallback(AdFormat.Interstitial) ? Ids.interstitialId_VideoInterId : Ids.videoInterstitialSTDId;
 
     private void ShowAdmobOrMaxInterstitial(AdsPlacement placement)
     {
-        switch (MediationSettings.MediationForInterstitial)
-        {
-            case AdsMediationType.Admob:
-                Decisions.Record(AdFormat.Interstitial, placement, AdsMediationType.Admob, AdOutcome.Shown, "");
-                AdmobShowInterstitial(Ids.videoInterstitialSTDId, ResetInterAdCoolTime);
-                break;
-            case AdsMediationType.Max:
-                if (MaxSdkInitialized && MaxInterstitialReady)
-                {
-                    Decisions.Record(AdFormat.Interstitial, placement, AdsMediationType.Max, AdOutcome.Shown, "");
-                    MaxShowInterstitial(ResetInterAdCoolTime, placement, () => InterstitialFallback(placement, "MAX could not show it"));
-                }
-                else if (MediationSettings.adsPluginInitialized && FailOvers.enableInterstitialFailOverLogic)
-                {
-                    InterstitialFallback(placement, MaxSdkInitialized ? "MAX has none ready" : "MAX SDK not initialised");
-                }
-                else
-                {
-                    Decisions.Record(AdFormat.Interstitial, placement, AdsMediationType.Max, AdOutcome.Dropped,
-                        !MaxSdkInitialized ? "SDK not initialised (MAX), no fallback" : "not loaded on MAX, no fallback");
-                }
-                break;
-            default:
-                Decisions.Record(AdFormat.Interstitial, placement, null, AdOutcome.Dropped, "interstitials switched off remotely");
-                break;
-        }
+        var route = RouteAndRecord(AdFormat.Interstitial, placement, "", needReady: true);
+        if (route.OnMax) MaxShowInterstitial(ResetInterAdCoolTime, placement, () => InterstitialFallback(placement, "MAX could not show it"));
+        else if (route.Kind == RouteKind.Fallback) ShowFallbackInterstitial();
+        else if (route.Serves) AdmobShowInterstitial(Ids.videoInterstitialSTDId, ResetInterAdCoolTime);
     }
 
     private void InterstitialFallback(AdsPlacement placement, string why)
     {
         Decisions.Record(AdFormat.Interstitial, placement, AdsMediationType.Admob, AdOutcome.Fallback, why);
+        ShowFallbackInterstitial();
+    }
+
+    private void ShowFallbackInterstitial()
+    {
         ShowCover(interstitialAdLoadingScreen);
         var unit = Ids.interstitialId_VideoInterId;
         AdmobLoadInterstitial(unit);
@@ -125,43 +95,27 @@ public sealed partial class AdsPlugin
     /// <summary>Whether an interstitial can be shown now on the chosen network (or its fallback).</summary>
     public bool IsInterstitialAdAvailable(bool checkAnyInterstitialAdAvailable)
     {
-        switch (MediationSettings.MediationForInterstitial)
-        {
-            case AdsMediationType.Max:
-                if (MaxSdkInitialized && MaxInterstitialReady) return true;
-                if (MediationSettings.adsPluginInitialized && FailOvers.enableInterstitialFailOverLogic)
-                    return AdmobInterstitialAvailable(Ids.interstitialId_VideoInterId, true);
-                return false;
-            case AdsMediationType.Admob:
-                return AdmobInterstitialAvailable(Ids.videoInterstitialSTDId, checkAnyInterstitialAdAvailable);
-            default:
-                return false;
-        }
+        var route = Route(AdFormat.Interstitial, needReady: true);
+        if (route.OnMax) return true;
+        if (!route.Serves) return false;
+        return route.Kind == RouteKind.Fallback
+            ? AdmobInterstitialAvailable(Ids.interstitialId_VideoInterId, true)
+            : AdmobInterstitialAvailable(Ids.videoInterstitialSTDId, checkAnyInterstitialAdAvailable);
     }
 
     /// <summary>Preloads an interstitial on the chosen network.</summary>
     public void LoadInterstitialAd()
     {
-        switch (MediationSettings.MediationForInterstitial)
-        {
-            case AdsMediationType.Max:
-                if (MaxSdkInitialized) MaxLoadInterstitial(() => AdmobLoadInterstitial(Ids.interstitialId_VideoInterId));
-                else if (MediationSettings.adsPluginInitialized && FailOvers.enableInterstitialFailOverLogic)
-                    AdmobLoadInterstitial(Ids.interstitialId_VideoInterId);
-                break;
-            case AdsMediationType.Admob:
-                AdmobLoadInterstitial(Ids.videoInterstitialSTDId);
-                break;
-        }
+        var route = Route(AdFormat.Interstitial);
+        if (route.OnMax) MaxLoadInterstitial(() => AdmobLoadInterstitial(Ids.interstitialId_VideoInterId));
+        else if (route.Serves) AdmobLoadInterstitial(AdmobInterstitialUnit);
     }
 
     /// <summary>Restarts both cool-downs; called when any interstitial or rewarded video closes. The argument is not used.</summary>
     public void ResetInterAdCoolTime(string abc)
     {
-        var now = Now;
-        _uiInterstitialCoolTime = now.AddSeconds(Restriction.InterstitialCoolDownTime);
-        var alternate = JSON_RemoteSettings._instance?.GetUIAlterAdTimer() ?? DefaultRestriction.AlternativeInterstitialCoolDownTime;
-        _uiAlternativeInterstitialCoolTime = now.AddSeconds(alternate);
+        var firstFlow = JSON_RemoteSettings._instance is not null && JSON_RemoteSettings.isFirstFlow && JSON_RemoteSettings.isFirstSession;
+        InterstitialHistory = InterstitialPolicy.AfterClose(InterstitialHistory, Now, Restriction, firstFlow);
     }
 
     /// <summary>Ends both cool-downs now.</summary>
@@ -179,8 +133,6 @@ public sealed partial class AdsPlugin
         Decisions.Record(AdFormat.Interstitial, placement, AdsMediationType.Admob, AdOutcome.Shown, "static interstitial");
         AdmobShowStaticInterstitial(callback);
     }
-
-    private int SecondsLeft(DateTime end) => Math.Max(0, (int)Math.Ceiling((end - Now).TotalSeconds));
 
     // ---- in-level countdown ----
 

@@ -8,33 +8,60 @@ public sealed partial class AdsPlugin
 {
     private Routine? _rewardedCoverTimer;
 
+    // ---- the route ----
+
+    /// <summary>
+    /// Where an ad of <paramref name="format"/> goes now (<see cref="AdRoute.Decide"/>). With
+    /// <paramref name="needReady"/> MAX serves only when it has the ad ready (a show or an availability check);
+    /// a load needs only its SDK started.
+    /// </summary>
+    private AdRoute Route(AdFormat format, bool needReady = false)
+    {
+        var maxStarted = MaxSdkInitialized;
+        var maxReady = !needReady || (maxStarted && MaxReady(format));
+        // An app-open ad goes to AdMob whenever MAX can't take it: AdMob's own manager answers for its state.
+        var admobTakesIt = format == AdFormat.AppOpen || MediationSettings.adsPluginInitialized;
+        return AdRoute.Decide(format, AdRoute.Chosen(format), maxStarted, maxReady, admobTakesIt, FailOverAllowed(format));
+    }
+
+    /// <summary>The route of one request, written to the decision log; <paramref name="served"/> is the reason a served ad is logged with.</summary>
+    private AdRoute RouteAndRecord(AdFormat format, AdsPlacement? placement, string served, bool needReady = false)
+    {
+        var route = Route(format, needReady);
+        var outcome = route.Kind switch
+        {
+            RouteKind.Serve => AdOutcome.Shown,
+            RouteKind.Fallback => AdOutcome.Fallback,
+            _ => AdOutcome.Dropped,
+        };
+        Decisions.Record(format, placement, route.Network, outcome, route.Kind == RouteKind.Serve ? served : route.Reason);
+        return route;
+    }
+
+    private static bool MaxReady(AdFormat format) => format switch
+    {
+        AdFormat.Rewarded => MaxRewardedReady,
+        AdFormat.Interstitial => MaxInterstitialReady,
+        _ => true,
+    };
+
+    // Banners, rectangles and app-open ads fall back to AdMob whenever it is started; the full-screen formats
+    // only where the remote fail-over switch allows.
+    private bool FailOverAllowed(AdFormat format) => format switch
+    {
+        AdFormat.Rewarded => FailOvers.enableRewardedFailOverLogic,
+        AdFormat.Interstitial => FailOvers.enableInterstitialFailOverLogic,
+        _ => true,
+    };
+
     // ---- banner ----
 
     public void LoadAdaptiveBannereAd()
     {
         DebugLog.Log("AdsPlugin: LoadAdaptiveBannereAd");
-        switch (MediationSettings.MediationForBanner)
-        {
-            case AdsMediationType.Admob:
-                Decisions.Record(AdFormat.Banner, null, AdsMediationType.Admob, AdOutcome.Shown, "load");
-                AdmobLoadBanner();
-                break;
-            case AdsMediationType.Max:
-                if (MaxSdkInitialized)
-                {
-                    Decisions.Record(AdFormat.Banner, null, AdsMediationType.Max, AdOutcome.Shown, "load");
-                    MaxCreateBanner(AdmobDestroyBanner, () => BannerFallback("MAX banner failed to load", AdmobLoadBanner));
-                }
-                else if (MediationSettings.adsPluginInitialized)
-                {
-                    BannerFallback("MAX SDK not initialised", AdmobLoadBanner);
-                }
-                else Decisions.Record(AdFormat.Banner, null, AdsMediationType.Max, AdOutcome.Dropped, "SDK not initialised (both)");
-                break;
-            default:
-                Decisions.Record(AdFormat.Banner, null, null, AdOutcome.Dropped, "banners switched off remotely");
-                break;
-        }
+        var route = RouteAndRecord(AdFormat.Banner, null, "load");
+        if (route.OnMax) MaxCreateBanner(AdmobDestroyBanner, () => BannerFallback("MAX banner failed to load", AdmobLoadBanner));
+        else if (route.Serves) AdmobLoadBanner();
     }
 
     /// <summary>The position is not used: this behaves as <see cref="ShowBannerAd"/>.</summary>
@@ -43,29 +70,10 @@ public sealed partial class AdsPlugin
     public void ShowBannerAd()
     {
         DebugLog.Log("AdsPlugin: ShowBannerAd()");
-        switch (MediationSettings.MediationForBanner)
-        {
-            case AdsMediationType.Admob:
-                Decisions.Record(AdFormat.Banner, null, AdsMediationType.Admob, AdOutcome.Shown, "show");
-                AdmobShowBanner();
-                break;
-            case AdsMediationType.Max:
-                AdmobHideBanner();
-                if (MaxSdkInitialized)
-                {
-                    Decisions.Record(AdFormat.Banner, null, AdsMediationType.Max, AdOutcome.Shown, "show");
-                    MaxCreateBanner(AdmobHideBanner, () => BannerFallback("MAX banner failed to load", AdmobShowBanner));
-                }
-                else if (MediationSettings.adsPluginInitialized)
-                {
-                    BannerFallback("MAX SDK not initialised", AdmobShowBanner);
-                }
-                else Decisions.Record(AdFormat.Banner, null, AdsMediationType.Max, AdOutcome.Dropped, "SDK not initialised (both)");
-                break;
-            default:
-                Decisions.Record(AdFormat.Banner, null, null, AdOutcome.Dropped, "banners switched off remotely");
-                break;
-        }
+        if (AdRoute.AdmobIsFallback(AdFormat.Banner)) AdmobHideBanner();
+        var route = RouteAndRecord(AdFormat.Banner, null, "show");
+        if (route.OnMax) MaxCreateBanner(AdmobHideBanner, () => BannerFallback("MAX banner failed to load", AdmobShowBanner));
+        else if (route.Serves) AdmobShowBanner();
     }
 
     private void BannerFallback(string why, Action admob)
@@ -92,50 +100,20 @@ public sealed partial class AdsPlugin
     public void LoadRectangleAd()
     {
         DebugLog.Log("AdsPlugin: LoadRectangleAd");
-        switch (MediationSettings.MediationForRect)
-        {
-            case AdsMediationType.Admob:
-                Decisions.Record(AdFormat.Rectangle, null, AdsMediationType.Admob, AdOutcome.Shown, "load");
-                AdmobShowRect();
-                break;
-            case AdsMediationType.Max:
-                if (MaxSdkInitialized)
-                {
-                    Decisions.Record(AdFormat.Rectangle, null, AdsMediationType.Max, AdOutcome.Shown, "load");
-                    MaxCreateRect(() => { AdmobDestroyRect(); MaxShowRect(); }, () => RectFallback("MAX rectangle failed to load"));
-                }
-                else if (MediationSettings.adsPluginInitialized) RectFallback("MAX SDK not initialised");
-                else Decisions.Record(AdFormat.Rectangle, null, AdsMediationType.Max, AdOutcome.Dropped, "SDK not initialised (both)");
-                break;
-            default:
-                Decisions.Record(AdFormat.Rectangle, null, null, AdOutcome.Dropped, "rectangles switched off remotely");
-                break;
-        }
+        var route = RouteAndRecord(AdFormat.Rectangle, null, "load");
+        if (route.OnMax) MaxCreateRect(() => { AdmobDestroyRect(); MaxShowRect(); }, () => RectFallback("MAX rectangle failed to load"));
+        else if (route.Kind == RouteKind.Fallback) AdmobLoadRect();
+        else if (route.Serves) AdmobShowRect();
     }
 
     public void ShowRectAd()
     {
         DebugLog.Log("AdsPlugin: ShowRectAd()");
-        switch (MediationSettings.MediationForRect)
-        {
-            case AdsMediationType.Admob:
-                Decisions.Record(AdFormat.Rectangle, null, AdsMediationType.Admob, AdOutcome.Shown, "show");
-                AdmobShowRect();
-                break;
-            case AdsMediationType.Max:
-                AdmobHideRect();
-                if (MaxSdkInitialized)
-                {
-                    Decisions.Record(AdFormat.Rectangle, null, AdsMediationType.Max, AdOutcome.Shown, "show");
-                    MaxCreateRect(AdmobHideRect, () => RectFallback("MAX rectangle failed to load"));
-                }
-                else if (MediationSettings.adsPluginInitialized) RectFallback("MAX SDK not initialised");
-                else Decisions.Record(AdFormat.Rectangle, null, AdsMediationType.Max, AdOutcome.Dropped, "SDK not initialised (both)");
-                break;
-            default:
-                Decisions.Record(AdFormat.Rectangle, null, null, AdOutcome.Dropped, "rectangles switched off remotely");
-                break;
-        }
+        if (AdRoute.AdmobIsFallback(AdFormat.Rectangle)) AdmobHideRect();
+        var route = RouteAndRecord(AdFormat.Rectangle, null, "show");
+        if (route.OnMax) MaxCreateRect(AdmobHideRect, () => RectFallback("MAX rectangle failed to load"));
+        else if (route.Kind == RouteKind.Fallback) AdmobLoadRect();
+        else if (route.Serves) AdmobShowRect();
     }
 
     private void RectFallback(string why)
@@ -164,8 +142,8 @@ public sealed partial class AdsPlugin
     {
         ShowCover(rectAdLoading);
         yield return Wait.Seconds(0.5);
-        if (JSON_RemoteSettings.shouldDelayforRectAds)
-            yield return Wait.Seconds(Math.Clamp(JSON_RemoteSettings.waittimeforrectads, 0, JSON_RemoteSettings.MaxRemoteWaitSeconds));
+        // The wait is bounded where a remote update brings it (RemoteSettingsUpdate.Parse).
+        if (JSON_RemoteSettings.shouldDelayforRectAds) yield return Wait.Seconds(JSON_RemoteSettings.waittimeforrectads);
         HideCover(rectAdLoading);
         HideRectAd();
     }
@@ -179,35 +157,21 @@ public sealed partial class AdsPlugin
 
     // ---- rewarded video ----
 
+    // AdMob's rewarded unit: its own as the chosen network, the fallback one behind MAX.
+    private string AdmobRewardedUnit => AdRoute.AdmobIsFallback(AdFormat.Rewarded) ? Ids.rewardedVideoId : Ids.rewardedVideoSTDId;
+
     public void LoadRewardedVideoAd()
     {
         DebugLog.Log("AdsPlugin: LoadRewardedAd(): CalledForAdUnit");
-        switch (MediationSettings.MediationForRewardedVideo)
-        {
-            case AdsMediationType.Admob:
-                AdmobLoadRewarded(Ids.rewardedVideoSTDId, null);
-                break;
-            case AdsMediationType.Max:
-                if (MaxSdkInitialized) MaxLoadRewarded(() => AdmobLoadRewarded(Ids.rewardedVideoId, null));
-                else if (MediationSettings.adsPluginInitialized && FailOvers.enableRewardedFailOverLogic)
-                    AdmobLoadRewarded(Ids.rewardedVideoId, null);
-                break;
-        }
+        var route = Route(AdFormat.Rewarded);
+        if (route.OnMax) MaxLoadRewarded(() => AdmobLoadRewarded(Ids.rewardedVideoId, null));
+        else if (route.Serves) AdmobLoadRewarded(AdmobRewardedUnit, null);
     }
 
     public bool IsRewardedVideoAdAvailable(string adUnitId)
     {
-        switch (MediationSettings.MediationForRewardedVideo)
-        {
-            case AdsMediationType.Max:
-                if (MaxSdkInitialized && MaxRewardedReady) return true;
-                if (MediationSettings.adsPluginInitialized && FailOvers.enableRewardedFailOverLogic) return AdmobRewardedAvailable(adUnitId);
-                return false;
-            case AdsMediationType.Admob:
-                return AdmobRewardedAvailable(adUnitId);
-            default:
-                return false;
-        }
+        var route = Route(AdFormat.Rewarded, needReady: true);
+        return route.OnMax || (route.Serves && AdmobRewardedAvailable(adUnitId));
     }
 
     /// <summary>
@@ -217,34 +181,9 @@ public sealed partial class AdsPlugin
     public void ShowRewardedVideo(Action<string, bool> close)
     {
         DebugLog.Log("AdsPlugin: ShowRewardedAd(): Show Called For AdUnit- ");
-        switch (MediationSettings.MediationForRewardedVideo)
-        {
-            case AdsMediationType.Max:
-                if (MaxSdkInitialized && MaxRewardedReady)
-                {
-                    Decisions.Record(AdFormat.Rewarded, null, AdsMediationType.Max, AdOutcome.Shown, "");
-                    MaxShowRewarded(close, () => AdmobRewardedFallback(close));
-                }
-                else if (!MediationSettings.adsPluginInitialized || !FailOvers.enableRewardedFailOverLogic)
-                {
-                    Decisions.Record(AdFormat.Rewarded, null, AdsMediationType.Max, AdOutcome.Dropped,
-                        !MediationSettings.adsPluginInitialized ? "not loaded on MAX; SDK not initialised (AdMob)" : "not loaded on MAX; fail-over off");
-                }
-                else
-                {
-                    Decisions.Record(AdFormat.Rewarded, null, AdsMediationType.Admob, AdOutcome.Fallback,
-                        MaxSdkInitialized ? "not loaded on MAX" : "SDK not initialised (MAX)");
-                    ShowAdmobRewardedUnderCover(Ids.rewardedVideoId, close);
-                }
-                break;
-            case AdsMediationType.Admob:
-                Decisions.Record(AdFormat.Rewarded, null, AdsMediationType.Admob, AdOutcome.Shown, "");
-                ShowAdmobRewardedUnderCover(Ids.rewardedVideoSTDId, close);
-                break;
-            default:
-                Decisions.Record(AdFormat.Rewarded, null, null, AdOutcome.Dropped, "rewarded videos switched off remotely");
-                break;
-        }
+        var route = RouteAndRecord(AdFormat.Rewarded, null, "", needReady: true);
+        if (route.OnMax) MaxShowRewarded(close, () => AdmobRewardedFallback(close));
+        else if (route.Serves) ShowAdmobRewardedUnderCover(AdmobRewardedUnit, close);
     }
 
     private void AdmobRewardedFallback(Action<string, bool> close)

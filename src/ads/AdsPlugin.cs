@@ -249,20 +249,11 @@ public sealed partial class AdsPlugin : Component
     // ---- launch sequence ----
 
     private AppOpenSetting AppOpen => JSON_RemoteSettings._instance?.appOpenSetting ?? DefaultAppOpen;
-    private failOvers FailOvers => JSON_RemoteSettings._instance?.failOverLogic ?? DefaultFailOvers;
+    private static failOvers FailOvers => AdBackends.FailOvers;
     private static readonly AppOpenSetting DefaultAppOpen = new();
-    private static readonly failOvers DefaultFailOvers = new();
 
-    /// <summary>The launch wait W in seconds, capped so a remote value can't hold the splash up.</summary>
-    public float LaunchWaitTime
-    {
-        get
-        {
-            var w = AppOpen.OpenAdOnLaunchWaitTime;
-            if (!(w >= 0)) return new AppOpenSetting().OpenAdOnLaunchWaitTime;
-            return Math.Min(w, JSON_RemoteSettings.MaxRemoteWaitSeconds);
-        }
-    }
+    /// <summary>The launch wait W in seconds (bounded where the record comes in: <see cref="AppOpenSetting.Bound"/>).</summary>
+    public float LaunchWaitTime => AppOpen.OpenAdOnLaunchWaitTime;
 
     private bool LaunchAppOpenAllowed
     {
@@ -293,7 +284,9 @@ public sealed partial class AdsPlugin : Component
         var w = LaunchWaitTime;
         if (LaunchAppOpenAllowed)
         {
-            if (MediationSettings.MedationForAppOpen == AdsMediationType.Max && MaxSdkInitialized)
+            // App-open ads always have AdMob behind them: a MAX choice with its SDK down falls back to AdMob.
+            var route = Route(AdFormat.AppOpen);
+            if (route.OnMax)
             {
                 MaxAppOpenLoad(false, MaxLaunchAdFailed);
                 DebugLog.Log("AdsPlugin: LoadAdsOnAppLaunch Loading MAX OpenAd");
@@ -301,10 +294,9 @@ public sealed partial class AdsPlugin : Component
             else
             {
                 var ids = Ids;
-                var unit = MediationSettings.MedationForAppOpen == AdsMediationType.Admob ? ids.launchAppOpenSTDId : ids.launchAppOpenAdId;
-                AdmobAppOpenLoad(unit, false, AdmobLaunchAdFailed);
-                if (MediationSettings.MedationForAppOpen == AdsMediationType.Max)
-                    Decisions.Record(AdFormat.AppOpen, null, AdsMediationType.Admob, AdOutcome.Fallback, "launch ad: SDK not initialised (MAX)");
+                AdmobAppOpenLoad(route.Kind == RouteKind.Serve ? ids.launchAppOpenSTDId : ids.launchAppOpenAdId, false, AdmobLaunchAdFailed);
+                if (route.Kind == RouteKind.Fallback)
+                    Decisions.Record(AdFormat.AppOpen, null, AdsMediationType.Admob, AdOutcome.Fallback, route.Reason);
                 DebugLog.Log("AdsPlugin: LoadAdsOnAppLaunch: Loading Admob OpenAd");
             }
         }
@@ -395,7 +387,7 @@ public sealed partial class AdsPlugin : Component
                 !MediationSettings.shouldShowOpenAd ? "app-open gate closed by an earlier full-screen ad" : "launch app-open ad switched off for this session");
             ShowBannerAfterAppopen();
         }
-        else if (MediationSettings.MedationForAppOpen == AdsMediationType.Max && MaxSdkInitialized)
+        else if (Route(AdFormat.AppOpen).OnMax)
         {
             Decisions.Record(AdFormat.AppOpen, null, AdsMediationType.Max, AdOutcome.Shown, "launch ad");
             MaxAppOpenShow(MaxLaunchShowFailed);
@@ -441,7 +433,8 @@ public sealed partial class AdsPlugin : Component
             MediationSettings.shouldShowOpenAd, a.enableOpenAd, a.enableOpenAdOnPause, MediationSettings.MedationForAppOpen);
         if (MediationSettings.shouldShowOpenAd && a.enableOpenAd && a.enableOpenAdOnPause && JSON_RemoteSettings.currentsession >= a.OpenAdOnPauseFromSession)
         {
-            if (MediationSettings.MedationForAppOpen == AdsMediationType.Max)
+            // The return ad goes to the chosen network as it is: MAX answers for its own SDK's state.
+            if (AdRoute.Chosen(AdFormat.AppOpen) == AdsMediationType.Max)
             {
                 Decisions.Record(AdFormat.AppOpen, null, AdsMediationType.Max, AdOutcome.Shown, "return from the background");
                 MaxAppOpenLoad(true, null);
@@ -462,19 +455,13 @@ public sealed partial class AdsPlugin : Component
 
     // ---- covers ----
 
-    private AdIds Ids => (JSON_RemoteSettings._instance?.adIds ?? DefaultIds).WithAccountUnits();
-    private static readonly AdIds DefaultIds = new();
+    // The back-ends' helpers serve here too: one unit-id table, one cover switch, one wall clock.
+    private static AdIds Ids => AdBackends.Ids;
 
-    internal static void ShowCover(SceneObject? cover)
-    {
-        if (cover is { IsDestroyed: false }) cover.SetActive(true);
-    }
+    internal static void ShowCover(SceneObject? cover) => AdBackends.Show(cover);
 
-    internal static void HideCover(SceneObject? cover)
-    {
-        if (cover is { IsDestroyed: false }) cover.SetActive(false);
-    }
+    internal static void HideCover(SceneObject? cover) => AdBackends.Hide(cover);
 
     /// <summary>Wall-clock now for the cool-downs (a world <see cref="TimeProvider"/> when one is set, so tests drive it).</summary>
-    internal DateTime Now => (World.GetService<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime;
+    internal DateTime Now => AdBackends.Now(World);
 }

@@ -255,7 +255,7 @@ public sealed partial class AdmobMediationWrapper : Component
             current.DestroyBannerAd();
         }
         var ids = AdBackends.Ids;
-        var id = MediationSettings.MediationForBanner == AdsMediationType.Max ? ids.adaptiveBannerAdUnitId : ids.adaptiveBannerSTDId;
+        var id = AdRoute.AdmobIsFallback(AdFormat.Banner) ? ids.adaptiveBannerAdUnitId : ids.adaptiveBannerSTDId;
         if (string.IsNullOrEmpty(id))
         {
             AdBackends.Log(LogTag + "RequestBannerAd(): the adaptive banner ad unit id is empty; no banner");
@@ -304,7 +304,7 @@ public sealed partial class AdmobMediationWrapper : Component
             rectAd = null;
         }
         var ids = AdBackends.Ids;
-        var id = MediationSettings.MediationForRect == AdsMediationType.Max ? ids.rectangleAdUnitId : ids.rectangleSTDId;
+        var id = AdRoute.AdmobIsFallback(AdFormat.Rectangle) ? ids.rectangleAdUnitId : ids.rectangleSTDId;
         if (string.IsNullOrEmpty(id))
         {
             AdBackends.Log(LogTag + "RequestRectAd(): the rectangle ad unit id is empty; no rectangle");

@@ -89,14 +89,7 @@ public sealed class FirebaseConfig : Component
         }
         var app = World.GetService<IFirebaseApp>();
         if (app is null) Log.Error("FirebaseConfig: there is no remote-config service; the game goes on with the values it has");
-        else
-        {
-            try { app.CheckAndFixDependenciesAsync().ContinueWithOnMainThread(World.MainThread, OnDependenciesChecked); }
-            catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
-            {
-                Log.Error("FirebaseConfig: the dependency check could not start: " + e.Message);
-            }
-        }
+        else RemoteFetch.CheckDependencies(World, app, "FirebaseConfig", iniliaze);
         StartRoutine(SwitchAtTheLatest());
     }
 
@@ -104,14 +97,6 @@ public sealed class FirebaseConfig : Component
     {
         yield return Wait.Seconds(SceneSwitchSeconds);
         RequestSceneSwitch();
-    }
-
-    private void OnDependenciesChecked(Task<DependencyStatus> check)
-    {
-        if (check.Status == TaskStatus.RanToCompletion) iniliaze();
-        var status = check.Status == TaskStatus.RanToCompletion ? check.Result.ToString() : check.Exception?.GetBaseException().Message ?? "canceled";
-        if (check.Status == TaskStatus.RanToCompletion && check.Result == DependencyStatus.Available) World.GetService<IFirebaseApp>()?.CreateDefaultApp();
-        else Log.Error(string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
     }
 
     private void iniliaze()
@@ -123,46 +108,7 @@ public sealed class FirebaseConfig : Component
         if (config is null) return;
 
         RemoteReaders.CollectDefaults(World, defaults);
-        try { _ = config.SetDefaultsAsync(defaults); }
-        catch (ArgumentException e) { Log.Error("FirebaseConfig: the defaults were refused: " + e.Message); }
-
-        log("Fetching data...");
-        config.FetchAsync(TimeSpan.FromMilliseconds(1)).ContinueWithOnMainThread(World.MainThread, OnFetched);
-    }
-
-    private void OnFetched(Task fetch)
-    {
-        if (fetch.IsCanceled) log("Fetch canceled.");
-        else if (fetch.IsFaulted) log("Fetch encountered an error.");
-        else log("Fetch completed successfully!");
-
-        var config = World.GetService<IRemoteConfig>();
-        var info = config?.Info ?? new ConfigInfo();
-        switch (info.LastFetchStatus)
-        {
-            case LastFetchStatus.Pending:
-                log("Latest Fetch call still pending.");
-                break;
-            case LastFetchStatus.Failure when info.LastFetchFailureReason == FetchFailureReason.Throttled:
-                log("Fetch throttled until " + info.ThrottledEndTime.ToString("O", CultureInfo.InvariantCulture));
-                break;
-            case LastFetchStatus.Failure:
-                log("Fetch failed for unknown reason");
-                break;
-            case LastFetchStatus.Success when config is not null:
-                var activation = config.ActivateAsync();
-                // The readers must see the activated values, so they wait for the activation.
-                if (activation.IsCompleted) AfterActivation(info);
-                else activation.ContinueWithOnMainThread(World.MainThread, _ => AfterActivation(info));
-                return;
-        }
-        HandToReaders();
-    }
-
-    private void AfterActivation(ConfigInfo info)
-    {
-        log(string.Format(CultureInfo.InvariantCulture, "Remote data loaded and ready (last fetch time {0}).", info.FetchTime.ToString("O", CultureInfo.InvariantCulture)));
-        HandToReaders();
+        RemoteFetch.Start(World, config, defaults, "FirebaseConfig", log, HandToReaders);
     }
 
     private void HandToReaders()

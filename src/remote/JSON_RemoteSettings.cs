@@ -140,6 +140,9 @@ public sealed class JSON_RemoteSettings : Component
     protected override void OnFirstFrame()
     {
         if (!ReferenceEquals(_instance, this)) return;
+        // Records a scene gives come in here, as a remote update's do in its parse: bounded once, read as they are.
+        gpIntersAd.Bound();
+        appOpenSetting.Bound();
         if (string.IsNullOrEmpty(GameKeyPrefix))
         {
             Log.Error("JSON_RemoteSettings: Prefix Key string can not be empty");

@@ -44,12 +44,12 @@ internal sealed class RemoteSettingsUpdate
         if (u.AdsType is not null) DebugLog.Log(nameof(RemoteAds));
         u.Restriction = Record<AdsRestriction>(texts.Restriction, MediationLabel);
         u.Gameplay = Record<GameplayInterstitialSetting>(texts.Gameplay, MediationLabel);
-        if (u.Gameplay is not null) Bound(u.Gameplay);
+        u.Gameplay?.Bound();
         u.Ids = Record<AdIds>(texts.Ids, MediationLabel);
         u.Banner = Record<BannerSetting>(texts.Banner, MediationLabel);
         u.Interstitial = Record<InterstialSetting>(texts.Interstitial, MediationLabel);
         u.AppOpen = Record<AppOpenSetting>(texts.AppOpen, MediationLabel);
-        if (u.AppOpen is not null) Bound(u.AppOpen);
+        u.AppOpen?.Bound();
         u.Rewarded = Record<RewardedSetting>(texts.Rewarded, MediationLabel);
         DebugLog.Log(texts.Tcpa ?? "");
         u.Tcpa = Record<TcpaObject>(texts.Tcpa, "TCPAfterFirebase");
@@ -82,39 +82,6 @@ internal sealed class RemoteSettingsUpdate
             return (int)JSON_RemoteSettings.MaxRemoteWaitSeconds;
         }
         return (int)seconds;
-    }
-
-    // An interval of 0 or less would run ad screen after ad screen with the game frozen: it takes its default.
-    private static void Bound(GameplayInterstitialSetting g)
-    {
-        var d = new GameplayInterstitialSetting();
-        if (g.InterAdTimeInGamePlay <= 0)
-        {
-            Log.Warning($"JSON_RemoteSettings: InterAdTimeInGamePlay {g.InterAdTimeInGamePlay} is not above 0; {d.InterAdTimeInGamePlay} is used");
-            g.InterAdTimeInGamePlay = d.InterAdTimeInGamePlay;
-        }
-        if (g.InterAdTimeInGamePlayFirstTime <= 0)
-        {
-            Log.Warning($"JSON_RemoteSettings: InterAdTimeInGamePlayFirstTime {g.InterAdTimeInGamePlayFirstTime} is not above 0; {d.InterAdTimeInGamePlayFirstTime} is used");
-            g.InterAdTimeInGamePlayFirstTime = d.InterAdTimeInGamePlayFirstTime;
-        }
-    }
-
-    // The launch wait holds the splash (and its cover) up: capped, and a negative one takes its default.
-    private static void Bound(AppOpenSetting a)
-    {
-        var w = a.OpenAdOnLaunchWaitTime;
-        if (!(w >= 0))
-        {
-            var d = new AppOpenSetting().OpenAdOnLaunchWaitTime;
-            Log.Warning($"JSON_RemoteSettings: OpenAdOnLaunchWaitTime {w} is below 0; {d} is used");
-            a.OpenAdOnLaunchWaitTime = d;
-        }
-        else if (w > JSON_RemoteSettings.MaxRemoteWaitSeconds)
-        {
-            Log.Warning($"JSON_RemoteSettings: OpenAdOnLaunchWaitTime {w} capped at {JSON_RemoteSettings.MaxRemoteWaitSeconds} seconds");
-            a.OpenAdOnLaunchWaitTime = JSON_RemoteSettings.MaxRemoteWaitSeconds;
-        }
     }
 
     /// <summary>Swaps the parsed records in and makes their copies; main thread only.</summary>

@@ -63,14 +63,7 @@ public sealed class RemoteValues : Component
         if (_started) return;
         _started = true;
         var app = World.GetService<IFirebaseApp>();
-        if (app is not null)
-        {
-            try { app.CheckAndFixDependenciesAsync().ContinueWithOnMainThread(World.MainThread, OnDependenciesChecked); }
-            catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
-            {
-                Log.Error("RemoteValues: the dependency check could not start: " + e.Message);
-            }
-        }
+        if (app is not null) RemoteFetch.CheckDependencies(World, app, "RemoteValues", iniliaze);
         StartRoutine(SwitchAtTheLatest());
     }
 
@@ -80,17 +73,6 @@ public sealed class RemoteValues : Component
         RequestSceneSwitch();
     }
 
-    private void OnDependenciesChecked(Task<DependencyStatus> check)
-    {
-        if (check.Status == TaskStatus.RanToCompletion) iniliaze();
-        if (check.Status == TaskStatus.RanToCompletion && check.Result == DependencyStatus.Available) World.GetService<IFirebaseApp>()?.CreateDefaultApp();
-        else
-        {
-            var status = check.Status == TaskStatus.RanToCompletion ? check.Result.ToString() : check.Exception?.GetBaseException().Message ?? "canceled";
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
-        }
-    }
-
     private void iniliaze()
     {
         if (is_initialized) return;
@@ -98,48 +80,9 @@ public sealed class RemoteValues : Component
         RemoteReaders.CollectDefaults(World, defaults, step => Log.Info("RemoteValues: defaults " + step));
         var config = World.GetService<IRemoteConfig>();
         if (config is not null)
-        {
-            try { _ = config.SetDefaultsAsync(defaults); }
-            catch (ArgumentException e) { Log.Error("RemoteValues: the defaults were refused: " + e.Message); }
-            log("Fetching data...");
-            config.FetchAsync(TimeSpan.FromMilliseconds(1)).ContinueWithOnMainThread(World.MainThread, OnFetched);
-        }
+            RemoteFetch.Start(World, config, defaults, "RemoteValues", log, HandToReaders);
         is_initialized = true;
         MediationSettings.is_FirebaseAvailable = true;
-    }
-
-    private void OnFetched(Task fetch)
-    {
-        if (fetch.IsCanceled) log("Fetch canceled.");
-        else if (fetch.IsFaulted) log("Fetch encountered an error.");
-        else log("Fetch completed successfully!");
-
-        var config = World.GetService<IRemoteConfig>();
-        var info = config?.Info ?? new ConfigInfo();
-        switch (info.LastFetchStatus)
-        {
-            case LastFetchStatus.Pending:
-                log("Latest Fetch call still pending.");
-                break;
-            case LastFetchStatus.Failure when info.LastFetchFailureReason == FetchFailureReason.Throttled:
-                log("Fetch throttled until " + info.ThrottledEndTime.ToString("O", CultureInfo.InvariantCulture));
-                break;
-            case LastFetchStatus.Failure:
-                log("Fetch failed for unknown reason");
-                break;
-            case LastFetchStatus.Success when config is not null:
-                var activation = config.ActivateAsync();
-                if (activation.IsCompleted) AfterActivation(info);
-                else activation.ContinueWithOnMainThread(World.MainThread, _ => AfterActivation(info));
-                return;
-        }
-        HandToReaders();
-    }
-
-    private void AfterActivation(ConfigInfo info)
-    {
-        log(string.Format(CultureInfo.InvariantCulture, "Remote data loaded and ready (last fetch time {0}).", info.FetchTime.ToString("O", CultureInfo.InvariantCulture)));
-        HandToReaders();
     }
 
     private void HandToReaders()

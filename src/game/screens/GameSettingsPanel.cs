@@ -390,25 +390,7 @@ public sealed class GameSettingsPanel : Component
         _ => "RT",
     };
 
-    public static string KeyName(Key k) => k switch
-    {
-        Key.Up => "Up",
-        Key.Down => "Down",
-        Key.Left => "Left",
-        Key.Right => "Right",
-        Key.Equal => "=",
-        Key.Minus => "-",
-        Key.KpAdd => "Num +",
-        Key.KpSubtract => "Num -",
-        Key.Escape => "Esc",
-        Key.LeftControl => "L Ctrl",
-        Key.RightControl => "R Ctrl",
-        Key.LeftShift => "L Shift",
-        Key.RightShift => "R Shift",
-        Key.Enter => "Enter",
-        >= Key.D0 and <= Key.D9 => ((int)k - (int)Key.D0).ToString(System.Globalization.CultureInfo.InvariantCulture),
-        _ => k.ToString(),
-    };
+    public static string KeyName(Key k) => InputBindings.NameOf(k);
 
     public static string PadName(GamepadButton b) => b switch
     {

@@ -37,27 +37,5 @@ public class BindingLabel : Component
 
     /// <summary>The first key bound to push <paramref name="action"/> that way, as a player reads it; empty when none.</summary>
     public static string KeyName(InputBindings bindings, string action, bool negative) =>
-        bindings.FirstKey(action, negative) is { } key ? Readable(key, bindings) : "";
-
-    /// <summary>A key as a player reads it; other keys by their name (from <paramref name="bindings"/>' table when given).</summary>
-    public static string Readable(Key key, InputBindings? bindings = null) => key switch
-    {
-        Key.D0 => "0",
-        Key.D1 => "1",
-        Key.D2 => "2",
-        Key.D3 => "3",
-        Key.D4 => "4",
-        Key.D5 => "5",
-        Key.D6 => "6",
-        Key.D7 => "7",
-        Key.D8 => "8",
-        Key.D9 => "9",
-        Key.LeftControl => "Ctrl",
-        Key.RightControl => "R Ctrl",
-        Key.LeftShift => "Shift",
-        Key.RightShift => "R Shift",
-        Key.LeftAlt => "Alt",
-        Key.Escape => "Esc",
-        _ => bindings?.KeyName(key) ?? key.ToString(),
-    };
+        bindings.FirstKey(action, negative) is { } key ? InputBindings.NameOf(key) : "";
 }

@@ -113,6 +113,20 @@ public sealed class RemoteSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Timings_a_scene_gives_are_bounded_once_at_the_first_frame()
+    {
+        var world = new World(new MemoryPreferences());
+        var settings = world.CreateObject("Remote").AddComponent<JSON_RemoteSettings>();
+        settings.gpIntersAd.InterAdTimeInGamePlay = 0;
+        settings.appOpenSetting.OpenAdOnLaunchWaitTime = 600;
+
+        world.Frame(0.02f);
+
+        Assert.Equal(new GameplayInterstitialSetting().InterAdTimeInGamePlay, settings.gpIntersAd.InterAdTimeInGamePlay);
+        Assert.Equal(JSON_RemoteSettings.MaxRemoteWaitSeconds, settings.appOpenSetting.OpenAdOnLaunchWaitTime);
+    }
+
+    [Fact]
     public void Account_values_from_the_remote_ids_replace_the_settings_but_an_empty_member_never_wipes_them()
     {
         MediationSettings.applicationId = "ca-app-pub-1111111111111111~2222222222";

@@ -116,7 +116,7 @@ public sealed class HoldButtonTests
             {
                 var label = button.GetComponentInChildren<BindingLabel>()!;
                 key = Run.World.Bindings.FirstKey(label.action, label.negative) ?? throw new InvalidOperationException($"{name} shows no key");
-                Assert.EndsWith("\n" + BindingLabel.Readable(key, Run.World.Bindings), button.GetComponentInChildren<Text>()!.text);
+                Assert.EndsWith("\n" + InputBindings.NameOf(key), button.GetComponentInChildren<Text>()!.text);
                 input.Press(key);
             }
             else

@@ -91,22 +91,44 @@ public sealed class InputBindings : IWorldSystem
     public Key? FirstKey(string action, bool negative) =>
         _bindings.TryGetValue(action, out var b) && (negative ? b.negativeKeys : b.keys) is { Count: > 0 } keys ? keys[0] : null;
 
-    /// <summary>
-    /// A key's name ("R", "LeftControl"), from a table made with the bindings: asked for in play it makes no
-    /// garbage, even after the runtime has let its own enum name caches go in a full collection.
-    /// </summary>
-    public string KeyName(Key key) => (uint)key < (uint)_keyNames.Length && _keyNames[(int)key] is { } name ? name : key.ToString();
+    /// <summary>A key's name as a player reads it ("R", "L Ctrl"); see <see cref="NameOf"/>.</summary>
+    public string KeyName(Key key) => NameOf(key);
 
-    private readonly string?[] _keyNames = MakeKeyNames();
+    /// <summary>
+    /// The one table of key names, for every caption that shows a key: the settings panel, the machine buttons,
+    /// the hints. Digits read as digits, the modifiers with their side ("L Ctrl", "R Shift"), other keys by
+    /// their own name. The names are made once: asked for in play it makes no garbage, even after the runtime
+    /// has let its own enum name caches go in a full collection.
+    /// </summary>
+    public static string NameOf(Key key) => (uint)key < (uint)KeyNames.Length && KeyNames[(int)key] is { } name ? name : key.ToString();
+
+    private static readonly string?[] KeyNames = MakeKeyNames();
 
     private static string?[] MakeKeyNames()
     {
         var keys = Enum.GetValues<Key>();
         var names = new string?[(int)keys.Max() + 1];
         foreach (var k in keys)
-            if ((int)k >= 0) names[(int)k] ??= k.ToString();
+            if ((int)k >= 0) names[(int)k] ??= Readable(k);
         return names;
     }
+
+    private static string Readable(Key k) => k switch
+    {
+        Key.Equal => "=",
+        Key.Minus => "-",
+        Key.KpAdd => "Num +",
+        Key.KpSubtract => "Num -",
+        Key.Escape => "Esc",
+        Key.LeftControl => "L Ctrl",
+        Key.RightControl => "R Ctrl",
+        Key.LeftShift => "L Shift",
+        Key.RightShift => "R Shift",
+        Key.LeftAlt => "L Alt",
+        Key.RightAlt => "R Alt",
+        >= Key.D0 and <= Key.D9 => ((int)k - (int)Key.D0).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => k.ToString(),
+    };
 
     public ActionBinding GetBinding(string action) =>
         _bindings.TryGetValue(action, out var b) ? b.Clone() : throw new KeyNotFoundException($"there is no action \"{action}\"");
