@@ -51,12 +51,18 @@ public sealed class ShadowCasters
     private bool _stale = true;
     private int _heldSeen;
     private long _frame;
-    private Texels _lastMoving = Texels.None;
+    // Where the movers are in the map this frame and were the last, a few rectangles apart (movers far apart, such
+    // as a machine and a load it left, would otherwise make one rectangle over most of the map).
+    private Texels[] _moving = new Texels[MovingAreas], _lastMoving = new Texels[MovingAreas];
+    private int _movingCount, _lastMovingCount;
+    private const int MovingAreas = 8, Nearby = 16;
 
     /// <summary>A rectangle of texels, <see cref="X0"/> and <see cref="Y0"/> in, <see cref="X1"/> and <see cref="Y1"/> out.</summary>
     private readonly record struct Texels(int X0, int Y0, int X1, int Y1)
     {
         public static readonly Texels None = new(int.MaxValue, int.MaxValue, int.MinValue, int.MinValue);
+
+        public bool Near(Texels o, int by) => o.X0 <= X1 + by && X0 <= o.X1 + by && o.Y0 <= Y1 + by && Y0 <= o.Y1 + by;
 
         public Texels Union(Texels o)
         {
@@ -170,21 +176,21 @@ public sealed class ShadowCasters
         ForgetGoneMovers();
 
         // The sampled map: what stands still where the movers were or are, then the movers over it.
-        var moving = Texels.None;
+        (_moving, _lastMoving) = (_lastMoving, _moving);
+        (_movingCount, _lastMovingCount) = (0, _movingCount);
         for (var i = 0; i < _count; i++)
         {
             ref var e = ref _entries[i];
             if (e.Still) continue;
             Moving++;
-            moving = moving.Union(Footprint(map, e.Centre, e.Radius));
+            AddMoving(Footprint(map, e.Centre, e.Radius));
         }
         if (whole || joining) map.CopyStill(0, 0, map.Size, map.Size);
         else
         {
-            var copy = moving.Union(_lastMoving);
-            map.CopyStill(copy.X0, copy.Y0, copy.X1 - copy.X0, copy.Y1 - copy.Y0);
+            for (var i = 0; i < _lastMovingCount; i++) Copy(map, _lastMoving[i]);
+            for (var i = 0; i < _movingCount; i++) Copy(map, _moving[i]);
         }
-        _lastMoving = moving;
         if (Moving > 0)
         {
             map.Begin(still: false, clear: false);
@@ -193,6 +199,17 @@ public sealed class ShadowCasters
         }
         return !whole;
     }
+
+    private void AddMoving(Texels area)
+    {
+        if (area.X0 >= area.X1 || area.Y0 >= area.Y1) return;
+        for (var i = 0; i < _movingCount; i++)
+            if (_moving[i].Near(area, Nearby)) { _moving[i] = _moving[i].Union(area); return; }
+        if (_movingCount < MovingAreas) _moving[_movingCount++] = area;
+        else _moving[_movingCount - 1] = _moving[_movingCount - 1].Union(area);
+    }
+
+    private static void Copy(ShadowMap map, Texels area) => map.CopyStill(area.X0, area.Y0, area.X1 - area.X0, area.Y1 - area.Y0);
 
     private void ForgetGoneMovers()
     {
