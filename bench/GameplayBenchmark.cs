@@ -21,8 +21,9 @@ namespace BuildSite.Bench;
 /// figures without a level in their name are the worst level's.
 /// With a display (run it under Xvfb) each level is played again in the real window, and its frame (3D, shadows and
 /// UI) is timed beside its anchor: a bare Raylib-cs loop drawing the meshes the level shows at the end of play, one
-/// DrawMesh each with the same shader and camera, no shadows and no UI, in the same window; and, played on with
-/// shadows off in the player's settings, the shadows' share of the frame.
+/// DrawMesh each with the same shader and camera, no shadows and no UI, in the same window; and the shadows' share
+/// of the frame, from blocks of frames played with shadows off in the player's settings between those with them
+/// (`render.shadow_ratio.level.N`, the frame with shadows over the frame without).
 /// Options: --frames N (default 600 timed frames of play per level), --no-window.
 /// </summary>
 public sealed class GameplayBenchmark : IBenchmark
@@ -70,7 +71,7 @@ public sealed class GameplayBenchmark : IBenchmark
         if (!BareWindow.OpenForBenchmark("gameplay")) return;
         try
         {
-            double worst = 0, worstRatio = 0;
+            double worst = 0, worstRatio = 0, worstShadows = 0;
             for (var level = 0; level < LevelDrivers.Count; level++)
             {
                 var r = Play(level, frames, windowed: true);
@@ -81,16 +82,22 @@ public sealed class GameplayBenchmark : IBenchmark
                 Figures.Print(n + ".ratio", r.Median / 1000.0 / r.BareMedian, "x");
                 if (!double.IsNaN(r.NoShadowsMedian))
                 {
-                    // A level its driver finished within the timed frames has none left to play without shadows.
+                    // A level its driver finishes within the first block has no frames without shadows.
                     Figures.Print(n + ".no_shadows_frame_median", r.NoShadowsMedian / 1000.0, "ms");
                     Figures.Print(n + ".shadow_ratio", r.Median / r.NoShadowsMedian, "x");
+                    Figures.Print($"render.shadow_ratio.level.{level + 1}", r.Median / r.NoShadowsMedian, "x");
+                    worstShadows = Math.Max(worstShadows, r.Median / r.NoShadowsMedian);
                 }
+                // How often what stands still had to be drawn into the shadow map again, and how many casters moved.
+                Figures.Print(n + ".shadow_still_redrawn_share", r.StillRedrawnShare, "x");
+                Figures.Print(n + ".shadow_moving_casters", r.MovingCasters, "count");
                 Figures.Print(n + ".allocated_per_frame", r.Allocated, "B");
                 worst = Math.Max(worst, r.Median / 1000.0);
                 worstRatio = Math.Max(worstRatio, r.Median / 1000.0 / r.BareMedian);
             }
             Figures.Print("gameplay.window.frame_median", worst, "ms");
             Figures.Print("gameplay.window.ratio", worstRatio, "x");
+            Figures.Print("gameplay.window.shadow_ratio", worstShadows, "x");
         }
         finally
         {
@@ -100,7 +107,10 @@ public sealed class GameplayBenchmark : IBenchmark
     }
 
     private readonly record struct Result(double LoadMs, double Median, double P99, double Allocated, double BareMedian = 0, int Meshes = 0,
-        double NoShadowsMedian = 0);
+        double NoShadowsMedian = 0, double StillRedrawnShare = 0, double MovingCasters = 0);
+
+    /// <summary>Frames in each block with shadows, and without, in the window.</summary>
+    private const int ShadowBlock = 24;
 
     private static Result Play(int level, int frames, bool windowed = false)
     {
@@ -138,39 +148,54 @@ public sealed class GameplayBenchmark : IBenchmark
             }
 
             var times = new List<double>(frames);
+            var flat = new List<double>(frames);
+            var settings = runner.World.RequireService<PlayerSettings>();
+            var render = runner.World.GetSystem<RenderSystem>();
+            long stillRedrawn = 0, moving = 0, shadowed = 0;
             // Loading leaves garbage from this level and the ones before it. Collected now, with the clean-up the
             // runtime does after a full collection on its finalizer thread (trimming its array pools), so that
             // neither lands in a timed frame at random and the frames show only what play itself allocates.
             GC.Collect();
             GC.WaitForPendingFinalizers();
             long bytes = 0;
+            var counted = 0;
             for (var i = 0; i < frames && UINController.instance?.Outcome == LevelOutcome.None; i++)
             {
+                // In the window, blocks of frames with shadows and without take turns, so both meet the same stretch
+                // of play; the first frame of a block (which makes or drops the shadow map) is not timed.
+                var block = i / ShadowBlock;
+                var shadows = !windowed || block % 2 == 0;
+                if (windowed) settings.Shadows = shadows;
                 driver.Update();
                 var before = GC.GetTotalAllocatedBytes(precise: true);
                 var t = Stopwatch.GetTimestamp();
                 Frame();
                 var elapsed = Stopwatch.GetElapsedTime(t);
+                var first = windowed && i % ShadowBlock == 0;
+                if (first) continue;
                 bytes += GC.GetTotalAllocatedBytes(precise: true) - before;
-                times.Add(elapsed.TotalMicroseconds);
-            }
-            var samples = times.ToArray();
-            var result = new Result(loadMs, Figures.Median(samples), Figures.Percentile(samples, 99), samples.Length == 0 ? 0 : (double)bytes / samples.Length);
-            if (!windowed) return result;
-            // Play on with shadows off in the player's settings, for the shadows' share of the frame.
-            var settings = runner.World.RequireService<PlayerSettings>();
-            settings.Shadows = false;
-            var flat = new List<double>(frames / 2);
-            for (var i = 0; i < frames / 2 && UINController.instance?.Outcome == LevelOutcome.None; i++)
-            {
-                driver.Update();
-                var t = Stopwatch.GetTimestamp();
-                Frame();
-                if (i > 0) flat.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
+                counted++;
+                (shadows ? times : flat).Add(elapsed.TotalMicroseconds);
+                if (shadows && render is { DrewShadows: true })
+                {
+                    shadowed++;
+                    if (render.Queue.Casters.DrewStill) stillRedrawn++;
+                    moving += render.Queue.Casters.Moving;
+                }
             }
             settings.Shadows = true;
+            var samples = times.ToArray();
+            var result = new Result(loadMs, Figures.Median(samples), Figures.Percentile(samples, 99), counted == 0 ? 0 : (double)bytes / counted);
+            if (!windowed) return result;
             var (bare, meshes) = BareLoop(runner.World, frames);
-            return result with { BareMedian = bare, Meshes = meshes, NoShadowsMedian = flat.Count > 0 ? Figures.Median([.. flat]) : double.NaN };
+            return result with
+            {
+                BareMedian = bare,
+                Meshes = meshes,
+                NoShadowsMedian = flat.Count > 0 ? Figures.Median([.. flat]) : double.NaN,
+                StillRedrawnShare = shadowed == 0 ? 0 : (double)stillRedrawn / shadowed,
+                MovingCasters = shadowed == 0 ? 0 : (double)moving / shadowed,
+            };
         }
         finally
         {

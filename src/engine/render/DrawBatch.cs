@@ -17,19 +17,9 @@ public sealed class DrawBatch(PMesh mesh, PMaterial material)
     /// <summary>Frames in a row this batch drew nothing; long-idle batches are dropped.</summary>
     public int IdleFrames;
 
-    /// <summary>Transforms of objects out of the camera's view that still cast a shadow into it (transposed).</summary>
-    public Matrix4x4[] CasterTransforms = new Matrix4x4[4];
-    public int CasterCount;
-
     public void Add(in Matrix4x4 transposed)
     {
         if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
         Transforms[Count++] = transposed;
-    }
-
-    public void AddCaster(in Matrix4x4 transposed)
-    {
-        if (CasterCount == CasterTransforms.Length) Array.Resize(ref CasterTransforms, CasterCount * 2);
-        CasterTransforms[CasterCount++] = transposed;
     }
 }

@@ -7,8 +7,9 @@ namespace BuildSite.Engine.Render;
 
 /// <summary>
 /// Collects a frame's meshes into one batch per mesh and material, skips what is outside the view, and draws each
-/// batch with one instanced call (a batch of one with a plain draw). With a shadow view it also keeps what is
-/// outside the camera's view but inside the light's, which casts shadows into the picture without being drawn.
+/// batch with one instanced call (a batch of one with a plain draw). With a shadow view it also gathers the shadow
+/// casters inside the light's view, in the camera's view or not (what is out of sight casts shadows into the
+/// picture without being drawn).
 /// Allocates nothing once the batches exist.
 /// </summary>
 public sealed class RenderQueue
@@ -33,8 +34,11 @@ public sealed class RenderQueue
     /// <summary>Shadow casters kept from outside the camera's view this frame.</summary>
     public int CastersOnly { get; private set; }
 
+    /// <summary>This frame's shadow casters, in the camera's view or not, that the light's view takes in.</summary>
+    public ShadowCasters Casters { get; } = new();
+
     /// <summary>Draw calls of the last shadow pass.</summary>
-    public int ShadowDrawCalls { get; private set; }
+    public int ShadowDrawCalls => Casters.DrawCalls;
     public int BatchCount => _order.Count;
 
     /// <summary>Starts a frame seen through <paramref name="viewProjection"/> (row-vector matrices, OpenGL depth).</summary>
@@ -46,7 +50,8 @@ public sealed class RenderQueue
         Planes(viewProjection, _planes);
         _withShadows = shadowViewProjection is not null;
         if (shadowViewProjection is { } light) Planes(light, _shadowPlanes);
-        foreach (var b in _order) b.Count = b.CasterCount = 0;
+        foreach (var b in _order) b.Count = 0;
+        Casters.Begin();
         Drawn = Culled = DrawCalls = CastersOnly = 0;
     }
 
@@ -80,23 +85,34 @@ public sealed class RenderQueue
         return l > 0 ? p / l : p;
     }
 
-    /// <summary>Queues a mesh at <paramref name="world"/>, a row-vector transform; <paramref name="radius"/> bounds the mesh before scaling.</summary>
-    public void Add(PMesh mesh, PMaterial material, in Matrix4x4 world, float radius)
+    /// <summary>
+    /// Queues a mesh at <paramref name="world"/>, a row-vector transform; <paramref name="radius"/> bounds the mesh
+    /// before scaling. <paramref name="owner"/> names the object from frame to frame, so its shadow can be kept
+    /// while it stands still (null: it is taken to move).
+    /// </summary>
+    public void Add(PMesh mesh, PMaterial material, in Matrix4x4 world, float radius, object? owner = null)
     {
         var centre = new Vector3(world.M41, world.M42, world.M43);
         var sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
         var sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
         var sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
         var r = radius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-        if (!Inside(_planes, centre, r))
+        var seen = Inside(_planes, centre, r);
+        var casts = _withShadows && !ReferenceEquals(material, ReceiverOnly) && CastsShadow(material) && !_undrawable.Contains(mesh) && Inside(_shadowPlanes, centre, r);
+        if (!seen && !casts)
         {
             Culled++;
-            if (!_withShadows || !CastsShadow(material) || !Inside(_shadowPlanes, centre, r)) return;
-            BatchOf(mesh, material).AddCaster(Matrix4x4.Transpose(world));
+            return;
+        }
+        var transposed = Matrix4x4.Transpose(world);
+        if (casts) Casters.Add(owner, mesh, transposed, centre, r);
+        if (!seen)
+        {
+            Culled++;
             CastersOnly++;
             return;
         }
-        BatchOf(mesh, material).Add(Matrix4x4.Transpose(world));
+        BatchOf(mesh, material).Add(transposed);
         Drawn++;
     }
 
@@ -120,91 +136,11 @@ public sealed class RenderQueue
         return _coarse[(int)shape] ??= BuildSite.Platform.PrimitiveMeshes.Build(shape, CasterSegments, CasterSegments / 2);
     }
 
+    /// <summary>A material that takes shadows but casts none (the ground, whose shadow would fall below it).</summary>
+    public PMaterial? ReceiverOnly { get; set; }
+
     /// <summary>Solid lit surfaces cast shadows; see-through and unlit ones (trigger zones, markers) don't.</summary>
     public static bool CastsShadow(PMaterial material) => material.lit && !material.IsTransparent;
-
-    // What the shadow map holds: the map and light view it was drawn for, and every caster drawn into it, batch by
-    // batch in drawing order (a batch's transforms as they were). Depth is the nearest surface whatever the order.
-    private ShadowMap? _mapOf;
-    private Matrix4x4 _mapViewProjection;
-    private readonly List<(DrawBatch Batch, int Count)> _mapBatches = new();
-    private Matrix4x4[] _mapCasters = new Matrix4x4[64];
-    private int _mapCasterCount;
-
-    /// <summary>Whether the batch goes into the shadow map this frame.</summary>
-    private bool CastsInto(DrawBatch b, PMaterial? receiverOnly) =>
-        b.Count + b.CasterCount > 0 && CastsShadow(b.Material) && !ReferenceEquals(b.Material, receiverOnly) && !_undrawable.Contains(b.Mesh);
-
-    /// <summary>
-    /// True when <paramref name="map"/> already holds this frame's casters from this frame's light view: nothing that
-    /// casts moved, came or went since it was drawn, so drawing it again would give the same depths.
-    /// </summary>
-    public bool ShadowMapHolds(ShadowMap map, PMaterial? receiverOnly)
-    {
-        if (!ReferenceEquals(map, _mapOf) || map.ViewProjection != _mapViewProjection) return false;
-        int k = 0, at = 0;
-        foreach (var b in _order)
-        {
-            if (!CastsInto(b, receiverOnly)) continue;
-            if (k == _mapBatches.Count || !ReferenceEquals(_mapBatches[k].Batch, b) || _mapBatches[k].Count != b.Count + b.CasterCount) return false;
-            var held = _mapCasters.AsSpan(at, b.Count + b.CasterCount);
-            if (!held[..b.Count].SequenceEqual(b.Transforms.AsSpan(0, b.Count)) || !held[b.Count..].SequenceEqual(b.CasterTransforms.AsSpan(0, b.CasterCount)))
-                return false;
-            at += held.Length;
-            k++;
-        }
-        return k == _mapBatches.Count;
-    }
-
-    /// <summary>Forgets what the shadow map holds, so the next frame draws it whole.</summary>
-    public void ForgetShadowMap() => _mapOf = null;
-
-    /// <summary>
-    /// Draws every shadow caster of the frame, in view or not, into the shadow map (between its Begin and End),
-    /// leaving out <paramref name="receiverOnly"/> (the ground), and notes what the map now holds.
-    /// </summary>
-    public unsafe void DrawShadowCasters(GpuResources gpu, ShadowMap map, PMaterial? receiverOnly)
-    {
-        ShadowDrawCalls = 0;
-        _mapOf = map;
-        _mapViewProjection = map.ViewProjection;
-        _mapBatches.Clear();
-        _mapCasterCount = 0;
-        foreach (var b in _order)
-        {
-            if (!CastsInto(b, receiverOnly)) continue;
-            Raylib_cs.Mesh mesh;
-            try { mesh = gpu.MeshOf(CasterOf(b.Mesh)); }
-            catch (InvalidOperationException) { continue; } // reported by the scene pass
-            Hold(b);
-            if (b.Count == 1 && b.CasterCount == 0)
-            {
-                Raylib.DrawMesh(mesh, map.SingleMaterial, b.Transforms[0]);
-                ShadowDrawCalls++;
-                continue;
-            }
-            if (b.Count > 0)
-            {
-                fixed (Matrix4x4* p = b.Transforms) Raylib.DrawMeshInstanced(mesh, map.InstancedMaterial, p, b.Count);
-                ShadowDrawCalls++;
-            }
-            if (b.CasterCount > 0)
-            {
-                fixed (Matrix4x4* p = b.CasterTransforms) Raylib.DrawMeshInstanced(mesh, map.InstancedMaterial, p, b.CasterCount);
-                ShadowDrawCalls++;
-            }
-        }
-    }
-
-    private void Hold(DrawBatch b)
-    {
-        var n = b.Count + b.CasterCount;
-        if (_mapCasterCount + n > _mapCasters.Length) Array.Resize(ref _mapCasters, Math.Max(_mapCasters.Length * 2, _mapCasterCount + n));
-        b.Transforms.AsSpan(0, b.Count).CopyTo(_mapCasters.AsSpan(_mapCasterCount));
-        b.CasterTransforms.AsSpan(0, b.CasterCount).CopyTo(_mapCasters.AsSpan(_mapCasterCount + b.Count));
-        _mapCasterCount += n;
-        _mapBatches.Add((b, n));
-    }
 
     /// <summary>Draws the opaque batches, then the see-through ones.</summary>
     public unsafe void Draw(GpuResources gpu, LitShader instanced, LitShader single)
@@ -246,7 +182,7 @@ public sealed class RenderQueue
         for (var i = _order.Count - 1; i >= 0; i--)
         {
             var b = _order[i];
-            if (b.Count + b.CasterCount > 0) { b.IdleFrames = 0; continue; }
+            if (b.Count > 0) { b.IdleFrames = 0; continue; }
             if (++b.IdleFrames < DropAfterIdleFrames) continue;
             _batches.Remove((b.Mesh, b.Material));
             _order.RemoveAt(i);

@@ -40,6 +40,8 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
     private bool _failed;
     private int _seed = 1;
 
+    public RenderSystem() => _queue.ReceiverOnly = _groundMaterial;
+
     public int Order => 0;
 
     public RenderQueue Queue => _queue;
@@ -58,12 +60,12 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
     public bool Drew3D { get; private set; }
 
     /// <summary>
-    /// The shadow map is kept from frame to frame while nothing that casts moves, comes or goes and the light's view
-    /// stays (the sun does not move, nor does most of a site); off, it is drawn anew every frame.
+    /// What stands still is kept in the shadow map from frame to frame while the light's view stays (the sun does
+    /// not move, nor does most of a site), and only what moves is drawn again; off, the map is drawn anew every frame.
     /// </summary>
     public bool ReuseShadowMap { get; set; } = true;
 
-    /// <summary>Frames that used the shadow map kept from an earlier one.</summary>
+    /// <summary>Frames that kept what stands still in the shadow map from an earlier one.</summary>
     public long ShadowMapReuses { get; private set; }
 
     // ---- registry ----
@@ -138,18 +140,12 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
 
         if (shadows is not null)
         {
-            if (ReuseShadowMap && _queue.ShadowMapHolds(shadows, _groundMaterial)) ShadowMapReuses++;
-            else
-            {
-                shadows.Begin();
-                try { _queue.DrawShadowCasters(_gpu!, shadows, _groundMaterial); }
-                finally { shadows.End(); }
-            }
+            if (_queue.Casters.Draw(_gpu!, _queue, shadows, ReuseShadowMap)) ShadowMapReuses++;
             Rlgl.ActiveTextureSlot(LitShader.ShadowUnit);
             Rlgl.EnableTexture(shadows.DepthTexture);
             Rlgl.ActiveTextureSlot(0);
         }
-        else _queue.ForgetShadowMap();
+        else _queue.Casters.Forget();
         var strength = sun?.shadowStrength ?? 0.8f;
         _instanced!.SetShadow(shadows, strength);
         _single!.SetShadow(shadows, strength);
@@ -368,7 +364,7 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         foreach (var r in _meshes)
         {
             if (!r.visible || r.mesh is null || r.material is null || !r.IsActiveAndEnabled) continue;
-            _queue.Add(r.mesh, r.material, r.Transform.LocalToWorld, BoundingRadius(r.mesh));
+            _queue.Add(r.mesh, r.material, r.Transform.LocalToWorld, BoundingRadius(r.mesh), r);
         }
     }
 

@@ -6,8 +6,10 @@ namespace BuildSite.Engine.Render;
 /// <summary>
 /// The sun's shadow map: a depth texture drawn from the light with an orthographic view over the part of the
 /// scene in front of the camera, which the scene shader then compares against (3×3 filtered) to darken what
-/// something stands between it and the sun. The view moves in whole texels, so shadows do not shimmer as the
-/// camera moves.
+/// something stands between it and the sun. The view stays put while the camera wanders a few metres and then
+/// moves in whole texels, so shadows do not shimmer and what stands still need not be drawn again. Two depth
+/// textures of the same size and view: one holds what stands still, the other (which the scene samples) is a
+/// copy of it with what moves drawn over.
 /// </summary>
 public sealed unsafe class ShadowMap : IDisposable
 {
@@ -32,18 +34,24 @@ public sealed unsafe class ShadowMap : IDisposable
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
-    private readonly uint _framebuffer;
-    private readonly uint _depth;
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
+
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+
+    private readonly uint _framebuffer, _depth;           // sampled by the scene
+    private readonly uint _stillFramebuffer, _stillDepth; // what stands still
     private readonly Shader _instancedShader, _singleShader;
+    private Vector3? _centre;
 
     /// <summary>The materials of the depth pass: one for instanced batches, one for single draws.</summary>
     public Raylib_cs.Material InstancedMaterial, SingleMaterial;
 
-    private ShadowMap(int size, uint framebuffer, uint depth, Shader instanced, Shader single)
+    private ShadowMap(int size, (uint Framebuffer, uint Depth) map, (uint Framebuffer, uint Depth) still, Shader instanced, Shader single)
     {
         Size = size;
-        _framebuffer = framebuffer;
-        _depth = depth;
+        (_framebuffer, _depth) = map;
+        (_stillFramebuffer, _stillDepth) = still;
         _instancedShader = instanced;
         _singleShader = single;
         instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instanced, "instanceTransform");
@@ -74,6 +82,28 @@ public sealed unsafe class ShadowMap : IDisposable
     /// <summary>A shadow map of <paramref name="size"/>² texels; null (with the reason) when the GPU can't make one.</summary>
     public static ShadowMap? Create(int size, out string? problem)
     {
+        var map = DepthTarget(size, out problem);
+        if (map is null) return null;
+        var still = DepthTarget(size, out problem);
+        if (still is null)
+        {
+            Rlgl.UnloadFramebuffer(map.Value.Framebuffer);
+            return null;
+        }
+        var instanced = Raylib.LoadShaderFromMemory(DepthInstancedVertex, DepthFragment);
+        var single = Raylib.LoadShaderFromMemory(DepthSingleVertex, DepthFragment);
+        if (!Raylib.IsShaderValid(instanced) || !Raylib.IsShaderValid(single))
+        {
+            Rlgl.UnloadFramebuffer(map.Value.Framebuffer);
+            Rlgl.UnloadFramebuffer(still.Value.Framebuffer);
+            problem = "the depth shader did not compile";
+            return null;
+        }
+        return new ShadowMap(size, map.Value, still.Value, instanced, single);
+    }
+
+    private static (uint Framebuffer, uint Depth)? DepthTarget(int size, out string? problem)
+    {
         problem = null;
         var framebuffer = Rlgl.LoadFramebuffer();
         if (framebuffer == 0) { problem = "no framebuffer"; return null; }
@@ -91,25 +121,18 @@ public sealed unsafe class ShadowMap : IDisposable
             problem = "the depth framebuffer is incomplete";
             return null;
         }
-        var instanced = Raylib.LoadShaderFromMemory(DepthInstancedVertex, DepthFragment);
-        var single = Raylib.LoadShaderFromMemory(DepthSingleVertex, DepthFragment);
-        if (!Raylib.IsShaderValid(instanced) || !Raylib.IsShaderValid(single))
-        {
-            Rlgl.UnloadFramebuffer(framebuffer);
-            problem = "the depth shader did not compile";
-            return null;
-        }
-        return new ShadowMap(size, framebuffer, depth, instanced, single);
+        return (framebuffer, depth);
     }
 
     /// <summary>
     /// Points the light's view at the stretch of the scene the camera at <paramref name="eye"/> looks at along
     /// <paramref name="forward"/>, out to <paramref name="distance"/> metres, for light shining along
-    /// <paramref name="lightDirection"/>.
+    /// <paramref name="lightDirection"/>; the view stays where it was while that stretch stays inside it.
     /// </summary>
     public void Aim(Vector3 eye, Vector3 forward, float distance, Vector3 lightDirection)
     {
-        var fit = Fit(eye, forward, distance, lightDirection, Size);
+        var fit = Fit(eye, forward, distance, lightDirection, Size, _centre, out var centre);
+        _centre = centre;
         View = fit.View;
         Projection = fit.Projection;
         ViewProjection = fit.View * fit.Projection;
@@ -117,30 +140,50 @@ public sealed unsafe class ShadowMap : IDisposable
         TexelDepth = fit.TexelDepth;
     }
 
-    /// <summary>The light's view and projection that <see cref="Aim"/> sets, for a map of <paramref name="size"/> texels.</summary>
+    /// <summary>The light's view and projection that <see cref="Aim"/> sets, for a map of <paramref name="size"/> texels, moved in whole texels.</summary>
     public static (Matrix4x4 View, Matrix4x4 Projection, float TexelWorld, float TexelDepth) Fit(
-        Vector3 eye, Vector3 forward, float distance, Vector3 lightDirection, int size)
+        Vector3 eye, Vector3 forward, float distance, Vector3 lightDirection, int size) =>
+        Fit(eye, forward, distance, lightDirection, size, null, out _);
+
+    /// <summary>
+    /// As <see cref="Fit(Vector3, Vector3, float, Vector3, int)"/>, keeping the view at <paramref name="held"/> (a
+    /// centre in the light's frame that an earlier fit gave in <paramref name="centre"/>) while the stretch to
+    /// cover lies within <see cref="Slack"/> of it; the square is that much wider all round, so it still covers it.
+    /// </summary>
+    public static (Matrix4x4 View, Matrix4x4 Projection, float TexelWorld, float TexelDepth) Fit(
+        Vector3 eye, Vector3 forward, float distance, Vector3 lightDirection, int size, Vector3? held, out Vector3 centre)
     {
         var dir = Vector3.Normalize(lightDirection);
-        var radius = distance * 0.6f;
-        var centre = eye + forward * (distance * 0.45f);
+        var slack = distance * Slack;
+        var radius = distance * 0.6f + slack;
+        var wanted = eye + forward * (distance * 0.45f);
         var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        // Move the centre in whole texels of the light's view, so the shadow edges stay put while the camera moves.
         var rotation = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
         var texel = 2f * radius / size;
-        var local = Vector3.Transform(centre, rotation);
-        local.X = MathF.Round(local.X / texel) * texel;
-        local.Y = MathF.Round(local.Y / texel) * texel;
+        var local = Vector3.Transform(wanted, rotation);
+        if (held is { } h && MathF.Abs(local.X - h.X) <= slack && MathF.Abs(local.Y - h.Y) <= slack && MathF.Abs(local.Z - h.Z) <= slack)
+            local = h;
+        else
+        {
+            // Whole texels of the light's view, so the shadow edges stay put when the view moves.
+            local.X = MathF.Round(local.X / texel) * texel;
+            local.Y = MathF.Round(local.Y / texel) * texel;
+            local.Z = MathF.Round(local.Z / texel) * texel;
+        }
+        centre = local;
         Matrix4x4.Invert(rotation, out var back);
-        centre = Vector3.Transform(local, back);
+        var at = Vector3.Transform(local, back);
 
         // Far enough back that tall things (a tower crane's jib) outside the box still cast into it.
         const float behind = 120f;
-        var view = Matrix4x4.CreateLookAt(centre - dir * behind, centre, up);
+        var view = Matrix4x4.CreateLookAt(at - dir * behind, at, up);
         const float near = 1f;
         var far = behind + radius * 2f;
         return (view, GlOrthographic(radius, near, far), texel, texel / (far - near));
     }
+
+    /// <summary>How far (a share of the shadow distance) the camera's stretch may move before the light's view follows.</summary>
+    public const float Slack = 0.1f;
 
     /// <summary>An OpenGL orthographic projection (depth -1..1) of a square <paramref name="halfSize"/> across, row-vector form.</summary>
     private static Matrix4x4 GlOrthographic(float halfSize, float near, float far) => new(
@@ -149,17 +192,20 @@ public sealed unsafe class ShadowMap : IDisposable
         0, 0, -2f / (far - near), 0,
         0, 0, -(far + near) / (far - near), 1);
 
-    /// <summary>Starts drawing depth from the light: the map is cleared and bound.</summary>
-    public void Begin()
+    /// <summary>
+    /// Starts drawing depth from the light into the map the scene samples, or with <paramref name="still"/> into
+    /// the one of what stands still; <paramref name="clear"/> empties it first.
+    /// </summary>
+    public void Begin(bool still = false, bool clear = true)
     {
         var target = new RenderTexture2D
         {
-            Id = _framebuffer,
+            Id = still ? _stillFramebuffer : _framebuffer,
             Texture = new Texture2D { Id = 0, Width = Size, Height = Size },
-            Depth = new Texture2D { Id = _depth, Width = Size, Height = Size },
+            Depth = new Texture2D { Id = still ? _stillDepth : _depth, Width = Size, Height = Size },
         };
         Raylib.BeginTextureMode(target);
-        Rlgl.ClearScreenBuffers();
+        if (clear) Rlgl.ClearScreenBuffers();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Projection));
@@ -172,6 +218,18 @@ public sealed unsafe class ShadowMap : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
         Rlgl.ColorMask(false, false, false, false);
+    }
+
+    /// <summary>Copies texels <paramref name="x"/>, <paramref name="y"/> (<paramref name="width"/> by <paramref name="height"/>) of what stands still into the sampled map.</summary>
+    public void CopyStill(int x, int y, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _stillFramebuffer);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _framebuffer);
+        // Raylib names the corners' arguments widths, but hands them to glBlitFramebuffer as they come: far corners.
+        BlitFramebuffer(x, y, x + width, y + height, x, y, x + width, y + height, DepthBufferBit);
+        Rlgl.DisableFramebuffer();
     }
 
     public void End()
@@ -191,5 +249,6 @@ public sealed unsafe class ShadowMap : IDisposable
         Raylib.MemFree(InstancedMaterial.Maps);
         Raylib.MemFree(SingleMaterial.Maps);
         Rlgl.UnloadFramebuffer(_framebuffer); // and the depth texture attached to it
+        Rlgl.UnloadFramebuffer(_stillFramebuffer);
     }
 }

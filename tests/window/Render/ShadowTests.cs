@@ -146,19 +146,21 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
         finally { Rl.UnloadImage(image); }
     }
 
-    /// <summary>Slides its object along x on its first few frames, then stands still.</summary>
+    /// <summary>Slides its object along x (and turns it) on its first <see cref="For"/> frames, then stands still.</summary>
     private sealed class BriefMover : Component
     {
-        public int Frames;
+        public int Frames, For = 4;
 
         protected internal override void OnFrame()
         {
-            if (++Frames <= 4) Transform.Position += new Vector3(0.4f, 0, 0);
+            if (++Frames > For) return;
+            Transform.Position += new Vector3(0.4f, 0, 0);
+            if (For > 4) Transform.Rotate(new Vector3(0, 7, 0));
         }
     }
 
-    /// <summary>A lit yard of crates, one of which moves on the first frames; the frame shown last, and how often the shadow map was kept.</summary>
-    private (string Shot, long Reuses) Yard(bool reuse)
+    /// <summary>A lit yard of crates, one of which moves on the first <paramref name="moving"/> frames; the frame shown last, how often the still shadows were kept and how many casters moved last.</summary>
+    private (string Shot, long Reuses, int Moving) Yard(bool reuse, int moving = 4)
     {
         var world = new World();
         world.SetService(new PlayerSettings { Shadows = true });
@@ -178,38 +180,62 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
             var box = world.CreateObject("Crate " + i);
             box.Transform.Position = new Vector3(-4 + i * 1.7f, 0.5f + i % 2, i % 3 * 1.5f);
             box.AddComponent<MeshRenderer>().material = crate;
-            if (i == 2) box.AddComponent<BriefMover>();
+            if (i == 2) box.AddComponent<BriefMover>().For = moving;
         }
-        var shot = Path.Combine(_dir, $"yard-{reuse}.png");
+        var shot = Path.Combine(_dir, $"yard-{reuse}-{moving}.png");
         Assert.Equal(0, WindowHost.Run(world, new LaunchOptions { Frames = 12, Screenshot = shot }));
-        return (shot, world.GetSystem<RenderSystem>()!.ShadowMapReuses);
+        var render = world.GetSystem<RenderSystem>()!;
+        return (shot, render.ShadowMapReuses, render.Queue.Casters.Moving);
     }
 
-    [Fact]
-    public void A_shadow_map_kept_while_nothing_moves_gives_the_picture_of_one_drawn_anew_every_frame()
+    /// <summary>Pixels (of every other row and column) whose colour differs between two screenshots by more than <paramref name="tolerance"/> in a channel.</summary>
+    private static int Differing(string first, string second, int tolerance)
     {
-        Needs.Display();
-        var (kept, reuses) = Yard(reuse: true);
-        var (fresh, none) = Yard(reuse: false);
-
-        var a = Rl.LoadImage(kept);
-        var b = Rl.LoadImage(fresh);
+        var a = Rl.LoadImage(first);
+        var b = Rl.LoadImage(second);
         try
         {
             Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
             var differing = 0;
             for (var y = 0; y < a.Height; y += 2)
                 for (var x = 0; x < a.Width; x += 2)
-                    if (!Rl.GetImageColor(a, x, y).Equals(Rl.GetImageColor(b, x, y))) differing++;
-            Assert.Equal(0, differing);
+                {
+                    var p = Rl.GetImageColor(a, x, y);
+                    var q = Rl.GetImageColor(b, x, y);
+                    if (Math.Abs(p.R - q.R) > tolerance || Math.Abs(p.G - q.G) > tolerance || Math.Abs(p.B - q.B) > tolerance) differing++;
+                }
+            return differing;
         }
         finally
         {
             Rl.UnloadImage(a);
             Rl.UnloadImage(b);
         }
+    }
+
+    [Fact]
+    public void A_shadow_map_kept_while_nothing_moves_gives_the_picture_of_one_drawn_anew_every_frame()
+    {
+        Needs.Display();
+        var (kept, reuses, _) = Yard(reuse: true);
+        var (fresh, none, _) = Yard(reuse: false);
+
+        Assert.Equal(0, Differing(kept, fresh, tolerance: 0));
         // The crate moved on the first frames (the map was drawn again then) and stood still after (it was kept).
         Assert.InRange(reuses, 4, 10);
         Assert.Equal(0, none);
+    }
+
+    [Fact]
+    public void A_crate_moving_every_frame_over_the_kept_still_shadows_gives_the_picture_of_one_map_drawn_anew()
+    {
+        Needs.Display();
+        var (kept, reuses, moving) = Yard(reuse: true, moving: 100);
+        var (fresh, _, _) = Yard(reuse: false, moving: 100);
+
+        // The still crates were drawn once (and again when the crate first moved off its place), the crate over them each frame.
+        Assert.Equal(1, moving);
+        Assert.InRange(reuses, 9, 10);
+        Assert.Equal(0, Differing(kept, fresh, tolerance: 2));
     }
 }
