@@ -10,24 +10,17 @@ public interface ISessionRunner : IDisposable
 }
 
 /// <summary>
-/// Runs sessions in this process, one after the other. The game still keeps some state at class level, so there
-/// is one such runner per process; once every world owns its state, a pool can hold several on threads.
+/// Runs sessions in this process, one after the other. Each session's world brings its own game state, so a
+/// session finds nothing another left; sessions still take turns here, since the process's log and console are
+/// shared, and a pool of these on threads is the next step.
 /// </summary>
 public sealed class InProcessSessions(string assetsFolder, PlayerModel model) : ISessionRunner
 {
     private static readonly Lock Taking = new();
-    private static ClassLevelState? _fresh;
-    private static int _sessions;
 
     public SessionFigures Run(SessionRequest request)
     {
-        lock (Taking)
-        {
-            // Before the first session the state is a fresh process's; before each later one it is put back so.
-            _fresh ??= ClassLevelState.Take(typeof(BuildSite.Game.AdsPlugin).Assembly);
-            if (_sessions++ > 0) _fresh.Restore();
-            return SimulatedSession.Run(assetsFolder, model, request);
-        }
+        lock (Taking) return SimulatedSession.Run(assetsFolder, model, request);
     }
 
     public void Dispose() { }
