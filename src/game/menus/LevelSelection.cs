@@ -19,6 +19,8 @@ public sealed class LevelSelection : Component
     public Text? coinsText;
     public int unlockLevels = 1;
 
+    private bool _covered;
+
     private AdsPlugin? Ads => AdsPlugin.InstanceIn(World);
     private static bool UiAdsAllowed => JSON_RemoteSettings.Live?.canShowUIAds() == true;
     private static bool ForcedAd => JSON_RemoteSettings.Live?.CanShowForceAd() == true;
@@ -137,6 +139,20 @@ public sealed class LevelSelection : Component
     {
         button.interactable = true;
         button.Enabled = true;
+    }
+
+    // A full-screen ad over the list, closed with a click, took the focus with the click; the level the player is
+    // most likely to play next gets it back once nothing covers the list, so Enter or the pad's A works at once.
+    protected override void OnLateFrame()
+    {
+        if (At(unlockLevels)?.GetComponent<Button>() is not { IsInteractable: true } next || GetService<UiSystem>() is not { } ui) return;
+        if (ui.IsCovered(next))
+        {
+            _covered = true;
+            return;
+        }
+        if (_covered && ui.Focused is null) ui.Focus(next);
+        _covered = false;
     }
 
     // The keyboard and pad start on the level the player is most likely to play next.

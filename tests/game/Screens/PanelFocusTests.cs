@@ -89,6 +89,21 @@ public sealed class PanelFocusTests : IDisposable
         Assert.Equal("Resume", Ui.Focused?.Object.Name);
     }
 
+    [Fact]
+    public void Level_selection_gives_the_next_level_the_focus_back_after_an_ad_over_it_is_closed_with_a_click()
+    {
+        _f.Open("LevelSelection");
+        _f.Run.RunFrames(3);
+        var next = Ui.Focused;
+        Assert.Equal("Level1", next?.Object.Name);
+
+        var close = Cover();
+        _f.Run.RunFrames(3);
+        _f.Click(close);
+        _f.Run.RunFrames(3);
+        Assert.Same(next, Ui.Focused);
+    }
+
     [Theory]
     [MemberData(nameof(ScreensFixture.Screens), MemberType = typeof(ScreensFixture))]
     public void Every_panel_with_buttons_names_the_one_that_gets_the_focus(string scene)
