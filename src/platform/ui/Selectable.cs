@@ -81,4 +81,11 @@ public abstract class Selectable : UiBehaviour
 
     /// <summary>An arrow or d-pad press while focused; true when the element used it (a slider's left and right).</summary>
     internal virtual bool Move(Vector2 direction) => false;
+
+    /// <summary>
+    /// Whether a fresh push of an arrow or the d-pad that <see cref="Move"/> had no use for may take the focus on.
+    /// A slider at the end of its travel says no to a held key's repeats, so holding Right to turn a volume up
+    /// stops at the top instead of running on through the buttons beside it.
+    /// </summary>
+    internal virtual bool LetsFocusGo(Vector2 direction, bool repeat) => true;
 }

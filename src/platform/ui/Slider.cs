@@ -127,8 +127,12 @@ public class Slider : Selectable
         if (along == 0) return false;
         if (Reversed) along = -along;
         var (lo, hi) = Range;
+        // At the end of its travel the push isn't the slider's: a pad player goes on to what stands beside it.
+        if (along > 0 ? _value >= hi : _value <= lo) return false;
         var step = keyStep > 0 ? keyStep : _wholeNumbers ? 1f : (hi - lo) / 10f;
         value = _value + MathF.Sign(along) * step;
         return true;
     }
+
+    internal override bool LetsFocusGo(Vector2 direction, bool repeat) => !repeat || (Horizontal ? direction.X : direction.Y) == 0;
 }

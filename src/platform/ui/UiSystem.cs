@@ -366,7 +366,7 @@ public sealed class UiSystem : IWorldSystem
 
         var tab = input.GetKeyDown(Key.Tab);
         var back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        var dir = Step(input, world.Clock.RealTime);
+        var dir = Step(input, world.Clock.RealTime, out var repeat);
 
         // Keys in use already: the focus never drops off the screen, it goes back where it was or to the top canvas.
         if (_focused is null && _keyboardMode) Focus(Recall() ?? FirstCandidate(last: false));
@@ -385,7 +385,7 @@ public sealed class UiSystem : IWorldSystem
         else if (dir != Vector2.Zero)
         {
             if (_focused is null) Focus(FirstCandidate(last: false));
-            else if (!_focused.Move(dir) && Nearest(_focused, dir) is { } next) Focus(next);
+            else if (!_focused.Move(dir) && _focused.LetsFocusGo(dir, repeat) && Nearest(_focused, dir) is { } next) Focus(next);
         }
 
         var submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KpEnter) || input.GetButtonDown(GamepadButton.South);
@@ -403,9 +403,10 @@ public sealed class UiSystem : IWorldSystem
     /// The direction to move the focus (or a slider) this frame: when an arrow, the d-pad or the left stick is
     /// first pushed, then again every <see cref="RepeatInterval"/> once it has been held for <see cref="RepeatDelay"/>.
     /// </summary>
-    private Vector2 Step(Input input, double now)
+    private Vector2 Step(Input input, double now, out bool repeat)
     {
         var held = Held(input);
+        repeat = false;
         if (held != _held)
         {
             _held = held;
@@ -414,6 +415,7 @@ public sealed class UiSystem : IWorldSystem
         }
         if (held == Vector2.Zero || now < _nextRepeat) return Vector2.Zero;
         _nextRepeat = now + RepeatInterval;
+        repeat = true;
         return held;
     }
 
