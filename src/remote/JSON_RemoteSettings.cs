@@ -82,7 +82,8 @@ public sealed class JSON_RemoteSettings : Component
     public string waittimeforrectads_key = GameKeyPrefix + "waittimeforrectads";
 
     // The records and their texts as other code knows them: filled from the snapshot in force (see Take). A
-    // scene's values come in through them before the first frame.
+    // scene's values come in through them (the first snapshot is made of them when the component starts); a
+    // record put in one later reaches no reader, the next fetch's snapshot being made of the one in force.
     public string JSON_ADS_RESTRICTION = "";
     public AdsRestriction adsRestriction = new();
     public string JSON__GP_AD = "";
