@@ -41,12 +41,17 @@ public sealed class AdsBenchmark : IBenchmark
         var ads = adsObject.AddComponent<AdsPlugin>();
         var inspector = adsObject.AddComponent<AdInspectorOverlay>();
         world.Frame(1f / 60f);
-        remote.adIds = new AdIds
-        {
-            Max_bannerAdUnitId = "0000000000000b01", Max_adUnitId_Interstitial = "0000000000000d01",
-            Max_adUnitId_Rewarded = "0000000000000e01", Max_rectAdUnitId = "0000000000000c01", Max_AppOpenAdUnitId = "0000000000000a01",
-        };
-        remote.gpIntersAd = new GameplayInterstitialSetting { InterAdTimeInGamePlay = 10, InterAdTimeInGamePlayFirstTime = 5 };
+        // The records in force are the holder's snapshot's: its ids and countdown are set on them, as the back-ends'
+        // test world does (a record put in a field afterwards would reach no reader).
+        var ids = remote.Snapshot.Ids;
+        ids.Max_bannerAdUnitId = "0000000000000b01";
+        ids.Max_adUnitId_Interstitial = "0000000000000d01";
+        ids.Max_adUnitId_Rewarded = "0000000000000e01";
+        ids.Max_rectAdUnitId = "0000000000000c01";
+        ids.Max_AppOpenAdUnitId = "0000000000000a01";
+        var gameplay = remote.Snapshot.Gameplay;
+        gameplay.InterAdTimeInGamePlay = 10;
+        gameplay.InterAdTimeInGamePlayFirstTime = 5;
 
         var started = false;
         max.InitMax(() => admob.InitiliazePluginwhenMax(() => started = true));

@@ -10,10 +10,9 @@ public sealed partial class AdsPlugin
     public const string CountdownText = "Showing Ad in {0} ...";
 
     private static AdsRestriction Restriction => AdBackends.Restriction;
-    private GameplayInterstitialSetting Gameplay => JSON_RemoteSettings._instance?.gpIntersAd ?? DefaultGameplay;
-    private static readonly GameplayInterstitialSetting DefaultGameplay = new();
+    private GameplayInterstitialSetting Gameplay => RemoteAdsSnapshot.Current.Gameplay;
 
-    // The record is bounded where it comes in (GameplayInterstitialSetting.Bound): both intervals are above 0.
+    // The record is bounded where it comes in (GameplayInterstitialSetting.Bounded): both intervals are above 0.
     private int GameplayInterval => Gameplay.InterAdTimeInGamePlay;
     private int GameplayFirstInterval => Gameplay.InterAdTimeInGamePlayFirstTime;
 

@@ -248,11 +248,10 @@ public sealed partial class AdsPlugin : Component
 
     // ---- launch sequence ----
 
-    private AppOpenSetting AppOpen => JSON_RemoteSettings._instance?.appOpenSetting ?? DefaultAppOpen;
+    private AppOpenSetting AppOpen => RemoteAdsSnapshot.Current.AppOpen;
     private static failOvers FailOvers => AdBackends.FailOvers;
-    private static readonly AppOpenSetting DefaultAppOpen = new();
 
-    /// <summary>The launch wait W in seconds (bounded where the record comes in: <see cref="AppOpenSetting.Bound"/>).</summary>
+    /// <summary>The launch wait W in seconds (bounded where the record comes in: <see cref="AppOpenSetting.Bounded"/>).</summary>
     public float LaunchWaitTime => AppOpen.OpenAdOnLaunchWaitTime;
 
     private bool LaunchAppOpenAllowed

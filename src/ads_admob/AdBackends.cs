@@ -4,25 +4,18 @@ using BuildSite.Platform;
 namespace BuildSite.Game;
 
 /// <summary>
-/// What both ad back-ends share: the wall clock the ad lifetimes follow, the remote records with their defaults
-/// until a remote settings holder exists, the orchestrator's covers and its first-banner rule, and the revenue
+/// What both ad back-ends share: the wall clock the ad lifetimes follow, the remote records in force (their
+/// defaults until a remote settings holder exists), the orchestrator's covers and its first-banner rule, and the revenue
 /// events.
 /// </summary>
 internal static class AdBackends
 {
-    private static readonly AdIds NoIds = new();
-    private static readonly BannerSetting NoBannerSetting = new();
-    private static readonly failOvers NoFailOvers = new();
-    private static readonly AdsRestriction NoRestriction = new();
-
     /// <summary>
     /// Local wall-clock time: a world <see cref="TimeProvider"/> when one is registered (tests drive it), else the
     /// system's.
     /// </summary>
     public static DateTime Now(World? world) =>
         (world?.GetService<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime;
-
-    public static JSON_RemoteSettings? Remote => Managers.Alive(JSON_RemoteSettings._instance);
 
     /// <summary>
     /// A load request: empty, or asking for non-personalised ads ("npa" = "1", the mobile-ads network's own
@@ -35,10 +28,10 @@ internal static class AdBackends
         return request;
     }
 
-    public static AdIds Ids => (Remote?.adIds ?? NoIds).WithAccountUnits();
-    public static BannerSetting Banner => Remote?.bannerSetting ?? NoBannerSetting;
-    public static failOvers FailOvers => Remote?.failOverLogic ?? NoFailOvers;
-    public static AdsRestriction Restriction => Remote?.adsRestriction ?? NoRestriction;
+    public static AdIds Ids => RemoteAdsSnapshot.Current.Ids.WithAccountUnits();
+    public static BannerSetting Banner => RemoteAdsSnapshot.Current.Banner;
+    public static failOvers FailOvers => RemoteAdsSnapshot.Current.FailOver;
+    public static AdsRestriction Restriction => RemoteAdsSnapshot.Current.Restriction;
 
     public static AdsPlugin? Orchestrator => AdsPlugin.Instance;
 

@@ -107,7 +107,7 @@ public sealed class AppFlyerHandler : Component, IConversionDataReceiver
     {
         var service = Ready();
         if (service is null) return;
-        var sampling = JSON_RemoteSettings.Live?.dataSampling ?? new DataSampling();
+        var sampling = RemoteAdsSnapshot.Current.Sampling;
         if (!RevenueSampling.Allows(sampling.enableDataSamplingAdmob, AdUnitId + "AMAPF", sampling.SamplingRatioAdmobAPF,
                 "AppsFlyer: Skipping Admob Revenue Event for " + AdUnitId + " due to sampling.",
                 "AppsFlyer: Admob Revenue Event for " + AdUnitId + " is executed.")) return;
@@ -119,7 +119,7 @@ public sealed class AppFlyerHandler : Component, IConversionDataReceiver
     {
         var service = Ready();
         if (service is null) return;
-        var sampling = JSON_RemoteSettings.Live?.dataSampling ?? new DataSampling();
+        var sampling = RemoteAdsSnapshot.Current.Sampling;
         if (!RevenueSampling.Allows(sampling.enableDataSamplingMax, AdUnitId + "MAXAPF", sampling.SamplingRatioMAXAPF,
                 "AppsFlyer: Skipping MAX Revenue Event for " + AdUnitId + " due to sampling.",
                 "AppsFlyer: MAX Revenue Event for " + AdUnitId + " is executed.")) return;

@@ -1,36 +1,31 @@
-using BuildSite.Platform;
-
 namespace BuildSite.Game;
 
 /// <summary>When app-open ads show, and the launch wait in seconds. A member absent from the remote text keeps the default here.</summary>
 public sealed class AppOpenSetting
 {
+    // The launch wait holds the splash (and its cover) up.
+    internal static readonly RemoteRange<float> OpenAdOnLaunchWaitTimeRange =
+        RemoteRange<float>.Seconds(nameof(OpenAdOnLaunchWaitTime), 10, 0, JSON_RemoteSettings.MaxRemoteWaitSeconds);
+
     public bool enableOpenAd = true;
     public bool enableOpenAdOnLaunch = true;
     public bool enableOpenAdOnPause = false;
-    /// <summary>From 0 to <see cref="JSON_RemoteSettings.MaxRemoteWaitSeconds"/>; a negative one takes the default.</summary>
-    public float OpenAdOnLaunchWaitTime = 10;
+    /// <summary>From 0 to <see cref="JSON_RemoteSettings.MaxRemoteWaitSeconds"/>; a negative one takes the default (<see cref="OpenAdOnLaunchWaitTimeRange"/>).</summary>
+    public float OpenAdOnLaunchWaitTime = OpenAdOnLaunchWaitTimeRange.Default;
     public int OpenAdOnLaunchFromSession = 1;
     public int OpenAdOnPauseFromSession = 1;
 
     /// <summary>
-    /// Puts the members inside their bounds, with a warning for each one moved: the launch wait holds the splash
-    /// (and its cover) up. Applied where a record comes in (a remote update, a scene's values); the readers take
-    /// the record as it is.
+    /// This record with its members inside their ranges: itself when they are, else a copy with each one moved in
+    /// (and a warning for each). Taken where a record comes in (a remote update, a scene's values); the readers
+    /// take the record as it is.
     /// </summary>
-    internal void Bound()
+    internal AppOpenSetting Bounded()
     {
-        var w = OpenAdOnLaunchWaitTime;
-        if (!(w >= 0))
-        {
-            var d = new AppOpenSetting().OpenAdOnLaunchWaitTime;
-            Log.Warning($"JSON_RemoteSettings: OpenAdOnLaunchWaitTime {w} is below 0; {d} is used");
-            OpenAdOnLaunchWaitTime = d;
-        }
-        else if (w > JSON_RemoteSettings.MaxRemoteWaitSeconds)
-        {
-            Log.Warning($"JSON_RemoteSettings: OpenAdOnLaunchWaitTime {w} capped at {JSON_RemoteSettings.MaxRemoteWaitSeconds} seconds");
-            OpenAdOnLaunchWaitTime = JSON_RemoteSettings.MaxRemoteWaitSeconds;
-        }
+        var wait = OpenAdOnLaunchWaitTimeRange.Bound(OpenAdOnLaunchWaitTime);
+        if (wait.Equals(OpenAdOnLaunchWaitTime)) return this;
+        var bounded = (AppOpenSetting)MemberwiseClone();
+        bounded.OpenAdOnLaunchWaitTime = wait;
+        return bounded;
     }
 }

@@ -147,7 +147,7 @@ public sealed class FirebaseConfig : Component
     public void LogMAXAdRevenue(string adSourceName, string AdUnitId, string adFormat, string adPlacement, double revenue)
     {
         if (!MediationSettings.is_FirebaseAvailable) return;
-        var sampling = JSON_RemoteSettings.Live?.dataSampling ?? new DataSampling();
+        var sampling = RemoteAdsSnapshot.Current.Sampling;
         if (!RevenueSampling.Allows(sampling.enableDataSamplingMax, AdUnitId + "MAXFRB", sampling.SamplingRatioMAXFRB,
                 "FirebaseConfig: Skipping MAX Revenue Event for " + AdUnitId + " due to sampling.",
                 "FirebaseConfig: MAX Revenue Event for " + AdUnitId + " is executed.")) return;
@@ -168,7 +168,7 @@ public sealed class FirebaseConfig : Component
     public void LogAdmobAdRevenue(string adSourceName, string AdUnitId, string adFormat, string currencyCode, double revenue)
     {
         if (!MediationSettings.is_FirebaseAvailable) return;
-        var sampling = JSON_RemoteSettings.Live?.dataSampling ?? new DataSampling();
+        var sampling = RemoteAdsSnapshot.Current.Sampling;
         if (!RevenueSampling.Allows(sampling.enableDataSamplingAdmob, AdUnitId + "AMFRB", sampling.SamplingRatioAdmobFRB,
                 "FirebaseConfig: Skipping Admob Revenue Event for " + AdUnitId + " due to sampling.",
                 "FirebaseConfig: Admob Revenue Event for " + AdUnitId + " is executed.")) return;

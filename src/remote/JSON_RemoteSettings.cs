@@ -5,13 +5,15 @@ namespace BuildSite.Game;
 /// <summary>
 /// The remote ads settings: eleven JSON records and two scalars, each under its own remote-config key, with the
 /// defaults that hold before (or instead of) a fetch. <see cref="UpdateValuesAfterFirebsae"/> parses them after
-/// each completed fetch and copies part of them into <see cref="MediationSettings"/>. Also keeps the session
-/// count and the first-session and first-flow flags, and answers the menus' UI-interstitial questions.
+/// each completed fetch into the next <see cref="RemoteAdsSnapshot"/>, which <see cref="Snapshot"/> holds; the
+/// record and text fields below, the two class-level scalars and the copies in <see cref="MediationSettings"/> are
+/// filled from it in one place (<see cref="Take"/>). Also keeps the session count and the first-session and
+/// first-flow flags, and answers the menus' UI-interstitial questions.
 /// <para>One instance lives for the whole run, reached through <see cref="_instance"/>; a duplicate destroys its
 /// own object without counting a session or touching the registration.</para>
 /// <para>The fetch completes on a worker thread. The update then parses every record into a new set off the main
-/// thread and hands the whole set to the main thread, which swaps it in (records and copies) in one step; a
-/// main-thread reader never sees half an update.</para>
+/// thread and hands the whole set to the main thread, which makes the next snapshot of it and swaps that in with
+/// one assignment; a main-thread reader never sees half an update.</para>
 /// </summary>
 public sealed class JSON_RemoteSettings : Component
 {
@@ -37,8 +39,8 @@ public sealed class JSON_RemoteSettings : Component
         public bool enableSamplingValue = false;
         public string remoteKey_FailOverLogic = DefaultKeyPrefix + "FailOverLogic";
         public string remoteKey_DataSampling = DefaultKeyPrefix + "DataSampling";
-        public bool shouldDelayforRectAds = false;
-        public int waittimeforrectads = 5;
+        public bool shouldDelayforRectAds = RemoteAdsSnapshot.Defaults.ShouldDelayForRectAds;
+        public int waittimeforrectads = RemoteAdsSnapshot.Defaults.WaitTimeForRectAds;
         public bool isFirstSession = false;
         public bool isFirstFlow = false;
     }
@@ -62,7 +64,9 @@ public sealed class JSON_RemoteSettings : Component
     public static bool enableSamplingValue { get => Own.enableSamplingValue; set => Own.enableSamplingValue = value; }
     public static string remoteKey_FailOverLogic { get => Own.remoteKey_FailOverLogic; set => Own.remoteKey_FailOverLogic = value; }
     public static string remoteKey_DataSampling { get => Own.remoteKey_DataSampling; set => Own.remoteKey_DataSampling = value; }
+    /// <summary>Filled from <see cref="RemoteAdsSnapshot.ShouldDelayForRectAds"/> of the snapshot in force.</summary>
     public static bool shouldDelayforRectAds { get => Own.shouldDelayforRectAds; set => Own.shouldDelayforRectAds = value; }
+    /// <summary>Filled from <see cref="RemoteAdsSnapshot.WaitTimeForRectAds"/> of the snapshot in force.</summary>
     public static int waittimeforrectads { get => Own.waittimeforrectads; set => Own.waittimeforrectads = value; }
     public static bool isFirstSession { get => Own.isFirstSession; set => Own.isFirstSession = value; }
     public static bool isFirstFlow { get => Own.isFirstFlow; set => Own.isFirstFlow = value; }
@@ -77,6 +81,9 @@ public sealed class JSON_RemoteSettings : Component
     public string shouldDelayforRectAds_key = GameKeyPrefix + "shouldDelayforRectAds";
     public string waittimeforrectads_key = GameKeyPrefix + "waittimeforrectads";
 
+    // The records and their texts as other code knows them: filled from the snapshot in force (see Take). A
+    // scene's values come in through them (the first snapshot is made of them when the component starts); a
+    // record put in one later reaches no reader, the next fetch's snapshot being made of the one in force.
     public string JSON_ADS_RESTRICTION = "";
     public AdsRestriction adsRestriction = new();
     public string JSON__GP_AD = "";
@@ -110,6 +117,9 @@ public sealed class JSON_RemoteSettings : Component
     /// <summary>How many updates have been swapped in; lets a caller wait for the one it asked for.</summary>
     public int AppliedUpdates { get; private set; }
 
+    /// <summary>The remote ads settings in force; only <see cref="Take"/> replaces it (main thread).</summary>
+    public RemoteAdsSnapshot Snapshot { get; private set; } = RemoteAdsSnapshot.Defaults;
+
     private int _mainThreadId = -1;
     private World? _world;
     private readonly object _updateGate = new();
@@ -124,6 +134,8 @@ public sealed class JSON_RemoteSettings : Component
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
         _world = World;
+        // The first snapshot is what the fields hold now: their defaults, or a scene's values.
+        Snapshot = FromFields();
         if (Managers.IsSecond(this, _instance))
         {
             AdsPlugin.DropDuplicate(this);
@@ -141,8 +153,7 @@ public sealed class JSON_RemoteSettings : Component
     {
         if (!ReferenceEquals(_instance, this)) return;
         // Records a scene gives come in here, as a remote update's do in its parse: bounded once, read as they are.
-        gpIntersAd.Bound();
-        appOpenSetting.Bound();
+        Take(Snapshot.Bounded(), fetched: false);
         if (string.IsNullOrEmpty(GameKeyPrefix))
         {
             Log.Error("JSON_RemoteSettings: Prefix Key string can not be empty");
@@ -239,11 +250,116 @@ public sealed class JSON_RemoteSettings : Component
         if (order < _appliedOrder) return;
         _appliedOrder = order;
         DebugLog.Log("UpdateValuesAfterFirebsae");
-        update.ApplyTo(this);
+        Take(update.Over(Snapshot), fetched: true);
         AppliedUpdates++;
         DebugLog.Log("UpdateValuesAfterFirebsae 3");
         if (update.Tcpa is { } tcpa) TcpaRecordApplied?.Invoke(tcpa);
     }
+
+    /// <summary>
+    /// Puts <paramref name="next"/> in force (one assignment), then fills from it, here and nowhere else, the names
+    /// other code knows its values by: the record and text fields, the two class-level scalars and, for each
+    /// record a fetch replaced (<paramref name="fetched"/>), its copies in <see cref="MediationSettings"/>.
+    /// Main thread only.
+    /// </summary>
+    private void Take(RemoteAdsSnapshot next, bool fetched)
+    {
+        var held = Snapshot;
+        Snapshot = next;
+
+        shouldDelayforRectAds = next.ShouldDelayForRectAds;
+        waittimeforrectads = next.WaitTimeForRectAds;
+        failover_json = next.FailOverText;
+        failOverLogic = next.FailOver;
+        JSON_ADS_SAMPLING = next.SamplingText;
+        dataSampling = next.Sampling;
+        JSON_ADS_TYPE_SETTINGS = next.AdsTypeText;
+        remoteAds = next.AdsType;
+        JSON_ADS_RESTRICTION = next.RestrictionText;
+        adsRestriction = next.Restriction;
+        JSON__GP_AD = next.GameplayText;
+        gpIntersAd = next.Gameplay;
+        JSON_MED_SETTINGS_Ids = next.IdsText;
+        adIds = next.Ids;
+        JSON_MED_SETTINGS_Banner = next.BannerText;
+        bannerSetting = next.Banner;
+        JSON_MED_SETTINGS_Interstial = next.InterstitialText;
+        interstialSetting = next.Interstitial;
+        JSON_MED_SETTINGS_AppOpen = next.AppOpenText;
+        appOpenSetting = next.AppOpen;
+        JSON_MED_SETTINGS_Rewarded = next.RewardedText;
+        rewardedSetting = next.Rewarded;
+        JSON_TCPA = next.TcpaText;
+        tcpaObjectdata = next.Tcpa;
+
+        if (!fetched) return;
+        // The copies follow a record only when a fetch brought a new one; a record kept from before leaves them
+        // as they are (the AdMob wrapper and the services settings write some of them too).
+        if (!ReferenceEquals(next.AdsType, held.AdsType))
+        {
+            var t = next.AdsType;
+            MediationSettings.MedationForAppOpen = (AdsMediationType)t.MedationForAppOpen;
+            MediationSettings.MediationForInterstitial = (AdsMediationType)t.MediationForInterstitial;
+            MediationSettings.MediationForRewardedVideo = (AdsMediationType)t.MediationForRewardedVideo;
+            MediationSettings.MediationForBanner = (AdsMediationType)t.MediationForBanner;
+            MediationSettings.MediationForRect = (AdsMediationType)t.MediationForRect;
+        }
+        if (!ReferenceEquals(next.Ids, held.Ids))
+        {
+            // The account values come from the services settings; a remote record may replace them, but an
+            // empty member never wipes them.
+            var ids = next.Ids;
+            if (!string.IsNullOrEmpty(ids.applicationId)) MediationSettings.applicationId = ids.applicationId;
+            if (!string.IsNullOrEmpty(ids.Max_Sdk_Key)) MediationSettings.Max_Sdk_Key = ids.Max_Sdk_Key;
+        }
+        if (!ReferenceEquals(next.Banner, held.Banner))
+        {
+            var b = next.Banner;
+            MediationSettings.defaultAdaptiveBNAdPosition = (AdPosition)b.AdaptiveBNAdPosition;
+            MediationSettings.defalutRectangleAdPosition = (AdPosition)b.RectangleAdPosition;
+            MediationSettings.bannerRefreshRate = b.bannerRefreshRate;
+            MediationSettings.rectangleRefreshRate = b.rectangleRefreshRate;
+            MediationSettings.adaptiveBannerScreenRatio = b.adaptiveBannerScreenRatio;
+            MediationSettings.Max_bannerPosition = (MaxBannerPosition)b.Max_bannerPosition;
+            MediationSettings.Max_rectbannerPosition = (MaxAdViewPosition)b.Max_rectbannerPosition;
+        }
+        if (!ReferenceEquals(next.Interstitial, held.Interstitial))
+            MediationSettings.interstitialRefreshRate = next.Interstitial.interstitialRefreshRate;
+        if (!ReferenceEquals(next.Rewarded, held.Rewarded))
+        {
+            MediationSettings.rewardedVDRefreshRate = next.Rewarded.rewardedVDRefreshRate;
+            MediationSettings.rewardedInterRefreshRate = next.Rewarded.rewardedInterRefreshRate;
+        }
+    }
+
+    /// <summary>A snapshot of what the fields hold (before the first frame: their defaults or a scene's values).</summary>
+    private RemoteAdsSnapshot FromFields() => new()
+    {
+        ShouldDelayForRectAds = shouldDelayforRectAds,
+        WaitTimeForRectAds = waittimeforrectads,
+        FailOverText = failover_json,
+        FailOver = failOverLogic,
+        SamplingText = JSON_ADS_SAMPLING,
+        Sampling = dataSampling,
+        AdsTypeText = JSON_ADS_TYPE_SETTINGS,
+        AdsType = remoteAds,
+        RestrictionText = JSON_ADS_RESTRICTION,
+        Restriction = adsRestriction,
+        GameplayText = JSON__GP_AD,
+        Gameplay = gpIntersAd,
+        IdsText = JSON_MED_SETTINGS_Ids,
+        Ids = adIds,
+        BannerText = JSON_MED_SETTINGS_Banner,
+        Banner = bannerSetting,
+        InterstitialText = JSON_MED_SETTINGS_Interstial,
+        Interstitial = interstialSetting,
+        AppOpenText = JSON_MED_SETTINGS_AppOpen,
+        AppOpen = appOpenSetting,
+        RewardedText = JSON_MED_SETTINGS_Rewarded,
+        Rewarded = rewardedSetting,
+        TcpaText = JSON_TCPA,
+        Tcpa = tcpaObjectdata,
+    };
 
     // ---- UI interstitial gates ----
 
@@ -251,7 +367,7 @@ public sealed class JSON_RemoteSettings : Component
     public bool canShowUIAds()
     {
         DebugLog.Log("isFirstSession " + (isFirstSession ? "True" : "False"));
-        var r = adsRestriction;
+        var r = Snapshot.Restriction;
         if (isFirstSession)
         {
             if (isFirstFlow && r.RestictUIAdAppLaunch) return false;
@@ -264,7 +380,7 @@ public sealed class JSON_RemoteSettings : Component
     /// <summary>Must an ad be forced before gameplay.</summary>
     public bool CanShowForceAd()
     {
-        var force = adsRestriction.ForceAdBeforeGP;
+        var force = Snapshot.Restriction.ForceAdBeforeGP;
         Log.Info("default_ForceAdBeforeGP " + (force ? "True" : "False"));
         return force;
     }
@@ -272,8 +388,8 @@ public sealed class JSON_RemoteSettings : Component
     /// <summary>The alternate cool-down in force, in seconds.</summary>
     public float GetUIAlterAdTimer() =>
         isFirstFlow && isFirstSession
-            ? adsRestriction.AlternativeInterstitialCoolDownTimeFirstSession
-            : adsRestriction.AlternativeInterstitialCoolDownTime;
+            ? Snapshot.Restriction.AlternativeInterstitialCoolDownTimeFirstSession
+            : Snapshot.Restriction.AlternativeInterstitialCoolDownTime;
 
     /// <summary>Ends the first flow of the run (gameplay has started).</summary>
     public static void FirstUIFlowCompleted() => isFirstFlow = false;
@@ -282,9 +398,10 @@ public sealed class JSON_RemoteSettings : Component
     public void GenetrateJson()
     {
         // Copies of the held records with the settings' values put in; the held ones are never edited in place.
-        var ids = Copy(adIds);
+        var held = Snapshot;
+        var ids = Copy(held.Ids);
         ids.Max_Sdk_Key = MediationSettings.Max_Sdk_Key;
-        var banner = Copy(bannerSetting);
+        var banner = Copy(held.Banner);
         banner.AdaptiveBNAdPosition = (int)MediationSettings.defaultAdaptiveBNAdPosition;
         banner.RectangleAdPosition = (int)MediationSettings.defalutRectangleAdPosition;
         banner.bannerRefreshRate = MediationSettings.bannerRefreshRate;
@@ -292,9 +409,9 @@ public sealed class JSON_RemoteSettings : Component
         banner.adaptiveBannerScreenRatio = MediationSettings.adaptiveBannerScreenRatio;
         banner.Max_bannerPosition = (int)MediationSettings.Max_bannerPosition;
         banner.Max_rectbannerPosition = (int)MediationSettings.Max_rectbannerPosition;
-        var inter = Copy(interstialSetting);
+        var inter = Copy(held.Interstitial);
         inter.interstitialRefreshRate = MediationSettings.interstitialRefreshRate;
-        var rewarded = Copy(rewardedSetting);
+        var rewarded = Copy(held.Rewarded);
         rewarded.rewardedVDRefreshRate = MediationSettings.rewardedVDRefreshRate;
         rewarded.rewardedInterRefreshRate = MediationSettings.rewardedInterRefreshRate;
         var ads = new RemoteAds
@@ -305,18 +422,27 @@ public sealed class JSON_RemoteSettings : Component
             MediationForBanner = (int)MediationSettings.MediationForBanner,
             MediationForRect = (int)MediationSettings.MediationForRect,
         };
-        adIds = ids; bannerSetting = banner; interstialSetting = inter; rewardedSetting = rewarded; remoteAds = ads;
-        JSON_ADS_RESTRICTION = JsonRecord.Write(adsRestriction);
-        JSON__GP_AD = JsonRecord.Write(gpIntersAd);
-        JSON_MED_SETTINGS_Ids = JsonRecord.Write(adIds);
-        JSON_MED_SETTINGS_Banner = JsonRecord.Write(bannerSetting);
-        JSON_MED_SETTINGS_Interstial = JsonRecord.Write(interstialSetting);
-        JSON_MED_SETTINGS_AppOpen = JsonRecord.Write(appOpenSetting);
-        JSON_MED_SETTINGS_Rewarded = JsonRecord.Write(rewardedSetting);
-        JSON_ADS_TYPE_SETTINGS = JsonRecord.Write(remoteAds);
-        failover_json = JsonRecord.Write(failOverLogic);
-        JSON_ADS_SAMPLING = JsonRecord.Write(dataSampling);
-        JSON_TCPA = JsonRecord.Write(tcpaObjectdata);
+        // The filled records and every record's text make the next snapshot; the copies came from the settings,
+        // so none go back.
+        Take(held with
+        {
+            Ids = ids,
+            Banner = banner,
+            Interstitial = inter,
+            Rewarded = rewarded,
+            AdsType = ads,
+            RestrictionText = JsonRecord.Write(held.Restriction),
+            GameplayText = JsonRecord.Write(held.Gameplay),
+            IdsText = JsonRecord.Write(ids),
+            BannerText = JsonRecord.Write(banner),
+            InterstitialText = JsonRecord.Write(inter),
+            AppOpenText = JsonRecord.Write(held.AppOpen),
+            RewardedText = JsonRecord.Write(rewarded),
+            AdsTypeText = JsonRecord.Write(ads),
+            FailOverText = JsonRecord.Write(held.FailOver),
+            SamplingText = JsonRecord.Write(held.Sampling),
+            TcpaText = JsonRecord.Write(held.Tcpa),
+        }, fetched: false);
         DebugLog.Log(JSON_ADS_RESTRICTION);
         DebugLog.Log(JSON__GP_AD);
         // The ids carry the account values: only their masked form goes to the log.
@@ -338,8 +464,8 @@ public sealed class JSON_RemoteSettings : Component
     {
         _instance = null;
         currentsession = 0;
-        shouldDelayforRectAds = false;
-        waittimeforrectads = 5;
+        shouldDelayforRectAds = RemoteAdsSnapshot.Defaults.ShouldDelayForRectAds;
+        waittimeforrectads = RemoteAdsSnapshot.Defaults.WaitTimeForRectAds;
         isFirstSession = false;
         isFirstFlow = false;
     }

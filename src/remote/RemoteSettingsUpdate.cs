@@ -3,8 +3,9 @@ using BuildSite.Platform;
 namespace BuildSite.Game;
 
 /// <summary>
-/// One update of the remote ads settings, parsed whole before anything is applied: each record is new or null
-/// (kept as it was). <see cref="ApplyTo"/> swaps it in on the main thread in one step.
+/// One update of the remote ads settings, parsed whole (off the main thread) before anything is applied: each
+/// record is new or null (kept as it was), the timings already inside their ranges. On the main thread
+/// <see cref="Over"/> makes the next snapshot of it, which the settings holder swaps in.
 /// </summary>
 internal sealed class RemoteSettingsUpdate
 {
@@ -35,7 +36,7 @@ internal sealed class RemoteSettingsUpdate
         }
         if (texts.WaitTime is { StringValue.Length: > 0 } w)
         {
-            if (w.TryGetLong(out var l)) u.WaitTime = BoundedWait(settings.waittimeforrectads_key, l);
+            if (w.TryGetLong(out var l)) u.WaitTime = (int)RemoteAdsSnapshot.WaitTimeForRectAdsRange.Bound(l, settings.waittimeforrectads_key);
             else Log.Warning($"JSON_RemoteSettings: {settings.waittimeforrectads_key} is not a whole number; it stays {JSON_RemoteSettings.waittimeforrectads}");
         }
         u.FailOver = Record<failOvers>(texts.FailOver, "updatefailover");
@@ -43,13 +44,11 @@ internal sealed class RemoteSettingsUpdate
         u.AdsType = Record<RemoteAds>(texts.AdsType, "RemoteAdsTypeMediation");
         if (u.AdsType is not null) DebugLog.Log(nameof(RemoteAds));
         u.Restriction = Record<AdsRestriction>(texts.Restriction, MediationLabel);
-        u.Gameplay = Record<GameplayInterstitialSetting>(texts.Gameplay, MediationLabel);
-        u.Gameplay?.Bound();
+        u.Gameplay = Record<GameplayInterstitialSetting>(texts.Gameplay, MediationLabel)?.Bounded();
         u.Ids = Record<AdIds>(texts.Ids, MediationLabel);
         u.Banner = Record<BannerSetting>(texts.Banner, MediationLabel);
         u.Interstitial = Record<InterstialSetting>(texts.Interstitial, MediationLabel);
-        u.AppOpen = Record<AppOpenSetting>(texts.AppOpen, MediationLabel);
-        u.AppOpen?.Bound();
+        u.AppOpen = Record<AppOpenSetting>(texts.AppOpen, MediationLabel)?.Bounded();
         u.Rewarded = Record<RewardedSetting>(texts.Rewarded, MediationLabel);
         DebugLog.Log(texts.Tcpa ?? "");
         u.Tcpa = Record<TcpaObject>(texts.Tcpa, "TCPAfterFirebase");
@@ -69,82 +68,35 @@ internal sealed class RemoteSettingsUpdate
         }
     }
 
-    private static int BoundedWait(string key, long seconds)
+    /// <summary>
+    /// The snapshot this update makes of the one in force: each record it parsed in place of the held one (a
+    /// record it did not bring stays), each scalar it read, and every text as it was read.
+    /// </summary>
+    public RemoteAdsSnapshot Over(RemoteAdsSnapshot held) => held with
     {
-        if (seconds < 0)
-        {
-            Log.Warning($"JSON_RemoteSettings: {key} {seconds} is below 0; 0 is used");
-            return 0;
-        }
-        if (seconds > JSON_RemoteSettings.MaxRemoteWaitSeconds)
-        {
-            Log.Warning($"JSON_RemoteSettings: {key} {seconds} capped at {JSON_RemoteSettings.MaxRemoteWaitSeconds} seconds");
-            return (int)JSON_RemoteSettings.MaxRemoteWaitSeconds;
-        }
-        return (int)seconds;
-    }
-
-    /// <summary>Swaps the parsed records in and makes their copies; main thread only.</summary>
-    public void ApplyTo(JSON_RemoteSettings s)
-    {
-        if (ShouldDelay is { } sd) JSON_RemoteSettings.shouldDelayforRectAds = sd;
-        if (WaitTime is { } wt) JSON_RemoteSettings.waittimeforrectads = wt;
-
-        s.failover_json = Texts.FailOver ?? "";
-        if (FailOver is not null) s.failOverLogic = FailOver;
-        s.JSON_ADS_SAMPLING = Texts.Sampling ?? "";
-        if (Sampling is not null) s.dataSampling = Sampling;
-        s.JSON_ADS_TYPE_SETTINGS = Texts.AdsType ?? "";
-        if (AdsType is { } t)
-        {
-            s.remoteAds = t;
-            MediationSettings.MedationForAppOpen = (AdsMediationType)t.MedationForAppOpen;
-            MediationSettings.MediationForInterstitial = (AdsMediationType)t.MediationForInterstitial;
-            MediationSettings.MediationForRewardedVideo = (AdsMediationType)t.MediationForRewardedVideo;
-            MediationSettings.MediationForBanner = (AdsMediationType)t.MediationForBanner;
-            MediationSettings.MediationForRect = (AdsMediationType)t.MediationForRect;
-        }
-        s.JSON_ADS_RESTRICTION = Texts.Restriction ?? "";
-        if (Restriction is not null) s.adsRestriction = Restriction;
-        s.JSON__GP_AD = Texts.Gameplay ?? "";
-        if (Gameplay is not null) s.gpIntersAd = Gameplay;
-        s.JSON_MED_SETTINGS_Ids = Texts.Ids ?? "";
-        if (Ids is { } ids)
-        {
-            s.adIds = ids;
-            // The account values come from the services settings; a remote record may replace them, but an
-            // empty member never wipes them.
-            if (!string.IsNullOrEmpty(ids.applicationId)) MediationSettings.applicationId = ids.applicationId;
-            if (!string.IsNullOrEmpty(ids.Max_Sdk_Key)) MediationSettings.Max_Sdk_Key = ids.Max_Sdk_Key;
-        }
-        s.JSON_MED_SETTINGS_Banner = Texts.Banner ?? "";
-        if (Banner is { } b)
-        {
-            s.bannerSetting = b;
-            MediationSettings.defaultAdaptiveBNAdPosition = (AdPosition)b.AdaptiveBNAdPosition;
-            MediationSettings.defalutRectangleAdPosition = (AdPosition)b.RectangleAdPosition;
-            MediationSettings.bannerRefreshRate = b.bannerRefreshRate;
-            MediationSettings.rectangleRefreshRate = b.rectangleRefreshRate;
-            MediationSettings.adaptiveBannerScreenRatio = b.adaptiveBannerScreenRatio;
-            MediationSettings.Max_bannerPosition = (MaxBannerPosition)b.Max_bannerPosition;
-            MediationSettings.Max_rectbannerPosition = (MaxAdViewPosition)b.Max_rectbannerPosition;
-        }
-        s.JSON_MED_SETTINGS_Interstial = Texts.Interstitial ?? "";
-        if (Interstitial is { } i)
-        {
-            s.interstialSetting = i;
-            MediationSettings.interstitialRefreshRate = i.interstitialRefreshRate;
-        }
-        s.JSON_MED_SETTINGS_AppOpen = Texts.AppOpen ?? "";
-        if (AppOpen is not null) s.appOpenSetting = AppOpen;
-        s.JSON_MED_SETTINGS_Rewarded = Texts.Rewarded ?? "";
-        if (Rewarded is { } r)
-        {
-            s.rewardedSetting = r;
-            MediationSettings.rewardedVDRefreshRate = r.rewardedVDRefreshRate;
-            MediationSettings.rewardedInterRefreshRate = r.rewardedInterRefreshRate;
-        }
-        s.JSON_TCPA = Texts.Tcpa ?? "";
-        if (Tcpa is not null) s.tcpaObjectdata = Tcpa;
-    }
+        ShouldDelayForRectAds = ShouldDelay ?? held.ShouldDelayForRectAds,
+        WaitTimeForRectAds = WaitTime ?? held.WaitTimeForRectAds,
+        FailOverText = Texts.FailOver ?? "",
+        FailOver = FailOver ?? held.FailOver,
+        SamplingText = Texts.Sampling ?? "",
+        Sampling = Sampling ?? held.Sampling,
+        AdsTypeText = Texts.AdsType ?? "",
+        AdsType = AdsType ?? held.AdsType,
+        RestrictionText = Texts.Restriction ?? "",
+        Restriction = Restriction ?? held.Restriction,
+        GameplayText = Texts.Gameplay ?? "",
+        Gameplay = Gameplay ?? held.Gameplay,
+        IdsText = Texts.Ids ?? "",
+        Ids = Ids ?? held.Ids,
+        BannerText = Texts.Banner ?? "",
+        Banner = Banner ?? held.Banner,
+        InterstitialText = Texts.Interstitial ?? "",
+        Interstitial = Interstitial ?? held.Interstitial,
+        AppOpenText = Texts.AppOpen ?? "",
+        AppOpen = AppOpen ?? held.AppOpen,
+        RewardedText = Texts.Rewarded ?? "",
+        Rewarded = Rewarded ?? held.Rewarded,
+        TcpaText = Texts.Tcpa ?? "",
+        Tcpa = Tcpa ?? held.Tcpa,
+    };
 }

@@ -11,7 +11,7 @@ public class BannerBar : Component
     private void Check()
     {
         // Without the remote settings the record's own default holds: no strip.
-        var wanted = JSON_RemoteSettings.Live?.bannerSetting?.bannerBgBar ?? new BannerSetting().bannerBgBar;
+        var wanted = RemoteAdsSnapshot.Current.Banner.bannerBgBar;
         if (!wanted && Object.ActiveSelf) Object.SetActive(false);
     }
 }
