@@ -6,6 +6,8 @@ using BuildSite.Engine.Render;
 using BuildSite.Engine.Window;
 using BuildSite.Game;
 using BuildSite.Game.Autoplay;
+using BuildSite.Game.Level;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 using Raylib_cs;
 using PCamera = BuildSite.Platform.Camera;

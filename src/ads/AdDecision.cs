@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.Ads;
 
 /// <summary>
 /// One decision of the orchestrator: when (wall clock and game clock), which format and placement, the network

@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.Ads;
 
 /// <summary>The ad format an orchestrator decision is about.</summary>
 public enum AdFormat

@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.Ads;
 
 /// <summary>What a route does with an ad: serve it on the chosen network, hand it to the AdMob fallback, or drop it.</summary>
 public enum RouteKind

@@ -1,4 +1,6 @@
-namespace BuildSite.Game;
+using BuildSite.Game.Menus;
+
+namespace BuildSite.Game.Ads;
 
 /// <summary>
 /// Where in the game an interstitial is asked for. The name travels to MAX as the interstitial's placement

@@ -1,6 +1,8 @@
+using BuildSite.Game.AdsAdmob;
+using BuildSite.Game.AdsMax;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Ads;
 
 // The calls into the two back-ends, each a no-op (or false) while its back-end is absent.
 public sealed partial class AdsPlugin

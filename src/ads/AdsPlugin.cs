@@ -1,6 +1,9 @@
+using BuildSite.Game.AdsAdmob;
+using BuildSite.Game.Remote;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Ads;
 
 /// <summary>
 /// The ads orchestrator: the one persistent component the game calls for every ad. It decides per format which

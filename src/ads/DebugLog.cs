@@ -1,7 +1,8 @@
 using System.Globalization;
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Ads;
 
 /// <summary>
 /// The log gate of the ads and remote-configuration code: lines reach the platform log only while the plugin-log

@@ -1,7 +1,9 @@
 using System.Reflection;
+using BuildSite.Game.Ads;
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsAdmob;
 
 /// <summary>
 /// What both ad back-ends share: the wall clock the ad lifetimes follow, the remote records with their defaults

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsAdmob;
 
 // The full-screen slots: interstitial, static interstitial, rewarded video, rewarded interstitial.
 public sealed partial class AdmobMediationWrapper

@@ -1,7 +1,10 @@
 using System.Globalization;
+using BuildSite.Game.Ads;
+using BuildSite.Game.Remote;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsAdmob;
 
 /// <summary>
 /// The one component through which the orchestrator drives AdMob. The orchestrator decides when an ad is wanted

@@ -1,7 +1,9 @@
 using System.Globalization;
+using BuildSite.Game.Ads;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsAdmob;
 
 /// <summary>
 /// The AdMob app-open ad, loaded at launch and on the return from the background, shown the moment it loads or

@@ -1,7 +1,8 @@
 using System.Globalization;
+using BuildSite.Game.Ads;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsAdmob;
 
 /// <summary>
 /// One AdMob banner slot's view: one unit id, size and position for its whole life (a new id, size or position

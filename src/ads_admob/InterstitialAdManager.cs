@@ -1,7 +1,8 @@
 using System.Globalization;
+using BuildSite.Game.Ads;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsAdmob;
 
 /// <summary>
 /// One AdMob interstitial slot: holds at most one loaded interstitial for its unit id, counts it loaded while the

@@ -1,7 +1,8 @@
 using System.Globalization;
+using BuildSite.Game.Ads;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsAdmob;
 
 /// <summary>
 /// One AdMob rewarded video: loads it for its unit id, counts it available while no load is in flight, the network

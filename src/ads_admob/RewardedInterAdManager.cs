@@ -1,7 +1,8 @@
 using System.Globalization;
+using BuildSite.Game.Ads;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsAdmob;
 
 /// <summary>
 /// One AdMob rewarded interstitial: loads it for its unit id, shows only an available one, and hands the reward and

@@ -1,7 +1,11 @@
 using System.Globalization;
+using BuildSite.Game.Ads;
+using BuildSite.Game.AdsAdmob;
+using BuildSite.Game.Remote;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsMax;
 
 /// <summary>
 /// The component through which the orchestrator drives MAX: SDK start-up, the banner, the rectangle (MREC), the

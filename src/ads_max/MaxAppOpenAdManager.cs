@@ -1,7 +1,10 @@
 using System.Globalization;
+using BuildSite.Game.Ads;
+using BuildSite.Game.AdsAdmob;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsMax;
 
 /// <summary>
 /// The MAX app-open ad, the counterpart of <see cref="AppOpenAdManager"/>: loaded at launch and on the return from

@@ -1,4 +1,5 @@
 using BuildSite.Game;
+using BuildSite.Game.Level;
 using BuildSite.Platform;
 
 namespace BuildSite.App;

@@ -1,3 +1,11 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.AdsAdmob;
+using BuildSite.Game.AdsMax;
+using BuildSite.Game.CrossPromo;
+using BuildSite.Game.Notifications;
+using BuildSite.Game.Remote;
+using BuildSite.Game.Sound;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
 namespace BuildSite.Game;

@@ -1,6 +1,7 @@
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Level;
 
 /// <summary>
 /// Switches on the chosen level of the gameplay scene: only its content, its machine at its spawn point, and its

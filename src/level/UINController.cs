@@ -1,6 +1,12 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.Menus;
+using BuildSite.Game.Remote;
+using BuildSite.Game.Screens;
+using BuildSite.Game.Sound;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Level;
 
 /// <summary>
 /// The in-level flow: types out the objective, pauses and resumes, restarts, leaves to mode selection, skips the

@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>
 /// Decides, impression by impression, which revenue events of a block (ad-unit id + destination suffix) go out,

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>When app-open ads show, and the launch wait in seconds. A member absent from the remote text keeps the default here.</summary>
 public sealed class AppOpenSetting

@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>Banner and rectangle geometry and refresh times (positions use the networks' own numbering). A member absent from the remote text keeps the default here.</summary>
 public sealed class BannerSetting

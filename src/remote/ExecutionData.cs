@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>The decisions asked for one sampling block, and how many were answered yes.</summary>
 public sealed class ExecutionData

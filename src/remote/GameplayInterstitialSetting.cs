@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>The in-level interstitial countdown, in seconds. A member absent from the remote text keeps the default here.</summary>
 public sealed class GameplayInterstitialSetting

@@ -1,6 +1,8 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>
 /// The remote ads settings: eleven JSON records and two scalars, each under its own remote-config key, with the

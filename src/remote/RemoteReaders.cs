@@ -1,6 +1,8 @@
+using BuildSite.Game.CrossPromo;
+using BuildSite.Game.Notifications;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>
 /// The readers of the remote values, in the order both remote-config clients hand them their defaults and

@@ -1,6 +1,7 @@
+using BuildSite.Game.Ads;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>
 /// One update of the remote ads settings, parsed whole before anything is applied: each record is new or null

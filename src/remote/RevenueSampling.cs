@@ -1,4 +1,6 @@
-namespace BuildSite.Game;
+using BuildSite.Game.Ads;
+
+namespace BuildSite.Game.Remote;
 
 /// <summary>
 /// The sampling step shared by the revenue events: with sampling on and the orchestrator's controller there, the

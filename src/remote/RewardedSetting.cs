@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>Lifetimes in minutes of a loaded AdMob rewarded video and rewarded interstitial. A member absent from the remote text keeps the default here.</summary>
 public sealed class RewardedSetting

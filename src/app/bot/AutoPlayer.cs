@@ -1,5 +1,6 @@
 using BuildSite.Game;
 using BuildSite.Game.Autoplay;
+using BuildSite.Game.Level;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Ads;
 

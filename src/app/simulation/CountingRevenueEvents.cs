@@ -1,4 +1,5 @@
 using BuildSite.Game;
+using BuildSite.Game.Ads;
 
 namespace BuildSite.App.Simulation;
 

@@ -2,6 +2,9 @@ using System.Diagnostics;
 using BuildSite.Engine;
 using BuildSite.Engine.Scenes;
 using BuildSite.Game;
+using BuildSite.Game.Ads;
+using BuildSite.Game.Consent;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Ads;
 

@@ -1,6 +1,16 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.AdsAdmob;
+using BuildSite.Game.AdsMax;
+using BuildSite.Game.Consent;
+using BuildSite.Game.CrossPromo;
+using BuildSite.Game.Level;
+using BuildSite.Game.Machines;
+using BuildSite.Game.Menus;
+using BuildSite.Game.Remote;
+using BuildSite.Game.Sound;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.State;
 
 /// <summary>
 /// Everything the game keeps at class level, for one world: the managers' registered instances, the values the

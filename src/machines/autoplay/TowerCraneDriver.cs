@@ -1,3 +1,4 @@
+using BuildSite.Game.Machines;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Autoplay;

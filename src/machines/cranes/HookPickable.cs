@@ -1,6 +1,7 @@
+using BuildSite.Game.Level;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// Pick-up and drop on the crane hook's trigger: an empty hook that touches an object tagged "pickable" takes it

@@ -1,6 +1,8 @@
+using BuildSite.Game.Level;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// The drilling vehicle: its spinning drill counts each of the three ice stones it touches and, five seconds later,

@@ -1,6 +1,7 @@
+using BuildSite.Game.Level;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// A level's way to end itself from its own event lists: the level's content is a prefab of its own and can't name

@@ -1,6 +1,7 @@
+using BuildSite.Game.Level;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// The level's countdown clock. It loads the active level's time when switched on and when started, runs in game

@@ -1,3 +1,6 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.AdsAdmob;
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Ads;

@@ -1,3 +1,5 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Ads;

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using BuildSite.App;
 using BuildSite.Engine;
 using BuildSite.Engine.Storage;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Bot;

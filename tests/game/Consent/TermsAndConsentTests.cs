@@ -1,3 +1,7 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.Consent;
+using BuildSite.Game.Remote;
+using BuildSite.Game.State;
 using BuildSite.Game.Tests.Startup;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Device;

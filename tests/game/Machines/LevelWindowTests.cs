@@ -2,6 +2,7 @@ using BuildSite.App;
 using BuildSite.Engine;
 using BuildSite.Engine.Window;
 using BuildSite.Game.Autoplay;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 using BuildSite.Tests;
 using Rl = Raylib_cs.Raylib;

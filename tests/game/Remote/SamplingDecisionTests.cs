@@ -1,3 +1,5 @@
+using BuildSite.Game.Remote;
+
 namespace BuildSite.Game.Tests.Remote;
 
 public sealed class SamplingDecisionTests

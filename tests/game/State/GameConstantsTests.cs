@@ -1,4 +1,5 @@
 using BuildSite.Game;
+using BuildSite.Game.State;
 
 namespace BuildSite.Game.Tests.State;
 

@@ -1,3 +1,6 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.Level;
+using BuildSite.Game.State;
 using BuildSite.Game.Tests.Ads;
 using BuildSite.Game.Tests.Machines;
 using BuildSite.Platform;
