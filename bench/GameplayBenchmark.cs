@@ -4,7 +4,6 @@ using BuildSite.App;
 using BuildSite.Engine;
 using BuildSite.Engine.Render;
 using BuildSite.Engine.Window;
-using BuildSite.Game;
 using BuildSite.Game.Autoplay;
 using BuildSite.Game.Level;
 using BuildSite.Game.State;

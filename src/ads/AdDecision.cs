@@ -1,3 +1,7 @@
+using BuildSite.Game.AdsCore;
+
+
+
 namespace BuildSite.Game.Ads;
 
 /// <summary>

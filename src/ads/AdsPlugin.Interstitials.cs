@@ -1,4 +1,5 @@
-using BuildSite.Game.AdsAdmob;
+using BuildSite.Game.AdsBackends;
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.Remote;
 using BuildSite.Platform;
 

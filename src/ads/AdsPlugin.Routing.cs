@@ -1,3 +1,4 @@
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.Remote;
 using BuildSite.Platform;
 

@@ -1,4 +1,7 @@
-using BuildSite.Game.Remote;
+using BuildSite.Game.AdsCore;
+
+
+
 
 namespace BuildSite.Game.Ads;
 

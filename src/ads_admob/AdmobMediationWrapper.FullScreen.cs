@@ -1,3 +1,4 @@
+using BuildSite.Game.AdsBackends;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.AdsAdmob;

@@ -1,5 +1,6 @@
 using System.Globalization;
-using BuildSite.Game.Ads;
+using BuildSite.Game.AdsBackends;
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.State;
 using BuildSite.Platform;
 
@@ -24,7 +25,7 @@ public sealed class AppOpenAdManager : IFullScreenAdHandlers
     public static AppOpenAdManager? instance { get => Own.instance; set => Own.instance = value; }
 
     /// <summary>How long a loaded app-open ad may be shown.</summary>
-    public static readonly TimeSpan Lifetime = TimeSpan.FromHours(4);
+    public static TimeSpan Lifetime => AdBackends.AppOpenLifetime;
 
     public string TAG = "AppOpenAdManager";
     public DateTime _expireTime;

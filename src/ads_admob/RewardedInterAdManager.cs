@@ -1,5 +1,6 @@
 using System.Globalization;
-using BuildSite.Game.Ads;
+using BuildSite.Game.AdsBackends;
+using BuildSite.Game.AdsCore;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.AdsAdmob;

@@ -1,7 +1,6 @@
 using System.Globalization;
-using BuildSite.Game.Ads;
-using BuildSite.Game.AdsAdmob;
-using BuildSite.Game.Remote;
+using BuildSite.Game.AdsBackends;
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.State;
 using BuildSite.Platform;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using BuildSite.Game.Ads;
-using BuildSite.Game.AdsAdmob;
+using BuildSite.Game.AdsBackends;
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.State;
 using BuildSite.Platform;
 
@@ -192,7 +192,7 @@ public sealed class MaxAppOpenAdManager
     private void OnAppOpenLoaded(string adUnitId, MaxAdInfo info)
     {
         isLoading = false;
-        _expireTime = Now + AppOpenAdManager.Lifetime;
+        _expireTime = Now + AdBackends.AppOpenLifetime;
         AdBackends.Log(TAG + ": loaded " + adUnitId);
         if (MediationSettings.shouldShowAppOpenOnLoad)
         {

@@ -1,5 +1,4 @@
 using BuildSite.Engine.Scenes;
-using BuildSite.Game;
 using BuildSite.Game.State;
 using BuildSite.Platform;
 

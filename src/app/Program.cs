@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using BuildSite.App.Bot;
 using BuildSite.Engine;
 using BuildSite.Engine.Scenes;
 using BuildSite.Game.State;

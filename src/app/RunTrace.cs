@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using BuildSite.Game;
 using BuildSite.Game.State;
 using BuildSite.Platform;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.Remote;
 using BuildSite.Platform;
 

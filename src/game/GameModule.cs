@@ -28,6 +28,11 @@ public static class GameModule
         if (options.Check) return;
         // A fresh class-level state for this world: its managers register in it, not in another world's.
         GameState.Install(world);
+        // The remote values' readers above the remote client, after its own (the ads settings, attribution).
+        world.SetService(new RemoteValueReaders()
+            .Add("InGameCP_Manager", (_, defaults) => InGameCP_Manager.instance?.setDefaultValues(defaults), _ => InGameCP_Manager.instance?.UpdateValueFromFirebasse())
+            .Add("Remote_NotificationManager", (w, defaults) => w.FindObjectOfType<Remote_NotificationManager>()?.setDefaultValues(defaults),
+                w => w.FindObjectOfType<Remote_NotificationManager>()?.UpdateValuesAfterFirebsae()));
         var managers = world.CreateObject(ManagersObject);
         managers.KeepAcrossSceneLoads();
         managers.AddComponent<EconomyManager>();

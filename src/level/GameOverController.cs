@@ -1,8 +1,8 @@
 using BuildSite.Game.Ads;
 using BuildSite.Game.Menus;
 using BuildSite.Game.Remote;
-using BuildSite.Game.Sound;
 using BuildSite.Game.Screens;
+using BuildSite.Game.Sound;
 using BuildSite.Game.State;
 using BuildSite.Platform;
 

@@ -1,4 +1,4 @@
-using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.State;
 using BuildSite.Platform;
 
@@ -23,7 +23,6 @@ public sealed class JSON_RemoteSettings : Component
     // The values behind the class-level names below: one set per world, in its GameState.
     internal sealed class ClassState
     {
-        public bool pluginLogsEnabled = false;
         public int currentsession = 0;
         public JSON_RemoteSettings? _instance;
         public string GameKeyPrefix = DefaultKeyPrefix;
@@ -47,7 +46,7 @@ public sealed class JSON_RemoteSettings : Component
 
     private static ClassState Own => GameState.Current.JSON_RemoteSettings;
 
-    public static bool pluginLogsEnabled { get => Own.pluginLogsEnabled; set => Own.pluginLogsEnabled = value; }
+    public static bool pluginLogsEnabled { get => DebugLog.Enabled; set => DebugLog.Enabled = value; }
     public static int currentsession { get => Own.currentsession; set => Own.currentsession = value; }
     public static JSON_RemoteSettings? _instance { get => Own._instance; set => Own._instance = value; }
     /// <summary>Prefix of every remote-config key of the ads framework, the cross-promotion and the notifications.</summary>
@@ -70,7 +69,7 @@ public sealed class JSON_RemoteSettings : Component
     public static bool isFirstFlow { get => Own.isFirstFlow; set => Own.isFirstFlow = value; }
 
     /// <summary>Longest wait a remote value may hold a cover up for; longer values are capped (and logged).</summary>
-    public const float MaxRemoteWaitSeconds = 30f;
+    public const float MaxRemoteWaitSeconds = AppOpenSetting.MaxWaitSeconds;
 
     public const string SessionKey = "currentSession";
     public const string FirstSessionKey = "isGameFistSession";
@@ -128,7 +127,7 @@ public sealed class JSON_RemoteSettings : Component
         _world = World;
         if (Managers.IsSecond(this, _instance))
         {
-            AdsPlugin.DropDuplicate(this);
+            AdsOrchestrator.DropDuplicate(this);
             return;
         }
         _instance = this;

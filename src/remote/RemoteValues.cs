@@ -1,5 +1,5 @@
 using System.Globalization;
-using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.State;
 using BuildSite.Platform;
 

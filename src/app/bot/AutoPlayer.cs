@@ -1,4 +1,3 @@
-using BuildSite.Game;
 using BuildSite.Game.Autoplay;
 using BuildSite.Game.Level;
 using BuildSite.Platform;

@@ -1,5 +1,6 @@
-using BuildSite.Game;
-using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
+
+
 
 namespace BuildSite.App.Simulation;
 

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using BuildSite.Engine;
 using BuildSite.Engine.Scenes;
-using BuildSite.Game;
-using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.Consent;
 using BuildSite.Game.State;
 using BuildSite.Platform;

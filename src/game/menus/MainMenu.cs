@@ -1,7 +1,8 @@
 using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.Remote;
-using BuildSite.Game.Sound;
 using BuildSite.Game.Screens;
+using BuildSite.Game.Sound;
 using BuildSite.Game.State;
 using BuildSite.Platform;
 

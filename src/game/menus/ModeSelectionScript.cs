@@ -1,4 +1,5 @@
 using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.Remote;
 using BuildSite.Game.Screens;
 using BuildSite.Game.State;

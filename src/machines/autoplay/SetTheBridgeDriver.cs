@@ -1,5 +1,8 @@
 using BuildSite.Game.Machines;
 
+
+
+
 namespace BuildSite.Game.Autoplay;
 
 /// <summary>Level 4: lifts the bridge section from beside the road and lowers it into the gap.</summary>

@@ -1,4 +1,3 @@
-using BuildSite.Game.Level;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Machines;
@@ -61,7 +60,7 @@ public class HookPickable : Component
         {
             if (BridgeMaterial is not null && zone.Object.GetComponent<MeshRenderer>() is { } mesh) mesh.material = BridgeMaterial;
             BridgeTop?.SetActive(false);
-            if (UINController.instance is { IsDestroyed: false } ui) ui.OnComplete();
+            if (LevelPlay.Ui is { IsDestroyed: false } ui) ui.OnComplete();
         }
         else HookCube?.SetActive(false);
         ObjectDroped.Invoke();

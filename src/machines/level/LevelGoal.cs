@@ -1,4 +1,3 @@
-using BuildSite.Game.Level;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Machines;
@@ -11,12 +10,12 @@ public class LevelGoal : Component
 {
     public void Complete()
     {
-        if (UINController.instance is { IsDestroyed: false } ui) ui.OnComplete();
+        if (LevelPlay.Ui is { IsDestroyed: false } ui) ui.OnComplete();
         else Log.Warning($"{this}: the level is done, but there is no in-level UI to finish it");
     }
 
     public void Fail()
     {
-        if (UINController.instance is { IsDestroyed: false } ui) ui.OnFailed();
+        if (LevelPlay.Ui is { IsDestroyed: false } ui) ui.OnFailed();
     }
 }

@@ -1,6 +1,5 @@
-using BuildSite.Game.Ads;
-using BuildSite.Game.AdsAdmob;
-using BuildSite.Game.Remote;
+using BuildSite.Game.AdsBackends;
+using BuildSite.Game.AdsCore;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Ads;

@@ -1,4 +1,6 @@
-using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
+
+
 
 namespace BuildSite.Game.Tests.Ads;
 

@@ -1,5 +1,7 @@
-using BuildSite.Game.Ads;
 using BuildSite.Game.AdsAdmob;
+using BuildSite.Game.AdsCore;
+
+
 
 namespace BuildSite.Game.Tests.AdsAdmob;
 

@@ -1,6 +1,7 @@
 using BuildSite.Engine;
 using BuildSite.Game.Ads;
 using BuildSite.Game.AdsAdmob;
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.AdsMax;
 using BuildSite.Game.Remote;
 using BuildSite.Platform;

@@ -1,4 +1,4 @@
-using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.AdsMax;
 using BuildSite.Game.Tests.AdsAdmob;
 using BuildSite.Sandbox.Ads;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using BuildSite.App;
+using BuildSite.App.Bot;
 using BuildSite.Engine;
 using BuildSite.Engine.Storage;
 using BuildSite.Game.State;

@@ -1,5 +1,5 @@
 using System.Text;
-using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.CrossPromo;
 using BuildSite.Game.Tests.Startup;
 using BuildSite.Platform;

@@ -2,6 +2,8 @@ using BuildSite.Game.Autoplay;
 using BuildSite.Game.Level;
 using BuildSite.Game.State;
 
+
+
 namespace BuildSite.Game.Tests.Machines;
 
 /// <summary>Each level played to the end by its driver, through the keys, pad and on-screen buttons only.</summary>

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.CrossPromo;
 using BuildSite.Game.Notifications;
 using BuildSite.Game.Remote;

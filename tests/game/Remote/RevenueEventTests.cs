@@ -1,5 +1,6 @@
 using System.Text.Json;
 using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.Remote;
 using BuildSite.Game.Tests.Startup;
 using BuildSite.Platform;

@@ -1,4 +1,6 @@
-using BuildSite.Game.Remote;
+using BuildSite.Game.AdsCore;
+
+
 
 namespace BuildSite.Game.Tests.Remote;
 

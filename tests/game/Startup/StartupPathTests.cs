@@ -1,4 +1,4 @@
-using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.Consent;
 using BuildSite.Game.Notifications;
 using BuildSite.Game.Remote;

@@ -1,4 +1,3 @@
-using BuildSite.Game;
 using BuildSite.Game.State;
 using BuildSite.Platform;
 

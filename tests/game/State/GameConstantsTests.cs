@@ -1,5 +1,6 @@
-using BuildSite.Game;
 using BuildSite.Game.State;
+
+
 
 namespace BuildSite.Game.Tests.State;
 

@@ -1,4 +1,5 @@
 using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.Level;
 using BuildSite.Game.State;
 using BuildSite.Game.Tests.Ads;

@@ -1,6 +1,9 @@
 using BuildSite.Game.Menus;
 
-namespace BuildSite.Game.Ads;
+
+
+
+namespace BuildSite.Game.AdsCore;
 
 /// <summary>
 /// Where in the game an interstitial is asked for. The name travels to MAX as the interstitial's placement

@@ -1,4 +1,4 @@
-namespace BuildSite.Game.Remote;
+namespace BuildSite.Game.AdsCore;
 
 /// <summary>When UI interstitials may show, and the interstitial cool-downs in seconds. A member absent from the remote text keeps the default here.</summary>
 public sealed class AdsRestriction

@@ -1,4 +1,4 @@
-namespace BuildSite.Game.Remote;
+namespace BuildSite.Game.AdsCore;
 
 /// <summary>Which share (in percent) of the revenue events goes to analytics (FRB) and to attribution (APF). A member absent from the remote text keeps the default here.</summary>
 public sealed class DataSampling

@@ -1,4 +1,4 @@
-namespace BuildSite.Game.Remote;
+namespace BuildSite.Game.AdsCore;
 
 /// <summary>Cumulative ad-revenue milestones; the two arrays pair by index. A member absent from the remote text keeps the default here.</summary>
 public sealed class TcpaObject

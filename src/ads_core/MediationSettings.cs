@@ -1,7 +1,7 @@
 using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game.Ads;
+namespace BuildSite.Game.AdsCore;
 
 /// <summary>
 /// The world's ads settings (class-level names over its <see cref="GameState"/>): which network serves each

@@ -1,4 +1,4 @@
-namespace BuildSite.Game.Ads;
+namespace BuildSite.Game.AdsCore;
 
 /// <summary>
 /// Where the ad back-ends report every paid ad impression: the attribution client's revenue event and the

@@ -1,4 +1,4 @@
-namespace BuildSite.Game.Remote;
+namespace BuildSite.Game.AdsCore;
 
 /// <summary>Banner and rectangle geometry and refresh times (positions use the networks' own numbering). A member absent from the remote text keeps the default here.</summary>
 public sealed class BannerSetting

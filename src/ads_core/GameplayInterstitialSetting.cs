@@ -1,6 +1,7 @@
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 
-namespace BuildSite.Game.Remote;
+namespace BuildSite.Game.AdsCore;
 
 /// <summary>The in-level interstitial countdown, in seconds. A member absent from the remote text keeps the default here.</summary>
 public sealed class GameplayInterstitialSetting

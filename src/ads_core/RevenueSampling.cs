@@ -1,6 +1,6 @@
-using BuildSite.Game.Ads;
 
-namespace BuildSite.Game.Remote;
+
+namespace BuildSite.Game.AdsCore;
 
 /// <summary>
 /// The sampling step shared by the revenue events: with sampling on and the orchestrator's controller there, the
@@ -10,7 +10,7 @@ internal static class RevenueSampling
 {
     public static bool Allows(bool samplingOn, string blockId, float percentage, string skippedLine, string executedLine)
     {
-        var controller = AdsPlugin._instance?.executionController;
+        var controller = AdsOrchestrator.Registered?.executionController;
         if (!samplingOn || controller is null) return true;
         if (!controller.ShouldExecute(blockId, percentage))
         {

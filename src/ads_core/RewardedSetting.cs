@@ -1,4 +1,4 @@
-namespace BuildSite.Game.Remote;
+namespace BuildSite.Game.AdsCore;
 
 /// <summary>Lifetimes in minutes of a loaded AdMob rewarded video and rewarded interstitial. A member absent from the remote text keeps the default here.</summary>
 public sealed class RewardedSetting

@@ -1,4 +1,4 @@
-namespace BuildSite.Game.Ads;
+namespace BuildSite.Game.AdsCore;
 
 /// <summary>
 /// Which ad network serves a format. Any other value the remote document delivers switches banners, rectangles,

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace BuildSite.Game.Ads;
+namespace BuildSite.Game.AdsCore;
 
 /// <summary>The revenue events before the analytics and attribution clients take them over: one plugin-log line each.</summary>
 public sealed class LoggingAdRevenueEvents : IAdRevenueEvents

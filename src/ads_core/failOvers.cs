@@ -1,4 +1,4 @@
-namespace BuildSite.Game.Remote;
+namespace BuildSite.Game.AdsCore;
 
 /// <summary>Per format: may AdMob stand in when MAX is the chosen network and cannot serve. A member absent from the remote text keeps the default here.</summary>
 public sealed class failOvers

@@ -1,4 +1,4 @@
-namespace BuildSite.Game.Ads;
+namespace BuildSite.Game.AdsCore;
 
 /// <summary>The ad format an orchestrator decision is about.</summary>
 public enum AdFormat

@@ -1,9 +1,9 @@
 using System.Reflection;
-using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
 using BuildSite.Game.Remote;
 using BuildSite.Platform;
 
-namespace BuildSite.Game.AdsAdmob;
+namespace BuildSite.Game.AdsBackends;
 
 /// <summary>
 /// What both ad back-ends share: the wall clock the ad lifetimes follow, the remote records with their defaults
@@ -16,6 +16,9 @@ internal static class AdBackends
     private static readonly BannerSetting NoBannerSetting = new();
     private static readonly failOvers NoFailOvers = new();
     private static readonly AdsRestriction NoRestriction = new();
+
+    /// <summary>How long a loaded app-open ad may be shown, on either network.</summary>
+    public static readonly TimeSpan AppOpenLifetime = TimeSpan.FromHours(4);
 
     /// <summary>
     /// Local wall-clock time: a world <see cref="TimeProvider"/> when one is registered (tests drive it), else the
@@ -42,7 +45,7 @@ internal static class AdBackends
     public static failOvers FailOvers => Remote?.failOverLogic ?? NoFailOvers;
     public static AdsRestriction Restriction => Remote?.adsRestriction ?? NoRestriction;
 
-    public static AdsPlugin? Orchestrator => AdsPlugin.Instance;
+    public static IAdsOrchestrator? Orchestrator => AdsOrchestrator.Live;
 
     public static void Show(SceneObject? cover)
     {

@@ -1,4 +1,4 @@
-namespace BuildSite.Game.Ads;
+namespace BuildSite.Game.AdsCore;
 
 /// <summary>What a route does with an ad: serve it on the chosen network, hand it to the AdMob fallback, or drop it.</summary>
 public enum RouteKind

@@ -1,4 +1,4 @@
-namespace BuildSite.Game.Remote;
+namespace BuildSite.Game.AdsCore;
 
 /// <summary>
 /// Decides, impression by impression, which revenue events of a block (ad-unit id + destination suffix) go out,
