@@ -4,7 +4,7 @@ using BuildSite.App;
 using BuildSite.Engine;
 using BuildSite.Engine.Render;
 using BuildSite.Engine.Window;
-using BuildSite.Game.Autoplay;
+using BuildSite.App.Bot;
 using BuildSite.Game.Level;
 using BuildSite.Game.State;
 using BuildSite.Platform;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using BuildSite.Engine.Window;
-using BuildSite.Game.Autoplay;
+using BuildSite.App.Bot;
 
 namespace BuildSite.Bench;
 

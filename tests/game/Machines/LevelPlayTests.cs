@@ -1,4 +1,4 @@
-using BuildSite.Game.Autoplay;
+using BuildSite.App.Bot;
 using BuildSite.Game.Level;
 using BuildSite.Game.State;
 

@@ -1,4 +1,4 @@
-namespace BuildSite.Game.Autoplay;
+namespace BuildSite.App.Bot;
 
 /// <summary>Level 8: rolls to each marker in turn, along the road.</summary>
 public sealed class RollTheRoadDriver : LevelDriver

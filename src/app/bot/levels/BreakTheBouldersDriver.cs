@@ -2,7 +2,7 @@ using System.Numerics;
 using BuildSite.Game.Machines;
 using BuildSite.Platform;
 
-namespace BuildSite.Game.Autoplay;
+namespace BuildSite.App.Bot;
 
 /// <summary>Level 2: stops in front of each boulder, lowers the breaker into it, spins until it breaks, and moves on.</summary>
 public sealed class BreakTheBouldersDriver : LevelDriver

@@ -2,7 +2,7 @@ using System.Numerics;
 using BuildSite.Game.Machines;
 using BuildSite.Platform;
 
-namespace BuildSite.Game.Autoplay;
+namespace BuildSite.App.Bot;
 
 /// <summary>Level 7: drives to the form, swings the chute out over it and pours until the zone is full.</summary>
 public sealed class PourTheConcreteDriver : LevelDriver

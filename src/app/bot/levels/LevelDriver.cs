@@ -2,7 +2,7 @@ using System.Numerics;
 using BuildSite.Game.Level;
 using BuildSite.Platform;
 
-namespace BuildSite.Game.Autoplay;
+namespace BuildSite.App.Bot;
 
 /// <summary>
 /// Plays one level the way a player would: each frame, before the world's frame, it reads the world (where the

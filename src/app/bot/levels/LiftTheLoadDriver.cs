@@ -1,7 +1,7 @@
 using BuildSite.Game.Machines;
 using BuildSite.Platform;
 
-namespace BuildSite.Game.Autoplay;
+namespace BuildSite.App.Bot;
 
 /// <summary>Level 3: drives the crane into the parking bay, then lifts the pallet over the fence onto the green pad.</summary>
 public sealed class LiftTheLoadDriver : CraneDriver

@@ -2,7 +2,7 @@ using System.Numerics;
 using BuildSite.Game.Machines;
 using BuildSite.Platform;
 
-namespace BuildSite.Game.Autoplay;
+namespace BuildSite.App.Bot;
 
 /// <summary>Level 6: stops at the marked trench, lowers the boom into the dig zone until the bucket fills, swings to the truck and dumps.</summary>
 public sealed class DigTheTrenchDriver : LevelDriver

@@ -1,7 +1,7 @@
 using BuildSite.Game.Machines;
 using BuildSite.Platform;
 
-namespace BuildSite.Game.Autoplay;
+namespace BuildSite.App.Bot;
 
 /// <summary>Level 5: hangs the hook low where the trolley will carry it over a slab, then over a pad on the other side, twice.</summary>
 public sealed class TowerCraneDriver : CraneDriver

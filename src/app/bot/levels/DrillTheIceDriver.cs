@@ -2,7 +2,7 @@ using System.Numerics;
 using BuildSite.Game.Machines;
 using BuildSite.Platform;
 
-namespace BuildSite.Game.Autoplay;
+namespace BuildSite.App.Bot;
 
 /// <summary>Level 1: drives up to each ice block with the drill spinning, backs off round it, then parks in the final bay.</summary>
 public sealed class DrillTheIceDriver : LevelDriver

@@ -2,7 +2,7 @@ using System.Numerics;
 using BuildSite.Game.Machines;
 using BuildSite.Platform;
 
-namespace BuildSite.Game.Autoplay;
+namespace BuildSite.App.Bot;
 
 /// <summary>Moves for the crane levels: slew the hook over a target, set the reach, and raise or lower the hook, one control at a time.</summary>
 public abstract class CraneDriver : LevelDriver

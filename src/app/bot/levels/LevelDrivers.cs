@@ -1,4 +1,4 @@
-namespace BuildSite.Game.Autoplay;
+namespace BuildSite.App.Bot;
 
 /// <summary>The driver of each level, by its index in the level table.</summary>
 public static class LevelDrivers

@@ -3,7 +3,7 @@ using BuildSite.Game.Machines;
 
 
 
-namespace BuildSite.Game.Autoplay;
+namespace BuildSite.App.Bot;
 
 /// <summary>Level 4: lifts the bridge section from beside the road and lowers it into the gap.</summary>
 public sealed class SetTheBridgeDriver : CraneDriver
