@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using BuildSite.App;
+using BuildSite.App.Bot;
 using BuildSite.Engine;
 using BuildSite.Engine.Render;
 using BuildSite.Engine.Window;
-using BuildSite.App.Bot;
 using BuildSite.Game.Level;
 using BuildSite.Game.State;
 using BuildSite.Platform;

@@ -87,6 +87,8 @@ public sealed class LayerAnalyzer : DiagnosticAnalyzer
     private static void CheckName(SyntaxNodeAnalysisContext c, LayerTable table, IAssemblySymbol assembly)
     {
         var node = (SimpleNameSyntax)c.Node;
+        // A doc comment's reference is no use of the code it names.
+        if (node.IsPartOfStructuredTrivia()) return;
         if (node.Parent is UsingDirectiveSyntax || node.FirstAncestorOrSelf<UsingDirectiveSyntax>() is not null) return;
         if (node.FirstAncestorOrSelf<BaseNamespaceDeclarationSyntax>() is { } ns && ns.Name.Span.Contains(node.Span)) return;
 

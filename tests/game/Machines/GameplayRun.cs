@@ -1,6 +1,6 @@
 using BuildSite.App;
-using BuildSite.Engine;
 using BuildSite.App.Bot;
+using BuildSite.Engine;
 using BuildSite.Game.Level;
 using BuildSite.Game.Machines;
 using BuildSite.Game.State;

@@ -1,7 +1,7 @@
 using BuildSite.App;
+using BuildSite.App.Bot;
 using BuildSite.Engine;
 using BuildSite.Engine.Window;
-using BuildSite.App.Bot;
 using BuildSite.Game.State;
 using BuildSite.Platform;
 using BuildSite.Tests;

@@ -111,6 +111,20 @@ public class LayerRuleTests
     }
 
     [Fact]
+    public void A_doc_comment_may_point_at_a_layer_above()
+    {
+        const string documented = """
+            namespace Game.Low
+            {
+                /// <summary>Ended by <see cref="Game.High.HighThing.End"/>.</summary>
+                public static class Documented { }
+            }
+            """;
+
+        Assert.Empty(Run(Table, Layers, documented));
+    }
+
+    [Fact]
     public void A_namespace_missing_from_the_table_is_an_error()
     {
         var errors = Run(Table, Layers, "namespace Game.Elsewhere { public class Stray { } }");
@@ -149,11 +163,14 @@ public class LayerRuleTests
         Assert.Empty(missing);
     }
 
+    // Doc comments read as the formatter reads them, references resolved.
+    private static readonly CSharpParseOptions Parsing = new(LanguageVersion.Latest, DocumentationMode.Diagnose);
+
     private static string NamedIn(string message) => message[..message.IndexOf(" is in ", StringComparison.Ordinal)];
 
     private static List<Diagnostic> Run(string table, params string[] sources)
     {
-        var trees = sources.Select((s, i) => CSharpSyntaxTree.ParseText(s, path: i == sources.Length - 1 ? "User.cs" : $"Fixture{i}.cs")).ToArray();
+        var trees = sources.Select((s, i) => CSharpSyntaxTree.ParseText(s, Parsing, path: i == sources.Length - 1 ? "User.cs" : $"Fixture{i}.cs")).ToArray();
         var compilation = CSharpCompilation.Create("LayerFixture", trees,
             [MetadataReference.CreateFromFile(typeof(object).Assembly.Location)],
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
