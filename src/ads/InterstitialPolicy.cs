@@ -1,8 +1,5 @@
 using BuildSite.Game.AdsCore;
 
-
-
-
 namespace BuildSite.Game.Ads;
 
 /// <summary>

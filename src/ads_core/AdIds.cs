@@ -1,4 +1,3 @@
-
 namespace BuildSite.Game.AdsCore;
 
 /// <summary>The ad-unit ids. A format AdMob serves as the chosen network uses the id ending in <c>STDId</c>; a format MAX serves uses the MAX id, with the AdMob id without <c>STDId</c> as its fallback. <see cref="applicationId"/> and <see cref="Max_Sdk_Key"/> are secrets: never log them unmasked. A member absent from the remote text keeps the default here.</summary>

@@ -1,8 +1,5 @@
 using BuildSite.Game.Menus;
 
-
-
-
 namespace BuildSite.Game.AdsCore;
 
 /// <summary>

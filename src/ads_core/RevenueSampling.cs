@@ -1,5 +1,3 @@
-
-
 namespace BuildSite.Game.AdsCore;
 
 /// <summary>

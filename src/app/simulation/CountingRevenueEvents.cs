@@ -1,7 +1,5 @@
 using BuildSite.Game.AdsCore;
 
-
-
 namespace BuildSite.App.Simulation;
 
 /// <summary>Counts the revenue of every paid ad for the simulator, then hands the event on as the game would.</summary>

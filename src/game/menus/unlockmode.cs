@@ -1,8 +1,5 @@
 using BuildSite.Game.State;
 
-
-
-
 // The name is the one the game's scenes and analytics know the card by.
 #pragma warning disable CS8981
 namespace BuildSite.Game.Menus;

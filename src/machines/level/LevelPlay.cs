@@ -1,6 +1,5 @@
 using BuildSite.Game.State;
 
-
 namespace BuildSite.Game.Machines;
 
 /// <summary>

@@ -2,8 +2,6 @@ using BuildSite.App.Bot;
 using BuildSite.Game.Level;
 using BuildSite.Game.State;
 
-
-
 namespace BuildSite.Game.Tests.Machines;
 
 /// <summary>Each level played to the end by its driver, through the keys, pad and on-screen buttons only.</summary>

@@ -1,7 +1,5 @@
 using BuildSite.Game.State;
 
-
-
 namespace BuildSite.Game.Tests.State;
 
 public class GameConstantsTests

@@ -1,8 +1,5 @@
 using BuildSite.Game.Machines;
 
-
-
-
 namespace BuildSite.App.Bot;
 
 /// <summary>Level 4: lifts the bridge section from beside the road and lowers it into the gap.</summary>
