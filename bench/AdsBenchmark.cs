@@ -1,5 +1,9 @@
 using System.Diagnostics;
-using BuildSite.Game;
+using BuildSite.Game.Ads;
+using BuildSite.Game.AdsAdmob;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.AdsMax;
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Ads;
 

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
 using BuildSite.App;
+using BuildSite.App.Bot;
 using BuildSite.Engine;
 using BuildSite.Engine.Render;
 using BuildSite.Engine.Window;
-using BuildSite.Game;
-using BuildSite.Game.Autoplay;
+using BuildSite.Game.Level;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 using Raylib_cs;
 using PCamera = BuildSite.Platform.Camera;

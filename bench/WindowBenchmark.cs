@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using BuildSite.App.Bot;
 using BuildSite.Engine.Window;
-using BuildSite.Game.Autoplay;
 
 namespace BuildSite.Bench;
 

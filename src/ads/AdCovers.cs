@@ -1,7 +1,8 @@
 using System.Numerics;
+using BuildSite.Game.AdsMax;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Ads;
 
 /// <summary>
 /// Builds the orchestrator's covers as UI on their own canvas, kept across scene loads: above the game and its

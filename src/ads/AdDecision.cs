@@ -1,4 +1,6 @@
-namespace BuildSite.Game;
+using BuildSite.Game.AdsCore;
+
+namespace BuildSite.Game.Ads;
 
 /// <summary>
 /// One decision of the orchestrator: when (wall clock and game clock), which format and placement, the network

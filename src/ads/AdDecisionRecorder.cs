@@ -2,9 +2,11 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using BuildSite.Game.AdsBackends;
+using BuildSite.Game.AdsCore;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Ads;
 
 /// <summary>
 /// The orchestrator's record of why each ad did or did not show: the newest entries in memory for the ad

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Ads;
 
 /// <summary>
 /// The in-game ad inspector: F8 shows or hides the orchestrator's newest decisions (time, format and placement,

@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.Ads;
 
 /// <summary>What came of one orchestrator decision.</summary>
 public enum AdOutcome

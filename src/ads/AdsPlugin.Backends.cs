@@ -1,6 +1,9 @@
+using BuildSite.Game.AdsAdmob;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.AdsMax;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Ads;
 
 // The calls into the two back-ends, each a no-op (or false) while its back-end is absent.
 public sealed partial class AdsPlugin
@@ -65,4 +68,12 @@ public sealed partial class AdsPlugin
     private static void AdmobAppOpenShow(Action failed) => AppOpenAdManager.Instance.ShowAdmobAppOpenAd(failed);
 
     private void RefreshCrossPromotionImages() { }
+
+    // What the back-ends and the remote client see of the orchestrator (its covers and the first-banner flag are
+    // scene data, so fields).
+    SceneObject? IAdsOrchestrator.LoadingScreen => LoadingScreen;
+    SceneObject? IAdsOrchestrator.RewardedVideoAdLoadingScreen => RewardedVideoAdLoadingScreen;
+    SceneObject? IAdsOrchestrator.interstitialAdLoadingScreen => interstitialAdLoadingScreen;
+    APFExecutionController? IAdsOrchestrator.executionController => executionController;
+    bool IAdsOrchestrator.isshownFirstTime { get => isshownFirstTime; set => isshownFirstTime = value; }
 }

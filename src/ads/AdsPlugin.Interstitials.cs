@@ -1,6 +1,9 @@
+using BuildSite.Game.AdsBackends;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Ads;
 
 // The interstitial policy: the restriction after an app-open ad, the cool-down and alternation policies, the
 // routing to AdMob or MAX with the AdMob fallback, the in-level countdown and the gameplay ad screen.

@@ -1,6 +1,8 @@
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Ads;
 
 // Banners, rectangles, rewarded videos and rewarded interstitials: each routed to the chosen network, with the
 // AdMob fallbacks and the loading covers.

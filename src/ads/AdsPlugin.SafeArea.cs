@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Ads;
 
 // The room the screens leave for the banner and the rectangle ad: each frame the orchestrator tells the UI where
 // the views the game asked for sit (loading or shown, on whichever network serves them), so no ad covers a

@@ -1,6 +1,10 @@
+using BuildSite.Game.AdsBackends;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.Remote;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Ads;
 
 /// <summary>
 /// The ads orchestrator: the one persistent component the game calls for every ad. It decides per format which
@@ -12,7 +16,7 @@ namespace BuildSite.Game;
 /// <para>One instance lives for the run, reached through <see cref="Instance"/>; a duplicate that a later scene
 /// creates destroys its own object and leaves the registration alone.</para>
 /// </summary>
-public sealed partial class AdsPlugin : Component
+public sealed partial class AdsPlugin : Component, IAdsOrchestrator
 {
     /// <summary>State of the in-level countdown to the next gameplay interstitial.</summary>
     public enum counterState
@@ -25,13 +29,13 @@ public sealed partial class AdsPlugin : Component
     // The values behind the class-level names below: one set per world, in its GameState.
     internal sealed class ClassState
     {
-        public AdsPlugin? _instance;
         public bool isInitlizeCalled = false;
     }
 
     private static ClassState Own => GameState.Current.AdsPlugin;
 
-    public static AdsPlugin? _instance { get => Own._instance; set => Own._instance = value; }
+    // The registration is the one the layers under the orchestrator reach it by.
+    public static AdsPlugin? _instance { get => (AdsPlugin?)AdsOrchestrator.Registered; set => AdsOrchestrator.Registered = value; }
     public static bool isInitlizeCalled { get => Own.isInitlizeCalled; set => Own.isInitlizeCalled = value; }
 
     public SceneObject? AdmobPlugin;
@@ -107,17 +111,10 @@ public sealed partial class AdsPlugin : Component
         // A second orchestrator of this world gives way; one of another world has its own registration.
         if (Managers.IsSecond(this, _instance))
         {
-            DropDuplicate(this);
+            AdsOrchestrator.DropDuplicate(this);
             return;
         }
         Register();
-    }
-
-    /// <summary>A duplicate goes with its own object, unless that object carries other components, which stay.</summary>
-    internal static void DropDuplicate(Component duplicate)
-    {
-        if (duplicate.Object.Components.Count == 1) duplicate.Destroy(duplicate.Object);
-        else duplicate.Destroy(duplicate);
     }
 
     private void Register()

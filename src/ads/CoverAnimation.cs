@@ -1,7 +1,7 @@
 using System.Numerics;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Ads;
 
 /// <summary>
 /// How a cover comes up: its shade fades in and its card grows into place over a fifth of a second, and a

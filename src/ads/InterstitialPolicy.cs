@@ -1,4 +1,6 @@
-namespace BuildSite.Game;
+using BuildSite.Game.AdsCore;
+
+namespace BuildSite.Game.Ads;
 
 /// <summary>
 /// What the interstitial rules look at: when the cool-down and the alternate cool-down end, whether a menu

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Ads;
 
 /// <summary>
 /// Watches the device's available memory: every 10 seconds (first after 5) it writes the figure to the log and,

@@ -1,6 +1,7 @@
+using BuildSite.Game.AdsBackends;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsAdmob;
 
 // The full-screen slots: interstitial, static interstitial, rewarded video, rewarded interstitial.
 public sealed partial class AdmobMediationWrapper

@@ -1,7 +1,11 @@
 using System.Globalization;
+using BuildSite.Game.AdsBackends;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.Remote;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsAdmob;
 
 /// <summary>
 /// The one component through which the orchestrator drives AdMob. The orchestrator decides when an ad is wanted

@@ -1,7 +1,10 @@
 using System.Globalization;
+using BuildSite.Game.AdsBackends;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsAdmob;
 
 /// <summary>
 /// The AdMob app-open ad, loaded at launch and on the return from the background, shown the moment it loads or
@@ -22,7 +25,7 @@ public sealed class AppOpenAdManager : IFullScreenAdHandlers
     public static AppOpenAdManager? instance { get => Own.instance; set => Own.instance = value; }
 
     /// <summary>How long a loaded app-open ad may be shown.</summary>
-    public static readonly TimeSpan Lifetime = TimeSpan.FromHours(4);
+    public static TimeSpan Lifetime => AdBackends.AppOpenLifetime;
 
     public string TAG = "AppOpenAdManager";
     public DateTime _expireTime;

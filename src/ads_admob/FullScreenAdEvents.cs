@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsAdmob;
 
 /// <summary>Ties a loaded full-screen ad's events to its manager's handlers, and unties them again.</summary>
 internal static class FullScreenAdEvents

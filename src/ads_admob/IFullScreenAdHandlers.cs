@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsAdmob;
 
 /// <summary>What an AdMob full-screen ad manager answers to the events of the ad it holds.</summary>
 internal interface IFullScreenAdHandlers

@@ -1,7 +1,9 @@
 using System.Globalization;
+using BuildSite.Game.AdsBackends;
+using BuildSite.Game.AdsCore;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsAdmob;
 
 /// <summary>
 /// One AdMob interstitial slot: holds at most one loaded interstitial for its unit id, counts it loaded while the

@@ -1,7 +1,9 @@
 using System.Globalization;
+using BuildSite.Game.AdsBackends;
+using BuildSite.Game.AdsCore;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsAdmob;
 
 /// <summary>
 /// One AdMob rewarded interstitial: loads it for its unit id, shows only an available one, and hands the reward and

@@ -1,7 +1,9 @@
 using System.Globalization;
+using BuildSite.Game.AdsBackends;
+using BuildSite.Game.AdsCore;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsMax;
 
 /// <summary>The MAX banner and rectangle (MREC) views: created, loaded with their retries, shown, hidden and destroyed.</summary>
 public sealed partial class MaxAdsPlugin

@@ -1,7 +1,10 @@
 using System.Globalization;
+using BuildSite.Game.AdsBackends;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsMax;
 
 /// <summary>
 /// The component through which the orchestrator drives MAX: SDK start-up, the banner, the rectangle (MREC), the

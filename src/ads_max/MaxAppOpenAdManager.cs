@@ -1,7 +1,10 @@
 using System.Globalization;
+using BuildSite.Game.AdsBackends;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.AdsMax;
 
 /// <summary>
 /// The MAX app-open ad, the counterpart of <see cref="AppOpenAdManager"/>: loaded at launch and on the return from
@@ -189,7 +192,7 @@ public sealed class MaxAppOpenAdManager
     private void OnAppOpenLoaded(string adUnitId, MaxAdInfo info)
     {
         isLoading = false;
-        _expireTime = Now + AppOpenAdManager.Lifetime;
+        _expireTime = Now + AdBackends.AppOpenLifetime;
         AdBackends.Log(TAG + ": loaded " + adUnitId);
         if (MediationSettings.shouldShowAppOpenOnLoad)
         {

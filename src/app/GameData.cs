@@ -1,5 +1,5 @@
 using BuildSite.Engine.Scenes;
-using BuildSite.Game;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
 namespace BuildSite.App;

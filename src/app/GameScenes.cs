@@ -1,4 +1,4 @@
-using BuildSite.Game;
+using BuildSite.Game.Level;
 using BuildSite.Platform;
 
 namespace BuildSite.App;

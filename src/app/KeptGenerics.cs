@@ -1,4 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
+using BuildSite.Game.Consent;
+using BuildSite.Game.CrossPromo;
+using BuildSite.Game.Machines;
+using BuildSite.Game.Notifications;
+using BuildSite.Game.Sound;
 using BuildSite.Platform;
 
 namespace BuildSite.App;
@@ -12,12 +17,12 @@ internal static class KeptGenerics
 {
     [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(EventList<float>))]
     [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(EventList<string>))]
-    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<BuildSite.Game.CPImages>))]
-    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<BuildSite.Game.Cps>))]
-    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<BuildSite.Game.HyperLinkDetails>))]
-    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<BuildSite.Game.MachineControl>))]
-    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<BuildSite.Game.Notifications>))]
-    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<BuildSite.Game.ULV_Button>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<BuildSite.Game.CrossPromo.CPImages>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<BuildSite.Game.CrossPromo.Cps>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<BuildSite.Game.Consent.HyperLinkDetails>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<BuildSite.Game.Machines.MachineControl>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<BuildSite.Game.Notifications.Notifications>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<BuildSite.Game.Sound.ULV_Button>))]
     [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<AudioSource>))]
     [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<MeshRenderer>))]
     [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<SceneObject>))]

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using BuildSite.App.Bot;
 using BuildSite.Engine;
 using BuildSite.Engine.Scenes;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
 namespace BuildSite.App;
@@ -135,7 +137,7 @@ public static class Program
 
             var game = GameData.Read(assets);
             game.Apply();
-            if (options.Level is { } level) BuildSite.Game.GameConstants.currentLevel = level;
+            if (options.Level is { } level) BuildSite.Game.State.GameConstants.currentLevel = level;
             var first = options.Scene ?? (options.Level is null ? game.FirstScene : GameScenes.GamePlay);
             if (!source.HasScene(first))
             {

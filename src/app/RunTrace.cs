@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using BuildSite.Game;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
 namespace BuildSite.App;

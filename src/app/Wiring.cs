@@ -1,3 +1,4 @@
+using BuildSite.Game;
 using BuildSite.Platform;
 
 namespace BuildSite.App;

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Consent;
 
 /// <summary>The consent service's flow alone, without the game's own consent screen; it ends in the services starting, once.</summary>
 public sealed class ConsentManagementSystem : Component

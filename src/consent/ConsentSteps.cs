@@ -1,6 +1,8 @@
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Consent;
 
 /// <summary>
 /// The consent service steps that both consent components run: the consent-information update, then the form

@@ -1,6 +1,8 @@
+using BuildSite.Game.Sound;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Consent;
 
 /// <summary>
 /// The terms of use, asked once per installation. Once they are accepted (now or in an earlier run) the

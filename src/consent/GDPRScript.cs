@@ -1,6 +1,7 @@
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Consent;
 
 /// <summary>
 /// A consent variant that loads and shows the consent form itself and fires <see cref="Objects"/> when the game

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Consent;
 
 /// <summary>Opens the address of a tapped link of the rich text on its own object, by the link's name.</summary>
 public sealed class HrefManager : Component

@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.Consent;
 
 /// <summary>One clickable link of the terms text: its name in the text's link markup and where it leads.</summary>
 public sealed class HyperLinkDetails

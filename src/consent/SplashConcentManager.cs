@@ -1,6 +1,8 @@
+using BuildSite.Game.Sound;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Consent;
 
 /// <summary>
 /// The consent step of the first scene: the game's own consent screen (once per installation), then the

@@ -1,7 +1,10 @@
 using System.Globalization;
+using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Consent;
 
 /// <summary>
 /// The "Splash" scene's start-up: starts the ads orchestrator (which moves on to the next scene when it is

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.CrossPromo;
 
 /// <summary>The downloaded pictures of one promoted game; each is empty until its download completes.</summary>
 public sealed class CPImages

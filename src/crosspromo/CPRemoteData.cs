@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.CrossPromo;
 
 /// <summary>The cross-promotion document. Members missing from a document keep these values.</summary>
 public sealed class CPRemoteData

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.CrossPromo;
 
 /// <summary>
 /// The promotion pop-up of the gameplay screen: after "TimeToshow" seconds the card opens, stays

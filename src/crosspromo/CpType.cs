@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.CrossPromo;
 
 /// <summary>The style of a promotion button or card, and so which picture of the game it shows.</summary>
 public enum CpType

@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.CrossPromo;
 
 /// <summary>One promoted game of the cross-promotion document.</summary>
 public sealed class Cps

@@ -1,6 +1,8 @@
+using BuildSite.Game.Remote;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.CrossPromo;
 
 /// <summary>
 /// Holds the cross-promotion document, the list of games to show and their downloaded pictures, for the whole

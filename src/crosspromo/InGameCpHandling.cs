@@ -1,6 +1,8 @@
+using BuildSite.Game.Remote;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.CrossPromo;
 
 /// <summary>
 /// A promotion button or card: shows one promoted game at a time (its picture of this style and its name),

@@ -1,3 +1,11 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.AdsAdmob;
+using BuildSite.Game.AdsMax;
+using BuildSite.Game.CrossPromo;
+using BuildSite.Game.Notifications;
+using BuildSite.Game.Remote;
+using BuildSite.Game.Sound;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
 namespace BuildSite.Game;
@@ -20,6 +28,11 @@ public static class GameModule
         if (options.Check) return;
         // A fresh class-level state for this world: its managers register in it, not in another world's.
         GameState.Install(world);
+        // The remote values' readers above the remote client, after its own (the ads settings, attribution).
+        world.SetService(new RemoteValueReaders()
+            .Add("InGameCP_Manager", (_, defaults) => InGameCP_Manager.instance?.setDefaultValues(defaults), _ => InGameCP_Manager.instance?.UpdateValueFromFirebasse())
+            .Add("Remote_NotificationManager", (w, defaults) => w.FindObjectOfType<Remote_NotificationManager>()?.setDefaultValues(defaults),
+                w => w.FindObjectOfType<Remote_NotificationManager>()?.UpdateValuesAfterFirebsae()));
         var managers = world.CreateObject(ManagersObject);
         managers.KeepAcrossSceneLoads();
         managers.AddComponent<EconomyManager>();

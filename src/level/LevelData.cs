@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Level;
 
 /// <summary>One entry of the gameplay scene's level table, filled in the scene.</summary>
 public sealed class LevelData

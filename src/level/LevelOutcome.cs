@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.Level;
 
 /// <summary>How a level ended; the first ending of a level is the only one.</summary>
 public enum LevelOutcome

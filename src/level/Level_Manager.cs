@@ -1,6 +1,8 @@
+using BuildSite.Game.Machines;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Level;
 
 /// <summary>
 /// Switches on the chosen level of the gameplay scene: only its content, its machine at its spawn point, and its
@@ -9,17 +11,10 @@ namespace BuildSite.Game;
 /// The last manager stays reachable through <see cref="Instance"/> after its scene is gone (the result screen
 /// pays by its level).
 /// </summary>
-public sealed class Level_Manager : Component
+public sealed class Level_Manager : Component, ILevelTimes
 {
-    // The values behind the class-level names below: one set per world, in its GameState.
-    internal sealed class ClassState
-    {
-        public Level_Manager? Instance;
-    }
-
-    private static ClassState Own => GameState.Current.Level_Manager;
-
-    public static Level_Manager? Instance { get => Own.Instance; set => Own.Instance = value; }
+    // The registration is the one the machines reach the level manager by.
+    public static Level_Manager? Instance { get => (Level_Manager?)LevelPlay.Manager; set => LevelPlay.Manager = value; }
 
     /// <summary>Index of the active level in <see cref="ref_LevelData"/>.</summary>
     public int ActiveLevel_No;
@@ -36,6 +31,17 @@ public sealed class Level_Manager : Component
     /// <summary>The entry of the active level, or null when the index has no entry.</summary>
     public LevelData? ActiveLevel =>
         ActiveLevel_No >= 0 && ActiveLevel_No < ref_LevelData.Length ? ref_LevelData[ActiveLevel_No] : null;
+
+    float? ILevelTimes.ActiveLevelTime
+    {
+        get
+        {
+            var table = ref_LevelData;
+            var i = ActiveLevel_No;
+            if (table is null || i < 0 || i >= table.Length || table[i] is not { } entry) return null;
+            return entry.LevelTimer;
+        }
+    }
 
     protected override void OnCreated()
     {

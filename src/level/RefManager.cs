@@ -1,6 +1,9 @@
+using BuildSite.Game.Machines;
+using BuildSite.Game.State;
 using BuildSite.Platform;
+using Timer = BuildSite.Game.Machines.Timer;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Level;
 
 /// <summary>
 /// The gameplay scene's hub: when it becomes active it switches on the in-level UI, the level manager, the vehicle

@@ -1,23 +1,23 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.Machines;
+using BuildSite.Game.Menus;
+using BuildSite.Game.Remote;
+using BuildSite.Game.Screens;
+using BuildSite.Game.Sound;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Level;
 
 /// <summary>
 /// The in-level flow: types out the objective, pauses and resumes, restarts, leaves to mode selection, skips the
 /// level for a rewarded video, and ends the level as completed or failed by switching to the result scene.
 /// A level ends once: the first of complete, fail or leave wins, stops the level clock, and only it goes on.
 /// </summary>
-public sealed class UINController : Component
+public sealed class UINController : Component, ILevelEnd
 {
-    // The values behind the class-level names below: one set per world, in its GameState.
-    internal sealed class ClassState
-    {
-        public UINController? instance;
-    }
-
-    private static ClassState Own => GameState.Current.UINController;
-
-    public static UINController? instance { get => Own.instance; set => Own.instance = value; }
+    // The registration is the one the machines reach the in-level UI by.
+    public static UINController? instance { get => (UINController?)LevelPlay.Ui; set => LevelPlay.Ui = value; }
 
     public const float TypingInterval = 0.07f;
     public const float CompletionWait = 3f;

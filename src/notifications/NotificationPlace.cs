@@ -1,4 +1,6 @@
-namespace BuildSite.Game;
+using BuildSite.Game.Menus;
+
+namespace BuildSite.Game.Notifications;
 
 /// <summary>The places of the game at which remote notifications are scheduled; the values are those stored in "point".</summary>
 public enum NotificationPlace

@@ -1,6 +1,7 @@
+using BuildSite.Game.Menus;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Notifications;
 
 /// <summary>Put in a screen: when the screen starts, the notifications of its place are scheduled.</summary>
 public sealed class NotificationPlaceMarker : Component

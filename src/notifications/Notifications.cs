@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.Notifications;
 
 /// <summary>One entry of the remote notifications document.</summary>
 public sealed class Notifications

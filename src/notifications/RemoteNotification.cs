@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.Notifications;
 
 /// <summary>The remote notifications document: every configured notification.</summary>
 public sealed class RemoteNotification

@@ -1,7 +1,8 @@
 using System.Globalization;
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Notifications;
 
 /// <summary>
 /// Holds the remote notifications document and schedules its entries through the local-notification service

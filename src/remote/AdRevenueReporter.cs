@@ -1,6 +1,7 @@
+using BuildSite.Game.AdsCore;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>
 /// The ad back-ends' revenue events as the analytics and attribution clients send them: each paid impression

@@ -1,6 +1,8 @@
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>
 /// The attribution client: starts the attribution service once consent is settled and sends one ad-revenue

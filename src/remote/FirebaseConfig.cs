@@ -1,7 +1,9 @@
 using System.Globalization;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>
 /// The game's remote-config and analytics client. Started once consent is settled: it checks the services,

@@ -1,6 +1,8 @@
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>
 /// The remote ads settings: eleven JSON records and two scalars, each under its own remote-config key, with the
@@ -23,7 +25,6 @@ public sealed class JSON_RemoteSettings : Component
     // The values behind the class-level names below: one set per world, in its GameState.
     internal sealed class ClassState
     {
-        public bool pluginLogsEnabled = false;
         public int currentsession = 0;
         public JSON_RemoteSettings? _instance;
         public string GameKeyPrefix = DefaultKeyPrefix;
@@ -47,7 +48,7 @@ public sealed class JSON_RemoteSettings : Component
 
     private static ClassState Own => GameState.Current.JSON_RemoteSettings;
 
-    public static bool pluginLogsEnabled { get => Own.pluginLogsEnabled; set => Own.pluginLogsEnabled = value; }
+    public static bool pluginLogsEnabled { get => DebugLog.Enabled; set => DebugLog.Enabled = value; }
     public static int currentsession { get => Own.currentsession; set => Own.currentsession = value; }
     public static JSON_RemoteSettings? _instance { get => Own._instance; set => Own._instance = value; }
     /// <summary>Prefix of every remote-config key of the ads framework, the cross-promotion and the notifications.</summary>
@@ -72,7 +73,7 @@ public sealed class JSON_RemoteSettings : Component
     public static bool isFirstFlow { get => Own.isFirstFlow; set => Own.isFirstFlow = value; }
 
     /// <summary>Longest wait a remote value may hold a cover up for; longer values are capped (and logged).</summary>
-    public const float MaxRemoteWaitSeconds = 30f;
+    public const float MaxRemoteWaitSeconds = AppOpenSetting.MaxWaitSeconds;
 
     public const string SessionKey = "currentSession";
     public const string FirstSessionKey = "isGameFistSession";
@@ -138,7 +139,7 @@ public sealed class JSON_RemoteSettings : Component
         Snapshot = FromFields();
         if (Managers.IsSecond(this, _instance))
         {
-            AdsPlugin.DropDuplicate(this);
+            AdsOrchestrator.DropDuplicate(this);
             return;
         }
         _instance = this;

@@ -1,4 +1,6 @@
-namespace BuildSite.Game;
+using BuildSite.Game.AdsCore;
+
+namespace BuildSite.Game.Remote;
 
 /// <summary>
 /// The remote ads settings in force, whole: the eleven records, the two scalars and the texts they were read from.

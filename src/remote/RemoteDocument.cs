@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>
 /// Reads a remote JSON document into a fresh record, or says why not. A document is refused whole when its text

@@ -1,7 +1,7 @@
 using System.Globalization;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>
 /// The start-up both remote-config clients run: the dependency check, then the client's own initialisation; and

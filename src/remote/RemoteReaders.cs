@@ -1,12 +1,14 @@
+using BuildSite.Game.Notifications;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>
 /// The readers of the remote values, in the order both remote-config clients hand them their defaults and
-/// their updates: the ads settings, the attribution switch, the cross-promotion document and the notifications
-/// document. A reader that is not there is skipped; a reader that fails is logged and the others still run,
-/// so one bad value never stops the rest or the game.
+/// their updates: the ads settings, the attribution switch, then those of the layers above (the cross-promotion
+/// document and the notifications document, see <see cref="RemoteValueReaders"/>). A reader that is not there is
+/// skipped; a reader that fails is logged and the others still run, so one bad value never stops the rest or the
+/// game. The marker runs between two readers, with the number of those done.
 /// </summary>
 internal static class RemoteReaders
 {
@@ -17,10 +19,12 @@ internal static class RemoteReaders
         Guard("JSON_RemoteSettings", () => settings?.setDefaultValues(defaults));
         marker?.Invoke(1);
         Guard("AppFlyerHandler", () => AppFlyerHandler._instance?.setDefaultValues(defaults));
-        marker?.Invoke(2);
-        Guard("InGameCP_Manager", () => InGameCP_Manager.instance?.setDefaultValues(defaults));
-        marker?.Invoke(3);
-        Guard("Remote_NotificationManager", () => world.FindObjectOfType<Remote_NotificationManager>()?.setDefaultValues(defaults));
+        var done = 2;
+        foreach (var reader in RemoteValueReaders.Of(world))
+        {
+            marker?.Invoke(done++);
+            Guard(reader.Name, () => reader.TakeDefaults(world, defaults));
+        }
     }
 
     public static void Update(World world, Action<int>? marker = null)
@@ -28,10 +32,12 @@ internal static class RemoteReaders
         Guard("JSON_RemoteSettings", () => JSON_RemoteSettings.Live?.UpdateValuesAfterFirebsae());
         marker?.Invoke(1);
         Guard("AppFlyerHandler", () => AppFlyerHandler._instance?.UpdateValuesAfterFirebsae());
-        marker?.Invoke(2);
-        Guard("InGameCP_Manager", () => InGameCP_Manager.instance?.UpdateValueFromFirebasse());
-        marker?.Invoke(3);
-        Guard("Remote_NotificationManager", () => world.FindObjectOfType<Remote_NotificationManager>()?.UpdateValuesAfterFirebsae());
+        var done = 2;
+        foreach (var reader in RemoteValueReaders.Of(world))
+        {
+            marker?.Invoke(done++);
+            Guard(reader.Name, () => reader.TakeUpdate(world));
+        }
     }
 
     private static void Guard(string reader, Action call)

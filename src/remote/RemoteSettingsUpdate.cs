@@ -1,6 +1,7 @@
+using BuildSite.Game.AdsCore;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>
 /// One update of the remote ads settings, parsed whole (off the main thread) before anything is applied: each

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>The remote values of one update as read from the remote-config service; null when unreadable.</summary>
 internal sealed class RemoteTexts

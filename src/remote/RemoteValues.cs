@@ -1,7 +1,9 @@
 using System.Globalization;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Remote;
 
 /// <summary>
 /// The game-side remote-config and analytics client: the same start, defaults, fetch and hand-over as

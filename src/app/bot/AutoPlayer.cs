@@ -1,5 +1,5 @@
-using BuildSite.Game;
-using BuildSite.Game.Autoplay;
+using BuildSite.App.Bot;
+using BuildSite.Game.Level;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Ads;
 

@@ -1,4 +1,4 @@
-using BuildSite.Game;
+using BuildSite.Game.AdsCore;
 
 namespace BuildSite.App.Simulation;
 

@@ -1,4 +1,7 @@
-using BuildSite.Game;
+using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.Menus;
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Ads;
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using BuildSite.Engine;
 using BuildSite.Engine.Scenes;
-using BuildSite.Game;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.Consent;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Ads;
 

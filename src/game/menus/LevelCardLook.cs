@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Menus;
 
 /// <summary>
 /// A level card's look follows its state: an open level is yellow with dark print (tinted by its button as the

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Menus;
 
 /// <summary>The caption of a loading screen: a loading line picked at random, changed every two seconds.</summary>
 public sealed class LoadingTexts : Component

@@ -1,6 +1,12 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.Remote;
+using BuildSite.Game.Screens;
+using BuildSite.Game.Sound;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Menus;
 
 /// <summary>
 /// The main menu: the coin total, play (with its loading bar), free coins for a rewarded video, the store and

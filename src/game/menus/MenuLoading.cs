@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Menus;
 
 /// <summary>The menus' loading screen: a background scene load shown as a bar and a whole percentage.</summary>
 public static class MenuLoading

@@ -1,6 +1,11 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.Remote;
+using BuildSite.Game.Screens;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Menus;
 
 /// <summary>
 /// Mode selection: the coin total, the progress through the main mode, free coins for a rewarded video, on to

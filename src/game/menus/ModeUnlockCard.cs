@@ -1,6 +1,8 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.Screens;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Menus;
 
 /// <summary>
 /// A game-mode card locked behind a rewarded video. Once unlocked (a preference flag) the lock and the unlock

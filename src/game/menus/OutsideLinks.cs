@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Menus;
 
 /// <summary>Opens the game's outside links in the browser through the device service: web addresses only.</summary>
 public static class OutsideLinks

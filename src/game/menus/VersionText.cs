@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Menus;
 
 /// <summary>The version label: the text of its own object.</summary>
 public sealed class VersionText : Component

@@ -1,6 +1,8 @@
+using BuildSite.Game.State;
+
 // The name is the one the game's scenes and analytics know the card by.
 #pragma warning disable CS8981
-namespace BuildSite.Game;
+namespace BuildSite.Game.Menus;
 
 /// <summary>The main mode's card (flag "House").</summary>
 public sealed class unlockmode : ModeUnlockCard

@@ -1,6 +1,8 @@
+using BuildSite.Game.State;
+
 // The name is the one the game's scenes and analytics know the card by.
 #pragma warning disable CS8981
-namespace BuildSite.Game;
+namespace BuildSite.Game.Menus;
 
 /// <summary>The party mode's card (flag "Party").</summary>
 public sealed class unlockmodeparty : ModeUnlockCard

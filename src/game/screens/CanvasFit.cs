@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Screens;
 
 /// <summary>
 /// Keeps a screen's whole layout inside the window at any aspect: a window narrower than the canvas's reference

@@ -1,7 +1,8 @@
 using System.Numerics;
+using BuildSite.Game.Sound;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Screens;
 
 /// <summary>
 /// The settings panel: music, effects and voice volumes, full screen, vertical sync, shadows and their map size,

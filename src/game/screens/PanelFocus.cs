@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Screens;
 
 /// <summary>
 /// Gives a panel's first button the keyboard and pad focus when the panel comes up, so Enter or the pad's A

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Screens;
 
 /// <summary>The screens' game-analytics events, sent through the world's analytics service when there is one.</summary>
 public static class ScreenAnalytics

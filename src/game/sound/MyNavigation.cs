@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.Sound;
 
 /// <summary>One entry of <see cref="NavigationText"/>: its lines of text.</summary>
 public sealed class MyNavigation

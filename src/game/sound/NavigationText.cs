@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.Sound;
 
 /// <summary>Authored guidance texts, grouped in navigations.</summary>
 public sealed class NavigationText

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Sound;
 
 /// <summary>The game's own clips, named in scene data where the sound manager is set up.</summary>
 public sealed class SFX_Sounds

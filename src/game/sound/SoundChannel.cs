@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Sound;
 
 /// <summary>
 /// One family of the sound manager's sources (music, effects, ambiance or voice): its list of sources, its mute

@@ -1,7 +1,8 @@
 using System.Numerics;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Sound;
 
 /// <summary>
 /// All of the game's own sound for the whole run: music on two alternating sources with cross-fades, effects on

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Sound;
 
 /// <summary>
 /// A button that clicks audibly: while a sound manager exists it registers itself when it becomes active (with a

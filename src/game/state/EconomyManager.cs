@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.State;
 
 /// <summary>
 /// The progress store: the coin total and the highest unlocked level index, kept in the preferences store

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.State;
 
 /// <summary>The world's economy-updated event that coin displays subscribe to while their screen is active.</summary>
 public static class EventManager

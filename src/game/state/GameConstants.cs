@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.State;
 
 /// <summary>
 /// Game state that the screens hand to each other: the level flags, the index of the level to play and the

@@ -1,6 +1,17 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.AdsAdmob;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.AdsMax;
+using BuildSite.Game.Consent;
+using BuildSite.Game.CrossPromo;
+using BuildSite.Game.Level;
+using BuildSite.Game.Machines;
+using BuildSite.Game.Menus;
+using BuildSite.Game.Remote;
+using BuildSite.Game.Sound;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.State;
 
 /// <summary>
 /// Everything the game keeps at class level, for one world: the managers' registered instances, the values the
@@ -30,14 +41,15 @@ public sealed class GameState
     internal readonly ModeSelectionScript.ClassState ModeSelectionScript = new();
 
     // the level
-    internal readonly Level_Manager.ClassState Level_Manager = new();
+    internal readonly LevelPlay.ClassState LevelPlay = new();
     internal readonly RefManager.ClassState RefManager = new();
-    internal readonly UINController.ClassState UINController = new();
     internal readonly GameOverController.ClassState GameOverController = new();
     internal readonly DirectionArrow.ClassState DirectionArrow = new();
     internal readonly Driller.ClassState Driller = new();
 
     // ads
+    internal readonly DebugLog.ClassState DebugLog = new();
+    internal readonly AdsOrchestrator.ClassState AdsOrchestrator = new();
     internal readonly MediationSettings.ClassState MediationSettings = new();
     internal readonly AdsPlugin.ClassState AdsPlugin = new();
     internal readonly AdmobMediationWrapper.ClassState AdmobMediationWrapper = new();

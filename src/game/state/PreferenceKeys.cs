@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.State;
 
 /// <summary>Every key the game keeps in the preferences store, with the default its readers pass.</summary>
 public static class PreferenceKeys

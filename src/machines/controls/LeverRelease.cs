@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>Fires <see cref="released"/> when the player lets go of a lever slider, so a spring-back lever can return.</summary>
 public class LeverRelease : Component

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// One control of a machine: the bound action (see <see cref="DefaultBindings"/>) and the calls for pushing it up,

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// Works a machine from the player's bindings (keyboard and pad): each frame it looks at every control's action

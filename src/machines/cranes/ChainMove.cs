@@ -1,7 +1,7 @@
 using System.Numerics;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>Scrolls a track or drum texture with the speed of a body (one way, whichever way the body moves).</summary>
 public class ChainMove : Component

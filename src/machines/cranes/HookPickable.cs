@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// Pick-up and drop on the crane hook's trigger: an empty hook that touches an object tagged "pickable" takes it
@@ -60,7 +60,7 @@ public class HookPickable : Component
         {
             if (BridgeMaterial is not null && zone.Object.GetComponent<MeshRenderer>() is { } mesh) mesh.material = BridgeMaterial;
             BridgeTop?.SetActive(false);
-            if (UINController.instance is { IsDestroyed: false } ui) ui.OnComplete();
+            if (LevelPlay.Ui is { IsDestroyed: false } ui) ui.OnComplete();
         }
         else HookCube?.SetActive(false);
         ObjectDroped.Invoke();

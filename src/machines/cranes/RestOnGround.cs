@@ -1,7 +1,7 @@
 using System.Numerics;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// Keeps a hanging part and what it carries out of the ground: after the frame's moves, when the lowest of its shown

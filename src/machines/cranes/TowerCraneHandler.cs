@@ -1,7 +1,7 @@
 using System.Numerics;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// A part that travels back and forth on its own (the tower crane's trolley along the jib, or up and down): it moves

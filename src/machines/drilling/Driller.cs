@@ -1,6 +1,7 @@
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// The drilling vehicle: its spinning drill counts each of the three ice stones it touches and, five seconds later,
@@ -118,7 +119,7 @@ public class Driller : Component
         }
         // With an in-level UI the completion sequence owns the clock (it runs the game on while the result screen
         // loads); stopping time here as well would leave the result screen frozen when it comes second.
-        if (UINController.instance is null or { IsDestroyed: true }) Clock.TimeScale = 0f;
+        if (LevelPlay.Ui is null or { IsDestroyed: true }) Clock.TimeScale = 0f;
     }
 
     // Every physics step of the contact counts, its first one included.

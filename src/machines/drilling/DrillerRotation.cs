@@ -1,7 +1,7 @@
 using System.Numerics;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>The drill arm the player tilts: forward (about its own −x) or back, at <see cref="rotationSpeed"/>, while held.</summary>
 public class DrillerRotation : Component

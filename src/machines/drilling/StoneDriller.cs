@@ -1,7 +1,7 @@
 using System.Numerics;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// A stone the stone breaker shakes apart: while the breaker tool (tagged "stonebreaker") is inside the stone's

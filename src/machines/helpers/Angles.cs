@@ -1,4 +1,4 @@
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>Angle helpers for the machines' limits.</summary>
 public static class Angles

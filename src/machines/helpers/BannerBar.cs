@@ -1,6 +1,8 @@
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>The strip behind the banner ad: it goes away for good whenever the remote banner setting says to draw no strip.</summary>
 public class BannerBar : Component

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// Sets how the vehicle camera looks at the machine while its level is on: how far back and how high it sits,

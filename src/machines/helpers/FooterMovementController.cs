@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>Slides its object to the height <see cref="targetY"/> over <see cref="duration"/> seconds, once.</summary>
 public class FooterMovementController : Component

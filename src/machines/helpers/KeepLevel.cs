@@ -1,7 +1,7 @@
 using System.Numerics;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>Keeps its object upright (only its parent's heading turns it), so a hook hangs straight down from a tilted boom.</summary>
 public class KeepLevel : Component

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>A pipe that shows a damaged look once hit.</summary>
 public class PipeTextures : Component

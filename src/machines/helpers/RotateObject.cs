@@ -1,7 +1,7 @@
 using System.Numerics;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// An arm that swings to a world tilt and back with a motor sound: <see cref="StartRotation"/> swings it out to

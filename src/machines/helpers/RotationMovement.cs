@@ -1,7 +1,7 @@
 using System.Numerics;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>A part that turns about its own forward axis while held, one way or the other.</summary>
 public class RotationMovement : Component

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// A spring-back lever: at its top end it swings <see cref="Arm"/> out and turns <see cref="RotationMovement"/> one

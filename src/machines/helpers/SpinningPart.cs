@@ -1,7 +1,7 @@
 using System.Numerics;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>Turns its object about a local axis while enabled: a drill bit, a mixer drum, a beacon.</summary>
 public class SpinningPart : Component

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>Shows what a drop zone holds once the zone has taken its load (the hook switches the zone's collider off).</summary>
 public class ZoneFilled : Component

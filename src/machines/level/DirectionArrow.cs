@@ -1,7 +1,8 @@
 using System.Numerics;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// The guidance arrow: each physics step it asks the navigation mesh for the way from itself to <see cref="target"/>

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>A two-point line kept between two objects (a cable, a guide line).</summary>
 public class DrawLineBetweenPoints : Component

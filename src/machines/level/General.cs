@@ -1,7 +1,7 @@
 using System.Numerics;
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// Relays its object's contacts with objects tagged <see cref="ObjectTag"/>, and its own switching on and off,

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// A level's way to end itself from its own event lists: the level's content is a prefab of its own and can't name
@@ -10,12 +10,12 @@ public class LevelGoal : Component
 {
     public void Complete()
     {
-        if (UINController.instance is { IsDestroyed: false } ui) ui.OnComplete();
+        if (LevelPlay.Ui is { IsDestroyed: false } ui) ui.OnComplete();
         else Log.Warning($"{this}: the level is done, but there is no in-level UI to finish it");
     }
 
     public void Fail()
     {
-        if (UINController.instance is { IsDestroyed: false } ui) ui.OnFailed();
+        if (LevelPlay.Ui is { IsDestroyed: false } ui) ui.OnFailed();
     }
 }

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>Counts calls of <see cref="Counter"/>; the count that equals <see cref="SetTarget"/> fires <see cref="OnLimitReached"/> once, after <see cref="Delay"/> seconds.</summary>
 public class ObjectCounter : Component

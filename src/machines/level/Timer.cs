@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// The level's countdown clock. It loads the active level's time when switched on and when started, runs in game
@@ -70,7 +70,7 @@ public class Timer : Component
 
     public void TimeUp()
     {
-        if (UINController.instance is { IsDestroyed: false } ui) ui.OnFailed();
+        if (LevelPlay.Ui is { IsDestroyed: false } ui) ui.OnFailed();
     }
 
     public void UpdateTimerText()
@@ -94,11 +94,8 @@ public class Timer : Component
     /// </summary>
     private float LevelTime()
     {
-        var manager = Level_Manager.Instance;
+        var manager = LevelPlay.Manager;
         if (manager is null || manager.IsDestroyed) return duration;
-        var table = manager.ref_LevelData;
-        var i = manager.ActiveLevel_No;
-        if (table is null || i < 0 || i >= table.Length || table[i] is not { } entry) return duration;
-        return entry.LevelTimer;
+        return manager.ActiveLevelTime ?? duration;
     }
 }

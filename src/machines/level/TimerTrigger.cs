@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// A stay-inside countdown: while an object tagged <see cref="Tag"/> is inside the trigger the time runs down, and

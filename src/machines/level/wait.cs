@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 // The level data names this component in lower case.
 #pragma warning disable CS8981

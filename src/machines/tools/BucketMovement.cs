@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>
 /// The excavator bucket on a spring-back lever: pushed to one end the lever starts the bucket's target angle moving

@@ -1,6 +1,6 @@
 using BuildSite.Platform;
 
-namespace BuildSite.Game;
+namespace BuildSite.Game.Machines;
 
 /// <summary>A road-roller marker: it plays its animation, and goes once the player's vehicle rolls over it.</summary>
 public class RollerTrigger : Component

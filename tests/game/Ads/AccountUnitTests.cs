@@ -1,3 +1,5 @@
+using BuildSite.Game.AdsBackends;
+using BuildSite.Game.AdsCore;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Ads;

@@ -1,3 +1,5 @@
+using BuildSite.Game.AdsCore;
+
 namespace BuildSite.Game.Tests.Ads;
 
 /// <summary>The one routing rule, as a table: chosen network and the state of both SDKs in, route and reason out.</summary>

@@ -1,6 +1,8 @@
 using BuildSite.App;
 using BuildSite.Engine;
 using BuildSite.Engine.Window;
+using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Ads;
 using BuildSite.Tests;

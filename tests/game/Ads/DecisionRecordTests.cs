@@ -1,4 +1,7 @@
 using System.Text.Json;
+using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Ads;
 

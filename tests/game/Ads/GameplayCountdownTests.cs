@@ -1,3 +1,4 @@
+using BuildSite.Game.Ads;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Ads;

@@ -1,5 +1,8 @@
 using BuildSite.App;
 using BuildSite.Engine;
+using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Ads;
 

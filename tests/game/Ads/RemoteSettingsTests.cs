@@ -1,3 +1,5 @@
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Ads;

@@ -1,3 +1,5 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
 using BuildSite.Sandbox.Ads;
 
 namespace BuildSite.Game.Tests.Ads;

@@ -1,3 +1,4 @@
+using BuildSite.Game.AdsAdmob;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.AdsAdmob;

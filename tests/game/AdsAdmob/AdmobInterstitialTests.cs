@@ -1,3 +1,4 @@
+using BuildSite.Game.AdsCore;
 using BuildSite.Sandbox.Ads;
 
 namespace BuildSite.Game.Tests.AdsAdmob;

@@ -1,3 +1,4 @@
+using BuildSite.Game.AdsCore;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Ads;
 

@@ -1,3 +1,6 @@
+using BuildSite.Game.AdsAdmob;
+using BuildSite.Game.AdsCore;
+
 namespace BuildSite.Game.Tests.AdsAdmob;
 
 /// <summary>The back-ends' plugin-log lines never carry a unit id or an account value in clear.</summary>

@@ -1,3 +1,6 @@
+using BuildSite.Game.AdsAdmob;
+using BuildSite.Game.AdsMax;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.AdsAdmob;

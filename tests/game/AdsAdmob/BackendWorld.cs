@@ -1,4 +1,9 @@
 using BuildSite.Engine;
+using BuildSite.Game.Ads;
+using BuildSite.Game.AdsAdmob;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.AdsMax;
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Ads;
 

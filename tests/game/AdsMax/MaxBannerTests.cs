@@ -1,3 +1,4 @@
+using BuildSite.Game.AdsMax;
 using BuildSite.Game.Tests.AdsAdmob;
 using BuildSite.Sandbox.Ads;
 

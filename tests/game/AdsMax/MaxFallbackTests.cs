@@ -1,3 +1,5 @@
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.AdsMax;
 using BuildSite.Game.Tests.AdsAdmob;
 using BuildSite.Sandbox.Ads;
 

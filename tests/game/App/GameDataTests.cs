@@ -1,4 +1,5 @@
 using BuildSite.App;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.App;

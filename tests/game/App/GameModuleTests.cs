@@ -1,5 +1,8 @@
 using BuildSite.App;
 using BuildSite.Engine;
+using BuildSite.Game;
+using BuildSite.Game.Sound;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.App;

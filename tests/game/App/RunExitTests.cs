@@ -1,6 +1,7 @@
 using BuildSite.App;
 using BuildSite.Engine;
 using BuildSite.Engine.Storage;
+using BuildSite.Game.Level;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.App;

@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
 using BuildSite.App;
+using BuildSite.App.Bot;
 using BuildSite.Engine;
 using BuildSite.Engine.Storage;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Bot;

@@ -1,3 +1,5 @@
+using BuildSite.Game.Consent;
+using BuildSite.Game.State;
 using BuildSite.Game.Tests.Startup;
 using BuildSite.Platform;
 

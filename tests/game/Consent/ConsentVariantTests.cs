@@ -1,3 +1,5 @@
+using BuildSite.Game.Consent;
+using BuildSite.Game.Remote;
 using BuildSite.Game.Tests.Startup;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Device;

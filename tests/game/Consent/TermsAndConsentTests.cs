@@ -1,3 +1,7 @@
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.Consent;
+using BuildSite.Game.Remote;
+using BuildSite.Game.State;
 using BuildSite.Game.Tests.Startup;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Device;

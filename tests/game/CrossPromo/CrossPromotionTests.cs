@@ -1,4 +1,6 @@
 using System.Text;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.CrossPromo;
 using BuildSite.Game.Tests.Startup;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Device;

@@ -1,4 +1,5 @@
 using BuildSite.Engine.DevTools;
+using BuildSite.Game.Level;
 using BuildSite.Game.Tests.Screens;
 using BuildSite.Platform;
 

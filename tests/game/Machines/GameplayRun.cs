@@ -1,7 +1,11 @@
 using BuildSite.App;
+using BuildSite.App.Bot;
 using BuildSite.Engine;
-using BuildSite.Game.Autoplay;
+using BuildSite.Game.Level;
+using BuildSite.Game.Machines;
+using BuildSite.Game.State;
 using BuildSite.Platform;
+using Timer = BuildSite.Game.Machines.Timer;
 
 namespace BuildSite.Game.Tests.Machines;
 

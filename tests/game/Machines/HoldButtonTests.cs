@@ -1,5 +1,7 @@
 using System.Numerics;
-using BuildSite.Game.Autoplay;
+using BuildSite.App.Bot;
+using BuildSite.Game.Level;
+using BuildSite.Game.Machines;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Machines;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using BuildSite.Game.Level;
+using BuildSite.Game.Machines;
 using BuildSite.Platform;
 using static BuildSite.Game.Tests.Machines.MachineWorld;
 

@@ -1,3 +1,4 @@
+using BuildSite.Game.Screens;
 using BuildSite.Platform;
 using static BuildSite.Game.Tests.Machines.MachineWorld;
 

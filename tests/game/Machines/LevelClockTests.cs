@@ -1,5 +1,9 @@
+using BuildSite.Game.Level;
+using BuildSite.Game.Machines;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 using static BuildSite.Game.Tests.Machines.MachineWorld;
+using Timer = BuildSite.Game.Machines.Timer;
 
 namespace BuildSite.Game.Tests.Machines;
 

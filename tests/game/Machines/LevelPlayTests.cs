@@ -1,4 +1,6 @@
-using BuildSite.Game.Autoplay;
+using BuildSite.App.Bot;
+using BuildSite.Game.Level;
+using BuildSite.Game.State;
 
 namespace BuildSite.Game.Tests.Machines;
 

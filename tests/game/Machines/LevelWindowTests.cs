@@ -1,7 +1,8 @@
 using BuildSite.App;
+using BuildSite.App.Bot;
 using BuildSite.Engine;
 using BuildSite.Engine.Window;
-using BuildSite.Game.Autoplay;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 using BuildSite.Tests;
 using Rl = Raylib_cs.Raylib;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using BuildSite.Game.Machines;
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 using static BuildSite.Game.Tests.Machines.MachineWorld;
 

@@ -1,3 +1,4 @@
+using BuildSite.Game.Machines;
 using static BuildSite.Game.Tests.Machines.MachineWorld;
 
 namespace BuildSite.Game.Tests.Machines;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BuildSite.Game.Machines;
 using BuildSite.Platform;
 using static BuildSite.Game.Tests.Machines.MachineWorld;
 

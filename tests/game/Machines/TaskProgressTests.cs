@@ -1,3 +1,4 @@
+using BuildSite.Game.Machines;
 using BuildSite.Platform;
 using static BuildSite.Game.Tests.Machines.MachineWorld;
 

@@ -1,4 +1,6 @@
 using BuildSite.Engine;
+using BuildSite.Game.Menus;
+using BuildSite.Game.Notifications;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Notifications;
 using BuildSite.Sandbox.Services;
@@ -93,7 +95,7 @@ public sealed class RemoteNotificationTests : IDisposable
     {
         _manager.SendNotificationAtPlace(NotificationPlace.Store);
         _manager.SendNotificationAtPlace((NotificationPlace)7);
-        _manager.SendNotification(new BuildSite.Game.Notifications { Title = "stray", point = 7, Hours = 1 });
+        _manager.SendNotification(new BuildSite.Game.Notifications.Notifications { Title = "stray", point = 7, Hours = 1 });
         Assert.Empty(_service.All);
     }
 

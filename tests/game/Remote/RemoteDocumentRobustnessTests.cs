@@ -1,4 +1,8 @@
 using System.Text.Json;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.CrossPromo;
+using BuildSite.Game.Notifications;
+using BuildSite.Game.Remote;
 using BuildSite.Game.Tests.Startup;
 using BuildSite.Platform;
 

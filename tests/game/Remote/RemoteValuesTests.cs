@@ -1,4 +1,5 @@
 using System.Text.Json;
+using BuildSite.Game.Remote;
 using BuildSite.Game.Tests.Startup;
 using BuildSite.Platform;
 

@@ -1,3 +1,5 @@
+using BuildSite.Game.AdsCore;
+
 namespace BuildSite.Game.Tests.Remote;
 
 public sealed class SamplingDecisionTests

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using BuildSite.Game.Sound;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Rules;

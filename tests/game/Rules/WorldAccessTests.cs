@@ -1,5 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using BuildSite.Game.Sound;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Rules;

@@ -1,4 +1,8 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.Machines;
+using BuildSite.Game.State;
 using BuildSite.Platform;
+using Timer = BuildSite.Game.Machines.Timer;
 
 namespace BuildSite.Game.Tests.Screens;
 

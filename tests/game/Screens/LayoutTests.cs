@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Ads;
 

@@ -1,4 +1,7 @@
+using BuildSite.Game.Machines;
+using BuildSite.Game.State;
 using BuildSite.Platform;
+using Timer = BuildSite.Game.Machines.Timer;
 
 namespace BuildSite.Game.Tests.Screens;
 

@@ -1,3 +1,5 @@
+using BuildSite.Game.Level;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Screens;

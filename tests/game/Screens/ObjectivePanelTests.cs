@@ -1,3 +1,4 @@
+using BuildSite.Game.Level;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Screens;

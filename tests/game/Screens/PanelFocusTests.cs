@@ -1,4 +1,5 @@
 using System.Numerics;
+using BuildSite.Game.Screens;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Screens;

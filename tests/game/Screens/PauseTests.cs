@@ -1,3 +1,6 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.Level;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Screens;

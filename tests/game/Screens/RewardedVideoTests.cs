@@ -1,3 +1,5 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.Level;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Screens;

@@ -3,6 +3,8 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using BuildSite.App;
 using BuildSite.Engine;
+using BuildSite.Game.Remote;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Ads;
 

@@ -1,4 +1,5 @@
 using BuildSite.Engine.Ui;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Screens;

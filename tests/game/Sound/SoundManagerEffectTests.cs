@@ -1,3 +1,4 @@
+using BuildSite.Game.Sound;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Sound;

@@ -1,6 +1,7 @@
 using BuildSite.Engine;
 using BuildSite.Engine.Audio;
 using BuildSite.Engine.Ui;
+using BuildSite.Game.Sound;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Sound;

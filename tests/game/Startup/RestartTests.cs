@@ -1,3 +1,6 @@
+using BuildSite.Game.Consent;
+using BuildSite.Game.Remote;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Startup;

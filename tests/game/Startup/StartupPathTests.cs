@@ -1,3 +1,7 @@
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.Consent;
+using BuildSite.Game.Notifications;
+using BuildSite.Game.Remote;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Startup;

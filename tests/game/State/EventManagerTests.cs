@@ -1,4 +1,4 @@
-using BuildSite.Game;
+using BuildSite.Game.State;
 using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.State;

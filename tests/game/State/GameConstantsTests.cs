@@ -1,4 +1,4 @@
-using BuildSite.Game;
+using BuildSite.Game.State;
 
 namespace BuildSite.Game.Tests.State;
 

@@ -1,3 +1,7 @@
+using BuildSite.Game.Ads;
+using BuildSite.Game.AdsCore;
+using BuildSite.Game.Level;
+using BuildSite.Game.State;
 using BuildSite.Game.Tests.Ads;
 using BuildSite.Game.Tests.Machines;
 using BuildSite.Platform;

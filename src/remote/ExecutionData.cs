@@ -1,8 +1,0 @@
-namespace BuildSite.Game;
-
-/// <summary>The decisions asked for one sampling block, and how many were answered yes.</summary>
-public sealed class ExecutionData
-{
-    public int totalEvents;
-    public int totalExecutions;
-}
