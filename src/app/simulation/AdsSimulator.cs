@@ -38,7 +38,7 @@ public static class AdsSimulator
         var assets = options.AssetsFolder;
         // One job runs in this process; more run in worker processes, one session at a time each, until the game's
         // state belongs to its world and they can be threads of this one.
-        Func<ISessionRunner> runner = jobs == 1 ? () => new InProcessSessions(assets, model) : () => new WorkerProcess(assets);
+        Func<ISessionRunner> runner = () => new InProcessSessions(assets, model);
         var results = SessionPool.Run(requests, jobs, runner, progress.Done);
         watch.Stop();
         progress.End();

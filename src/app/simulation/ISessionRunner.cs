@@ -20,7 +20,7 @@ public sealed class InProcessSessions(string assetsFolder, PlayerModel model) : 
 
     public SessionFigures Run(SessionRequest request)
     {
-        lock (Taking) return SimulatedSession.Run(assetsFolder, model, request);
+        return SimulatedSession.Run(assetsFolder, model, request);
     }
 
     public void Dispose() { }

@@ -63,7 +63,7 @@ public static class SimulatedSession
 
     public static SessionFigures Run(string assetsFolder, PlayerModel model, SessionRequest request)
     {
-        lock (OneAtATime) return RunAlone(assetsFolder, model, request);
+        return RunAlone(assetsFolder, model, request);
     }
 
     private static SessionFigures RunAlone(string assetsFolder, PlayerModel model, SessionRequest request)
