@@ -8,7 +8,7 @@ namespace BuildSite.App.Simulation;
 
 /// <summary>
 /// <c>--simulate-ads N</c>: runs N simulated sessions against the real orchestrator, back-ends and sandbox
-/// networks, as many at once as there are cores (or <c>--jobs</c>), and prints what the remote config does to the
+/// networks, as many at once as there are cores (or <c>--jobs</c>), each on a thread of this process, and prints what the remote config does to the
 /// ads as "name: mean unit (spread)" lines; with <c>--compare</c> the same seeds under two configs side by side.
 /// <c>--shard</c> runs a share of the seeds, <c>--out</c> keeps every session's line, and <c>--merge</c> reads
 /// such lines back into the same summary as one run.
@@ -36,10 +36,8 @@ public static class AdsSimulator
         var progress = new SimulationProgress(Console.Error, requests.Count);
         var watch = Stopwatch.StartNew();
         var assets = options.AssetsFolder;
-        // One job runs in this process; more run in worker processes, one session at a time each, until the game's
-        // state belongs to its world and they can be threads of this one.
-        Func<ISessionRunner> runner = () => new InProcessSessions(assets, model);
-        var results = SessionPool.Run(requests, jobs, runner, progress.Done);
+        SimulatedSession.QuietConsole();
+        var results = SessionPool.Run(requests, jobs, r => SimulatedSession.Run(assets, model, r), progress.Done);
         watch.Stop();
         progress.End();
 
@@ -47,7 +45,7 @@ public static class AdsSimulator
         var code = Summarise(Console.Out, Console.Error, results, options.Report);
         // Every session run counts, under each config of a comparison.
         Print(Console.Out, "ads.sessions_per_minute", results.Length / watch.Elapsed.TotalMinutes, $"sessions/min ({jobs} {(jobs == 1 ? "job" : "jobs")}, wall time)");
-        Print(Console.Out, "ads.jobs", jobs, jobs == 1 ? "in this process" : "worker processes");
+        Print(Console.Out, "ads.jobs", jobs, jobs == 1 ? "thread of this process" : "threads of this process");
         return code;
     }
 
@@ -76,6 +74,7 @@ public static class AdsSimulator
     /// <summary>The child's side of <see cref="SessionOption"/>: one session, its figures as one JSON line on standard output.</summary>
     public static int RunSession(LaunchOptions options)
     {
+        SimulatedSession.QuietConsole();
         var figures = SimulatedSession.Run(options.AssetsFolder, PlayerModel.Load(options.AssetsFolder),
             new SessionRequest { Seed = options.SimulateAdsSession!.Value, RemoteConfig = options.RemoteConfig, AdsConfig = options.AdsConfig });
         Console.Out.WriteLine(JsonSerializer.Serialize(figures, SessionFiguresJson.Default.SessionFigures));

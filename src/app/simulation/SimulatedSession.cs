@@ -26,8 +26,9 @@ public sealed record SessionRequest
 /// waits frame by frame moves the clock straight on to the next thing due (a routine's wait, a delayed call, a
 /// network's answer, the end of the ad on screen), so a session of twenty minutes runs in a few hundred frames.
 /// <para>
-/// The game keeps some of its state at class level, so a process runs one session at a time; sessions one after
-/// the other in a process give the same figures as each in a fresh one.
+/// A session's world is made on the thread that runs it and brings its own game state, so sessions run side by
+/// side on threads of one process (<see cref="SessionPool"/>), and one gives the same figures on any thread, after
+/// any other, or alone in a fresh process.
 /// </para>
 /// </summary>
 public static class SimulatedSession
@@ -40,7 +41,6 @@ public static class SimulatedSession
     /// <summary>Frames the launch may take to reach <see cref="HubScene"/> before the session counts as stuck.</summary>
     public const int MaxLaunchFrames = 20_000;
     private static readonly TimeSpan OutsideWorkLimit = TimeSpan.FromSeconds(10);
-    private static readonly Lock OneAtATime = new();
 
     /// <summary>
     /// Where a session keeps the player's files while it runs: the memory-backed <c>/dev/shm</c> where there is
@@ -61,19 +61,23 @@ public static class SimulatedSession
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    public static SessionFigures Run(string assetsFolder, PlayerModel model, SessionRequest request)
+    /// <summary>
+    /// The sessions' log lines stay off the console (the figures and the progress are what a run prints), unless
+    /// <c>BUILDSITE_SIM_LOG</c> is set. The console is the process's: this is said once, before any session runs.
+    /// </summary>
+    public static void QuietConsole()
     {
-        return RunAlone(assetsFolder, model, request);
+        if (Environment.GetEnvironmentVariable("BUILDSITE_SIM_LOG") is null) Log.SetConsoleEnabled(false);
     }
 
-    private static SessionFigures RunAlone(string assetsFolder, PlayerModel model, SessionRequest request)
+    /// <summary>Runs one session on the calling thread, which works on its world until it is over.</summary>
+    public static SessionFigures Run(string assetsFolder, PlayerModel model, SessionRequest request)
     {
         var watch = Stopwatch.StartNew();
         var seed = request.Seed;
         var root = Path.Combine(ScratchFolder, $"buildsite-sim-{Environment.ProcessId}-{Guid.NewGuid():N}");
         var paths = AppPaths.Under(root).Ensure();
         var figures = new SessionFigures { Seed = seed, Config = request.Config };
-        if (Environment.GetEnvironmentVariable("BUILDSITE_SIM_LOG") is null) Log.SetConsoleEnabled(false);
         World? world = null;
         try
         {
