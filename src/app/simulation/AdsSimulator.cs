@@ -19,6 +19,7 @@ public static class AdsSimulator
 
     public static int Run(LaunchOptions options)
     {
+        SimulatorRuntime.Ensure();
         PlayerModel model;
         try
         {
@@ -35,9 +36,9 @@ public static class AdsSimulator
         var jobs = Math.Clamp(options.Jobs > 0 ? options.Jobs : Environment.ProcessorCount, 1, 256);
         var progress = new SimulationProgress(Console.Error, requests.Count);
         var watch = Stopwatch.StartNew();
-        var assets = options.AssetsFolder;
+        var assets = new SessionAssets(options.AssetsFolder, model);
         SimulatedSession.QuietConsole();
-        var results = SessionPool.Run(requests, jobs, r => SimulatedSession.Run(assets, model, r), progress.Done);
+        var results = SessionPool.Run(requests, jobs, r => SimulatedSession.Run(assets, r), progress.Done);
         watch.Stop();
         progress.End();
 
@@ -75,7 +76,7 @@ public static class AdsSimulator
     public static int RunSession(LaunchOptions options)
     {
         SimulatedSession.QuietConsole();
-        var figures = SimulatedSession.Run(options.AssetsFolder, PlayerModel.Load(options.AssetsFolder),
+        var figures = SimulatedSession.Run(new SessionAssets(options.AssetsFolder, PlayerModel.Load(options.AssetsFolder)),
             new SessionRequest { Seed = options.SimulateAdsSession!.Value, RemoteConfig = options.RemoteConfig, AdsConfig = options.AdsConfig });
         Console.Out.WriteLine(JsonSerializer.Serialize(figures, SessionFiguresJson.Default.SessionFigures));
         return figures.Problem is null ? ExitCodes.Clean : ExitCodes.Fatal;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using BuildSite.Engine;
-using BuildSite.Engine.Scenes;
 using BuildSite.Game;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Ads;
@@ -71,8 +70,9 @@ public static class SimulatedSession
     }
 
     /// <summary>Runs one session on the calling thread, which works on its world until it is over.</summary>
-    public static SessionFigures Run(string assetsFolder, PlayerModel model, SessionRequest request)
+    public static SessionFigures Run(SessionAssets assets, SessionRequest request)
     {
+        var (assetsFolder, model) = (assets.Folder, assets.Model);
         var watch = Stopwatch.StartNew();
         var seed = request.Seed;
         var root = Path.Combine(ScratchFolder, $"buildsite-sim-{Environment.ProcessId}-{Guid.NewGuid():N}");
@@ -81,7 +81,6 @@ public static class SimulatedSession
         World? world = null;
         try
         {
-            var source = new SceneFileSource(assetsFolder);
             // A player population: most sessions are early ones, some players have been back many times.
             var prefs = new MemoryPreferences();
             var sessionNumber = model.SessionNumber(new Random(seed));
@@ -98,7 +97,7 @@ public static class SimulatedSession
                 Headless = true, DataDir = root, Seed = seed, AssetsFolder = assetsFolder,
                 RemoteConfig = request.RemoteConfig, AdsConfig = request.AdsConfig,
             };
-            world = new World(prefs, source, seed);
+            world = new World(prefs, assets.Scenes, seed);
             world.MainThread.RunsInLabelOrder = true;
             world.SetService(paths);
             world.SetService(options);

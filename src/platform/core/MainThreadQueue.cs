@@ -135,10 +135,9 @@ public sealed class MainThreadQueue
     public bool WaitForAllOutsideWork(TimeSpan limit)
     {
         if (Running == 0) return true;
-        // A few spins first (work on another core often comes back within them), then asleep until the last piece
+        // A few short spins first (work on another core often comes back within them), then asleep until the last piece
         // running comes back: woken by it, not by a timer, so a run of many worlds side by side loses no time here.
-        var spin = new SpinWait();
-        for (var i = 0; i < 10 && Running > 0; i++) spin.SpinOnce(sleep1Threshold: -1);
+        for (var i = 0; i < 20 && Running > 0; i++) Thread.SpinWait(20);
         if (Running == 0) return true;
         var until = DateTime.UtcNow + limit;
         lock (_settleSignal)

@@ -71,9 +71,9 @@ public class AdsSimulatorTests
     [Fact]
     public void Sessions_side_by_side_on_threads_give_what_each_gives_run_alone()
     {
-        var assets = AssetsFolder.Locate();
-        var model = PlayerModel.Load(assets);
-        var b = Path.Combine(assets, "sandbox", "simulation", "frequent-interstitials.json");
+        var folder = AssetsFolder.Locate();
+        var model = PlayerModel.Load(folder);
+        var b = Path.Combine(folder, "sandbox", "simulation", "frequent-interstitials.json");
         // Both configs, a sample session's timeline, and seeds whose sessions end in different ways.
         var requests = new[] { 5, 21, 616, 7, 12, 30 }
             .SelectMany(seed => new[]
@@ -86,6 +86,8 @@ public class AdsSimulatorTests
         // The first session of every thread waits until all four have begun, so at least four worlds run at once.
         using var together = new CountdownEvent(jobs);
         var begun = 0;
+        // One run's assets, read once for all its sessions, as the simulator has them.
+        var shared = new SessionAssets(folder, model);
         var sideBySide = SessionPool.Run(requests, jobs, r =>
         {
             if (Interlocked.Increment(ref begun) <= jobs)
@@ -93,12 +95,13 @@ public class AdsSimulatorTests
                 together.Signal();
                 Assert.True(together.Wait(TimeSpan.FromSeconds(60)), "the sessions did not all begin");
             }
-            return SimulatedSession.Run(assets, model, r);
+            return SimulatedSession.Run(shared, r);
         });
 
         for (var i = 0; i < requests.Count; i++)
         {
-            var alone = SimulatedSession.Run(assets, model, requests[i]);
+            // Alone, from the files read afresh.
+            var alone = SimulatedSession.Run(new SessionAssets(folder, model), requests[i]);
             World.LeaveCurrent();
             Assert.Null(alone.Problem);
             Assert.Equal(Line(alone), Line(sideBySide[i]));
