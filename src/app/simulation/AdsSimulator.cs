@@ -37,8 +37,8 @@ public static class AdsSimulator
         var progress = new SimulationProgress(Console.Error, requests.Count);
         var watch = Stopwatch.StartNew();
         var assets = new SessionAssets(options.AssetsFolder, model);
-        SimulatedSession.QuietConsole();
-        var results = SessionPool.Run(requests, jobs, r => SimulatedSession.Run(assets, r), progress.Done);
+        SessionFigures[] results;
+        using (SimulatedSession.QuietConsole()) results = SessionPool.Run(requests, jobs, r => SimulatedSession.Run(assets, r), progress.Done);
         watch.Stop();
         progress.End();
 
@@ -72,10 +72,10 @@ public static class AdsSimulator
         return Summarise(Console.Out, Console.Error, results, options.Report);
     }
 
-    /// <summary>The child's side of <see cref="SessionOption"/>: one session, its figures as one JSON line on standard output.</summary>
+    /// <summary><see cref="SessionOption"/>: one session alone in this process, its figures as one JSON line on standard output.</summary>
     public static int RunSession(LaunchOptions options)
     {
-        SimulatedSession.QuietConsole();
+        using var quiet = SimulatedSession.QuietConsole();
         var figures = SimulatedSession.Run(new SessionAssets(options.AssetsFolder, PlayerModel.Load(options.AssetsFolder)),
             new SessionRequest { Seed = options.SimulateAdsSession!.Value, RemoteConfig = options.RemoteConfig, AdsConfig = options.AdsConfig });
         Console.Out.WriteLine(JsonSerializer.Serialize(figures, SessionFiguresJson.Default.SessionFigures));

@@ -62,11 +62,22 @@ public static class SimulatedSession
 
     /// <summary>
     /// The sessions' log lines stay off the console (the figures and the progress are what a run prints), unless
-    /// <c>BUILDSITE_SIM_LOG</c> is set. The console is the process's: this is said once, before any session runs.
+    /// <c>BUILDSITE_SIM_LOG</c> is set, until the returned scope ends. The console is the process's: this is said
+    /// once, before any session runs, and undone once they are all over.
     /// </summary>
-    public static void QuietConsole()
+    public static IDisposable QuietConsole()
     {
-        if (Environment.GetEnvironmentVariable("BUILDSITE_SIM_LOG") is null) Log.SetConsoleEnabled(false);
+        var quieted = Environment.GetEnvironmentVariable("BUILDSITE_SIM_LOG") is null && Log.ConsoleEnabled;
+        if (quieted) Log.SetConsoleEnabled(false);
+        return new ConsoleBack(quieted);
+    }
+
+    private sealed class ConsoleBack(bool quieted) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (quieted) Log.SetConsoleEnabled(true);
+        }
     }
 
     /// <summary>Runs one session on the calling thread, which works on its world until it is over.</summary>
