@@ -8,8 +8,9 @@ namespace BuildSite.App.Simulation;
 
 /// <summary>
 /// <c>--simulate-ads N</c>: runs N simulated sessions against the real orchestrator, back-ends and sandbox
-/// networks, as many at once as there are cores (or <c>--jobs</c>), each on a thread of this process, and prints what the remote config does to the
-/// ads as "name: mean unit (spread)" lines; with <c>--compare</c> the same seeds under two configs side by side.
+/// networks, as many at once as there are cores (or <c>--jobs</c>), each on a thread of this process, and prints
+/// what the remote config does to the ads as "name: mean unit (spread)" lines; with <c>--compare</c> the same seeds
+/// under two configs side by side.
 /// <c>--shard</c> runs a share of the seeds, <c>--out</c> keeps every session's line, and <c>--merge</c> reads
 /// such lines back into the same summary as one run.
 /// </summary>
