@@ -6,8 +6,9 @@ namespace BuildSite.Bench;
 
 /// <summary>
 /// How fast the ad-policy simulator runs, and that it gives the same sessions whatever the number of jobs: the
-/// same seeds run as <c>buildsite --simulate-ads N --jobs 1</c> and then with one job per core, each timed by its
-/// whole process's wall time (start, every session, the summary), and the two runs' session lines compared.
+/// same seeds run as <c>buildsite --simulate-ads N --jobs 1</c> (one thread) and then with one job per core (a
+/// thread each, in the one process), each timed by its whole process's wall time (start, every session, the
+/// summary), and the two runs' session lines compared.
 /// Options: --sessions N (default 1000), --seed S (default 1), --jobs J (the all-cores run's jobs, default one per
 /// core), --published DIR (the game of a `dotnet publish src/app -c Release` folder, compiled ahead of time as
 /// installed; default the game built beside this benchmark). The goals: 1,000 sessions a minute on one core, 10,000 on all cores; the machine's load average is
@@ -42,6 +43,8 @@ public sealed class SimulateBenchmark : IBenchmark
             Figures.Print("simulate.sessions_per_minute_one_core", one.PerMinute, $"sessions/min (goal {OneCoreGoal:0}; --jobs 1, wall time)");
             var all = Measure(game, sessions, seed, jobs, Path.Combine(folder, "all.jsonl"));
             Figures.Print("simulate.sessions_per_minute_all_cores", all.PerMinute, $"sessions/min (goal {AllCoresGoal:0}; --jobs {jobs}, wall time)");
+            Figures.Print("simulate.all_cores_over_one", all.PerMinute / one.PerMinute, $"x (--jobs {jobs} against --jobs 1)");
+            Figures.Print("simulate.load_average_after", LoadAverage(), "runnable threads (1 min)");
             var (same, total) = Compare(one.Lines, all.Lines);
             Figures.Print("simulate.same_sessions", same, $"of {total} (--jobs 1 against --jobs {jobs})");
             if (same != total) Console.Error.WriteLine($"simulate: the runs' sessions differ; both kept in {folder}");

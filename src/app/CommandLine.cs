@@ -144,7 +144,6 @@ public static class CommandLine
                     throw new UsageException("--simulate-ads runs in the .NET build (dotnet run --project src/app), not the native player build"),
                 "--simulate-ads" => o with { SimulateAds = Number(1) },
                 "--simulate-ads-session" => o with { SimulateAdsSession = Number(int.MinValue) },
-                "--simulate-ads-worker" => o with { SimulateAdsWorker = true },
                 "--jobs" => o with { Jobs = Number(1) },
                 "--compare" => o with { Compare = [Value(), Value()] },
                 "--out" => o with { Out = Value() },

@@ -89,7 +89,6 @@ public static class Program
 
         if (options.Check) return Check(source, options);
         if (options.SimulateAdsSession is not null) return Simulation.AdsSimulator.RunSession(options);
-        if (options.SimulateAdsWorker) return Simulation.WorkerProcess.Serve(options.AssetsFolder);
         if (options.SimulateAds is not null) return Simulation.AdsSimulator.Run(options);
         if (options.Merge is not null) return Simulation.AdsSimulator.Merge(options);
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopIntegration(options);

@@ -22,7 +22,7 @@ public static class StartupWarmup
     /// </summary>
     public static bool Helps(LaunchOptions options) =>
         !options.Check && !options.InstallDesktopEntry && !options.UninstallDesktopEntry &&
-        options.SimulateAds is null && options.SimulateAdsSession is null && !options.SimulateAdsWorker && options.Merge is null;
+        options.SimulateAds is null && options.SimulateAdsSession is null && options.Merge is null;
 
     /// <summary>Starts the steps on three worker threads, in the order the start needs them.</summary>
     public static void Begin()

@@ -8,8 +8,9 @@ namespace BuildSite.App.Simulation;
 
 /// <summary>
 /// <c>--simulate-ads N</c>: runs N simulated sessions against the real orchestrator, back-ends and sandbox
-/// networks, as many at once as there are cores (or <c>--jobs</c>), and prints what the remote config does to the
-/// ads as "name: mean unit (spread)" lines; with <c>--compare</c> the same seeds under two configs side by side.
+/// networks, as many at once as there are cores (or <c>--jobs</c>), each on a thread of this process, and prints
+/// what the remote config does to the ads as "name: mean unit (spread)" lines; with <c>--compare</c> the same seeds
+/// under two configs side by side.
 /// <c>--shard</c> runs a share of the seeds, <c>--out</c> keeps every session's line, and <c>--merge</c> reads
 /// such lines back into the same summary as one run.
 /// </summary>
@@ -19,6 +20,7 @@ public static class AdsSimulator
 
     public static int Run(LaunchOptions options)
     {
+        SimulatorRuntime.Ensure();
         PlayerModel model;
         try
         {
@@ -35,11 +37,9 @@ public static class AdsSimulator
         var jobs = Math.Clamp(options.Jobs > 0 ? options.Jobs : Environment.ProcessorCount, 1, 256);
         var progress = new SimulationProgress(Console.Error, requests.Count);
         var watch = Stopwatch.StartNew();
-        var assets = options.AssetsFolder;
-        // One job runs in this process; more run in worker processes, one session at a time each, until the game's
-        // state belongs to its world and they can be threads of this one.
-        Func<ISessionRunner> runner = jobs == 1 ? () => new InProcessSessions(assets, model) : () => new WorkerProcess(assets);
-        var results = SessionPool.Run(requests, jobs, runner, progress.Done);
+        var assets = new SessionAssets(options.AssetsFolder, model);
+        SessionFigures[] results;
+        using (SimulatedSession.QuietConsole()) results = SessionPool.Run(requests, jobs, r => SimulatedSession.Run(assets, r), progress.Done);
         watch.Stop();
         progress.End();
 
@@ -47,7 +47,7 @@ public static class AdsSimulator
         var code = Summarise(Console.Out, Console.Error, results, options.Report);
         // Every session run counts, under each config of a comparison.
         Print(Console.Out, "ads.sessions_per_minute", results.Length / watch.Elapsed.TotalMinutes, $"sessions/min ({jobs} {(jobs == 1 ? "job" : "jobs")}, wall time)");
-        Print(Console.Out, "ads.jobs", jobs, jobs == 1 ? "in this process" : "worker processes");
+        Print(Console.Out, "ads.jobs", jobs, jobs == 1 ? "thread of this process" : "threads of this process");
         return code;
     }
 
@@ -73,10 +73,11 @@ public static class AdsSimulator
         return Summarise(Console.Out, Console.Error, results, options.Report);
     }
 
-    /// <summary>The child's side of <see cref="SessionOption"/>: one session, its figures as one JSON line on standard output.</summary>
+    /// <summary><see cref="SessionOption"/>: one session alone in this process, its figures as one JSON line on standard output.</summary>
     public static int RunSession(LaunchOptions options)
     {
-        var figures = SimulatedSession.Run(options.AssetsFolder, PlayerModel.Load(options.AssetsFolder),
+        using var quiet = SimulatedSession.QuietConsole();
+        var figures = SimulatedSession.Run(new SessionAssets(options.AssetsFolder, PlayerModel.Load(options.AssetsFolder)),
             new SessionRequest { Seed = options.SimulateAdsSession!.Value, RemoteConfig = options.RemoteConfig, AdsConfig = options.AdsConfig });
         Console.Out.WriteLine(JsonSerializer.Serialize(figures, SessionFiguresJson.Default.SessionFigures));
         return figures.Problem is null ? ExitCodes.Clean : ExitCodes.Fatal;

@@ -55,6 +55,5 @@ public sealed class SessionEvent
 }
 
 [JsonSerializable(typeof(SessionFigures))]
-[JsonSerializable(typeof(SessionRequest))]
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 internal sealed partial class SessionFiguresJson : JsonSerializerContext;

@@ -1,12 +1,17 @@
+using BuildSite.Platform;
+
 namespace BuildSite.App.Simulation;
 
 /// <summary>
-/// Runs a list of session requests on a number of runners at once, each on a thread of its own taking the next
-/// request as it finishes one; the figures come back in the requests' order, whatever ran where.
+/// Runs a list of session requests on a number of threads of this process at once, each taking the next request
+/// as it finishes one. Each session is a world of its own, made on the thread that runs it, and that thread works
+/// on no other world until the session is over; the game's class-level names reach the state of the thread's
+/// world, so sessions side by side never see each other's. The figures come back in the requests' order,
+/// whatever ran where, and a request gives the same figures on any thread.
 /// </summary>
 public static class SessionPool
 {
-    public static SessionFigures[] Run(IReadOnlyList<SessionRequest> requests, int jobs, Func<ISessionRunner> makeRunner, Action<int>? done = null)
+    public static SessionFigures[] Run(IReadOnlyList<SessionRequest> requests, int jobs, Func<SessionRequest, SessionFigures> run, Action<int>? done = null)
     {
         var results = new SessionFigures[requests.Count];
         var next = -1;
@@ -19,12 +24,12 @@ public static class SessionPool
             {
                 try
                 {
-                    using var runner = makeRunner();
-                    while (true)
+                    while (Volatile.Read(ref failure) is null)
                     {
                         var i = Interlocked.Increment(ref next);
                         if (i >= requests.Count) return;
-                        results[i] = runner.Run(requests[i]);
+                        try { results[i] = run(requests[i]); }
+                        finally { World.LeaveCurrent(); }
                         done?.Invoke(Interlocked.Increment(ref finished));
                     }
                 }
@@ -35,7 +40,7 @@ public static class SessionPool
             thread.Start();
         }
         foreach (var t in threads) t.Join();
-        if (failure is not null) throw new InvalidOperationException("a session runner failed: " + failure.Message, failure);
+        if (failure is not null) throw new InvalidOperationException("a simulated session failed: " + failure.Message, failure);
         return results;
     }
 }

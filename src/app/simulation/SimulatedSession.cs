@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BuildSite.Engine;
 using BuildSite.Engine.Scenes;
+using BuildSite.Game;
 using BuildSite.Game.AdsCore;
 using BuildSite.Game.Consent;
 using BuildSite.Game.State;
@@ -28,8 +29,9 @@ public sealed record SessionRequest
 /// waits frame by frame moves the clock straight on to the next thing due (a routine's wait, a delayed call, a
 /// network's answer, the end of the ad on screen), so a session of twenty minutes runs in a few hundred frames.
 /// <para>
-/// The game keeps some of its state at class level, so a process runs one session at a time; sessions one after
-/// the other in a process give the same figures as each in a fresh one.
+/// A session's world is made on the thread that runs it and brings its own game state, so sessions run side by
+/// side on threads of one process (<see cref="SessionPool"/>), and one gives the same figures on any thread, after
+/// any other, or alone in a fresh process.
 /// </para>
 /// </summary>
 public static class SimulatedSession
@@ -42,7 +44,6 @@ public static class SimulatedSession
     /// <summary>Frames the launch may take to reach <see cref="HubScene"/> before the session counts as stuck.</summary>
     public const int MaxLaunchFrames = 20_000;
     private static readonly TimeSpan OutsideWorkLimit = TimeSpan.FromSeconds(10);
-    private static readonly Lock OneAtATime = new();
 
     /// <summary>
     /// Where a session keeps the player's files while it runs: the memory-backed <c>/dev/shm</c> where there is
@@ -63,23 +64,38 @@ public static class SimulatedSession
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    public static SessionFigures Run(string assetsFolder, PlayerModel model, SessionRequest request)
+    /// <summary>
+    /// The sessions' log lines stay off the console (the figures and the progress are what a run prints), unless
+    /// <c>BUILDSITE_SIM_LOG</c> is set, until the returned scope ends. The console is the process's: this is said
+    /// once, before any session runs, and undone once they are all over.
+    /// </summary>
+    public static IDisposable QuietConsole()
     {
-        lock (OneAtATime) return RunAlone(assetsFolder, model, request);
+        var quieted = Environment.GetEnvironmentVariable("BUILDSITE_SIM_LOG") is null && Log.ConsoleEnabled;
+        if (quieted) Log.SetConsoleEnabled(false);
+        return new ConsoleBack(quieted);
     }
 
-    private static SessionFigures RunAlone(string assetsFolder, PlayerModel model, SessionRequest request)
+    private sealed class ConsoleBack(bool quieted) : IDisposable
     {
+        public void Dispose()
+        {
+            if (quieted) Log.SetConsoleEnabled(true);
+        }
+    }
+
+    /// <summary>Runs one session on the calling thread, which works on its world until it is over.</summary>
+    public static SessionFigures Run(SessionAssets assets, SessionRequest request)
+    {
+        var (assetsFolder, model) = (assets.Folder, assets.Model);
         var watch = Stopwatch.StartNew();
         var seed = request.Seed;
         var root = Path.Combine(ScratchFolder, $"buildsite-sim-{Environment.ProcessId}-{Guid.NewGuid():N}");
         var paths = AppPaths.Under(root).Ensure();
         var figures = new SessionFigures { Seed = seed, Config = request.Config };
-        if (Environment.GetEnvironmentVariable("BUILDSITE_SIM_LOG") is null) Log.SetConsoleEnabled(false);
         World? world = null;
         try
         {
-            var source = new SceneFileSource(assetsFolder);
             // A player population: most sessions are early ones, some players have been back many times.
             var prefs = new MemoryPreferences();
             var sessionNumber = model.SessionNumber(new Random(seed));
@@ -96,7 +112,7 @@ public static class SimulatedSession
                 Headless = true, DataDir = root, Seed = seed, AssetsFolder = assetsFolder,
                 RemoteConfig = request.RemoteConfig, AdsConfig = request.AdsConfig,
             };
-            world = new World(prefs, source, seed);
+            world = new World(prefs, assets.Scenes, seed);
             world.MainThread.RunsInLabelOrder = true;
             world.SetService(paths);
             world.SetService(options);

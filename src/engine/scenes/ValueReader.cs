@@ -114,11 +114,16 @@ internal sealed class ValueReader(World world, BuildScope scope, SceneObject hol
         return scope.Resolve(node.String!, holder) ?? throw Fail(node, $"no object at \"{node.String}\"");
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptTypes.Justification)]
+    // Each event-list type's AddCall, found once: the method kept here keeps what the runtime makes to call it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, MethodInfo> AddCalls = new();
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptTypes.Justification)]
+    private static MethodInfo AddCallOf(Type list) => list.GetMethod("AddCall", BindingFlags.Instance | BindingFlags.Public)!;
+
     private object Events(JsonNode node, object list, Type? dynamicType)
     {
         if (node.Kind != JsonNodeKind.Array) throw Fail(node, "expected an array of calls");
-        var add = list.GetType().GetMethod("AddCall", BindingFlags.Instance | BindingFlags.Public)!;
+        var add = AddCalls.GetOrAdd(list.GetType(), AddCallOf);
         foreach (var callNode in node.Items)
         {
             if (callNode.Kind != JsonNodeKind.Object) throw Fail(callNode, "expected a call { \"target\", \"method\", \"arg\" or \"args\" }");

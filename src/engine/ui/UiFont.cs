@@ -1,3 +1,4 @@
+using System.Globalization;
 using BuildSite.Platform;
 
 namespace BuildSite.Engine.Ui;
@@ -38,20 +39,38 @@ public sealed class UiFont : ITextMeasurer
 
     public float Measure(ReadOnlySpan<char> text, float pixelSize, FontStyle style) => MetricsOf(style).Measure(text, pixelSize);
 
+    // The fonts read in this process, by folder, with the files' sizes and times they were read at: every world
+    // of a process (the simulator's sessions, side by side) measures with the same font, read once. A font is never
+    // changed once read.
+    private static readonly Dictionary<string, (string Stamp, UiFont Font)> Read = new();
+    private static readonly Lock ReadLock = new();
+
     /// <summary>The font in <paramref name="folder"/>; null, with the reason logged, when its files are missing or unreadable.</summary>
     public static UiFont? Load(string folder)
     {
         try
         {
+            var stamp = Stamp(Path.Combine(folder, RegularFile)) + "|" + Stamp(Path.Combine(folder, BoldFile));
+            lock (ReadLock)
+                if (Read.TryGetValue(folder, out var known) && known.Stamp == stamp) return known.Font;
             var regular = TrueTypeMetrics.Load(Path.Combine(folder, RegularFile), Codepoints);
             var bold = TrueTypeMetrics.Load(Path.Combine(folder, BoldFile), Codepoints);
-            return new UiFont(folder, regular, bold);
+            var font = new UiFont(folder, regular, bold);
+            lock (ReadLock) Read[folder] = (stamp, font);
+            return font;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Warning($"ui: the UI font in {folder} could not be read ({e.Message}); text falls back to the built-in font");
             return null;
         }
+    }
+
+    private static string Stamp(string path)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists) throw new FileNotFoundException($"{path} is not there", path);
+        return string.Create(CultureInfo.InvariantCulture, $"{file.Length}@{file.LastWriteTimeUtc.Ticks}");
     }
 
     /// <summary>The fonts folder of the run's assets, or of the assets found next to the program when the run names none.</summary>

@@ -72,7 +72,11 @@ public sealed class MainThreadQueue
         return ticket;
     }
 
-    internal void EndOutsideWork() => Interlocked.Decrement(ref _inFlight);
+    internal void EndOutsideWork()
+    {
+        Interlocked.Decrement(ref _inFlight);
+        Settled();
+    }
 
     private int _clockWaits;
 
@@ -82,7 +86,21 @@ public sealed class MainThreadQueue
     /// </summary>
     public int WaitingOnClock => Volatile.Read(ref _clockWaits);
 
-    internal void BeginClockWait() => Interlocked.Increment(ref _clockWaits);
+    internal void BeginClockWait()
+    {
+        Interlocked.Increment(ref _clockWaits);
+        Settled();
+    }
+
+    // The main thread blocked in WaitForAllOutsideWork, woken when the last running piece comes back.
+    private readonly object _settleSignal = new();
+    private int _waitingForAll;
+
+    private void Settled()
+    {
+        if (Volatile.Read(ref _waitingForAll) == 0 || Running > 0) return;
+        lock (_settleSignal) Monitor.PulseAll(_settleSignal);
+    }
 
     internal void EndClockWait() => Interlocked.Decrement(ref _clockWaits);
 
@@ -117,9 +135,25 @@ public sealed class MainThreadQueue
     public bool WaitForAllOutsideWork(TimeSpan limit)
     {
         if (Running == 0) return true;
+        // A few short spins first (work on another core often comes back within them), then asleep until the last piece
+        // running comes back: woken by it, not by a timer, so a run of many worlds side by side loses no time here.
+        for (var i = 0; i < 20 && Running > 0; i++) Thread.SpinWait(20);
+        if (Running == 0) return true;
         var until = DateTime.UtcNow + limit;
-        var spin = new SpinWait();
-        while (Running > 0 && DateTime.UtcNow < until) spin.SpinOnce(sleep1Threshold: 10);
+        lock (_settleSignal)
+        {
+            Interlocked.Increment(ref _waitingForAll);
+            try
+            {
+                while (Running > 0)
+                {
+                    var left = until - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero) break;
+                    Monitor.Wait(_settleSignal, left);
+                }
+            }
+            finally { Interlocked.Decrement(ref _waitingForAll); }
+        }
         return Running == 0;
     }
 

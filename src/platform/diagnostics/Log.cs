@@ -64,6 +64,9 @@ public static class Log
         lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s.Sink, sink)).ToArray();
     }
 
+    /// <summary>Whether the lines go to the console.</summary>
+    public static bool ConsoleEnabled => Volatile.Read(ref _sinks).Any(s => s.Sink is ConsoleLogSink);
+
     /// <summary>Replaces the console sink, e.g. to keep test output quiet.</summary>
     public static void SetConsoleEnabled(bool enabled)
     {

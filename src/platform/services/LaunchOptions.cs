@@ -31,10 +31,8 @@ public sealed record LaunchOptions
     public bool Dev { get; init; }
     /// <summary>Run this many simulated sessions of the ad policy and print what they did.</summary>
     public int? SimulateAds { get; init; }
-    /// <summary>Run one simulated session with this seed and print its figures (a child of <see cref="SimulateAds"/>).</summary>
+    /// <summary>Run one simulated session with this seed alone in this process and print its figures as a JSON line (what a session gives by itself, to set beside a run of many).</summary>
     public int? SimulateAdsSession { get; init; }
-    /// <summary>Serve simulated sessions asked for on standard input, one JSON line each (a worker of <see cref="SimulateAds"/>).</summary>
-    public bool SimulateAdsWorker { get; init; }
     /// <summary>How many sessions run at once; 0 is one per core.</summary>
     public int Jobs { get; init; }
     /// <summary>Run the simulated sessions under these two remote configs, seed for seed, and compare them.</summary>

@@ -26,7 +26,8 @@ public static class LimitedFile
         catch (IOException) { }
         if (known > maxBytes) throw new FileTooLargeException(path, maxBytes, known);
         var buffer = new MemoryStream((int)Math.Min(Math.Max(known, 4096), maxBytes + 1));
-        var chunk = new byte[64 * 1024];
+        // A chunk no larger than the file as it was measured needs (and one more byte to see it grew).
+        var chunk = new byte[(int)Math.Min(64 * 1024, Math.Max(known, 4096) + 1)];
         int read;
         while ((read = file.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1 - buffer.Length))) > 0)
         {

@@ -10,7 +10,8 @@ public static class LineFile
     /// <summary>Appends <paramref name="line"/>, which ends with its own line break, after whatever the file holds.</summary>
     public static void Append(string path, ReadOnlySpan<byte> line, FileShare share = FileShare.Read)
     {
-        using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, share);
+        // Unbuffered: one read of the last byte and one write of the line, and no buffer made for them.
+        using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, share, bufferSize: 0);
         if (file.Length > 0)
         {
             file.Seek(-1, SeekOrigin.End);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -24,6 +25,7 @@ public sealed class EventJournal : IRecordedEvents, IDisposable
     private readonly long _maxFileBytes;
     private long _total;
     private bool _fileBroken;
+    private bool _folderMade;
 
     public EventJournal(string serviceName, string filePath, int keepInMemory, IEnumerable<string>? secrets = null,
         TimeProvider? time = null, EventCollector? collector = null, long maxFileBytes = DefaultMaxFileBytes)
@@ -57,14 +59,14 @@ public sealed class EventJournal : IRecordedEvents, IDisposable
     public RecordedEvent Record(string name, IEnumerable<KeyValuePair<string, object?>> fields, string note = "")
     {
         var now = _time.GetUtcNow().UtcDateTime;
-        var json = Compose(now, name, fields, note);
+        var (json, line) = Compose(now, name, fields, note);
         var ev = new RecordedEvent(now, ServiceName, Mask(name), json) { Note = note };
         lock (_gate)
         {
             _total++;
             _recent.Enqueue(ev);
             while (_recent.Count > _keep) _recent.Dequeue();
-            Append(json);
+            Append(line);
         }
         _collector?.Add(json);
         return ev;
@@ -72,20 +74,30 @@ public sealed class EventJournal : IRecordedEvents, IDisposable
 
     public void Dispose() => _collector?.Dispose();
 
-    private string Compose(DateTime now, string name, IEnumerable<KeyValuePair<string, object?>> fields, string note)
+    // The calling thread's writer and its buffer, used again for each event it records: a world records hundreds.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
+
+    /// <summary>The event as its JSON text, and as the file's line (UTF-8, with its line break).</summary>
+    private (string Json, byte[] Line) Compose(DateTime now, string name, IEnumerable<KeyValuePair<string, object?>> fields, string note)
     {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", now.ToString("O"));
-            w.WriteString("service", ServiceName);
-            w.WriteString("event", Mask(name));
-            foreach (var (key, value) in fields) WriteValue(w, Mask(key), value);
-            if (note.Length > 0) w.WriteString("note", Mask(note));
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray());
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(buffer, WriterOptions);
+        w.Reset(buffer);
+        w.WriteStartObject();
+        w.WriteString("time", now.ToString("O"));
+        w.WriteString("service", ServiceName);
+        w.WriteString("event", Mask(name));
+        foreach (var (key, value) in fields) WriteValue(w, Mask(key), value);
+        if (note.Length > 0) w.WriteString("note", Mask(note));
+        w.WriteEndObject();
+        w.Flush();
+        var text = buffer.WrittenSpan;
+        var line = new byte[text.Length + 1];
+        text.CopyTo(line);
+        line[^1] = (byte)'\n';
+        return (Encoding.UTF8.GetString(text), line);
     }
 
     private void WriteValue(Utf8JsonWriter w, string key, object? value)
@@ -128,15 +140,22 @@ public sealed class EventJournal : IRecordedEvents, IDisposable
         return text;
     }
 
-    private void Append(string line)
+    private void Append(byte[] line)
     {
         if (_fileBroken) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            // The folder is made once; one taken away meanwhile is made again.
+            if (!_folderMade) Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            _folderMade = true;
             var existing = new FileInfo(FilePath);
             if (existing.Exists && existing.Length >= _maxFileBytes) File.Move(FilePath, FilePath + ".1", overwrite: true);
-            LineFile.Append(FilePath, Encoding.UTF8.GetBytes(line + "\n"));
+            try { LineFile.Append(FilePath, line); }
+            catch (DirectoryNotFoundException)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                LineFile.Append(FilePath, line);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -68,19 +68,31 @@ internal static class ServicesSettingsCheck
         return node.Remove(names[^1]);
     }
 
-    /// <summary>The places of <paramref name="settings"/> whose values are out of what the setting can mean, with the reason.</summary>
+    // Every section's properties with their places, found once: the reflection objects kept here keep what the
+    // runtime makes to call them, which a process making many worlds (the simulator) would otherwise make anew.
+    private static readonly (PropertyInfo Section, (PropertyInfo Property, string Place)[] Members)[] Sections = FindSections();
+
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptTypes.Justification)]
+    private static (PropertyInfo, (PropertyInfo, string)[])[] FindSections() =>
+        typeof(ServicesSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Select(section =>
+            {
+                var sectionName = JsonNamingPolicy.CamelCase.ConvertName(section.Name);
+                return (section, section.PropertyType.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+                    .Select(p => (p, sectionName + "." + JsonNamingPolicy.CamelCase.ConvertName(p.Name))).ToArray());
+            })
+            .ToArray();
+
+    /// <summary>The places of <paramref name="settings"/> whose values are out of what the setting can mean, with the reason.</summary>
     public static List<(string Place, string Reason)> Limits(ServicesSettings settings)
     {
         var problems = new List<(string, string)>();
-        foreach (var sectionProperty in typeof(ServicesSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var (sectionProperty, members) in Sections)
         {
             var section = sectionProperty.GetValue(settings);
             if (section is null) continue;
-            var sectionName = JsonNamingPolicy.CamelCase.ConvertName(sectionProperty.Name);
-            foreach (var p in sectionProperty.PropertyType.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+            foreach (var (p, place) in members)
             {
-                var place = sectionName + "." + JsonNamingPolicy.CamelCase.ConvertName(p.Name);
                 var value = p.GetValue(section);
                 var reason = value switch
                 {

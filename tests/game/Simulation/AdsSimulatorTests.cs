@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using BuildSite.App;
 using BuildSite.App.Simulation;
 using BuildSite.Engine;
+using BuildSite.Platform;
 
 namespace BuildSite.Game.Tests.Simulation;
 
@@ -51,13 +53,67 @@ public class AdsSimulatorTests
         var alone = folder.File("alone.jsonl");
         Assert.Equal(0, Buildsite("--simulate-ads", "6", "--seed", "40", "--jobs", "1", "--out", one).Code);
         Assert.Equal(0, Buildsite("--simulate-ads", "6", "--seed", "40", "--jobs", "3", "--out", many).Code);
-        // Each session the first of a fresh process.
+        // Each session the first of its thread, all six side by side.
         Assert.Equal(0, Buildsite("--simulate-ads", "6", "--seed", "40", "--jobs", "6", "--out", alone).Code);
         var lines = Sessions(one);
         Assert.Equal(6, lines.Count);
         Assert.All(lines, l => Assert.Contains("\"problem\":null", l));
         Assert.Equal(lines, Sessions(many));
         Assert.Equal(lines, Sessions(alone));
+        // And each in a fresh process of its own (the first seed aside: a run keeps its sample session's timeline).
+        for (var i = 1; i < lines.Count; i++)
+        {
+            var result = Buildsite("--simulate-ads-session", (40 + i).ToString(CultureInfo.InvariantCulture));
+            Assert.Equal(lines[i], Session(result.Output.Split('\n').Last(l => l.StartsWith('{'))));
+        }
+    }
+
+    [Fact]
+    public void Sessions_side_by_side_on_threads_give_what_each_gives_run_alone()
+    {
+        var folder = AssetsFolder.Locate();
+        var model = PlayerModel.Load(folder);
+        var b = Path.Combine(folder, "sandbox", "simulation", "frequent-interstitials.json");
+        // Both configs, a sample session's timeline, and seeds whose sessions end in different ways.
+        var requests = new[] { 5, 21, 616, 7, 12, 30 }
+            .SelectMany(seed => new[]
+            {
+                new SessionRequest { Seed = seed, KeepTimeline = seed == 616 },
+                new SessionRequest { Seed = seed, Config = "B", RemoteConfig = b },
+            })
+            .ToList();
+        const int jobs = 4;
+        // The first session of every thread waits until all four have begun, so at least four worlds run at once.
+        using var together = new CountdownEvent(jobs);
+        var begun = 0;
+        // One run's assets, read once for all its sessions, as the simulator has them.
+        var shared = new SessionAssets(folder, model);
+        var sideBySide = SessionPool.Run(requests, jobs, r =>
+        {
+            if (Interlocked.Increment(ref begun) <= jobs)
+            {
+                together.Signal();
+                Assert.True(together.Wait(TimeSpan.FromSeconds(60)), "the sessions did not all begin");
+            }
+            return SimulatedSession.Run(shared, r);
+        });
+
+        for (var i = 0; i < requests.Count; i++)
+        {
+            // Alone, from the files read afresh.
+            var alone = SimulatedSession.Run(new SessionAssets(folder, model), requests[i]);
+            World.LeaveCurrent();
+            Assert.Null(alone.Problem);
+            Assert.Equal(Line(alone), Line(sideBySide[i]));
+        }
+        Assert.NotNull(sideBySide.Single(f => f.Seed == 616 && f.Config == "A").Timeline);
+
+        // All but the seconds the machine took.
+        static string Line(SessionFigures f)
+        {
+            f.ElapsedSeconds = 0;
+            return JsonSerializer.Serialize(f);
+        }
     }
 
     [Fact]
@@ -202,8 +258,9 @@ public class AdsSimulatorTests
     private static double Mean(string figure) => double.Parse(figure.Split(' ')[0], CultureInfo.InvariantCulture);
 
     /// <summary>The session lines of an --out file without the seconds each took on the machine.</summary>
-    private static List<string> Sessions(string path) =>
-        File.ReadAllLines(path).Select(l => Regex.Replace(l, "\"elapsedSeconds\":[0-9.Ee+-]+,?", "")).ToList();
+    private static List<string> Sessions(string path) => File.ReadAllLines(path).Select(Session).ToList();
+
+    private static string Session(string line) => Regex.Replace(line, "\"elapsedSeconds\":[0-9.Ee+-]+,?", "");
 
     /// <summary>The program as its own process, so its sessions' class-level state is its own; stdout then stderr.</summary>
     private static (int Code, string Output) Buildsite(params string[] args)
