@@ -28,7 +28,12 @@ public static class Program
             return ExitCodes.Clean;
         }
         SetLogLevel(options.LogLevel, Environment.GetEnvironmentVariable("BUILDSITE_LOG"));
-        if (Startup.IsGameProcess && StartupWarmup.Helps(options)) StartupWarmup.Begin();
+        StartupTimeline.Begin();
+        if (Startup.IsGameProcess && StartupWarmup.Helps(options))
+        {
+            StartupWarmup.OpenWindow(options, PathsOf(options));
+            StartupWarmup.Begin();
+        }
         return Run(options);
     }
 
@@ -55,6 +60,7 @@ public static class Program
             return ExitCodes.Fatal;
         }
         options = options with { AssetsFolder = assets };
+        StartupTimeline.Mark("assets found");
         if (Startup.IsGameProcess) StartupWarmup.AssetsFound(assets);
         if (options.Replay is not null)
         {
@@ -93,18 +99,20 @@ public static class Program
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopIntegration(options);
 
         var physicsAhead = Startup.IsGameProcess ? BuildSite.Engine.Physics.JitterWorldAhead.Start() : null;
-        var paths = options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment();
+        var paths = PathsOf(options);
         if (DataFolders.Problem(paths) is { } folderProblem)
         {
             Log.Error("fatal: " + folderProblem);
             return ExitCodes.BadDataFolder;
         }
+        StartupTimeline.Mark("data folder found");
         var stateProblem = DataFolders.StateProblem(paths);
         var cacheProblem = DataFolders.CacheProblem(paths);
         if (Startup.IsGameProcess && cacheProblem is null && !options.Headless && BuildSite.Engine.Window.WindowHost.HasDisplay()) StartupWarmup.Window(paths);
         if (stateProblem is not null) Log.Warning(stateProblem + "; the log goes to the console only");
         if (cacheProblem is not null) Log.Warning(cacheProblem + "; the start keeps no notes for the next one");
         using var logFile = stateProblem is null ? Startup.OpenLogFile(paths) : null;
+        StartupTimeline.Mark("log file open");
         Log.Info($"BuildSite starting: data in {paths.DataFolder}, log in {paths.StateFolder}");
 
         IPreferences prefs;
@@ -120,6 +128,7 @@ public static class Program
             return ExitCodes.AlreadyRunning;
         }
         if (cacheProblem is null) Startup.RecordCompiledCode(paths);
+        StartupTimeline.Mark("preferences open");
 
         World? world = null;
         try
@@ -132,6 +141,7 @@ public static class Program
             // Before the modules, which take their wall clock from the world when a recording sets one.
             using var replays = Replays.Attach(world, options, paths, playing);
             Wiring.Install(world, options);
+            StartupTimeline.Mark("modules installed");
 
             var game = GameData.Read(assets);
             game.Apply();
@@ -143,6 +153,7 @@ public static class Program
                 return ExitCodes.Fatal;
             }
             world.Scenes.LoadSceneNow(first);
+            StartupTimeline.Mark($"scene \"{first}\" built");
             // A playback's input is the recording's own: the automatic player never adds to it.
             var bot = options.Bot && replays is not { IsPlayback: true } ? Bot.AutoPlayer.Attach(world, options.Loop, Console.Out, options.Level ?? 0) : null;
             if (options.Level is { } asked && GameScenes.LevelCount(world) is var count && asked >= count)
@@ -185,6 +196,8 @@ public static class Program
             (prefs as IDisposable)?.Dispose();
         }
     }
+
+    private static AppPaths PathsOf(LaunchOptions options) => options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment();
 
     /// <summary>A scene, prefab or settings file that can't be used; its message names the file, the place and the reason.</summary>
     private static bool IsDataFault(Exception e) => e is SceneDataException or BuildSite.Sandbox.Ads.AdsSettingsException;
