@@ -147,6 +147,7 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         if (shadows is not null)
         {
             if (_queue.Casters.Draw(_gpu!, _queue, shadows, ReuseShadowMap)) ShadowMapReuses++;
+            if (!_drawnOnce) StartupTimeline.Mark($"render: first shadow map drawn ({_gpu!.MeshCount} meshes on the GPU)");
             Rlgl.ActiveTextureSlot(LitShader.ShadowUnit);
             Rlgl.EnableTexture(shadows.DepthTexture);
             Rlgl.ActiveTextureSlot(0);
@@ -170,7 +171,7 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         if (!_drawnOnce)
         {
             _drawnOnce = true;
-            StartupTimeline.Mark("render: first 3D frame drawn");
+            StartupTimeline.Mark($"render: first 3D frame drawn ({_gpu!.MeshCount} meshes on the GPU)");
         }
         if (!scaled) return;
         Raylib.EndTextureMode();

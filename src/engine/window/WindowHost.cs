@@ -66,7 +66,6 @@ public static class WindowHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back buttons), not to closing
-            Raylib.SetTargetFPS(TargetFps);
             world.Input.AddSource(input);
             // The sound device is opened once the first frame is on the screen, which needs no sound.
             if (world.GetSystem<IAudioMixer>() is AudioMixer mixer) mixer.Settings ??= settings;
@@ -227,11 +226,13 @@ public static class WindowHost
     private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     /// <summary>
-    /// What waits until the first frame is on the screen: the note of the libraries the window brought in, and the
+    /// What waits until the first frame is on the screen: the frame-rate pacing, the note of the libraries the window brought in, and the
     /// sound device (which on a desktop's sound server takes a while to answer) with the sound set's clips.
     /// </summary>
     private static void AfterFirstFrame(World world, AppPaths? paths)
     {
+        // Paced from the second frame on: the first is presented as soon as it is drawn.
+        Raylib.SetTargetFPS(TargetFps);
         if (paths is not null) WindowLibraries.Record(paths.Cache(WindowLibraries.FileName));
         if (world.GetSystem<IAudioMixer>() is not AudioMixer mixer) return;
         AudioModule.OpenDevice(mixer);
