@@ -21,6 +21,7 @@ public static unsafe class WindowAhead
     private static Thread? _opening;
     private static Opened? _opened;
     private static bool _vsync;
+    private static bool _wanted;
     private static delegate* unmanaged<nint, ulong, int, void> _swapIntervalExt;
     private static delegate* unmanaged<uint, int> _swapIntervalMesa;
 
@@ -50,6 +51,7 @@ public static unsafe class WindowAhead
     {
         var opening = _opening;
         if (opening is null) return null;
+        Volatile.Write(ref _wanted, true);
         opening.Join();
         _opening = null;
         if (_opened is not { } opened) return null;
@@ -94,6 +96,9 @@ public static unsafe class WindowAhead
             Raylib.InitWindow(placement.Width, placement.Height, WindowHost.ApplicationId);
             if (!Raylib.IsWindowReady()) return null; // the host tries again and says why
             Raylib.SetWindowTitle(WindowHost.Title);
+            StartupTimeline.Mark("window open, compiling the renderer's shaders ahead");
+            // What the first 3D frame would compile, made while the main thread has no use for the window yet.
+            Render.ShaderPrograms.CompileAhead(() => Volatile.Read(ref _wanted));
             var display = Glx.GetCurrentDisplay();
             var drawable = Glx.GetCurrentDrawable();
             var context = Glx.GetCurrentContext();
