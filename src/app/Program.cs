@@ -34,7 +34,10 @@ public static class Program
             StartupWarmup.OpenWindow(options, PathsOf(options));
             StartupWarmup.Begin();
         }
-        return Run(options);
+        try { return Run(options); }
+        // A run that ended before its window was wanted (a bad level, another BuildSite running) lets the window's
+        // opening finish first: the process does not tear the display library down under it.
+        finally { BuildSite.Engine.Window.WindowAhead.Abandon(); }
     }
 
     /// <summary>

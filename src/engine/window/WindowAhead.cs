@@ -80,6 +80,16 @@ public static unsafe class WindowAhead
         else if (_swapIntervalMesa != null) _ = _swapIntervalMesa(on ? 1u : 0u);
     }
 
+    /// <summary>
+    /// For a run that ends without taking the window over: waits (a few seconds at most) for the opening to finish, so
+    /// the process does not end in the middle of it; the window, never shown, goes with the process.
+    /// </summary>
+    public static void Abandon()
+    {
+        Volatile.Write(ref _wanted, true);
+        _opening?.Join(TimeSpan.FromSeconds(5));
+    }
+
     /// <summary>After the window is closed: a later window is the host's own again.</summary>
     internal static void Closed() => TakenOver = false;
 
@@ -89,6 +99,8 @@ public static unsafe class WindowAhead
         {
             StartupTimeline.Mark("window opening ahead");
             if (WindowPlacement.PeekSound(placementFile) is not { } placement) return null;
+            // The window library would end the process on a display that does not answer: the host says so instead.
+            if (!X11Errors.DisplayAnswers()) return null;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.VSyncHint);
             WindowLibraries.NoteBeforeWindow();

@@ -43,6 +43,11 @@ public static class WindowHost
         var placementFile = paths?.Config(WindowPlacement.FileName);
         // The window the start opened ahead while it set the game up, or one opened now.
         var openedAhead = WindowAhead.TakeOver();
+        if (openedAhead is null && !X11Errors.DisplayAnswers())
+        {
+            Log.Error($"window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer; can't open the window");
+            return noWindow?.Invoke() ?? 1;
+        }
         var placement = openedAhead ?? (placementFile is null ? WindowPlacement.Default : WindowPlacement.Load(placementFile));
         if (openedAhead is null) Open(settings, placement);
         if (!Raylib.IsWindowReady())
@@ -99,7 +104,8 @@ public static class WindowHost
         StartupTimeline.Mark("window opening");
         Raylib.InitWindow(placement.Width, placement.Height, ApplicationId);
         StartupTimeline.Mark("window open");
-        Raylib.SetWindowTitle(Title);
+        // A window that did not open (a display that does not answer) has no title to set: the caller says why.
+        if (Raylib.IsWindowReady()) Raylib.SetWindowTitle(Title);
     }
 
     private static int Loop(World world, LaunchOptions options, PlayerSettings settings, ScreenInfo screen, AppPaths? paths,

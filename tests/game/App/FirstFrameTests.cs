@@ -18,6 +18,20 @@ public sealed class FirstFrameTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
+    [Fact]
+    public void A_display_that_does_not_answer_is_said_in_one_line_and_the_run_goes_on_headless()
+    {
+        // No X server listens on this display number (its socket is not there); the window library would crash on it.
+        var display = Enumerable.Range(1900, 99).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"));
+        using var run = new GameProcess(Path.Combine(_root, "data"), ["--frames", "3"],
+            new Dictionary<string, string> { ["DISPLAY"] = $":{display}", ["WAYLAND_DISPLAY"] = "" });
+
+        Assert.True(run.WaitForExit(TimeSpan.FromMinutes(2)), "the run did not end\n" + run.Output);
+        Assert.True(run.ExitCode == ExitCodes.Clean, run.Output);
+        Assert.Single(run.Lines, l => l.Contains($"window: the display :{display} does not answer", StringComparison.Ordinal));
+        Assert.Contains(run.Lines, l => l.Contains("running headless instead", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(false, false)]
