@@ -100,7 +100,8 @@ public static unsafe class WindowAhead
             StartupTimeline.Mark("window opening ahead");
             if (WindowPlacement.PeekSound(placementFile) is not { } placement) return null;
             // The window library would end the process on a display that does not answer: the host says so instead.
-            if (!X11Errors.DisplayAnswers()) return null;
+            using var display = X11Errors.CheckDisplay();
+            if (!display.Answers) return null;
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.VSyncHint);
             WindowLibraries.NoteBeforeWindow();
@@ -111,17 +112,17 @@ public static unsafe class WindowAhead
             StartupTimeline.Mark("window open, compiling the renderer's shaders ahead");
             // What the first 3D frame would compile, made while the main thread has no use for the window yet.
             Render.ShaderPrograms.CompileAhead(() => Volatile.Read(ref _wanted));
-            var display = Glx.GetCurrentDisplay();
+            var glxDisplay = Glx.GetCurrentDisplay();
             var drawable = Glx.GetCurrentDrawable();
             var context = Glx.GetCurrentContext();
-            if (display == 0 || drawable == 0 || context == 0 || Glx.MakeCurrent(display, 0, 0) == 0)
+            if (glxDisplay == 0 || drawable == 0 || context == 0 || Glx.MakeCurrent(glxDisplay, 0, 0) == 0)
             {
                 // Not a GLX window: the host opens its own on the main thread.
                 Raylib.CloseWindow();
                 return null;
             }
             StartupTimeline.Mark("window open ahead");
-            return new Opened(placement, display, drawable, context);
+            return new Opened(placement, glxDisplay, drawable, context);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -43,13 +43,17 @@ public static class WindowHost
         var placementFile = paths?.Config(WindowPlacement.FileName);
         // The window the start opened ahead while it set the game up, or one opened now.
         var openedAhead = WindowAhead.TakeOver();
-        if (openedAhead is null && !X11Errors.DisplayAnswers())
-        {
-            Log.Error($"window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer; can't open the window");
-            return noWindow?.Invoke() ?? 1;
-        }
         var placement = openedAhead ?? (placementFile is null ? WindowPlacement.Default : WindowPlacement.Load(placementFile));
-        if (openedAhead is null) Open(settings, placement);
+        if (openedAhead is null)
+        {
+            using var display = X11Errors.CheckDisplay();
+            if (!display.Answers)
+            {
+                Log.Error($"window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer; can't open the window");
+                return noWindow?.Invoke() ?? 1;
+            }
+            Open(settings, placement);
+        }
         if (!Raylib.IsWindowReady())
         {
             Log.Error("window: the window could not be opened (no OpenGL 3.3?)");
