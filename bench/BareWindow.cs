@@ -3,23 +3,28 @@ namespace BuildSite.Bench;
 /// <summary>
 /// A bare Raylib-cs program for the window benchmarks' anchors: a window, a ground and lit cubes in 3D (a hundred, or
 /// as many as its first argument says) for three frames (or its second argument); it says when its first frame was
-/// presented. Published as the game is (ahead of time, framework-dependent), outside the repository.
+/// presented. Published as the game is (ahead of time, framework-dependent; or, beside the player build, as a Native AOT
+/// binary), outside the repository.
 /// </summary>
 public static class BareWindow
 {
-    public static string Build(string work)
+    public static string Build(string work, bool nativeAot = false)
     {
-        var source = Path.Combine(work, "bare-window-src");
-        var output = Path.Combine(work, "bare-window");
+        var name = nativeAot ? "bare-window-aot" : "bare-window";
+        var source = Path.Combine(work, name + "-src");
+        var output = Path.Combine(work, name);
         var program = Path.Combine(output, "barewindow");
         if (File.Exists(program)) return program;
         Directory.CreateDirectory(source);
+        var publish = nativeAot
+            ? "<PublishAot>true</PublishAot><OptimizationPreference>Speed</OptimizationPreference>"
+            : "<SelfContained>false</SelfContained><PublishReadyToRun>true</PublishReadyToRun><TieredPGO>true</TieredPGO>";
         File.WriteAllText(Path.Combine(source, "barewindow.csproj"), $"""
             <Project Sdk="Microsoft.NET.Sdk">
               <PropertyGroup>
                 <OutputType>Exe</OutputType><TargetFramework>net10.0</TargetFramework><ImplicitUsings>enable</ImplicitUsings>
                 <RuntimeIdentifier>$(NETCoreSdkRuntimeIdentifier)</RuntimeIdentifier>
-                <SelfContained>false</SelfContained><PublishReadyToRun>true</PublishReadyToRun><TieredPGO>true</TieredPGO>
+                {publish}
               </PropertyGroup>
               <ItemGroup><PackageReference Include="Raylib-cs" Version="{RaylibVersion}" /></ItemGroup>
             </Project>

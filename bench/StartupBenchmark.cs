@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.RegularExpressions;
 
 namespace BuildSite.Bench;
 
@@ -9,10 +8,10 @@ namespace BuildSite.Bench;
 /// The native player build (`dotnet publish src/app -c Release -p:PublishAot=true`) is timed in the same rounds.
 /// Options: --runs N (default 9), --published DIR (a `dotnet publish src/app -c Release` folder; made when not given),
 /// --player DIR (a player build's folder; made when not given).
-/// With a display it also reads the window's own report of when its first frame was shown, the player build's
-/// beside a bare Raylib-cs window's.
+/// With a display it also times both builds' windows from the process start to their first frame presented (at the
+/// first scene and at a level) beside a bare Raylib-cs window built each build's way.
 /// </summary>
-public sealed partial class StartupBenchmark : IBenchmark
+public sealed class StartupBenchmark : IBenchmark
 {
     public string Name => "startup";
 
@@ -73,88 +72,66 @@ public sealed partial class StartupBenchmark : IBenchmark
         Figures.Print("startup.player_ratio", p / b, "x");
 
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            var bareWindow = BuildBareWindow(work);
-            var shown = new List<double>();
-            var playerShown = new List<double>();
-            var bareShown = new List<double>();
-            for (var i = 0; i < Math.Max(3, runs / 3); i++)
-            {
-                Shown(game, ["--frames", "2", "--data-dir", data], shown);
-                Shown(player, ["--frames", "2", "--data-dir", data], playerShown);
-                Shown(bareWindow, [], bareShown);
-            }
-            if (shown.Count > 0) Figures.Print("startup.window_first_frame_ms", Figures.Median([.. shown]), "ms");
-            if (playerShown.Count > 0) Figures.Print("startup.player_window_first_frame_ms", Figures.Median([.. playerShown]), "ms");
-            if (bareShown.Count > 0) Figures.Print("startup.bare_window_first_frame_ms", Figures.Median([.. bareShown]), "ms");
-            if (playerShown.Count > 0 && bareShown.Count > 0)
-                Figures.Print("startup.player_window_ratio", Figures.Median([.. playerShown]) / Figures.Median([.. bareShown]), "x");
-            FirstPresented(game, data, work, Math.Max(3, runs / 3));
-        }
+            FirstPresented(game, player, data, work, Math.Max(3, runs / 3));
     }
 
     /// <summary>
     /// From the process start (as this benchmark starts it) to the first frame presented on screen, the game's at its
     /// first scene and at a level (the first frame with the 3D scene in it), beside a bare Raylib-cs window drawing a
-    /// few lit cubes, published the same way and timed the same way, in turns.
+    /// ground and a hundred cubes, published the same way and timed the same way, in turns; and the player build's
+    /// window beside the same bare window built as a Native AOT binary, as the player build is.
     /// </summary>
-    private static void FirstPresented(string game, string data, string work, int runs)
+    private static void FirstPresented(string game, string player, string data, string work, int runs)
     {
         var bare = BareWindow.Build(work);
+        var bareNative = BareWindow.Build(work, nativeAot: true);
         string[] first = ["--frames", "600", "--data-dir", data];
         string[] level = ["--level", "0", "--frames", "1200", "--data-dir", data];
-        // Untimed once each: the disk cache.
+        // Untimed once each: the disk cache, the game's notes for its next start and the driver's shader cache.
         Processes.TimeToLine(game, first, "first frame presented");
+        Processes.TimeToLine(game, level, "first 3D frame presented");
+        Processes.TimeToLine(player, first, "first frame presented");
+        Processes.TimeToLine(player, level, "first 3D frame presented");
         Processes.TimeToLine(bare, [], "first frame presented");
+        Processes.TimeToLine(bareNative, [], "first frame presented");
         var gameMs = new List<double>();
         var levelMs = new List<double>();
         var bareMs = new List<double>();
+        var playerMs = new List<double>();
+        var playerLevelMs = new List<double>();
+        var bareNativeMs = new List<double>();
         for (var i = 0; i < runs; i++)
         {
-            if (Processes.TimeToLine(game, first, "first frame presented") is { } g) gameMs.Add(g);
-            if (Processes.TimeToLine(game, level, "first 3D frame presented") is { } l) levelMs.Add(l);
-            if (Processes.TimeToLine(bare, [], "first frame presented") is { } b) bareMs.Add(b);
+            Add(gameMs, Processes.TimeToLine(game, first, "first frame presented"));
+            Add(levelMs, Processes.TimeToLine(game, level, "first 3D frame presented"));
+            Add(bareMs, Processes.TimeToLine(bare, [], "first frame presented"));
+            Add(playerMs, Processes.TimeToLine(player, first, "first frame presented"));
+            Add(playerLevelMs, Processes.TimeToLine(player, level, "first 3D frame presented"));
+            Add(bareNativeMs, Processes.TimeToLine(bareNative, [], "first frame presented"));
         }
-        if (gameMs.Count == 0 || bareMs.Count == 0)
+        if (gameMs.Count == 0 || bareMs.Count == 0 || playerMs.Count == 0 || bareNativeMs.Count == 0)
         {
             Console.Error.WriteLine("startup: no first frame presented was reported");
             return;
         }
         var bareMedian = Figures.Median([.. bareMs]);
+        var bareNativeMedian = Figures.Median([.. bareNativeMs]);
         Figures.Print("window.first_frame_ms", Figures.Median([.. gameMs]), "ms");
         if (levelMs.Count > 0) Figures.Print("window.level_first_frame_ms", Figures.Median([.. levelMs]), "ms");
         Figures.Print("window.bare_first_frame_ms", bareMedian, "ms");
         Figures.Print("window.first_frame_ratio", Figures.Median([.. gameMs]) / bareMedian, "x");
         if (levelMs.Count > 0) Figures.Print("window.level_first_frame_ratio", Figures.Median([.. levelMs]) / bareMedian, "x");
+        Figures.Print("startup.player_window_first_frame_ms", Figures.Median([.. playerMs]), "ms");
+        if (playerLevelMs.Count > 0) Figures.Print("startup.player_level_first_frame_ms", Figures.Median([.. playerLevelMs]), "ms");
+        Figures.Print("startup.bare_native_window_first_frame_ms", bareNativeMedian, "ms");
+        Figures.Print("startup.player_window_ratio", Figures.Median([.. playerMs]) / bareNativeMedian, "x");
+        if (playerLevelMs.Count > 0) Figures.Print("startup.player_level_first_frame_ratio", Figures.Median([.. playerLevelMs]) / bareNativeMedian, "x");
     }
 
-    /// <summary>The "first frame shown N ms" a run reports, when it does.</summary>
-    private static void Shown(string program, IReadOnlyList<string> args, List<double> into)
+    private static void Add(List<double> into, double? ms)
     {
-        var m = FirstFrame().Match(Processes.Capture(program, args).Output);
-        if (m.Success) into.Add(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        if (ms is { } m) into.Add(m);
     }
-
-    /// <summary>
-    /// A bare Raylib-cs window: opened, one frame drawn and shown, and the time since the process start printed the
-    /// way the game's window reports it.
-    /// </summary>
-    private static string BuildBareWindow(string work) => Build(work, "barewindow",
-        """<PropertyGroup><AllowUnsafeBlocks>true</AllowUnsafeBlocks></PropertyGroup><ItemGroup><PackageReference Include="Raylib-cs" Version="7.0.2" /></ItemGroup>""",
-        """
-        using Raylib_cs;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "bare");
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.EndDrawing();
-        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-        Console.WriteLine($"first frame shown {since.TotalMilliseconds:0} ms");
-        Raylib.CloseWindow();
-        """);
-
-    [GeneratedRegex(@"first frame shown (\d+) ms")]
-    private static partial Regex FirstFrame();
 
     internal static string Publish(string work) => Publish(work, "published", "the game");
 

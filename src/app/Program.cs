@@ -30,8 +30,16 @@ public static class Program
             return ExitCodes.Clean;
         }
         SetLogLevel(options.LogLevel, Environment.GetEnvironmentVariable("BUILDSITE_LOG"));
-        if (Startup.IsGameProcess && StartupWarmup.Helps(options)) StartupWarmup.Begin();
-        return Run(options);
+        StartupTimeline.Begin();
+        if (Startup.IsGameProcess && StartupWarmup.Helps(options))
+        {
+            StartupWarmup.OpenWindow(options, PathsOf(options));
+            StartupWarmup.Begin();
+        }
+        try { return Run(options); }
+        // A run that ended before its window was wanted (a bad level, another BuildSite running) lets the window's
+        // opening finish first: the process does not tear the display library down under it.
+        finally { BuildSite.Engine.Window.WindowAhead.Abandon(); }
     }
 
     /// <summary>
@@ -57,6 +65,7 @@ public static class Program
             return ExitCodes.Fatal;
         }
         options = options with { AssetsFolder = assets };
+        StartupTimeline.Mark("assets found");
         if (Startup.IsGameProcess) StartupWarmup.AssetsFound(assets);
         if (options.Replay is not null)
         {
@@ -94,18 +103,20 @@ public static class Program
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopIntegration(options);
 
         var physicsAhead = Startup.IsGameProcess ? BuildSite.Engine.Physics.JitterWorldAhead.Start() : null;
-        var paths = options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment();
+        var paths = PathsOf(options);
         if (DataFolders.Problem(paths) is { } folderProblem)
         {
             Log.Error("fatal: " + folderProblem);
             return ExitCodes.BadDataFolder;
         }
+        StartupTimeline.Mark("data folder found");
         var stateProblem = DataFolders.StateProblem(paths);
         var cacheProblem = DataFolders.CacheProblem(paths);
         if (Startup.IsGameProcess && cacheProblem is null && !options.Headless && BuildSite.Engine.Window.WindowHost.HasDisplay()) StartupWarmup.Window(paths);
         if (stateProblem is not null) Log.Warning(stateProblem + "; the log goes to the console only");
         if (cacheProblem is not null) Log.Warning(cacheProblem + "; the start keeps no notes for the next one");
         using var logFile = stateProblem is null ? Startup.OpenLogFile(paths) : null;
+        StartupTimeline.Mark("log file open");
         Log.Info($"BuildSite starting: data in {paths.DataFolder}, log in {paths.StateFolder}");
 
         IPreferences prefs;
@@ -121,6 +132,7 @@ public static class Program
             return ExitCodes.AlreadyRunning;
         }
         if (cacheProblem is null) Startup.RecordCompiledCode(paths);
+        StartupTimeline.Mark("preferences open");
 
         World? world = null;
         try
@@ -133,6 +145,7 @@ public static class Program
             // Before the modules, which take their wall clock from the world when a recording sets one.
             using var replays = Replays.Attach(world, options, paths, playing);
             Wiring.Install(world, options);
+            StartupTimeline.Mark("modules installed");
 
             var game = GameData.Read(assets);
             game.Apply();
@@ -144,6 +157,7 @@ public static class Program
                 return ExitCodes.Fatal;
             }
             world.Scenes.LoadSceneNow(first);
+            StartupTimeline.Mark($"scene \"{first}\" built");
             // A playback's input is the recording's own: the automatic player never adds to it.
             var bot = options.Bot && replays is not { IsPlayback: true } ? Bot.AutoPlayer.Attach(world, options.Loop, Console.Out, options.Level ?? 0) : null;
             if (options.Level is { } asked && GameScenes.LevelCount(world) is var count && asked >= count)
@@ -186,6 +200,8 @@ public static class Program
             (prefs as IDisposable)?.Dispose();
         }
     }
+
+    private static AppPaths PathsOf(LaunchOptions options) => options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment();
 
     /// <summary>A scene, prefab or settings file that can't be used; its message names the file, the place and the reason.</summary>
     private static bool IsDataFault(Exception e) => e is SceneDataException or BuildSite.Sandbox.Ads.AdsSettingsException;

@@ -57,6 +57,8 @@ public static class Startup
             // No display: a screenshot can't be taken, so that is a failure; otherwise the game goes on headless.
             if (options.Screenshot is not null) return ExitCodes.Fatal;
             Log.Warning("running headless instead");
+            // Sound still plays where a device answers, as it would have in the window.
+            if (world.GetSystem<IAudioMixer>() is BuildSite.Engine.Audio.AudioMixer mixer) BuildSite.Engine.Audio.AudioModule.OpenDevice(mixer);
             return headless();
         });
 }

@@ -60,6 +60,16 @@ public static class StartupWarmup
         Start(() => Step(() => BuildSite.Engine.Window.WindowLibraries.LoadNoted(paths.Cache(BuildSite.Engine.Window.WindowLibraries.FileName))));
     }
 
+    /// <summary>
+    /// For a run that opens the window: opens it (hidden until its first frame) on a thread of its own, first thing,
+    /// where it was last time, while the start sets the game up; the window host takes it over.
+    /// </summary>
+    public static void OpenWindow(LaunchOptions options, AppPaths paths)
+    {
+        if (options.Headless || options.Replay is not null || !BuildSite.Engine.Window.WindowHost.HasDisplay()) return;
+        BuildSite.Engine.Window.WindowAhead.Open(paths.Config(BuildSite.Engine.Window.WindowPlacement.FileName));
+    }
+
     private static void Start(Action steps) => new Thread(() => steps()) { IsBackground = true, Name = "start-up warm-up" }.Start();
 
     private static void Libraries()

@@ -30,6 +30,10 @@ public static class Wiring
 
     public static void Install(World world, LaunchOptions options)
     {
-        foreach (var module in Modules) module.Install(world, options);
+        foreach (var module in Modules)
+        {
+            module.Install(world, options);
+            StartupTimeline.Mark($"module {module.Name} installed");
+        }
     }
 }

@@ -4,7 +4,8 @@ namespace BuildSite.Engine.Audio;
 
 /// <summary>
 /// Installs the mixer and the sound set. The mixer always runs (sources keep exact time headless); the sound
-/// device is opened only for a windowed run, and a missing device leaves the game silent.
+/// device is opened only for a windowed run, once its first frame is on the screen (<see cref="OpenDevice"/>), and a
+/// missing device leaves the game silent.
 /// </summary>
 public static class AudioModule
 {
@@ -18,8 +19,6 @@ public static class AudioModule
         var mixer = new AudioMixer(output: null, settings);
         world.AddSystem(mixer);
         world.SetService<IAudioMixer>(mixer);
-
-        if (!options.Headless && !options.Check) OpenDevice(mixer);
     }
 
     /// <summary>Sends the mixer's output to the sound device when there is one.</summary>

@@ -139,9 +139,12 @@ public sealed unsafe class LitShader : IDisposable
     /// <summary>The one material this shader draws with; its colour and texture are set before each draw.</summary>
     public Raylib_cs.Material Material;
 
+    /// <summary>The sources of both programs (instanced, then single), for compiling them ahead.</summary>
+    internal static (string Vertex, string Fragment)[] Sources => [(InstancedVertex, Fragment), (SingleVertex, Fragment)];
+
     public static LitShader Load(bool instanced)
     {
-        var shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertex : SingleVertex, Fragment);
+        var shader = ShaderPrograms.Load(instanced ? InstancedVertex : SingleVertex, Fragment);
         if (shader.Id == 0 || !Raylib.IsShaderValid(shader))
             throw new InvalidOperationException("the scene shader did not compile (see the log above)");
         return new LitShader(shader, instanced);

@@ -38,6 +38,7 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
     private ShadowMap? _shadowMap;
     private int _shadowMapFailedSize;
     private bool _failed;
+    private bool _drawnOnce;
     private int _seed = 1;
 
     public RenderSystem() => _queue.ReceiverOnly = _groundMaterial;
@@ -121,7 +122,11 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
             return;
         }
         Drew3D = false;
-        if (_gpu is null && !StartGpu()) return;
+        if (_gpu is null)
+        {
+            if (!StartGpu()) return;
+            StartupTimeline.Mark("render: lit shaders compiled");
+        }
 
         var aspect = height > 0 ? (float)width / height : 1f;
 
@@ -137,10 +142,12 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         CollectMeshes();
         if (sky.drawGround) AddGround(sky, view);
         RunParticles(world, collect: true);
+        if (!_drawnOnce) StartupTimeline.Mark("render: first 3D frame collected");
 
         if (shadows is not null)
         {
             if (_queue.Casters.Draw(_gpu!, _queue, shadows, ReuseShadowMap)) ShadowMapReuses++;
+            if (!_drawnOnce) StartupTimeline.Mark($"render: first shadow map drawn ({_gpu!.MeshCount} meshes on the GPU)");
             Rlgl.ActiveTextureSlot(LitShader.ShadowUnit);
             Rlgl.EnableTexture(shadows.DepthTexture);
             Rlgl.ActiveTextureSlot(0);
@@ -161,6 +168,11 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         Raylib.ClearBackground(Rl(camera?.backgroundColor ?? sky.horizon));
         if (camera?.drawSky ?? true) Raylib.DrawRectangleGradientV(0, 0, sceneWidth, sceneHeight, Rl(sky.top), Rl(sky.horizon));
         DrawScene(projection, view, shadows);
+        if (!_drawnOnce)
+        {
+            _drawnOnce = true;
+            StartupTimeline.Mark($"render: first 3D frame drawn ({_gpu!.MeshCount} meshes on the GPU)");
+        }
         if (!scaled) return;
         Raylib.EndTextureMode();
         var texture = _sceneTarget.Texture;
@@ -239,6 +251,7 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         {
             if (_shadowMapFailedSize == size) return null;
             _shadowMap = ShadowMap.Create(size, out var problem);
+            StartupTimeline.Mark("render: shadow map made");
             if (_shadowMap is null)
             {
                 // Said once per size; the scene is drawn without shadows.

@@ -79,6 +79,9 @@ public sealed unsafe class ShadowMap : IDisposable
     /// <summary>Depth (0..1) one texel's width in metres amounts to, for the shader's bias.</summary>
     public float TexelDepth { get; private set; }
 
+    /// <summary>The sources of the depth programs (instanced, then single), for compiling them ahead.</summary>
+    internal static (string Vertex, string Fragment)[] Sources => [(DepthInstancedVertex, DepthFragment), (DepthSingleVertex, DepthFragment)];
+
     /// <summary>A shadow map of <paramref name="size"/>² texels; null (with the reason) when the GPU can't make one.</summary>
     public static ShadowMap? Create(int size, out string? problem)
     {
@@ -90,8 +93,8 @@ public sealed unsafe class ShadowMap : IDisposable
             Rlgl.UnloadFramebuffer(map.Value.Framebuffer);
             return null;
         }
-        var instanced = Raylib.LoadShaderFromMemory(DepthInstancedVertex, DepthFragment);
-        var single = Raylib.LoadShaderFromMemory(DepthSingleVertex, DepthFragment);
+        var instanced = ShaderPrograms.Load(DepthInstancedVertex, DepthFragment);
+        var single = ShaderPrograms.Load(DepthSingleVertex, DepthFragment);
         if (!Raylib.IsShaderValid(instanced) || !Raylib.IsShaderValid(single))
         {
             Rlgl.UnloadFramebuffer(map.Value.Framebuffer);

@@ -41,19 +41,19 @@ public static class WindowHost
 
         var paths = world.GetService<AppPaths>();
         var placementFile = paths?.Config(WindowPlacement.FileName);
-        var placement = placementFile is null ? WindowPlacement.Default : WindowPlacement.Load(placementFile);
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Hidden until the first frame is drawn, so the desktop never shows an empty white window first.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        // What the process has before the window (unless the start noted it earlier, before loading ahead).
-        WindowLibraries.NoteBeforeWindow();
-        // The window library makes the window's class (X11 WM_CLASS) from the title it is created with, once: created
-        // with the application id, the desktop files the window under its entry; the title follows while it is hidden.
-        Raylib.InitWindow(placement.Width, placement.Height, ApplicationId);
-        Raylib.SetWindowTitle(Title);
+        // The window the start opened ahead while it set the game up, or one opened now.
+        var openedAhead = WindowAhead.TakeOver();
+        var placement = openedAhead ?? (placementFile is null ? WindowPlacement.Default : WindowPlacement.Load(placementFile));
+        if (openedAhead is null)
+        {
+            using var display = X11Errors.CheckDisplay();
+            if (!display.Answers)
+            {
+                Log.Error($"window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer; can't open the window");
+                return noWindow?.Invoke() ?? 1;
+            }
+            Open(settings, placement);
+        }
         if (!Raylib.IsWindowReady())
         {
             Log.Error("window: the window could not be opened (no OpenGL 3.3?)");
@@ -62,6 +62,7 @@ public static class WindowHost
         X11Errors.Install();
         placement = PlaceWindow(placement);
         SetIcon(options.AssetsFolder);
+        StartupTimeline.Mark("window placed, icon set");
 
         var input = new RaylibInputSource();
         var screen = world.GetService<ScreenInfo>();
@@ -74,14 +75,10 @@ public static class WindowHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back buttons), not to closing
-            Raylib.SetTargetFPS(TargetFps);
             world.Input.AddSource(input);
-            if (world.GetSystem<IAudioMixer>() is AudioMixer mixer)
-            {
-                mixer.Settings ??= settings;
-                AudioModule.OpenDevice(mixer);
-            }
-            if (settings.FullScreen) ApplyDisplaySettings(settings);
+            // The sound device is opened once the first frame is on the screen, which needs no sound.
+            if (world.GetSystem<IAudioMixer>() is AudioMixer mixer) mixer.Settings ??= settings;
+            if (settings.FullScreen || WindowAhead.TakenOver) ApplyDisplaySettings(settings);
             settings.Changed += apply;
             Log.Info($"window: {placement.Width}×{placement.Height}, vsync {(settings.VSync ? "on" : "off")}");
             return Loop(world, options, settings, screen, paths, ref placement);
@@ -93,7 +90,26 @@ public static class WindowHost
             world.Input.RemoveSource(input);
             if (!world.QuitRequested) world.Quit(world.ExitCode);
             Raylib.CloseWindow();
+            WindowAhead.Closed();
         }
+    }
+
+    private static void Open(PlayerSettings settings, WindowPlacement placement)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Hidden until the first frame is drawn, so the desktop never shows an empty white window first.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        // What the process has before the window (unless the start noted it earlier, before loading ahead).
+        WindowLibraries.NoteBeforeWindow();
+        // The window library makes the window's class (X11 WM_CLASS) from the title it is created with, once: created
+        // with the application id, the desktop files the window under its entry; the title follows while it is hidden.
+        StartupTimeline.Mark("window opening");
+        Raylib.InitWindow(placement.Width, placement.Height, ApplicationId);
+        StartupTimeline.Mark("window open");
+        // A window that did not open (a display that does not answer) has no title to set: the caller says why.
+        if (Raylib.IsWindowReady()) Raylib.SetWindowTitle(Title);
     }
 
     private static int Loop(World world, LaunchOptions options, PlayerSettings settings, ScreenInfo screen, AppPaths? paths,
@@ -142,26 +158,35 @@ public static class WindowHost
             screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), dpi.X, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
 
             var dt = Raylib.GetFrameTime();
+            if (frames == 0) StartupTimeline.Mark("first frame begins");
             Raylib.BeginDrawing();
-            try { world.Frame(dt); }
+            try
+            {
+                world.Frame(dt);
+                // The window is hidden until its first frame is drawn, so the desktop never shows it empty; shown
+                // now, before the swap, that frame is the first the player sees.
+                if (frames == 0)
+                {
+                    StartupTimeline.Mark("first frame drawn");
+                    Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                    StartupTimeline.Mark("window shown");
+                }
+            }
             finally { Raylib.EndDrawing(); }
 
             frames++;
-            // The first frame is drawn while the window is hidden; the swap after it is shown is the first a player sees.
-            if (frames == 2) Log.Info($"window: first frame presented {SinceStart():0} ms after the start");
-            if (frames >= 2 && !presented3D && render is { Drew3D: true })
+            if (frames <= 2 && Log.IsEnabled(LogLevel.Debug))
+            {
+                var t = world.Timings;
+                StartupTimeline.Mark($"frame {frames} presented (the frame: input {t.InputMs:0.0} ms, physics {t.PhysicsMs:0.0}, update {t.UpdateMs:0.0}, UI {t.UiMs:0.0}, render {t.RenderMs:0.0})");
+            }
+            if (frames == 1) Log.Info($"window: first frame presented {SinceStart():0} ms after the start");
+            if (!presented3D && render is { Drew3D: true })
             {
                 presented3D = true;
                 Log.Info($"window: first 3D frame presented {SinceStart():0} ms after the start");
             }
-            if (frames == 1)
-            {
-                ShowFirstFrame();
-                if (paths is not null) WindowLibraries.Record(paths.Cache(WindowLibraries.FileName));
-                // The sound set's clips are made on first play; with a device to play them on, make them now,
-                // beside the frames, rather than at the first press of a button.
-                if (world.GetSystem<IAudioMixer>() is AudioMixer { HasOutput: true }) world.GetService<SoundSet>()?.PrepareInBackground();
-            }
+            if (frames == 1) AfterFirstFrame(world, paths);
             if (!minimised && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowState(ConfigFlags.MaximizedWindow))
                 placement = Current(placement);
             if (raiseRequest is not null && world.Clock.RealTime >= nextRaiseCheck)
@@ -210,12 +235,21 @@ public static class WindowHost
     /// <summary>Milliseconds since the process started, as the system keeps it (in 10 ms steps); a benchmark times it from outside.</summary>
     private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
-    private static void ShowFirstFrame()
+    /// <summary>
+    /// What waits until the first frame is on the screen: the frame-rate pacing, the note of the libraries the window brought in, and the
+    /// sound device (which on a desktop's sound server takes a while to answer) with the sound set's clips.
+    /// </summary>
+    private static void AfterFirstFrame(World world, AppPaths? paths)
     {
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        var shown = DateTime.Now; // before asking for the start time, which costs a little the first time
-        var sinceStart = shown - Process.GetCurrentProcess().StartTime;
-        Log.Info($"window: first frame shown {sinceStart.TotalMilliseconds:0} ms after the start");
+        // Paced from the second frame on: the first is presented as soon as it is drawn.
+        Raylib.SetTargetFPS(TargetFps);
+        if (paths is not null) WindowLibraries.Record(paths.Cache(WindowLibraries.FileName));
+        if (world.GetSystem<IAudioMixer>() is not AudioMixer mixer) return;
+        AudioModule.OpenDevice(mixer);
+        StartupTimeline.Mark("sound device asked");
+        // The sound set's clips are made on first play; with a device to play them on, make them now,
+        // beside the frames, rather than at the first press of a button.
+        if (mixer.HasOutput) world.GetService<SoundSet>()?.PrepareInBackground();
     }
 
     /// <summary>Another start of the game asked for this window: bring it forward.</summary>
@@ -270,6 +304,11 @@ public static class WindowHost
         // Borderless full screen: no video-mode switch, and Alt+Tab keeps working.
         var isFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (s.FullScreen != isFull) Raylib.ToggleBorderlessWindowed();
+        if (WindowAhead.TakenOver)
+        {
+            WindowAhead.SetVSync(s.VSync);
+            return;
+        }
         var vsync = Raylib.IsWindowState(ConfigFlags.VSyncHint);
         if (s.VSync && !vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else if (!s.VSync && vsync) Raylib.ClearWindowState(ConfigFlags.VSyncHint);

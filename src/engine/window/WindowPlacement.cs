@@ -25,6 +25,25 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool H
         return read.Found ? read.Value! : Default;
     }
 
+    /// <summary>
+    /// The placement a sound file holds (the default when there is none), read without a word or a change: for a
+    /// start that opens the window before its log is set up. Null when the file is damaged or only its last good copy
+    /// is left; <see cref="Load"/> then deals with it, and says so.
+    /// </summary>
+    public static WindowPlacement? PeekSound(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return File.Exists(AtomicFile.BackupPath(path)) ? null : Default;
+            return Parse(LimitedFile.ReadAllBytes(path, LimitedFile.SettingsBytes));
+        }
+        catch (Exception)
+        {
+            // Whatever is wrong with it, the usual load meets it again and says what.
+            return null;
+        }
+    }
+
     /// <summary>Saves atomically, with the previous file kept as the last good copy.</summary>
     public void Save(string path)
     {

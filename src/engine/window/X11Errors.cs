@@ -61,6 +61,42 @@ internal static unsafe partial class X11Errors
         public byte MinorCode;
     }
 
+    /// <summary>
+    /// Asks the X display named by DISPLAY whether it answers (it does where there is none to ask, or no X library to
+    /// ask with): the window library crashes the process when it can't open the display, so the window's opening asks
+    /// first. The connection asked on stays open until the check is disposed, after the window is open: a virtual X
+    /// server resets when its last client leaves and refuses connections meanwhile, which would fail the window.
+    /// </summary>
+    public static DisplayCheck CheckDisplay()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return new DisplayCheck(true, IntPtr.Zero);
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            return new DisplayCheck(display != IntPtr.Zero, display);
+        }
+        catch (DllNotFoundException) { return new DisplayCheck(true, IntPtr.Zero); }
+        catch (EntryPointNotFoundException) { return new DisplayCheck(true, IntPtr.Zero); }
+    }
+
+    /// <summary>Whether the display answered, and the connection that asked, closed on dispose.</summary>
+    public readonly struct DisplayCheck(bool answers, IntPtr connection) : IDisposable
+    {
+        public bool Answers => answers;
+
+        public void Dispose()
+        {
+            if (connection != IntPtr.Zero) _ = XCloseDisplay(connection);
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
     [LibraryImport("libX11.so.6")]
     private static partial delegate* unmanaged[Cdecl]<IntPtr, XErrorEvent*, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, XErrorEvent*, int> handler);
 }

@@ -34,6 +34,29 @@ public class WindowPlacementTests : IDisposable
     }
 
     [Theory]
+    // nothing saved yet: the default
+    [InlineData(null, null, true)]
+    // a sound note: what it says
+    [InlineData("""{ "x": 5, "y": 6, "width": 1000, "height": 600 }""", null, true)]
+    // damaged, or only the last good copy left: none, and the files stay as they are for the usual load to deal with
+    [InlineData("{ \"x\": 3, \"wid", """{ "x": 5, "y": 6, "width": 1000, "height": 600 }""", false)]
+    [InlineData(null, """{ "x": 5, "y": 6, "width": 1000, "height": 600 }""", false)]
+    [InlineData("""{ "x": 0, "y": 0, "width": 100, "height": 600 }""", null, false)]
+    public void A_look_ahead_at_the_note_takes_only_a_sound_one_and_touches_nothing(string? note, string? lastGood, bool sound)
+    {
+        Directory.CreateDirectory(_folder);
+        if (note is not null) File.WriteAllText(File_, note);
+        if (lastGood is not null) File.WriteAllText(AtomicFile.BackupPath(File_), lastGood);
+        var before = Directory.GetFiles(_folder).Order(StringComparer.Ordinal).Select(f => (f, File.ReadAllText(f))).ToList();
+
+        var seen = WindowPlacement.PeekSound(File_);
+
+        Assert.Equal(sound, seen is not null);
+        if (sound) Assert.Equal(note is null ? WindowPlacement.Default : new WindowPlacement(5, 6, 1000, 600), seen);
+        Assert.Equal(before, Directory.GetFiles(_folder).Order(StringComparer.Ordinal).Select(f => (f, File.ReadAllText(f))).ToList());
+    }
+
+    [Theory]
     [InlineData("""{ "x": 0, "y": 0, "width": 100, "height": 600 }""", "width")]
     [InlineData("""{ "x": 0, "y": 0, "width": 1000, "height": "tall" }""", "height")]
     [InlineData("""{ "x": 1e9, "y": 0, "width": 1000, "height": 600 }""", "x")]
