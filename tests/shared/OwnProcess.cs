@@ -115,7 +115,7 @@ public static class OwnProcess
     {
         var (events, printed) = (run.Events, run.Printed);
         if (run.TimedOut)
-            throw new OwnProcessFailure($"{name} did not finish in its own process within {Limit.TotalMinutes:0} min; it printed:\n{Tail(printed)}", null);
+            throw new FailedInItsOwnProcess($"{name} did not finish in its own process within {Limit.TotalMinutes:0} min; it printed:\n{Tail(printed)}", null);
         string? id = null;
         foreach (var e in events)
         {
@@ -140,12 +140,12 @@ public static class OwnProcess
                         message.Append(type is null || type.StartsWith("Xunit.Sdk.", StringComparison.Ordinal) ? messages[i] : $"{type} : {messages[i]}");
                     }
                     if (printed.Length > 0) message.Append("\n\nIts process printed:\n").Append(Tail(printed));
-                    throw new OwnProcessFailure(message.ToString(), string.Join("\n----- Inner Stack Trace -----\n", traces));
+                    throw new FailedInItsOwnProcess(message.ToString(), string.Join("\n----- Inner Stack Trace -----\n", traces));
             }
         }
         var errors = events.Where(e => Type(e) is { } t && (t.EndsWith("-cleanup-failure", StringComparison.Ordinal) || t == "error-message"))
             .Select(e => string.Join("\n", Texts(e, "Messages")));
-        throw new OwnProcessFailure($"{name} did not report an outcome in its own process. {string.Join("\n", errors)}\nIt printed:\n{Tail(printed)}", null);
+        throw new FailedInItsOwnProcess($"{name} did not report an outcome in its own process. {string.Join("\n", errors)}\nIt printed:\n{Tail(printed)}", null);
     }
 
     private static string? Type(JsonElement e) => Text(e, "$type");
@@ -168,7 +168,7 @@ public static class OwnProcess
     }
 
     /// <summary>The child's failure, told as the test's own: its message, and its stack trace in place of this one.</summary>
-    private sealed class OwnProcessFailure(string message, string? childStackTrace) : XunitException(message)
+    private sealed class FailedInItsOwnProcess(string message, string? childStackTrace) : XunitException(message)
     {
         public override string? StackTrace => childStackTrace ?? base.StackTrace;
     }
