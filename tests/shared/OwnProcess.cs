@@ -22,6 +22,14 @@ public static class OwnProcess
     /// <summary>How long a child may take before it is killed and its test fails with what it printed.</summary>
     public static readonly TimeSpan Limit = TimeSpan.FromMinutes(10);
 
+    /// <summary>
+    /// How many children open their windows at once: under software OpenGL each window keeps a few cores busy, and
+    /// the game's own window runs in other tests play in real time beside them.
+    /// </summary>
+    public static readonly int Windows = Math.Max(2, (Environment.ProcessorCount + 3) / 4);
+
+    private static readonly SemaphoreSlim WindowSlots = new(Windows);
+
     private static readonly ConcurrentDictionary<string, Lazy<IReadOnlyDictionary<string, Task<Run>>>> Classes = new();
 
     private sealed record Run(List<JsonElement> Events, StringBuilder Printed, bool TimedOut);
@@ -74,15 +82,18 @@ public static class OwnProcess
         if (test is not null) start.Environment[Variable] = test;
 
         var run = new Run([], new StringBuilder(), false);
-        var child = Process.Start(start)!;
-        child.OutputDataReceived += (_, e) => Take(e.Data);
-        child.ErrorDataReceived += (_, e) => Take(e.Data);
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
-        return Task.Run(() =>
+        return Task.Run(async () =>
         {
-            using (child)
+            // The listing opens no window; a test does.
+            var slot = test is null ? null : WindowSlots;
+            if (slot is not null) await slot.WaitAsync();
+            try
             {
+                using var child = Process.Start(start)!;
+                child.OutputDataReceived += (_, e) => Take(e.Data);
+                child.ErrorDataReceived += (_, e) => Take(e.Data);
+                child.BeginOutputReadLine();
+                child.BeginErrorReadLine();
                 if (!child.WaitForExit(Limit))
                 {
                     child.Kill(entireProcessTree: true);
@@ -92,6 +103,7 @@ public static class OwnProcess
                 child.WaitForExit(); // the last lines
                 return run;
             }
+            finally { slot?.Release(); }
         });
 
         void Take(string? line)
