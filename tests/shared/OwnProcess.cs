@@ -30,6 +30,8 @@ public static class OwnProcess
 
     private static readonly SemaphoreSlim WindowSlots = new(Windows);
 
+    private const string Nice = "/usr/bin/nice";
+
     private static readonly ConcurrentDictionary<string, Lazy<IReadOnlyDictionary<string, Task<Run>>>> Classes = new();
 
     private sealed record Run(List<JsonElement> Events, StringBuilder Printed, bool TimedOut);
@@ -73,7 +75,12 @@ public static class OwnProcess
     private static Task<Run> Start(string assembly, string[] select, string? test)
     {
         var program = Path.ChangeExtension(assembly, null);
-        var start = File.Exists(program) ? new ProcessStartInfo(program) : new ProcessStartInfo("dotnet") { ArgumentList = { assembly } };
+        string[] command = File.Exists(program) ? [program] : ["dotnet", assembly];
+        // A window test counts frames, not seconds, so it can wait for the cores: at a lower priority it leaves them
+        // to the tests that keep real time (the game's own window runs, the sound device's) and fills the gaps.
+        if (test is not null && File.Exists(Nice)) command = [Nice, "-n", "10", .. command];
+        var start = new ProcessStartInfo(command[0]);
+        foreach (var a in command[1..]) start.ArgumentList.Add(a);
         // Each row of a theory a test case of its own, so a child runs one row.
         foreach (var a in select.Concat(["-preEnumerateTheories", "-reporter", "json", "-noLogo", "-noColor", "-parallel", "none"])) start.ArgumentList.Add(a);
         start.RedirectStandardOutput = true;
