@@ -32,6 +32,19 @@ public static class OwnProcess
 
     private const string Nice = "/usr/bin/nice";
 
+    // A run filtered to some of a class's tests still starts all of them; whatever is left running when the test
+    // program ends goes with it, so no window stays open on the display.
+    private static readonly List<Process> Running = [];
+
+    static OwnProcess() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        lock (Running)
+            foreach (var child in Running)
+                try { child.Kill(entireProcessTree: true); }
+                catch (InvalidOperationException) { }
+                catch (System.ComponentModel.Win32Exception) { }
+    };
+
     private static readonly ConcurrentDictionary<string, Lazy<IReadOnlyDictionary<string, Task<Run>>>> Classes = new();
 
     private sealed record Run(List<JsonElement> Events, StringBuilder Printed, bool TimedOut);
@@ -97,6 +110,7 @@ public static class OwnProcess
             try
             {
                 using var child = Process.Start(start)!;
+                lock (Running) Running.Add(child);
                 child.OutputDataReceived += (_, e) => Take(e.Data);
                 child.ErrorDataReceived += (_, e) => Take(e.Data);
                 child.BeginOutputReadLine();
@@ -108,6 +122,7 @@ public static class OwnProcess
                     return run with { TimedOut = true };
                 }
                 child.WaitForExit(); // the last lines
+                lock (Running) Running.Remove(child);
                 return run;
             }
             finally { slot?.Release(); }
