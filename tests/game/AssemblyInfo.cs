@@ -7,6 +7,14 @@ using Xunit.v3;
 // setting another test's.
 [assembly: BuildSite.Game.Tests.LeavesNoWorld]
 
+// The longest classes start first (the window runs, each a minute of real time, and the classes with many slow
+// rows), so that none of them starts late and holds the run's end; by their times in a full run with a display.
+[assembly: TestCollectionOrderer(typeof(BuildSite.Tests.LongestFirst))]
+[assembly: BuildSite.Tests.StartFirst("WindowReplayTests", "BotWindowTests", "AdsWindowTests", "LevelWindowTests", "LayoutTests",
+    "ScreenEventNameTests", "ControlsLayoutTests", "HoldButtonTests", "LevelPlayTests", "SceneSchemaTests", "BotRunTests",
+    "FaultRunTests", "RewardedVideoTests", "TextFitTests", "console", "LevelShortcutTests", "LevelEndingTests",
+    "MobileAdsStartTests", "CrossPromotionTests", "StartupPathTests", "SolidSiteTests", "AdTimeTests")]
+
 namespace BuildSite.Game.Tests;
 
 internal static class TestThreads

@@ -10,8 +10,7 @@ using Rl = Raylib_cs.Raylib;
 
 namespace BuildSite.Game.Tests.Ads;
 
-/// <summary>The ads stack in the real window (under Xvfb in CI).</summary>
-[Collection(WindowCollection.Name)]
+/// <summary>The ads stack in the real window (under Xvfb in CI), each test in a process of its own.</summary>
 public sealed class AdsWindowTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-ads-window-" + Guid.NewGuid().ToString("N"));
@@ -41,6 +40,7 @@ public sealed class AdsWindowTests : IDisposable
     [Fact]
     public void In_the_window_the_launch_app_open_ad_is_on_screen_when_the_main_menu_comes_in()
     {
+        if (OwnProcess.RunsElsewhere()) return;
         Needs.Display();
         var (world, options) = Wired(1500, Path.Combine(_root, "launch.png"));
         string? onScreenAtSwitch = null;
@@ -62,6 +62,7 @@ public sealed class AdsWindowTests : IDisposable
     [Fact]
     public void A_cover_is_drawn_over_the_game()
     {
+        if (OwnProcess.RunsElsewhere()) return;
         Needs.Display();
         var shotCover = Environment.GetEnvironmentVariable("BUILDSITE_KEEP_SHOT") ?? Path.Combine(_root, "cover.png");
         var (world, options) = Wired(90, shotCover);
@@ -91,6 +92,7 @@ public sealed class AdsWindowTests : IDisposable
     [Fact]
     public void A_full_screen_ad_is_drawn_over_the_cover()
     {
+        if (OwnProcess.RunsElsewhere()) return;
         Needs.Display();
         var shot = Environment.GetEnvironmentVariable("BUILDSITE_KEEP_SHOT") ?? Path.Combine(_root, "ad.png");
         var (world, options) = Wired(660, shot);

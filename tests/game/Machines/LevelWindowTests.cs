@@ -9,8 +9,10 @@ using Rl = Raylib_cs.Raylib;
 
 namespace BuildSite.Game.Tests.Machines;
 
-/// <summary>Each level in the real window (under Xvfb in CI), played a little by its driver, then photographed.</summary>
-[Collection(WindowCollection.Name)]
+/// <summary>
+/// Each level in the real window (under Xvfb in CI), played a little by its driver, then photographed; each in a
+/// process of its own, so the levels run side by side.
+/// </summary>
 public sealed class LevelWindowTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "buildsite-level-window-" + Guid.NewGuid().ToString("N"));
@@ -48,6 +50,7 @@ public sealed class LevelWindowTests : IDisposable
     [InlineData(7)]
     public void The_site_is_drawn_with_its_yellow_machine_while_it_is_played(int level)
     {
+        if (OwnProcess.RunsElsewhere()) return;
         Needs.Display();
         // BUILDSITE_LEVEL_SHOTS=DIR keeps the pictures for a look.
         var folder = Environment.GetEnvironmentVariable("BUILDSITE_LEVEL_SHOTS") ?? _root;

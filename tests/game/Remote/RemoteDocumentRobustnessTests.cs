@@ -11,8 +11,10 @@ namespace BuildSite.Game.Tests.Remote;
 /// <summary>
 /// Every remote document the game reads, fed thousands of seeded mutations of a valid copy, through the same
 /// hooks a fetch uses: a broken one leaves every value as it was and says why in the log; an odd but well-formed
-/// one never stops the game; and the valid document still applies afterwards.
+/// one never stops the game; and the valid document still applies afterwards. It switches the log's console lines
+/// off for the process meanwhile, so it is one of the console tests, which would lose their lines beside it.
 /// </summary>
+[Collection(BuildSite.Game.Tests.App.ConsoleCollection.Name)]
 public sealed class RemoteDocumentRobustnessTests : IDisposable
 {
     private const int Mutations = 3000;

@@ -11,9 +11,11 @@ namespace BuildSite.Game.Tests.Screens;
 /// </summary>
 public sealed class LayoutTests : IDisposable
 {
-    private readonly ScreensFixture _f = new();
+    // Made by the tests that use it: the ad tests build a game of their own, with their remote settings.
+    private ScreensFixture? _fixture;
+    private ScreensFixture _f => _fixture ??= new();
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose() => _fixture?.Dispose();
 
     private static readonly (int, int)[] Shapes = [(1280, 720), (800, 600), (1024, 768), (2560, 1080), (3440, 1440), (1280, 1024)];
 
