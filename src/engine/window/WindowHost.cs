@@ -104,6 +104,7 @@ public static class WindowHost
         var render = world.GetSystem<Render.RenderSystem>();
         var raiseRequest = paths is null ? null : RaiseRequest.In(paths);
         using var listening = raiseRequest?.Listen();
+        using var compaction = new HeapCompaction(world.Scenes);
         var nextRaiseCheck = 0.0;
         bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
@@ -147,6 +148,7 @@ public static class WindowHost
             finally { Raylib.EndDrawing(); }
 
             frames++;
+            compaction.AfterFrame();
             // The first frame is drawn while the window is hidden; the swap after it is shown is the first a player sees.
             if (frames == 2) Log.Info($"window: first frame presented {SinceStart():0} ms after the start");
             if (frames >= 2 && !presented3D && render is { Drew3D: true })
