@@ -1,7 +1,7 @@
 using System.Numerics;
 using BuildSite.Engine.Ui;
-using BuildSite.Window.Tests.Window;
 using BuildSite.Platform;
+using BuildSite.Window.Tests.Window;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
