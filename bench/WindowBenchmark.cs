@@ -11,7 +11,8 @@ namespace BuildSite.Bench;
 /// a bare Raylib-cs program drawing as many objects as the level's last frame drew for as many frames, in turns in
 /// one run; the peak resident memory of each (sampled every 20 ms), with its anonymous part (heaps, the driver's
 /// buffers, compiled code) and its file-backed part (the program and its libraries) at that peak. The figures without
-/// a level in their name are the worst level's. Needs a display (Xvfb). Options: --frames N (default 400), --published DIR.
+/// a level in their name are the worst level's; that level is started once more with shadows switched off in the
+/// player's settings, to show what the shadow maps hold. Needs a display (Xvfb). Options: --frames N (default 400), --published DIR.
 /// </summary>
 public sealed partial class WindowBenchmark : IBenchmark
 {
@@ -41,6 +42,7 @@ public sealed partial class WindowBenchmark : IBenchmark
             Watch(game, ["--level", "0", "--frames", "30", "--data-dir", data]); // the first run's files
             Resident worst = default, worstBare = default;
             double worstRatio = 0;
+            var worstLevel = 0;
             for (var level = 0; level < LevelDrivers.Count; level++)
             {
                 var (peak, output) = Watch(game, ["--level", level.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data]);
@@ -52,14 +54,21 @@ public sealed partial class WindowBenchmark : IBenchmark
                 Figures.Print(n + ".rss_mb", peak.Mb, "MB");
                 Figures.Print(n + ".bare_rss_mb", barePeak.Mb, "MB");
                 Figures.Print(n + ".rss_ratio", peak.Mb / barePeak.Mb, "x");
-                if (peak.Mb / barePeak.Mb > worstRatio) (worst, worstBare, worstRatio) = (peak, barePeak, peak.Mb / barePeak.Mb);
+                if (peak.Mb / barePeak.Mb > worstRatio) (worst, worstBare, worstRatio, worstLevel) = (peak, barePeak, peak.Mb / barePeak.Mb, level);
             }
+            var shadowless = Path.Combine(work, "data-shadows-off");
+            var paths = BuildSite.Platform.AppPaths.Under(shadowless).Ensure();
+            new BuildSite.Engine.Settings.SettingsFile(paths.Config(BuildSite.Engine.Settings.SettingsFile.FileName)).Save(new BuildSite.Platform.PlayerSettings { Shadows = false });
+            Watch(game, ["--level", "0", "--frames", "30", "--data-dir", shadowless]); // its first run's files
+            var (off, _) = Watch(game, ["--level", worstLevel.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", shadowless]);
             Figures.Print("window.rss_mb", worst.Mb, "MB");
             Figures.Print("window.rss_anon_mb", worst.AnonMb, "MB");
             Figures.Print("window.rss_file_mb", worst.FileMb, "MB");
             Figures.Print("window.bare_rss_mb", worstBare.Mb, "MB");
             Figures.Print("window.bare_rss_anon_mb", worstBare.AnonMb, "MB");
             Figures.Print("window.bare_rss_file_mb", worstBare.FileMb, "MB");
+            Figures.Print("window.rss_mb_shadows_off", off.Mb, "MB");
+            Figures.Print("window.rss_ratio_shadows_off", off.Mb / worstBare.Mb, "x");
             Figures.Print("window.rss_ratio", worstRatio, "x");
         }
         finally

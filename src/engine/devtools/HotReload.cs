@@ -44,6 +44,7 @@ public sealed class HotReload : IWorldSystem
         _age = 0;
         if (!Scan(out var changed)) return;
 
+        _source.ClearCache();
         var problem = Check(world, changed);
         if (problem is not null)
         {

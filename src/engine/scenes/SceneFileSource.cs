@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using BuildSite.Platform;
 
 namespace BuildSite.Engine.Scenes;
@@ -8,15 +9,18 @@ namespace BuildSite.Engine.Scenes;
 /// <c>prefabs/levels/Level1.prefab.json</c>, and a plain name that is not at the top finds the one prefab of
 /// that name in a sub-folder. Files are read and checked here (safe on a worker thread); references to objects,
 /// components, assets and event-list targets are resolved when the plan is built. A prefab used many times in one
-/// read (a scene's crates, every level of the gameplay scene) is read once and its plan shared within that read;
-/// nothing is kept from one read to the next, so a scene that is playing holds no parsed files (they are most of
-/// what a loaded scene would otherwise keep on the heap), and a file changed on disk is seen at the next read.
+/// read (a scene's crates, every level of the gameplay scene) is read once and its plan shared within that read.
+/// Between reads a plan is found again only while it is still in memory: the source holds plans weakly, so a scene
+/// that is playing keeps no parsed files once the collector wants the room (they would be most of what a loaded
+/// level keeps on the heap), and a scene loaded again soon after finds them.
 /// </summary>
 public sealed class SceneFileSource : ISceneSource
 {
     public const string SceneSuffix = ".scene.json";
     public const string PrefabSuffix = ".prefab.json";
     public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    private readonly ConcurrentDictionary<string, WeakReference<SceneFilePlan>> _prefabs = new(StringComparer.Ordinal);
 
     public SceneFileSource(string assetsFolder)
     {
@@ -74,10 +78,18 @@ public sealed class SceneFileSource : ISceneSource
         if (chain.Contains(name))
             throw new SceneDataException(fromFile ?? PrefabPath(name), fromNode?.Location ?? "file", $"prefab \"{name}\" contains itself");
         if (read.TryGetValue(name, out var plan)) return plan;
-        plan = ReadFile(PrefabPath(name), name, isPrefab: true, new HashSet<string>(chain) { name }, read);
+        if (!_prefabs.TryGetValue(name, out var kept) || !kept.TryGetTarget(out plan))
+        {
+            // Two reads at once may both read a file; each gets a whole plan.
+            plan = ReadFile(PrefabPath(name), name, isPrefab: true, new HashSet<string>(chain) { name }, read);
+            _prefabs[name] = new WeakReference<SceneFilePlan>(plan);
+        }
         read[name] = plan;
         return plan;
     }
+
+    /// <summary>Forgets the plans still in memory (after files changed on disk).</summary>
+    public void ClearCache() => _prefabs.Clear();
 
     private SceneFilePlan ReadFile(string path, string name, bool isPrefab, HashSet<string> chain, Dictionary<string, SceneFilePlan> read)
     {

@@ -174,7 +174,7 @@ public class SceneDataTests
     }
 
     [Fact]
-    public void A_prefab_used_many_times_is_read_once_per_read_and_nothing_is_kept_between_reads()
+    public void A_prefab_used_many_times_is_read_once_and_kept_only_while_something_holds_it()
     {
         using var assets = new TestAssets();
         assets.Prefab("Crate", """{ "objects": [ { "name": "Crate", "components": [ { "type": "WiringProbe", "fields": { "count": 1 } } ] } ] }""");
@@ -183,26 +183,30 @@ public class SceneDataTests
 
         var plan = (Engine.Scenes.SceneFilePlan)runner.Source.ReadScene("Yard");
         Assert.Same(plan.Roots[0].Prefab, plan.Roots[1].Prefab);
+        // Read again while the first read's plan is still held: the prefab is not parsed anew.
+        var again = (Engine.Scenes.SceneFilePlan)runner.Source.ReadScene("Yard");
+        Assert.Same(plan.Roots[0].Prefab, again.Roots[0].Prefab);
         runner.LoadScene("Yard");
         Assert.Equal(1, runner.World.Find("B")!.GetComponent<WiringProbe>()!.count);
+        GC.KeepAlive(plan);
 
-        // A changed file is what the next read finds, with no cache to clear.
-        assets.Prefab("Crate", """{ "objects": [ { "name": "Crate", "components": [ { "type": "WiringProbe", "fields": { "count": 2 } } ] } ] }""");
-        runner.LoadScene("Yard");
-        Assert.Equal(2, runner.World.Find("A")!.GetComponent<WiringProbe>()!.count);
-        Assert.Equal(2, runner.World.Find("B")!.GetComponent<WiringProbe>()!.count);
-
-        // The source and the built scene keep no plan: once its reader lets go, the parsed file can go.
-        var read = ReadAndLetGo(runner.Source, "Crate");
+        // Neither the source nor what was built from a plan keeps it: once its reader lets go, the parsed file can go.
+        assets.Prefab("Barrel", """{ "objects": [ { "name": "Barrel", "components": [ { "type": "WiringProbe", "fields": { "count": 3 } } ] } ] }""");
+        var read = BuildAndLetGo(runner.World, runner.Source, "Barrel");
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         Assert.False(read.IsAlive, "the parsed prefab is still held after its read");
-        GC.KeepAlive(plan);
+        Assert.Equal(3, runner.World.Find("Barrel")!.GetComponent<WiringProbe>()!.count);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static WeakReference ReadAndLetGo(ISceneSource source, string prefab) => new(source.ReadPrefab(prefab));
+    private static WeakReference BuildAndLetGo(World world, ISceneSource source, string prefab)
+    {
+        var plan = source.ReadPrefab(prefab);
+        world.Instantiate(plan);
+        return new WeakReference(plan);
+    }
 
     [Theory]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "WiringProbe", "fields": { "count": "many" } } ] } ] }""", "$.objects[0].components[0].fields.count")]
