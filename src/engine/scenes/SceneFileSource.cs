@@ -9,10 +9,9 @@ namespace BuildSite.Engine.Scenes;
 /// <c>prefabs/levels/Level1.prefab.json</c>, and a plain name that is not at the top finds the one prefab of
 /// that name in a sub-folder. Files are read and checked here (safe on a worker thread); references to objects,
 /// components, assets and event-list targets are resolved when the plan is built. A prefab used many times in one
-/// read (a scene's crates, every level of the gameplay scene) is read once and its plan shared within that read.
-/// Between reads a plan is found again only while it is still in memory: the source holds plans weakly, so a scene
-/// that is playing keeps no parsed files once the collector wants the room (they would be most of what a loaded
-/// level keeps on the heap), and a scene loaded again soon after finds them.
+/// read (a scene's crates, every level of the gameplay scene) is read once and its plan shared within that read, and
+/// kept for later reads until <see cref="ClearCache"/>: the window clears it once a new scene is on screen
+/// (<see cref="Window.HeapCompaction"/>), as the parsed files are most of what a loaded level would keep on the heap.
 /// </summary>
 public sealed class SceneFileSource : ISceneSource
 {
@@ -20,7 +19,7 @@ public sealed class SceneFileSource : ISceneSource
     public const string PrefabSuffix = ".prefab.json";
     public const long MaxFileBytes = 16 * 1024 * 1024;
 
-    private readonly ConcurrentDictionary<string, WeakReference<SceneFilePlan>> _prefabs = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, SceneFilePlan> _prefabs = new(StringComparer.Ordinal);
 
     public SceneFileSource(string assetsFolder)
     {
@@ -78,17 +77,20 @@ public sealed class SceneFileSource : ISceneSource
         if (chain.Contains(name))
             throw new SceneDataException(fromFile ?? PrefabPath(name), fromNode?.Location ?? "file", $"prefab \"{name}\" contains itself");
         if (read.TryGetValue(name, out var plan)) return plan;
-        if (!_prefabs.TryGetValue(name, out var kept) || !kept.TryGetTarget(out plan))
+        if (!_prefabs.TryGetValue(name, out plan))
         {
             // Two reads at once may both read a file; each gets a whole plan.
             plan = ReadFile(PrefabPath(name), name, isPrefab: true, new HashSet<string>(chain) { name }, read);
-            _prefabs[name] = new WeakReference<SceneFilePlan>(plan);
+            _prefabs[name] = plan;
         }
         read[name] = plan;
         return plan;
     }
 
-    /// <summary>Forgets the plans still in memory (after files changed on disk).</summary>
+    /// <summary>Prefab plans kept for later reads.</summary>
+    public int CachedPrefabs => _prefabs.Count;
+
+    /// <summary>Forgets the kept prefab plans (after files changed on disk, or to give their memory back).</summary>
     public void ClearCache() => _prefabs.Clear();
 
     private SceneFilePlan ReadFile(string path, string name, bool isPrefab, HashSet<string> chain, Dictionary<string, SceneFilePlan> read)

@@ -5,10 +5,12 @@ namespace BuildSite.Engine.Window;
 
 /// <summary>
 /// Hands back to the system the memory a scene's loading leaves behind. Reading and building a scene makes a lot
-/// of short-lived garbage (the parsed files, the scene before it), and the collector keeps the room it grew to for
-/// that, although a playing scene allocates next to nothing per frame: the game would go on holding several times
-/// the heap it uses. A few frames after the first scene and after each switch, once the new scene's first frame is
-/// on screen, one full compacting collection returns that room. The window does this; a headless run is left alone.
+/// of short-lived garbage (the scene before it, the reading itself), the scene files keep their parsed prefabs for
+/// the next read, and the collector keeps the room it grew to, although a playing scene allocates next to nothing
+/// per frame: the game would go on holding several times the heap it uses. A few frames after the first scene and
+/// after each switch, once the new scene's first frame is on screen, the parsed prefabs are let go (a later load
+/// reads them again, on its worker, behind its loading screen) and one full compacting collection returns the room.
+/// The window does this; a headless run (the tests, the automatic player) is left alone.
 /// </summary>
 public sealed class HeapCompaction : IDisposable
 {
@@ -34,6 +36,7 @@ public sealed class HeapCompaction : IDisposable
     public void AfterFrame()
     {
         if (_countdown == 0 || --_countdown > 0) return;
+        (_scenes.Source as Scenes.SceneFileSource)?.ClearCache();
         var before = GC.GetTotalMemory(false);
         var started = Stopwatch.GetTimestamp();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);

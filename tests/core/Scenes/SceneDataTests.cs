@@ -174,7 +174,7 @@ public class SceneDataTests
     }
 
     [Fact]
-    public void A_prefab_used_many_times_is_read_once_and_kept_only_while_something_holds_it()
+    public void A_prefab_used_many_times_is_read_once_and_kept_for_later_reads_until_the_cache_is_cleared()
     {
         using var assets = new TestAssets();
         assets.Prefab("Crate", """{ "objects": [ { "name": "Crate", "components": [ { "type": "WiringProbe", "fields": { "count": 1 } } ] } ] }""");
@@ -183,20 +183,20 @@ public class SceneDataTests
 
         var plan = (Engine.Scenes.SceneFilePlan)runner.Source.ReadScene("Yard");
         Assert.Same(plan.Roots[0].Prefab, plan.Roots[1].Prefab);
-        // Read again while the first read's plan is still held: the prefab is not parsed anew.
         var again = (Engine.Scenes.SceneFilePlan)runner.Source.ReadScene("Yard");
-        Assert.Same(plan.Roots[0].Prefab, again.Roots[0].Prefab);
+        Assert.Same(plan.Roots[0].Prefab, again.Roots[0].Prefab); // not parsed anew
         runner.LoadScene("Yard");
         Assert.Equal(1, runner.World.Find("B")!.GetComponent<WiringProbe>()!.count);
-        GC.KeepAlive(plan);
 
-        // Neither the source nor what was built from a plan keeps it: once its reader lets go, the parsed file can go.
+        // Once the cache is cleared, nothing built from a plan keeps it: the parsed file can go.
         assets.Prefab("Barrel", """{ "objects": [ { "name": "Barrel", "components": [ { "type": "WiringProbe", "fields": { "count": 3 } } ] } ] }""");
         var read = BuildAndLetGo(runner.World, runner.Source, "Barrel");
+        Assert.Equal(2, runner.Source.CachedPrefabs);
+        runner.Source.ClearCache();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        Assert.False(read.IsAlive, "the parsed prefab is still held after its read");
+        Assert.False(read.IsAlive, "the parsed prefab is still held after the cache was cleared");
         Assert.Equal(3, runner.World.Find("Barrel")!.GetComponent<WiringProbe>()!.count);
     }
 
