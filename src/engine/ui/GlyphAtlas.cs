@@ -37,7 +37,8 @@ public static unsafe class GlyphAtlas
         for (var i = 0; i < count; i++) sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
         var (width, height, places) = Pack(sizes, Padding);
 
-        // Grey-and-alpha like Raylib's atlases: white everywhere, the glyphs' coverage as alpha.
+        // Grey-and-alpha like Raylib's atlases: white everywhere, the glyphs' coverage as alpha (Raylib's allocator
+        // clears what it gives, so the padding and the gaps are transparent).
         var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
         for (var p = 0; p < width * height; p++) pixels[p * 2] = 255;
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
