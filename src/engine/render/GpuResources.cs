@@ -5,13 +5,22 @@ using PTexture = BuildSite.Platform.Texture;
 
 namespace BuildSite.Engine.Render;
 
-/// <summary>GPU copies of meshes and textures, made on first use and freed together when the renderer stops.</summary>
+/// <summary>
+/// GPU copies of meshes and textures, made when something is first drawn with them (an object that is switched off
+/// costs none) and freed together when the renderer stops. One copy per mesh and texture, however many objects share
+/// it. Raylib would keep a mesh's vertex arrays in memory after the upload as well; nothing reads them, so they go
+/// (its indices stay, which tell Raylib to draw the mesh indexed).
+/// </summary>
 public sealed unsafe class GpuResources : IDisposable
 {
     private readonly Dictionary<PMesh, Raylib_cs.Mesh> _meshes = new();
     private readonly Dictionary<PTexture, (Texture2D Gpu, int Version)> _textures = new();
 
     public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
+
+    /// <summary>Whether <paramref name="mesh"/> has been uploaded.</summary>
+    public bool Holds(PMesh mesh) => _meshes.ContainsKey(mesh);
 
     public Raylib_cs.Mesh MeshOf(PMesh mesh)
     {
@@ -59,7 +68,7 @@ public sealed unsafe class GpuResources : IDisposable
         if (m.Vertices.Length > ushort.MaxValue)
             throw new InvalidOperationException($"{m} has {m.Vertices.Length} vertices; the renderer draws meshes of up to {ushort.MaxValue}");
         var gpu = new Raylib_cs.Mesh { VertexCount = m.Vertices.Length, TriangleCount = m.TriangleCount };
-        // Raylib frees these with the mesh, so they come from its allocator.
+        // Filled in Raylib's allocator, which frees them (after the upload, below; and with the mesh, which then finds none).
         gpu.Vertices = (float*)Raylib.MemAlloc((uint)(m.Vertices.Length * 3 * sizeof(float)));
         gpu.Normals = (float*)Raylib.MemAlloc((uint)(m.Vertices.Length * 3 * sizeof(float)));
         gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(m.Vertices.Length * 2 * sizeof(float)));
@@ -73,6 +82,11 @@ public sealed unsafe class GpuResources : IDisposable
         }
         for (var i = 0; i < m.Indices.Length; i++) gpu.Indices[i] = (ushort)m.Indices[i];
         Raylib.UploadMesh(ref gpu, false);
+        // The indices stay: Raylib draws a mesh without them as a plain triangle list.
+        Raylib.MemFree(gpu.Vertices);
+        Raylib.MemFree(gpu.Normals);
+        Raylib.MemFree(gpu.TexCoords);
+        gpu.Vertices = gpu.Normals = gpu.TexCoords = null;
         return gpu;
     }
 

@@ -46,6 +46,9 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
     public int Order => 0;
 
     public RenderQueue Queue => _queue;
+
+    /// <summary>The GPU copies made so far; null before the first 3D frame.</summary>
+    public GpuResources? Gpu => _gpu;
     public int MeshRendererCount => _meshes.Count;
 
     /// <summary>How far in front of the camera shadows reach, in metres.</summary>

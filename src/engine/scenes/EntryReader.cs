@@ -7,7 +7,7 @@ namespace BuildSite.Engine.Scenes;
 /// Turns one file's JSON tree into entries, checking names and structure. An object and a change to a prefab
 /// instance share their members (name, tag, active, pose, components), read by one reader.
 /// </summary>
-internal sealed class EntryReader(SceneFileSource source, string file, HashSet<string> chain)
+internal sealed class EntryReader(SceneFileSource source, string file, HashSet<string> chain, Dictionary<string, SceneFilePlan> read)
 {
     private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "keepAcrossLoads", "position", "rotation", "scale", "components", "children", "prefab", "overrides"];
     private static readonly HashSet<string> ComponentKeys = ["type", "enabled", "fields"];
@@ -43,7 +43,7 @@ internal sealed class EntryReader(SceneFileSource source, string file, HashSet<s
 
         if (prefab is not null)
         {
-            entry.Prefab = source.Prefab(Str(prefab), chain, file, prefab);
+            entry.Prefab = source.Prefab(Str(prefab), chain, file, prefab, read);
             entry.Name ??= entry.Prefab.Roots[0].ObjectName;
             if (node["overrides"] is { } ov) ReadOverrides(ov, entry);
             return entry;

@@ -10,16 +10,27 @@ public enum JsonNodeKind
     Null,
 }
 
-/// <summary>A parsed JSON value that remembers where it stood in its file, so errors can name the place.</summary>
+/// <summary>
+/// A parsed JSON value that remembers where it stood in its file, so errors can name the place. The place is kept as
+/// the node's parent and its member name or item index, and spelled out as a path only when asked for (an error):
+/// a scene's files have tens of thousands of nodes, and their paths would be most of what a parsed file holds.
+/// </summary>
 public sealed class JsonNode
 {
     private static readonly List<KeyValuePair<string, JsonNode>> NoMembers = new();
     private static readonly List<JsonNode> NoItems = new();
 
-    internal JsonNode(JsonNodeKind kind, string path, int line, int column)
+    private readonly JsonNode? _parent;
+    private readonly string? _member;
+    private readonly int _index;
+
+    /// <summary>A node at <paramref name="parent"/>'s member <paramref name="member"/>, or its item <paramref name="index"/> when that is null; the root without a parent.</summary>
+    internal JsonNode(JsonNodeKind kind, JsonNode? parent, string? member, int index, int line, int column)
     {
         Kind = kind;
-        Path = path;
+        _parent = parent;
+        _member = member;
+        _index = index;
         Line = line;
         Column = column;
     }
@@ -27,7 +38,10 @@ public sealed class JsonNode
     public JsonNodeKind Kind { get; }
 
     /// <summary>The JSON path, e.g. "$.objects[2].components[0]".</summary>
-    public string Path { get; }
+    public string Path =>
+        _parent is null ? "$"
+        : _member is not null ? _parent.Path + "." + _member
+        : _parent.Path + "[" + _index.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
 
     public int Line { get; }
     public int Column { get; }

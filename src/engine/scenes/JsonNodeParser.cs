@@ -22,7 +22,7 @@ public static class JsonNodeParser
         try
         {
             if (!reader.Read()) throw new JsonNodeException(1, 1, "the file is empty");
-            var root = ReadValue(ref reader, "$", lineStarts);
+            var root = ReadValue(ref reader, null, null, 0, lineStarts);
             if (reader.Read()) throw At(reader, lineStarts, "text after the end of the document");
             return root;
         }
@@ -36,37 +36,37 @@ public static class JsonNodeParser
 
     public static JsonNode Parse(string text) => Parse(Encoding.UTF8.GetBytes(text));
 
-    private static JsonNode ReadValue(ref Utf8JsonReader r, string path, List<int> lineStarts)
+    private static JsonNode ReadValue(ref Utf8JsonReader r, JsonNode? parent, string? member, int index, List<int> lineStarts)
     {
         var (line, col) = Position(lineStarts, (int)r.TokenStartIndex);
         switch (r.TokenType)
         {
             case JsonTokenType.StartObject:
                 {
-                    var node = new JsonNode(JsonNodeKind.Object, path, line, col) { MembersList = new() };
+                    var node = new JsonNode(JsonNodeKind.Object, parent, member, index, line, col) { MembersList = new() };
                     while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                     {
                         var name = r.GetString()!;
                         foreach (var m in node.MembersList)
                             if (m.Key == name) throw At(r, lineStarts, $"member \"{name}\" appears twice");
                         r.Read();
-                        node.MembersList.Add(new(name, ReadValue(ref r, path + "." + name, lineStarts)));
+                        node.MembersList.Add(new(name, ReadValue(ref r, node, name, 0, lineStarts)));
                     }
                     return node;
                 }
             case JsonTokenType.StartArray:
                 {
-                    var node = new JsonNode(JsonNodeKind.Array, path, line, col) { ItemsList = new() };
+                    var node = new JsonNode(JsonNodeKind.Array, parent, member, index, line, col) { ItemsList = new() };
                     var i = 0;
                     while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-                        node.ItemsList.Add(ReadValue(ref r, $"{path}[{i++}]", lineStarts));
+                        node.ItemsList.Add(ReadValue(ref r, node, null, i++, lineStarts));
                     return node;
                 }
             case JsonTokenType.String:
-                return new JsonNode(JsonNodeKind.String, path, line, col) { String = r.GetString() };
+                return new JsonNode(JsonNodeKind.String, parent, member, index, line, col) { String = r.GetString() };
             case JsonTokenType.Number:
                 {
-                    var node = new JsonNode(JsonNodeKind.Number, path, line, col) { Number = r.GetDouble() };
+                    var node = new JsonNode(JsonNodeKind.Number, parent, member, index, line, col) { Number = r.GetDouble() };
                     if (r.TryGetInt64(out var l))
                     {
                         node.IsInteger = true;
@@ -76,9 +76,9 @@ public static class JsonNodeParser
                 }
             case JsonTokenType.True:
             case JsonTokenType.False:
-                return new JsonNode(JsonNodeKind.Bool, path, line, col) { Bool = r.TokenType == JsonTokenType.True };
+                return new JsonNode(JsonNodeKind.Bool, parent, member, index, line, col) { Bool = r.TokenType == JsonTokenType.True };
             case JsonTokenType.Null:
-                return new JsonNode(JsonNodeKind.Null, path, line, col);
+                return new JsonNode(JsonNodeKind.Null, parent, member, index, line, col);
             default:
                 throw At(r, lineStarts, "unexpected " + r.TokenType);
         }

@@ -8,7 +8,10 @@ namespace BuildSite.Engine.Scenes;
 /// under the assets folder. Prefabs may sit in sub-folders of <c>prefabs</c>: "levels/Level1" names
 /// <c>prefabs/levels/Level1.prefab.json</c>, and a plain name that is not at the top finds the one prefab of
 /// that name in a sub-folder. Files are read and checked here (safe on a worker thread); references to objects,
-/// components, assets and event-list targets are resolved when the plan is built.
+/// components, assets and event-list targets are resolved when the plan is built. A prefab used many times in one
+/// read (a scene's crates, every level of the gameplay scene) is read once and its plan shared within that read, and
+/// kept for later reads until <see cref="ClearCache"/>: the window clears it once a new scene is on screen
+/// (<see cref="Window.HeapCompaction"/>), as the parsed files are most of what a loaded level would keep on the heap.
 /// </summary>
 public sealed class SceneFileSource : ISceneSource
 {
@@ -16,7 +19,7 @@ public sealed class SceneFileSource : ISceneSource
     public const string PrefabSuffix = ".prefab.json";
     public const long MaxFileBytes = 16 * 1024 * 1024;
 
-    private readonly ConcurrentDictionary<string, Lazy<SceneFilePlan>> _prefabs = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, SceneFilePlan> _prefabs = new(StringComparer.Ordinal);
 
     public SceneFileSource(string assetsFolder)
     {
@@ -56,12 +59,15 @@ public sealed class SceneFileSource : ISceneSource
     public ScenePlan ReadScene(string name)
     {
         if (!HasScene(name)) throw new SceneDataException(ScenePath(name), "file", $"there is no scene \"{name}\"");
-        return ReadFile(ScenePath(name), name, isPrefab: false, new HashSet<string>());
+        return ReadFile(ScenePath(name), name, isPrefab: false, new HashSet<string>(), NewRead());
     }
 
-    public ScenePlan ReadPrefab(string name) => Prefab(name, new HashSet<string>(), null, null);
+    public ScenePlan ReadPrefab(string name) => Prefab(name, new HashSet<string>(), null, null, NewRead());
 
-    internal SceneFilePlan Prefab(string name, HashSet<string> chain, string? fromFile, JsonNode? fromNode)
+    /// <summary>The prefab plans of one read, by their path name.</summary>
+    private static Dictionary<string, SceneFilePlan> NewRead() => new(StringComparer.Ordinal);
+
+    internal SceneFilePlan Prefab(string name, HashSet<string> chain, string? fromFile, JsonNode? fromNode, Dictionary<string, SceneFilePlan> read)
     {
         if (!HasPrefab(name))
             throw fromFile is null
@@ -70,23 +76,24 @@ public sealed class SceneFileSource : ISceneSource
         name = ResolvePrefab(name)!;
         if (chain.Contains(name))
             throw new SceneDataException(fromFile ?? PrefabPath(name), fromNode?.Location ?? "file", $"prefab \"{name}\" contains itself");
-        var lazy = _prefabs.GetOrAdd(name, n => new Lazy<SceneFilePlan>(() =>
+        if (read.TryGetValue(name, out var plan)) return plan;
+        if (!_prefabs.TryGetValue(name, out plan))
         {
-            var inner = new HashSet<string>(chain) { n };
-            return ReadFile(PrefabPath(n), n, isPrefab: true, inner);
-        }, LazyThreadSafetyMode.ExecutionAndPublication));
-        try { return lazy.Value; }
-        catch
-        {
-            _prefabs.TryRemove(name, out _); // a fixed file can be read again
-            throw;
+            // Two reads at once may both read a file; each gets a whole plan.
+            plan = ReadFile(PrefabPath(name), name, isPrefab: true, new HashSet<string>(chain) { name }, read);
+            _prefabs[name] = plan;
         }
+        read[name] = plan;
+        return plan;
     }
 
-    /// <summary>Forgets cached prefabs (after files changed on disk).</summary>
+    /// <summary>Prefab plans kept for later reads.</summary>
+    public int CachedPrefabs => _prefabs.Count;
+
+    /// <summary>Forgets the kept prefab plans (after files changed on disk, or to give their memory back).</summary>
     public void ClearCache() => _prefabs.Clear();
 
-    private SceneFilePlan ReadFile(string path, string name, bool isPrefab, HashSet<string> chain)
+    private SceneFilePlan ReadFile(string path, string name, bool isPrefab, HashSet<string> chain, Dictionary<string, SceneFilePlan> read)
     {
         byte[] bytes;
         try
@@ -103,7 +110,7 @@ public sealed class SceneFileSource : ISceneSource
         try { root = JsonNodeParser.Parse(bytes); }
         catch (JsonNodeException e) { throw new SceneDataException(path, $"line {e.Line}, column {e.Column}", e.Problem, e); }
 
-        var reader = new EntryReader(this, path, chain);
+        var reader = new EntryReader(this, path, chain, read);
         var roots = reader.ReadRoot(root);
         if (isPrefab && roots.Count != 1)
             throw new SceneDataException(path, root.Location, $"a prefab holds exactly one root object, this one holds {roots.Count}");

@@ -119,15 +119,12 @@ public sealed class FontAtlasCache : IDisposable
     {
         _loadsThisFrame++;
         var path = _font.PathOf(style);
-        // Raylib warns of every accented capital taller than the pixel size; they are drawn whole all the same.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        Font font;
-        try { font = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length); }
-        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+        var font = GlyphAtlas.Load(path, size, _codepoints);
         LoadMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
+            if (font.GlyphCount > 0) Raylib.UnloadFont(font); // the glyphs read before the texture failed
             Log.Warning($"ui: {path} could not be loaded at {size} px");
             return null;
         }

@@ -120,6 +120,7 @@ public static class WindowHost
         var render = world.GetSystem<Render.RenderSystem>();
         var raiseRequest = paths is null ? null : RaiseRequest.In(paths);
         using var listening = raiseRequest?.Listen();
+        using var compaction = new HeapCompaction(world.Scenes);
         var nextRaiseCheck = 0.0;
         bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
@@ -175,6 +176,7 @@ public static class WindowHost
             finally { Raylib.EndDrawing(); }
 
             frames++;
+            compaction.AfterFrame();
             if (frames <= 2 && Log.IsEnabled(LogLevel.Debug))
             {
                 var t = world.Timings;

@@ -35,6 +35,10 @@ public sealed class SceneLoadOperation
 
     internal void Finish()
     {
+        // The read file and the build are done with; whoever still holds the operation need not hold them too.
+        Plan = null;
+        BuildSteps = null;
+        Staged = null;
         Progress = Error is null ? 1f : Progress;
         IsDone = true;
         Completed?.Invoke(this);

@@ -173,6 +173,56 @@ public class SceneDataTests
         Assert.False(runner.Source.HasPrefab("/levels/Level1"));
     }
 
+    [Fact]
+    public void A_prefab_used_many_times_is_read_once_and_kept_for_later_reads_until_the_cache_is_cleared()
+    {
+        using var assets = new TestAssets();
+        assets.Prefab("Crate", """{ "objects": [ { "name": "Crate", "components": [ { "type": "WiringProbe", "fields": { "count": 1 } } ] } ] }""");
+        assets.Scene("Yard", """{ "objects": [ { "prefab": "Crate", "name": "A" }, { "prefab": "Crate", "name": "B" } ] }""");
+        var runner = assets.Runner();
+
+        var plan = (Engine.Scenes.SceneFilePlan)runner.Source.ReadScene("Yard");
+        Assert.Same(plan.Roots[0].Prefab, plan.Roots[1].Prefab);
+        var again = (Engine.Scenes.SceneFilePlan)runner.Source.ReadScene("Yard");
+        Assert.Same(plan.Roots[0].Prefab, again.Roots[0].Prefab); // not parsed anew
+        runner.LoadScene("Yard");
+        Assert.Equal(1, runner.World.Find("B")!.GetComponent<WiringProbe>()!.count);
+
+        // Once the cache is cleared, nothing built from a plan keeps it: the parsed file can go.
+        assets.Prefab("Barrel", """{ "objects": [ { "name": "Barrel", "components": [ { "type": "WiringProbe", "fields": { "count": 3 } } ] } ] }""");
+        var read = BuildAndLetGo(runner.World, runner.Source, "Barrel");
+        Assert.Equal(2, runner.Source.CachedPrefabs);
+        runner.Source.ClearCache();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(read.IsAlive, "the parsed prefab is still held after the cache was cleared");
+        Assert.Equal(3, runner.World.Find("Barrel")!.GetComponent<WiringProbe>()!.count);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference BuildAndLetGo(World world, ISceneSource source, string prefab)
+    {
+        var plan = source.ReadPrefab(prefab);
+        world.Instantiate(plan);
+        return new WeakReference(plan);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "WiringProbe", "fields": { "count": "many" } } ] } ] }""", "$.objects[0].components[0].fields.count")]
+    [InlineData("""{ "objects": [ { "name": "A" }, { "name": "B", "children": [ { "name": "C" }, { "name": "D", "components": [ { "type": "WiringProbe", "fields": { "names": ["a", 3] } } ] } ] } ] }""", "$.objects[1].children[1].components[0].fields.names[1]")]
+    [InlineData("""{ "objects": [ { "name": "A", "position": [1, "up", 3] } ] }""", "$.objects[0].position")]
+    public void A_bad_value_names_its_place_in_the_file_as_a_json_path(string json, string place)
+    {
+        using var assets = new TestAssets();
+        assets.Scene("Broken", json);
+        var runner = assets.Runner();
+
+        var e = Assert.Throws<SceneDataException>(() => runner.LoadScene("Broken"));
+
+        Assert.Contains($"({place})", e.Message);
+    }
+
     [Theory]
     [InlineData("""{ "objects": [ { "name": "A", } """, "line 1")]
     [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "colour")]
