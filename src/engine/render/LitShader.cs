@@ -20,7 +20,9 @@ public sealed unsafe class LitShader : IDisposable
         in vec2 fragUv;
         in vec4 fragLightPos;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
+        uniform sampler2D shadowMap;      // what stands still
+        uniform sampler2D moverShadowMap; // what moves, valid inside moversArea only
+        uniform vec4 moversArea;          // texels: x0, y0 in; x1, y1 out
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -35,10 +37,20 @@ public sealed unsafe class LitShader : IDisposable
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = shadowBias * (1.0 + 3.0 * (1.0 - d));
+            // Each of the 3×3 texels round the point's own is the nearer of what stands still and, round the movers,
+            // what moves: inside their area but its rim two texels wide, so every texel fetched lies in the area.
+            vec2 at = floor(p.xy / shadowTexel);
+            bool movers = all(greaterThan(at, moversArea.xy + 1.0)) && all(lessThan(at + 2.0, moversArea.zw));
+            float z = p.z - bias;
             float reached = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
-                    reached += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+                {
+                    vec2 t = p.xy + vec2(x, y) * shadowTexel;
+                    float depth = texture(shadowMap, t).r;
+                    if (movers) depth = min(depth, texture(moverShadowMap, t).r);
+                    reached += z > depth ? 0.0 : 1.0;
+                }
             return reached / 9.0;
         }
         void main() {
@@ -99,11 +111,11 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    /// <summary>The texture unit the shadow map is bound to while the scene draws (clear of the units materials use).</summary>
-    public const int ShadowUnit = 10;
+    /// <summary>The texture units the shadow map's two halves are bound to while the scene draws (clear of the units materials use).</summary>
+    public const int ShadowUnit = 10, MoverShadowUnit = 11;
 
     private readonly int _lightDir, _lightColor, _ambient, _lit, _texTransform;
-    private readonly int _lightVP, _shadowMap, _shadowOn, _shadowStrength, _shadowTexel, _shadowBias, _shadowNormalOffset;
+    private readonly int _lightVP, _shadowMap, _moverShadowMap, _moversArea, _shadowOn, _shadowStrength, _shadowTexel, _shadowBias, _shadowNormalOffset;
     private Vector4 _lastTexTransform = new(float.NaN);
     private float _lastLit = float.NaN;
 
@@ -120,12 +132,15 @@ public sealed unsafe class LitShader : IDisposable
         _texTransform = Raylib.GetShaderLocation(shader, "texTransform");
         _lightVP = Raylib.GetShaderLocation(shader, "lightVP");
         _shadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
+        _moverShadowMap = Raylib.GetShaderLocation(shader, "moverShadowMap");
+        _moversArea = Raylib.GetShaderLocation(shader, "moversArea");
         _shadowOn = Raylib.GetShaderLocation(shader, "shadowOn");
         _shadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
         _shadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
         _shadowBias = Raylib.GetShaderLocation(shader, "shadowBias");
         _shadowNormalOffset = Raylib.GetShaderLocation(shader, "shadowNormalOffset");
         Raylib.SetShaderValue(shader, _shadowMap, ShadowUnit, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, _moverShadowMap, MoverShadowUnit, ShaderUniformDataType.Int);
         SetShadow(null, 0f);
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = shader;
@@ -155,8 +170,8 @@ public sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>
-    /// The sun's shadow for the next draws: from <paramref name="map"/> (drawn this frame and bound to
-    /// <see cref="ShadowUnit"/>) at <paramref name="strength"/> (0 none, 1 the sun's light all gone), or none.
+    /// The sun's shadow for the next draws: from <paramref name="map"/> (drawn this frame, its halves bound to
+    /// <see cref="ShadowUnit"/> and <see cref="MoverShadowUnit"/>) at <paramref name="strength"/> (0 none, 1 the sun's light all gone), or none.
     /// </summary>
     public void SetShadow(ShadowMap? map, float strength)
     {
@@ -167,6 +182,8 @@ public sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _shadowTexel, 1f / map.Size, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _shadowBias, map.TexelDepth * 1.5f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _shadowNormalOffset, map.TexelWorld * 1.5f, ShaderUniformDataType.Float);
+        var (x0, y0, x1, y1) = map.MoversArea;
+        Raylib.SetShaderValue(Shader, _moversArea, new Vector4(x0, y0, x1, y1), ShaderUniformDataType.Vec4);
     }
 
     /// <summary>Sets what differs between draws: texture offset and tiling, and whether light applies.</summary>

@@ -142,7 +142,9 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         {
             if (_queue.Casters.Draw(_gpu!, _queue, shadows, ReuseShadowMap)) ShadowMapReuses++;
             Rlgl.ActiveTextureSlot(LitShader.ShadowUnit);
-            Rlgl.EnableTexture(shadows.DepthTexture);
+            Rlgl.EnableTexture(shadows.StillTexture);
+            Rlgl.ActiveTextureSlot(LitShader.MoverShadowUnit);
+            Rlgl.EnableTexture(shadows.MoversTexture);
             Rlgl.ActiveTextureSlot(0);
         }
         else _queue.Casters.Forget();
@@ -212,6 +214,8 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
             if (shadows is not null)
             {
                 Rlgl.ActiveTextureSlot(LitShader.ShadowUnit);
+                Rlgl.DisableTexture();
+                Rlgl.ActiveTextureSlot(LitShader.MoverShadowUnit);
                 Rlgl.DisableTexture();
                 Rlgl.ActiveTextureSlot(0);
             }

@@ -8,8 +8,9 @@ namespace BuildSite.Engine.Render;
 /// scene in front of the camera, which the scene shader then compares against (3×3 filtered) to darken what
 /// something stands between it and the sun. The view stays put while the camera wanders a few metres and then
 /// moves in whole texels, so shadows do not shimmer and what stands still need not be drawn again. Two depth
-/// textures of the same size and view: one holds what stands still, the other (which the scene samples) is a
-/// copy of it with what moves drawn over.
+/// textures of the same size and view, both sampled by the scene, which takes the nearer depth: one holds what
+/// stands still, the other what moves, drawn (and valid) only inside <see cref="MoversArea"/>, the texels round
+/// the moving casters. Nothing is copied between them, and neither is drawn in a frame when nothing in it changed.
 /// </summary>
 public sealed unsafe class ShadowMap : IDisposable
 {
@@ -34,23 +35,19 @@ public sealed unsafe class ShadowMap : IDisposable
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
-    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
-
-    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
-
-    private readonly uint _framebuffer, _depth;           // sampled by the scene
-    private readonly uint _stillFramebuffer, _stillDepth; // what stands still
+    private readonly uint _moversFramebuffer, _moversDepth; // what moves, inside MoversArea
+    private readonly uint _stillFramebuffer, _stillDepth;   // what stands still
+    private bool _scissored;
     private readonly Shader _instancedShader, _singleShader;
     private Vector3? _centre;
 
     /// <summary>The materials of the depth pass: one for instanced batches, one for single draws.</summary>
     public Raylib_cs.Material InstancedMaterial, SingleMaterial;
 
-    private ShadowMap(int size, (uint Framebuffer, uint Depth) map, (uint Framebuffer, uint Depth) still, Shader instanced, Shader single)
+    private ShadowMap(int size, (uint Framebuffer, uint Depth) movers, (uint Framebuffer, uint Depth) still, Shader instanced, Shader single)
     {
         Size = size;
-        (_framebuffer, _depth) = map;
+        (_moversFramebuffer, _moversDepth) = movers;
         (_stillFramebuffer, _stillDepth) = still;
         _instancedShader = instanced;
         _singleShader = single;
@@ -64,8 +61,17 @@ public sealed unsafe class ShadowMap : IDisposable
     /// <summary>Texels along each side.</summary>
     public int Size { get; }
 
-    /// <summary>The depth texture, for the scene shader to sample.</summary>
-    public uint DepthTexture => _depth;
+    /// <summary>The depth texture of what stands still, for the scene shader to sample.</summary>
+    public uint StillTexture => _stillDepth;
+
+    /// <summary>The depth texture of what moves, for the scene shader to sample inside <see cref="MoversArea"/>.</summary>
+    public uint MoversTexture => _moversDepth;
+
+    /// <summary>
+    /// The texels (<c>X0</c>, <c>Y0</c> in; <c>X1</c>, <c>Y1</c> out) where the map of what moves was last drawn;
+    /// empty when nothing moves. Only there is it valid.
+    /// </summary>
+    public (int X0, int Y0, int X1, int Y1) MoversArea { get; private set; }
 
     /// <summary>World to the light's clip space, row-vector form (as System.Numerics multiplies).</summary>
     public Matrix4x4 ViewProjection { get; private set; }
@@ -82,24 +88,24 @@ public sealed unsafe class ShadowMap : IDisposable
     /// <summary>A shadow map of <paramref name="size"/>² texels; null (with the reason) when the GPU can't make one.</summary>
     public static ShadowMap? Create(int size, out string? problem)
     {
-        var map = DepthTarget(size, out problem);
-        if (map is null) return null;
+        var movers = DepthTarget(size, out problem);
+        if (movers is null) return null;
         var still = DepthTarget(size, out problem);
         if (still is null)
         {
-            Rlgl.UnloadFramebuffer(map.Value.Framebuffer);
+            Rlgl.UnloadFramebuffer(movers.Value.Framebuffer);
             return null;
         }
         var instanced = Raylib.LoadShaderFromMemory(DepthInstancedVertex, DepthFragment);
         var single = Raylib.LoadShaderFromMemory(DepthSingleVertex, DepthFragment);
         if (!Raylib.IsShaderValid(instanced) || !Raylib.IsShaderValid(single))
         {
-            Rlgl.UnloadFramebuffer(map.Value.Framebuffer);
+            Rlgl.UnloadFramebuffer(movers.Value.Framebuffer);
             Rlgl.UnloadFramebuffer(still.Value.Framebuffer);
             problem = "the depth shader did not compile";
             return null;
         }
-        return new ShadowMap(size, map.Value, still.Value, instanced, single);
+        return new ShadowMap(size, movers.Value, still.Value, instanced, single);
     }
 
     private static (uint Framebuffer, uint Depth)? DepthTarget(int size, out string? problem)
@@ -192,20 +198,40 @@ public sealed unsafe class ShadowMap : IDisposable
         0, 0, -2f / (far - near), 0,
         0, 0, -(far + near) / (far - near), 1);
 
+    /// <summary>Starts drawing depth from the light into the map of what stands still; <paramref name="clear"/> empties it first.</summary>
+    public void BeginStill(bool clear)
+    {
+        Begin(_stillFramebuffer, _stillDepth);
+        if (clear) Rlgl.ClearScreenBuffers();
+    }
+
     /// <summary>
-    /// Starts drawing depth from the light into the map the scene samples, or with <paramref name="still"/> into
-    /// the one of what stands still; <paramref name="clear"/> empties it first.
+    /// Starts drawing depth from the light into the map of what moves, inside texels <paramref name="x0"/>,
+    /// <paramref name="y0"/> (in) to <paramref name="x1"/>, <paramref name="y1"/> (out) only, which it empties
+    /// first and takes as <see cref="MoversArea"/>.
     /// </summary>
-    public void Begin(bool still = false, bool clear = true)
+    public void BeginMovers(int x0, int y0, int x1, int y1)
+    {
+        Begin(_moversFramebuffer, _moversDepth);
+        MoversArea = (x0, y0, x1, y1);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0); // the map's own texels: its viewport is the whole map
+        _scissored = true;
+        Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>Nothing moves: the map of what moves is not sampled anywhere.</summary>
+    public void ClearMoversArea() => MoversArea = default;
+
+    private void Begin(uint framebuffer, uint depth)
     {
         var target = new RenderTexture2D
         {
-            Id = still ? _stillFramebuffer : _framebuffer,
+            Id = framebuffer,
             Texture = new Texture2D { Id = 0, Width = Size, Height = Size },
-            Depth = new Texture2D { Id = still ? _stillDepth : _depth, Width = Size, Height = Size },
+            Depth = new Texture2D { Id = depth, Width = Size, Height = Size },
         };
         Raylib.BeginTextureMode(target);
-        if (clear) Rlgl.ClearScreenBuffers();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Projection));
@@ -220,21 +246,11 @@ public sealed unsafe class ShadowMap : IDisposable
         Rlgl.ColorMask(false, false, false, false);
     }
 
-    /// <summary>Copies texels <paramref name="x"/>, <paramref name="y"/> (<paramref name="width"/> by <paramref name="height"/>) of what stands still into the sampled map.</summary>
-    public void CopyStill(int x, int y, int width, int height)
-    {
-        if (width <= 0 || height <= 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, _stillFramebuffer);
-        Rlgl.BindFramebuffer(DrawFramebuffer, _framebuffer);
-        // Raylib names the corners' arguments widths, but hands them to glBlitFramebuffer as they come: far corners.
-        BlitFramebuffer(x, y, x + width, y + height, x, y, x + width, y + height, DepthBufferBit);
-        Rlgl.DisableFramebuffer();
-    }
-
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
+        if (_scissored) Rlgl.DisableScissorTest();
+        _scissored = false;
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -248,7 +264,7 @@ public sealed unsafe class ShadowMap : IDisposable
         Raylib.UnloadShader(_singleShader);
         Raylib.MemFree(InstancedMaterial.Maps);
         Raylib.MemFree(SingleMaterial.Maps);
-        Rlgl.UnloadFramebuffer(_framebuffer); // and the depth texture attached to it
+        Rlgl.UnloadFramebuffer(_moversFramebuffer); // and the depth texture attached to it
         Rlgl.UnloadFramebuffer(_stillFramebuffer);
     }
 }
