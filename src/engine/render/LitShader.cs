@@ -8,7 +8,8 @@ namespace BuildSite.Engine.Render;
 /// The scene shader: one directional light plus ambient, a texture with offset and tiling, an unlit switch, and
 /// the sun's shadow: where the shadow map says something stands between a point and the sun, the sun's light
 /// there is taken away (by <c>shadowStrength</c>), the ambient stays. The map is compared 3×3 around the point
-/// for soft edges, from a point nudged out along its normal so lit faces don't shadow themselves.
+/// for soft edges, from a point nudged out along its normal so lit faces don't shadow themselves; where the map's
+/// bounds say the point is nearer (or farther) than all nine texels, without fetching them.
 /// Two variants of the same lighting: one draws many instances of a mesh per call (the renderer's batches), one
 /// draws a single mesh with DrawMesh.
 /// </summary>
@@ -23,6 +24,8 @@ public sealed unsafe class LitShader : IDisposable
         uniform sampler2D shadowMap;      // what stands still
         uniform sampler2D moverShadowMap; // what moves, valid inside moversArea only
         uniform vec4 moversArea;          // texels: x0, y0 in; x1, y1 out
+        uniform sampler2D shadowBounds;   // per 4×4 texels of the still map, the nearest and farthest depth round them
+        uniform float boundsOn;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -42,6 +45,13 @@ public sealed unsafe class LitShader : IDisposable
             vec2 at = floor(p.xy / shadowTexel);
             bool movers = all(greaterThan(at, moversArea.xy + 1.0)) && all(lessThan(at + 2.0, moversArea.zw));
             float z = p.z - bias;
+            if (!movers && boundsOn > 0.5)
+            {
+                // Nearer than every texel the nine can fetch: all of them lit; farther than every one: none.
+                vec2 bounds = texelFetch(shadowBounds, ivec2(at) / 4, 0).rg;
+                if (z <= bounds.x) return 1.0;
+                if (z > bounds.y) return 0.0;
+            }
             float reached = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
@@ -112,10 +122,10 @@ public sealed unsafe class LitShader : IDisposable
         """;
 
     /// <summary>The texture units the shadow map's two halves are bound to while the scene draws (clear of the units materials use).</summary>
-    public const int ShadowUnit = 10, MoverShadowUnit = 11;
+    public const int ShadowUnit = 10, MoverShadowUnit = 11, BoundsUnit = 12;
 
     private readonly int _lightDir, _lightColor, _ambient, _lit, _texTransform;
-    private readonly int _lightVP, _shadowMap, _moverShadowMap, _moversArea, _shadowOn, _shadowStrength, _shadowTexel, _shadowBias, _shadowNormalOffset;
+    private readonly int _lightVP, _shadowMap, _moverShadowMap, _moversArea, _shadowBounds, _boundsOn, _shadowOn, _shadowStrength, _shadowTexel, _shadowBias, _shadowNormalOffset;
     private Vector4 _lastTexTransform = new(float.NaN);
     private float _lastLit = float.NaN;
 
@@ -134,6 +144,8 @@ public sealed unsafe class LitShader : IDisposable
         _shadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
         _moverShadowMap = Raylib.GetShaderLocation(shader, "moverShadowMap");
         _moversArea = Raylib.GetShaderLocation(shader, "moversArea");
+        _shadowBounds = Raylib.GetShaderLocation(shader, "shadowBounds");
+        _boundsOn = Raylib.GetShaderLocation(shader, "boundsOn");
         _shadowOn = Raylib.GetShaderLocation(shader, "shadowOn");
         _shadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
         _shadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
@@ -141,6 +153,7 @@ public sealed unsafe class LitShader : IDisposable
         _shadowNormalOffset = Raylib.GetShaderLocation(shader, "shadowNormalOffset");
         Raylib.SetShaderValue(shader, _shadowMap, ShadowUnit, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(shader, _moverShadowMap, MoverShadowUnit, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, _shadowBounds, BoundsUnit, ShaderUniformDataType.Int);
         SetShadow(null, 0f);
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = shader;
@@ -171,7 +184,7 @@ public sealed unsafe class LitShader : IDisposable
 
     /// <summary>
     /// The sun's shadow for the next draws: from <paramref name="map"/> (drawn this frame, its halves bound to
-    /// <see cref="ShadowUnit"/> and <see cref="MoverShadowUnit"/>) at <paramref name="strength"/> (0 none, 1 the sun's light all gone), or none.
+    /// <see cref="ShadowUnit"/> and <see cref="MoverShadowUnit"/>, its bounds to <see cref="BoundsUnit"/>) at <paramref name="strength"/> (0 none, 1 the sun's light all gone), or none.
     /// </summary>
     public void SetShadow(ShadowMap? map, float strength)
     {
@@ -184,6 +197,7 @@ public sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _shadowNormalOffset, map.TexelWorld * 1.5f, ShaderUniformDataType.Float);
         var (x0, y0, x1, y1) = map.MoversArea;
         Raylib.SetShaderValue(Shader, _moversArea, new Vector4(x0, y0, x1, y1), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _boundsOn, map.BoundsValid ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     /// <summary>Sets what differs between draws: texture offset and tiling, and whether light applies.</summary>

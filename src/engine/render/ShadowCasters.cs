@@ -144,7 +144,7 @@ public sealed class ShadowCasters
 
     /// <summary>
     /// Brings <paramref name="map"/> up to this frame's casters; with <paramref name="keep"/> off it is drawn
-    /// whole. Returns whether the still half was kept (not drawn again whole).
+    /// whole, into the still map alone, and its bounds are not kept (the scene compares every texel). Returns whether the still half was kept (not drawn again whole).
     /// </summary>
     public bool Draw(GpuResources gpu, RenderQueue queue, ShadowMap map, bool keep)
     {
@@ -157,12 +157,13 @@ public sealed class ShadowCasters
             map.BeginStill(clear: true);
             try { DrawEntries(gpu, queue, map, all: true); }
             finally { map.End(); }
+            map.DropBounds(); // the reference: every texel compared
             map.ClearMoversArea();
             DrewStill = true;
             return false;
         }
         var whole = _stale || _heldSeen != _still.Count || !ReferenceEquals(map, _mapOf) || map.ViewProjection != _viewOf;
-        var joining = false;
+        var joining = Texels.None;
         if (whole) _still.Clear();
         for (var i = 0; i < _count; i++)
         {
@@ -170,13 +171,15 @@ public sealed class ShadowCasters
             if (!e.Still || (e.Held && !whole)) continue;
             _still[e.Owner!] = new HeldCaster { Mesh = e.Mesh, Transform = e.Transform };
             _movers.Remove(e.Owner!);
-            joining = true;
+            joining = joining.Union(Footprint(map, e.Centre, e.Radius));
         }
-        if (whole || joining)
+        if (whole || !joining.Empty)
         {
             map.BeginStill(clear: whole);
             try { DrawStill(gpu, queue, map, whole); }
             finally { map.End(); }
+            if (whole) map.UpdateBounds(0, 0, map.Size, map.Size);
+            else map.UpdateBounds(joining.X0, joining.Y0, joining.X1, joining.Y1);
         }
         _mapOf = map;
         _viewOf = map.ViewProjection;

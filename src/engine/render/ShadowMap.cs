@@ -38,6 +38,9 @@ public sealed unsafe class ShadowMap : IDisposable
     private readonly uint _moversFramebuffer, _moversDepth; // what moves, inside MoversArea
     private readonly uint _stillFramebuffer, _stillDepth;   // what stands still
     private bool _scissored;
+    private uint _boundsFramebuffer, _boundsTexture;
+    private Shader _boundsShader;
+    private bool _boundsFailed;
     private readonly Shader _instancedShader, _singleShader;
     private Vector3? _centre;
 
@@ -66,6 +69,23 @@ public sealed unsafe class ShadowMap : IDisposable
 
     /// <summary>The depth texture of what moves, for the scene shader to sample inside <see cref="MoversArea"/>.</summary>
     public uint MoversTexture => _moversDepth;
+
+    /// <summary>Texels along each side of a tile of <see cref="BoundsTexture"/>.</summary>
+    public const int BoundsTile = 4;
+
+    /// <summary>
+    /// Per tile of <see cref="BoundsTile"/>² texels of the still map, the nearest and farthest depth (red, green) of
+    /// its texels and two more each side: a point of the tile nearer than the nearest is lit by all of its 3×3 texels,
+    /// one farther than the farthest by none, and the scene compares the nine only for the rest. 0 when the GPU
+    /// can't make one; the scene reads it only while <see cref="BoundsValid"/>, and else compares the nine.
+    /// </summary>
+    public uint BoundsTexture => _boundsTexture;
+
+    /// <summary>Whether <see cref="BoundsTexture"/> holds the still map as it is.</summary>
+    public bool BoundsValid { get; private set; }
+
+    /// <summary>The still map is drawn without its bounds kept: the scene compares every texel.</summary>
+    public void DropBounds() => BoundsValid = false;
 
     /// <summary>
     /// The texels (<c>X0</c>, <c>Y0</c> in; <c>X1</c>, <c>Y1</c> out) where the map of what moves was last drawn;
@@ -220,6 +240,92 @@ public sealed unsafe class ShadowMap : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
+    private const string BoundsFragment = """
+        #version 330
+        uniform sampler2D stillDepth;
+        out vec4 finalColor;
+        void main() {
+            // The tile's texels and two more each side, wrapped as the scene's sampling wraps them.
+            ivec2 size = textureSize(stillDepth, 0);
+            ivec2 first = ivec2(gl_FragCoord.xy) * 4 - 2;
+            float nearest = 1.0, farthest = 0.0;
+            for (int y = 0; y < 8; y++)
+                for (int x = 0; x < 8; x++)
+                {
+                    float d = texelFetch(stillDepth, (first + ivec2(x, y)) & (size - 1), 0).r;
+                    nearest = min(nearest, d);
+                    farthest = max(farthest, d);
+                }
+            finalColor = vec4(nearest, farthest, 0.0, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Brings <see cref="BoundsTexture"/> up to the still map after texels <paramref name="x0"/>, <paramref name="y0"/>
+    /// (in) to <paramref name="x1"/>, <paramref name="y1"/> (out) of it were drawn.
+    /// </summary>
+    public void UpdateBounds(int x0, int y0, int x1, int y1)
+    {
+        if (!Bounds())
+        {
+            BoundsValid = false;
+            return;
+        }
+        if (!BoundsValid) (x0, y0, x1, y1) = (0, 0, Size, Size);
+        if (x0 >= x1 || y0 >= y1) return;
+        BoundsValid = true;
+        var tiles = Size / BoundsTile;
+        // The tiles whose texels and rim meet the drawn ones; near an edge, where the rim wraps round, the whole row or column.
+        var (tx0, tx1) = x0 < 8 || x1 > Size - 8 ? (0, tiles) : ((x0 - 2) / BoundsTile, Math.Min(tiles, (x1 + 2 + BoundsTile - 1) / BoundsTile));
+        var (ty0, ty1) = y0 < 8 || y1 > Size - 8 ? (0, tiles) : ((y0 - 2) / BoundsTile, Math.Min(tiles, (y1 + 2 + BoundsTile - 1) / BoundsTile));
+        var target = new RenderTexture2D
+        {
+            Id = _boundsFramebuffer,
+            Texture = new Texture2D { Id = _boundsTexture, Width = tiles, Height = tiles, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 },
+        };
+        Raylib.BeginTextureMode(target);
+        Raylib.BeginShaderMode(_boundsShader);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_stillDepth);
+        Rlgl.ActiveTextureSlot(0);
+        // Raylib's texture mode counts rows from the top; the shader and the scene from the bottom.
+        Raylib.DrawRectangle(tx0, tiles - ty1, tx1 - tx0, ty1 - ty0, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Raylib.EndTextureMode();
+    }
+
+    // The bounds' target and shader, made when first wanted; false (said once) when the GPU can't.
+    private bool Bounds()
+    {
+        if (_boundsTexture != 0) return true;
+        if (_boundsFailed) return false;
+        _boundsFailed = true;
+        var tiles = Size / BoundsTile;
+        var shader = Raylib.LoadShaderFromMemory(null, BoundsFragment);
+        if (!Raylib.IsShaderValid(shader))
+        {
+            BuildSite.Platform.Log.Warning("render: shadows compare every texel (the bounds shader did not compile)");
+            return false;
+        }
+        var framebuffer = Rlgl.LoadFramebuffer();
+        var texture = framebuffer == 0 ? 0 : Rlgl.LoadTexture(null, tiles, tiles, PixelFormat.UncompressedR32G32B32A32, 1);
+        if (texture != 0) Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (texture == 0 || !Rlgl.FramebufferComplete(framebuffer))
+        {
+            if (texture != 0) Rlgl.UnloadTexture(texture);
+            if (framebuffer != 0) Rlgl.UnloadFramebuffer(framebuffer);
+            Raylib.UnloadShader(shader);
+            BuildSite.Platform.Log.Warning("render: shadows compare every texel (no float target for their bounds)");
+            return false;
+        }
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "stillDepth"), 1, ShaderUniformDataType.Int);
+        (_boundsShader, _boundsFramebuffer, _boundsTexture, _boundsFailed) = (shader, framebuffer, texture, false);
+        return true;
+    }
+
     /// <summary>Nothing moves: the map of what moves is not sampled anywhere.</summary>
     public void ClearMoversArea() => MoversArea = default;
 
@@ -266,5 +372,11 @@ public sealed unsafe class ShadowMap : IDisposable
         Raylib.MemFree(SingleMaterial.Maps);
         Rlgl.UnloadFramebuffer(_moversFramebuffer); // and the depth texture attached to it
         Rlgl.UnloadFramebuffer(_stillFramebuffer);
+        if (_boundsTexture != 0)
+        {
+            Rlgl.UnloadFramebuffer(_boundsFramebuffer);
+            Rlgl.UnloadTexture(_boundsTexture); // a colour attachment goes with its own call
+            Raylib.UnloadShader(_boundsShader);
+        }
     }
 }
