@@ -45,12 +45,13 @@ public sealed unsafe class LitShader : IDisposable
             vec2 at = floor(p.xy / shadowTexel);
             bool movers = all(greaterThan(at, moversArea.xy + 1.0)) && all(lessThan(at + 2.0, moversArea.zw));
             float z = p.z - bias;
-            if (!movers && boundsOn > 0.5)
+            if (boundsOn > 0.5)
             {
-                // Nearer than every texel the nine can fetch: all of them lit; farther than every one: none.
+                // Farther than every still texel the nine can fetch: none of them lit (what moves only adds nearer
+                // depth); nearer than every one, away from the movers: all of them lit.
                 vec2 bounds = texelFetch(shadowBounds, ivec2(at) / 4, 0).rg;
-                if (z <= bounds.x) return 1.0;
                 if (z > bounds.y) return 0.0;
+                if (!movers && z <= bounds.x) return 1.0;
             }
             float reached = 0.0;
             for (int x = -1; x <= 1; x++)
