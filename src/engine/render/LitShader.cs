@@ -22,7 +22,7 @@ public sealed unsafe class LitShader : IDisposable
         in vec4 fragLightPos;
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;      // what stands still
-        uniform sampler2D moverShadowMap; // what moves, valid inside moversArea only
+        uniform sampler2D moverShadowMap; // what stands still and what moves, valid inside moversArea only
         uniform vec4 moversArea;          // texels: x0, y0 in; x1, y1 out
         uniform sampler2D shadowBounds;   // per 4×4 texels of the still map, the nearest and farthest depth round them
         uniform float boundsOn;
@@ -36,15 +36,23 @@ public sealed unsafe class LitShader : IDisposable
         uniform float shadowTexel;
         uniform float shadowBias;
         out vec4 finalColor;
+        // Of the 3×3 texels round the point's own in map, the share whose depth lies beyond the point's.
+        float reachedOf(sampler2D map, vec2 p, float z) {
+            float reached = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    reached += z > texture(map, p + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            return reached / 9.0;
+        }
         float sunReaches(float d) {
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = shadowBias * (1.0 + 3.0 * (1.0 - d));
-            // Each of the 3×3 texels round the point's own is the nearer of what stands still and, round the movers,
-            // what moves: inside their area but its rim two texels wide, so every texel fetched lies in the area.
+            float z = p.z - bias;
+            // Round the movers the map with them drawn in: inside their area but its rim two texels wide, so every
+            // texel fetched (give or take one where rounding falls) lies in the area.
             vec2 at = floor(p.xy / shadowTexel);
             bool movers = all(greaterThan(at, moversArea.xy + 1.0)) && all(lessThan(at + 2.0, moversArea.zw));
-            float z = p.z - bias;
             if (boundsOn > 0.5)
             {
                 // Farther than every still texel the nine can fetch: none of them lit (what moves only adds nearer
@@ -53,16 +61,7 @@ public sealed unsafe class LitShader : IDisposable
                 if (z > bounds.y) return 0.0;
                 if (!movers && z <= bounds.x) return 1.0;
             }
-            float reached = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                {
-                    vec2 t = p.xy + vec2(x, y) * shadowTexel;
-                    float depth = texture(shadowMap, t).r;
-                    if (movers) depth = min(depth, texture(moverShadowMap, t).r);
-                    reached += z > depth ? 0.0 : 1.0;
-                }
-            return reached / 9.0;
+            return movers ? reachedOf(moverShadowMap, p.xy, z) : reachedOf(shadowMap, p.xy, z);
         }
         void main() {
             vec4 albedo = texture(texture0, fragUv) * colDiffuse;

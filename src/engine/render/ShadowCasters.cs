@@ -186,7 +186,7 @@ public sealed class ShadowCasters
         _stale = false;
         DrewStill = whole;
         ForgetGoneMovers();
-        DrawMovers(gpu, queue, map);
+        DrawMovers(gpu, queue, map, stillChanged: whole || !joining.Empty);
         return !whole;
     }
 
@@ -196,10 +196,10 @@ public sealed class ShadowCasters
     /// texels inside it, so a point whose 3×3 texels (give or take one where rounding falls) can meet a mover reads
     /// it, and reads only texels drawn this time.
     /// </summary>
-    private void DrawMovers(GpuResources gpu, RenderQueue queue, ShadowMap map)
+    private void DrawMovers(GpuResources gpu, RenderQueue queue, ShadowMap map, bool stillChanged)
     {
         var area = Texels.None;
-        var same = _drawnCount >= 0 && ReferenceEquals(map, _drawnMap) && map.ViewProjection == _drawnView;
+        var same = !stillChanged && _drawnCount >= 0 && ReferenceEquals(map, _drawnMap) && map.ViewProjection == _drawnView;
         for (var i = 0; i < _count; i++)
         {
             ref var e = ref _entries[i];

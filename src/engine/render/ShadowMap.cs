@@ -8,9 +8,9 @@ namespace BuildSite.Engine.Render;
 /// scene in front of the camera, which the scene shader then compares against (3×3 filtered) to darken what
 /// something stands between it and the sun. The view stays put while the camera wanders a few metres and then
 /// moves in whole texels, so shadows do not shimmer and what stands still need not be drawn again. Two depth
-/// textures of the same size and view, both sampled by the scene, which takes the nearer depth: one holds what
-/// stands still, the other what moves, drawn (and valid) only inside <see cref="MoversArea"/>, the texels round
-/// the moving casters. Nothing is copied between them, and neither is drawn in a frame when nothing in it changed.
+/// textures of the same size and view, both sampled by the scene: one holds what stands still, the other, only
+/// inside <see cref="MoversArea"/> (the texels round the moving casters, where the scene reads it instead), a
+/// copy of that with what moves drawn over. Neither is drawn in a frame when nothing in it changed.
 /// </summary>
 public sealed unsafe class ShadowMap : IDisposable
 {
@@ -67,7 +67,7 @@ public sealed unsafe class ShadowMap : IDisposable
     /// <summary>The depth texture of what stands still, for the scene shader to sample.</summary>
     public uint StillTexture => _stillDepth;
 
-    /// <summary>The depth texture of what moves, for the scene shader to sample inside <see cref="MoversArea"/>.</summary>
+    /// <summary>The depth texture of what stands still and what moves, for the scene shader to sample inside <see cref="MoversArea"/>.</summary>
     public uint MoversTexture => _moversDepth;
 
     /// <summary>Texels along each side of a tile of <see cref="BoundsTexture"/>.</summary>
@@ -227,18 +227,29 @@ public sealed unsafe class ShadowMap : IDisposable
 
     /// <summary>
     /// Starts drawing depth from the light into the map of what moves, inside texels <paramref name="x0"/>,
-    /// <paramref name="y0"/> (in) to <paramref name="x1"/>, <paramref name="y1"/> (out) only, which it empties
-    /// first and takes as <see cref="MoversArea"/>.
+    /// <paramref name="y0"/> (in) to <paramref name="x1"/>, <paramref name="y1"/> (out) only, which it first fills
+    /// with what stands still there and takes as <see cref="MoversArea"/>.
     /// </summary>
     public void BeginMovers(int x0, int y0, int x1, int y1)
     {
+        // What stands still there first, so the scene reads the area from this map alone.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _stillFramebuffer);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _moversFramebuffer);
+        // Raylib names the corners' arguments widths, but hands them to glBlitFramebuffer as they come: far corners.
+        BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, DepthBufferBit);
+        Rlgl.DisableFramebuffer();
         Begin(_moversFramebuffer, _moversDepth);
         MoversArea = (x0, y0, x1, y1);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0); // the map's own texels: its viewport is the whole map
         _scissored = true;
-        Rlgl.ClearScreenBuffers();
     }
+
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
+
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     private const string BoundsFragment = """
         #version 330
