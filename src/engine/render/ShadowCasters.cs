@@ -7,8 +7,8 @@ namespace BuildSite.Engine.Render;
 
 /// <summary>
 /// A frame's shadow casters, sorted into what stands still, kept in the shadow map's still half from frame to
-/// frame, and what moves, drawn into the other half round the movers only, and only in a frame where one of them
-/// moved. An object is still until it moves; one that moved is drawn as moving until it has stood for
+/// frame, and what moves, drawn into the other half over a copy of what stands still there, round the movers
+/// only, and only in a frame where one of them moved (or what stands still there changed). An object is still until it moves; one that moved is drawn as moving until it has stood for
 /// <see cref="SettleFrames"/> frames. Whatever still leaves, moves off or changes mesh, and any change of the
 /// light's view, draws the still half anew. Allocates nothing once its lists have grown.
 /// </summary>
@@ -83,7 +83,7 @@ public sealed class ShadowCasters
     /// <summary>Whether the last frame drew the still half anew (whole, not just objects joining it).</summary>
     public bool DrewStill { get; private set; }
 
-    /// <summary>Whether the last frame drew the movers (none stood as they did in the frame before).</summary>
+    /// <summary>Whether the last frame drew the movers (not all stood as they did when last drawn).</summary>
     public bool DrewMovers { get; private set; }
 
     /// <summary>Starts a frame's casters.</summary>
@@ -144,7 +144,8 @@ public sealed class ShadowCasters
 
     /// <summary>
     /// Brings <paramref name="map"/> up to this frame's casters; with <paramref name="keep"/> off it is drawn
-    /// whole, into the still map alone, and its bounds are not kept (the scene compares every texel). Returns whether the still half was kept (not drawn again whole).
+    /// whole, into the still map alone, and its bounds are not kept (the scene compares every texel). Returns
+    /// whether the still half was kept (not drawn again whole).
     /// </summary>
     public bool Draw(GpuResources gpu, RenderQueue queue, ShadowMap map, bool keep)
     {
@@ -191,10 +192,10 @@ public sealed class ShadowCasters
     }
 
     /// <summary>
-    /// The movers into their own map, round them only, when one of them moved, came or went since last drawn. The
-    /// area is their footprint and <see cref="Rim"/> texels more each side: the scene reads it for points two
-    /// texels inside it, so a point whose 3×3 texels (give or take one where rounding falls) can meet a mover reads
-    /// it, and reads only texels drawn this time.
+    /// The movers into their own map, over what stands still round them, when one of them moved, came or went, or
+    /// what stands still changed, since last drawn. The area is their footprint and <see cref="Rim"/> texels more
+    /// each side: the scene reads it for points two texels inside it, so a point whose 3×3 texels (give or take one
+    /// where rounding falls) can meet a mover reads it, and reads only texels drawn this time.
     /// </summary>
     private void DrawMovers(GpuResources gpu, RenderQueue queue, ShadowMap map, bool stillChanged)
     {
