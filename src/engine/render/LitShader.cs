@@ -195,15 +195,9 @@ public sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _shadowTexel, 1f / map.Size, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _shadowBias, map.TexelDepth * 1.5f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _shadowNormalOffset, map.TexelWorld * 1.5f, ShaderUniformDataType.Float);
-        SetMovers(map);
-        Raylib.SetShaderValue(Shader, _boundsOn, map.BoundsValid ? 1f : 0f, ShaderUniformDataType.Float);
-    }
-
-    /// <summary>Whether the next draws read the map of what moves of <paramref name="map"/> round the movers (null: they don't).</summary>
-    public void SetMovers(ShadowMap? map)
-    {
-        var (x0, y0, x1, y1) = map?.MoversArea ?? default;
+        var (x0, y0, x1, y1) = map.MoversArea;
         Raylib.SetShaderValue(Shader, _moversArea, new Vector4(x0, y0, x1, y1), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _boundsOn, map.BoundsValid ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     /// <summary>Sets what differs between draws: texture offset and tiling, and whether light applies.</summary>

@@ -142,20 +142,15 @@ public sealed class RenderQueue
     /// <summary>Solid lit surfaces cast shadows; see-through and unlit ones (trigger zones, markers) don't.</summary>
     public static bool CastsShadow(PMaterial material) => material.lit && !material.IsTransparent;
 
-    /// <summary>
-    /// Draws the opaque batches, then the see-through ones; with <paramref name="late"/>, the opaque batches it
-    /// picks after the others, <paramref name="beforeLate"/> called before them.
-    /// </summary>
-    public unsafe void Draw(GpuResources gpu, LitShader instanced, LitShader single, Func<DrawBatch, bool>? late = null, Action? beforeLate = null)
+    /// <summary>Draws the opaque batches, then the see-through ones.</summary>
+    public unsafe void Draw(GpuResources gpu, LitShader instanced, LitShader single)
     {
-        for (var pass = 0; pass < 3; pass++)
+        for (var pass = 0; pass < 2; pass++)
         {
-            if (pass == 1) beforeLate?.Invoke();
-            var transparent = pass == 2;
+            var transparent = pass == 1;
             foreach (var b in _order)
             {
                 if (b.Count == 0 || b.Material.IsTransparent != transparent) continue;
-                if (!transparent && (pass == 1) != (late?.Invoke(b) ?? false)) continue;
                 var mat = b.Material;
                 if (_undrawable.Contains(b.Mesh)) continue;
                 Raylib_cs.Mesh mesh;

@@ -40,15 +40,7 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
     private bool _failed;
     private int _seed = 1;
 
-    public RenderSystem()
-    {
-        _queue.ReceiverOnly = _groundMaterial;
-        _nearMovers = NearMovers;
-        _moversShadows = MoversShadows;
-    }
-
-    private readonly Func<DrawBatch, bool> _nearMovers;
-    private readonly Action _moversShadows;
+    public RenderSystem() => _queue.ReceiverOnly = _groundMaterial;
 
     public int Order => 0;
 
@@ -219,14 +211,7 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         Begin3D(projection, view);
         try
         {
-            if (shadows is { MoversArea: var (x0, y0, x1, y1) } && x0 < x1 && y0 < y1)
-            {
-                // What the movers' shadows can't reach first, with the still map alone, so the map of what moves
-                // (drawn just now) is read as late as can be; on software GL, reading it at once waits for it.
-                StillShadows(shadows);
-                _queue.Draw(_gpu!, _instanced!, _single!, _nearMovers, _moversShadows);
-            }
-            else _queue.Draw(_gpu!, _instanced!, _single!);
+            _queue.Draw(_gpu!, _instanced!, _single!);
             DrawLines(view);
             Drew3D = true;
         }
@@ -244,45 +229,6 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
                 Rlgl.ActiveTextureSlot(0);
             }
         }
-    }
-
-    private void StillShadows(ShadowMap shadows)
-    {
-        Rlgl.ActiveTextureSlot(LitShader.MoverShadowUnit);
-        Rlgl.EnableTexture(shadows.StillTexture);
-        Rlgl.ActiveTextureSlot(0);
-        _instanced!.SetMovers(null);
-        _single!.SetMovers(null);
-    }
-
-    private void MoversShadows()
-    {
-        if (_shadowMap is not { } shadows) return;
-        Rlgl.ActiveTextureSlot(LitShader.MoverShadowUnit);
-        Rlgl.EnableTexture(shadows.MoversTexture);
-        Rlgl.ActiveTextureSlot(0);
-        _instanced!.SetMovers(shadows);
-        _single!.SetMovers(shadows);
-    }
-
-    /// <summary>Whether an object of <paramref name="batch"/> can take a shadow from the map of what moves.</summary>
-    private bool NearMovers(DrawBatch batch)
-    {
-        if (_shadowMap is not { } map) return false;
-        var (x0, y0, x1, y1) = map.MoversArea;
-        var radius = BoundingRadius(batch.Mesh);
-        for (var i = 0; i < batch.Count; i++)
-        {
-            ref var m = ref batch.Transforms[i]; // transposed: the columns are the axes, the last the place
-            var scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M21, m.M31).LengthSquared(),
-                MathF.Max(new Vector3(m.M12, m.M22, m.M32).LengthSquared(), new Vector3(m.M13, m.M23, m.M33).LengthSquared())));
-            var c = Vector4.Transform(new Vector4(m.M14, m.M24, m.M34, 1f), map.ViewProjection);
-            var x = (c.X * 0.5f + 0.5f) * map.Size;
-            var y = (c.Y * 0.5f + 0.5f) * map.Size;
-            var r = radius * scale / map.TexelWorld + 4f;
-            if (x + r > x0 && x - r < x1 && y + r > y0 && y - r < y1) return true;
-        }
-        return false;
     }
 
     /// <summary>The shadow map aimed for this frame, or null when shadows are off: by the player, by the light, or because the GPU can't.</summary>
