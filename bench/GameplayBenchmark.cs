@@ -95,11 +95,9 @@ public sealed class GameplayBenchmark : IBenchmark
                     Figures.Print($"render.shadow_ratio.level.{level + 1}", r.Median / r.NoShadowsMedian, "x");
                     worstShadows = Math.Max(worstShadows, r.Median / r.NoShadowsMedian);
                 }
-                // How often what stands still had to be drawn into the shadow map again, how many casters moved and
-                // how often they were drawn (in a frame where one of them moved).
+                // How often what stands still had to be drawn into the shadow map again, and how many casters moved.
                 Figures.Print(n + ".shadow_still_redrawn_share", r.StillRedrawnShare, "x");
                 Figures.Print(n + ".shadow_moving_casters", r.MovingCasters, "count");
-                Figures.Print(n + ".shadow_movers_drawn_share", r.MoversDrawnShare, "x");
                 Figures.Print(n + ".allocated_per_frame", r.Allocated, "B");
                 worst = Math.Max(worst, r.Median / 1000.0);
                 worstRatio = Math.Max(worstRatio, r.Median / 1000.0 / r.BareMedian);
@@ -116,7 +114,7 @@ public sealed class GameplayBenchmark : IBenchmark
     }
 
     private readonly record struct Result(double LoadMs, double Median, double P99, double Allocated, double BareMedian = 0, int Meshes = 0,
-        double NoShadowsMedian = 0, double StillRedrawnShare = 0, double MovingCasters = 0, double MoversDrawnShare = 0);
+        double NoShadowsMedian = 0, double StillRedrawnShare = 0, double MovingCasters = 0);
 
     /// <summary>Frames in each block with shadows, and without, in the window.</summary>
     private const int ShadowBlock = 24;
@@ -160,7 +158,7 @@ public sealed class GameplayBenchmark : IBenchmark
             var flat = new List<double>(frames);
             var settings = runner.World.RequireService<PlayerSettings>();
             var render = runner.World.GetSystem<RenderSystem>();
-            long stillRedrawn = 0, moving = 0, moversDrawn = 0, shadowed = 0;
+            long stillRedrawn = 0, moving = 0, shadowed = 0;
             // Loading leaves garbage from this level and the ones before it. Collected now, with the clean-up the
             // runtime does after a full collection on its finalizer thread (trimming its array pools), so that
             // neither lands in a timed frame at random and the frames show only what play itself allocates.
@@ -190,7 +188,6 @@ public sealed class GameplayBenchmark : IBenchmark
                     shadowed++;
                     if (render.Queue.Casters.DrewStill) stillRedrawn++;
                     moving += render.Queue.Casters.Moving;
-                    if (render.Queue.Casters.DrewMovers) moversDrawn++;
                 }
             }
             settings.Shadows = true;
@@ -205,7 +202,6 @@ public sealed class GameplayBenchmark : IBenchmark
                 NoShadowsMedian = flat.Count > 0 ? Figures.Median([.. flat]) : double.NaN,
                 StillRedrawnShare = shadowed == 0 ? 0 : (double)stillRedrawn / shadowed,
                 MovingCasters = shadowed == 0 ? 0 : (double)moving / shadowed,
-                MoversDrawnShare = shadowed == 0 ? 0 : (double)moversDrawn / shadowed,
             };
         }
         finally

@@ -8,8 +8,7 @@ namespace BuildSite.Engine.Render;
 /// The scene shader: one directional light plus ambient, a texture with offset and tiling, an unlit switch, and
 /// the sun's shadow: where the shadow map says something stands between a point and the sun, the sun's light
 /// there is taken away (by <c>shadowStrength</c>), the ambient stays. The map is compared 3×3 around the point
-/// for soft edges, from a point nudged out along its normal so lit faces don't shadow themselves; where the map's
-/// bounds say the point is nearer (or farther) than all nine texels, without fetching them.
+/// for soft edges, from a point nudged out along its normal so lit faces don't shadow themselves.
 /// Two variants of the same lighting: one draws many instances of a mesh per call (the renderer's batches), one
 /// draws a single mesh with DrawMesh.
 /// </summary>
@@ -21,11 +20,7 @@ public sealed unsafe class LitShader : IDisposable
         in vec2 fragUv;
         in vec4 fragLightPos;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;      // what stands still
-        uniform sampler2D moverShadowMap; // what stands still and what moves, valid inside moversArea only
-        uniform vec4 moversArea;          // texels: x0, y0 in; x1, y1 out
-        uniform sampler2D shadowBounds;   // per 4×4 texels of the still map, the nearest and farthest depth round them
-        uniform float boundsOn;
+        uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -36,32 +31,15 @@ public sealed unsafe class LitShader : IDisposable
         uniform float shadowTexel;
         uniform float shadowBias;
         out vec4 finalColor;
-        // Of the 3×3 texels round the point's own in map, the share whose depth lies beyond the point's.
-        float reachedOf(sampler2D map, vec2 p, float z) {
-            float reached = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    reached += z > texture(map, p + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
-            return reached / 9.0;
-        }
         float sunReaches(float d) {
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = shadowBias * (1.0 + 3.0 * (1.0 - d));
-            float z = p.z - bias;
-            // Round the movers the map with them drawn in: inside their area but its rim two texels wide, so every
-            // texel fetched (give or take one where rounding falls) lies in the area.
-            vec2 at = floor(p.xy / shadowTexel);
-            bool movers = all(greaterThan(at, moversArea.xy + 1.0)) && all(lessThan(at + 2.0, moversArea.zw));
-            if (boundsOn > 0.5)
-            {
-                // Farther than every still texel the nine can fetch: none of them lit (what moves only adds nearer
-                // depth); nearer than every one, away from the movers: all of them lit.
-                vec2 bounds = texelFetch(shadowBounds, ivec2(at) / 4, 0).rg;
-                if (z > bounds.y) return 0.0;
-                if (!movers && z <= bounds.x) return 1.0;
-            }
-            return movers ? reachedOf(moverShadowMap, p.xy, z) : reachedOf(shadowMap, p.xy, z);
+            float reached = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    reached += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            return reached / 9.0;
         }
         void main() {
             vec4 albedo = texture(texture0, fragUv) * colDiffuse;
@@ -121,11 +99,11 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    /// <summary>The texture units the shadow map's two halves are bound to while the scene draws (clear of the units materials use).</summary>
-    public const int ShadowUnit = 10, MoverShadowUnit = 11, BoundsUnit = 12;
+    /// <summary>The texture unit the shadow map is bound to while the scene draws (clear of the units materials use).</summary>
+    public const int ShadowUnit = 10;
 
     private readonly int _lightDir, _lightColor, _ambient, _lit, _texTransform;
-    private readonly int _lightVP, _shadowMap, _moverShadowMap, _moversArea, _shadowBounds, _boundsOn, _shadowOn, _shadowStrength, _shadowTexel, _shadowBias, _shadowNormalOffset;
+    private readonly int _lightVP, _shadowMap, _shadowOn, _shadowStrength, _shadowTexel, _shadowBias, _shadowNormalOffset;
     private Vector4 _lastTexTransform = new(float.NaN);
     private float _lastLit = float.NaN;
 
@@ -142,18 +120,12 @@ public sealed unsafe class LitShader : IDisposable
         _texTransform = Raylib.GetShaderLocation(shader, "texTransform");
         _lightVP = Raylib.GetShaderLocation(shader, "lightVP");
         _shadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
-        _moverShadowMap = Raylib.GetShaderLocation(shader, "moverShadowMap");
-        _moversArea = Raylib.GetShaderLocation(shader, "moversArea");
-        _shadowBounds = Raylib.GetShaderLocation(shader, "shadowBounds");
-        _boundsOn = Raylib.GetShaderLocation(shader, "boundsOn");
         _shadowOn = Raylib.GetShaderLocation(shader, "shadowOn");
         _shadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
         _shadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
         _shadowBias = Raylib.GetShaderLocation(shader, "shadowBias");
         _shadowNormalOffset = Raylib.GetShaderLocation(shader, "shadowNormalOffset");
         Raylib.SetShaderValue(shader, _shadowMap, ShadowUnit, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, _moverShadowMap, MoverShadowUnit, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, _shadowBounds, BoundsUnit, ShaderUniformDataType.Int);
         SetShadow(null, 0f);
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = shader;
@@ -183,8 +155,8 @@ public sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>
-    /// The sun's shadow for the next draws: from <paramref name="map"/> (drawn this frame, its halves bound to
-    /// <see cref="ShadowUnit"/> and <see cref="MoverShadowUnit"/>, its bounds to <see cref="BoundsUnit"/>) at <paramref name="strength"/> (0 none, 1 the sun's light all gone), or none.
+    /// The sun's shadow for the next draws: from <paramref name="map"/> (drawn this frame and bound to
+    /// <see cref="ShadowUnit"/>) at <paramref name="strength"/> (0 none, 1 the sun's light all gone), or none.
     /// </summary>
     public void SetShadow(ShadowMap? map, float strength)
     {
@@ -195,9 +167,6 @@ public sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _shadowTexel, 1f / map.Size, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _shadowBias, map.TexelDepth * 1.5f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _shadowNormalOffset, map.TexelWorld * 1.5f, ShaderUniformDataType.Float);
-        var (x0, y0, x1, y1) = map.MoversArea;
-        Raylib.SetShaderValue(Shader, _moversArea, new Vector4(x0, y0, x1, y1), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, _boundsOn, map.BoundsValid ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     /// <summary>Sets what differs between draws: texture offset and tiling, and whether light applies.</summary>

@@ -61,16 +61,12 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
 
     /// <summary>
     /// What stands still is kept in the shadow map from frame to frame while the light's view stays (the sun does
-    /// not move, nor does most of a site), and only what moves is drawn again; off, the map is drawn anew every frame
-    /// and the scene compares every texel of it (the reference the kept map's picture must equal).
+    /// not move, nor does most of a site), and only what moves is drawn again; off, the map is drawn anew every frame.
     /// </summary>
     public bool ReuseShadowMap { get; set; } = true;
 
     /// <summary>Frames that kept what stands still in the shadow map from an earlier one.</summary>
     public long ShadowMapReuses { get; private set; }
-
-    /// <summary>Frames whose scene read the still shadow map's bounds (and compared texels only where they did not tell).</summary>
-    public long ShadowBoundsReads { get; private set; }
 
     // ---- registry ----
 
@@ -145,13 +141,8 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         if (shadows is not null)
         {
             if (_queue.Casters.Draw(_gpu!, _queue, shadows, ReuseShadowMap)) ShadowMapReuses++;
-            if (shadows.BoundsValid) ShadowBoundsReads++;
             Rlgl.ActiveTextureSlot(LitShader.ShadowUnit);
-            Rlgl.EnableTexture(shadows.StillTexture);
-            Rlgl.ActiveTextureSlot(LitShader.MoverShadowUnit);
-            Rlgl.EnableTexture(shadows.MoversTexture);
-            Rlgl.ActiveTextureSlot(LitShader.BoundsUnit);
-            Rlgl.EnableTexture(shadows.BoundsTexture);
+            Rlgl.EnableTexture(shadows.DepthTexture);
             Rlgl.ActiveTextureSlot(0);
         }
         else _queue.Casters.Forget();
@@ -221,10 +212,6 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
             if (shadows is not null)
             {
                 Rlgl.ActiveTextureSlot(LitShader.ShadowUnit);
-                Rlgl.DisableTexture();
-                Rlgl.ActiveTextureSlot(LitShader.MoverShadowUnit);
-                Rlgl.DisableTexture();
-                Rlgl.ActiveTextureSlot(LitShader.BoundsUnit);
                 Rlgl.DisableTexture();
                 Rlgl.ActiveTextureSlot(0);
             }

@@ -7,10 +7,10 @@ namespace BuildSite.Engine.Render;
 
 /// <summary>
 /// A frame's shadow casters, sorted into what stands still, kept in the shadow map's still half from frame to
-/// frame, and what moves, drawn into the other half over a copy of what stands still there, round the movers
-/// only, and only in a frame where one of them moved (or what stands still there changed). An object is still until it moves; one that moved is drawn as moving until it has stood for
-/// <see cref="SettleFrames"/> frames. Whatever still leaves, moves off or changes mesh, and any change of the
-/// light's view, draws the still half anew. Allocates nothing once its lists have grown.
+/// frame, and what moves, drawn each frame over a copy of it (only the texels the movers cover, this frame and
+/// the last, are copied again). An object is still until it moves; one that moved is drawn as moving until it
+/// has stood for <see cref="SettleFrames"/> frames. Whatever still leaves, moves off or changes mesh, and any
+/// change of the light's view, draws the still half anew. Allocates nothing once its lists have grown.
 /// </summary>
 public sealed class ShadowCasters
 {
@@ -28,12 +28,6 @@ public sealed class ShadowCasters
     }
 
     private struct HeldCaster
-    {
-        public PMesh Mesh;
-        public Matrix4x4 Transform;
-    }
-
-    private struct Drawn
     {
         public PMesh Mesh;
         public Matrix4x4 Transform;
@@ -57,21 +51,24 @@ public sealed class ShadowCasters
     private bool _stale = true;
     private int _heldSeen;
     private long _frame;
-    // The movers as last drawn into the map of what moves, with the view and map they were drawn in.
-    private Drawn[] _drawn = new Drawn[16];
-    private int _drawnCount = -1; // -1: nothing drawn that holds
-    private Matrix4x4 _drawnView;
-    private ShadowMap? _drawnMap;
-    private const int Rim = 3;
+    // Where the movers are in the map this frame and were the last, a few rectangles apart (movers far apart, such
+    // as a machine and a load it left, would otherwise make one rectangle over most of the map).
+    private Texels[] _moving = new Texels[MovingAreas], _lastMoving = new Texels[MovingAreas];
+    private int _movingCount, _lastMovingCount;
+    private const int MovingAreas = 8, Nearby = 16;
 
     /// <summary>A rectangle of texels, <see cref="X0"/> and <see cref="Y0"/> in, <see cref="X1"/> and <see cref="Y1"/> out.</summary>
     private readonly record struct Texels(int X0, int Y0, int X1, int Y1)
     {
         public static readonly Texels None = new(int.MaxValue, int.MaxValue, int.MinValue, int.MinValue);
 
-        public bool Empty => X0 >= X1 || Y0 >= Y1;
+        public bool Near(Texels o, int by) => o.X0 <= X1 + by && X0 <= o.X1 + by && o.Y0 <= Y1 + by && Y0 <= o.Y1 + by;
 
-        public Texels Union(Texels o) => o.Empty ? this : Empty ? o : new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+        public Texels Union(Texels o)
+        {
+            var u = new Texels(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+            return u.X0 >= u.X1 || u.Y0 >= u.Y1 ? None : u;
+        }
     }
 
     /// <summary>Draw calls of the last frame's shadow drawing.</summary>
@@ -82,9 +79,6 @@ public sealed class ShadowCasters
 
     /// <summary>Whether the last frame drew the still half anew (whole, not just objects joining it).</summary>
     public bool DrewStill { get; private set; }
-
-    /// <summary>Whether the last frame drew the movers (not all stood as they did when last drawn).</summary>
-    public bool DrewMovers { get; private set; }
 
     /// <summary>Starts a frame's casters.</summary>
     public void Begin()
@@ -139,32 +133,27 @@ public sealed class ShadowCasters
     {
         _mapOf = null;
         _stale = true;
-        _drawnCount = -1;
     }
 
     /// <summary>
     /// Brings <paramref name="map"/> up to this frame's casters; with <paramref name="keep"/> off it is drawn
-    /// whole, into the still map alone, and its bounds are not kept (the scene compares every texel). Returns
-    /// whether the still half was kept (not drawn again whole).
+    /// whole. Returns whether the still half was kept (not drawn again whole).
     /// </summary>
     public bool Draw(GpuResources gpu, RenderQueue queue, ShadowMap map, bool keep)
     {
         DrawCalls = 0;
         Moving = 0;
-        DrewMovers = false;
         if (!keep)
         {
             Forget();
-            map.BeginStill(clear: true);
+            map.Begin();
             try { DrawEntries(gpu, queue, map, all: true); }
             finally { map.End(); }
-            map.DropBounds(); // the reference: every texel compared
-            map.ClearMoversArea();
             DrewStill = true;
             return false;
         }
         var whole = _stale || _heldSeen != _still.Count || !ReferenceEquals(map, _mapOf) || map.ViewProjection != _viewOf;
-        var joining = Texels.None;
+        var joining = false;
         if (whole) _still.Clear();
         for (var i = 0; i < _count; i++)
         {
@@ -172,66 +161,55 @@ public sealed class ShadowCasters
             if (!e.Still || (e.Held && !whole)) continue;
             _still[e.Owner!] = new HeldCaster { Mesh = e.Mesh, Transform = e.Transform };
             _movers.Remove(e.Owner!);
-            joining = joining.Union(Footprint(map, e.Centre, e.Radius));
+            joining = true;
         }
-        if (whole || !joining.Empty)
+        if (whole || joining)
         {
-            map.BeginStill(clear: whole);
+            map.Begin(still: true, clear: whole);
             try { DrawStill(gpu, queue, map, whole); }
             finally { map.End(); }
-            if (whole) map.UpdateBounds(0, 0, map.Size, map.Size);
-            else map.UpdateBounds(joining.X0, joining.Y0, joining.X1, joining.Y1);
         }
         _mapOf = map;
         _viewOf = map.ViewProjection;
         _stale = false;
         DrewStill = whole;
         ForgetGoneMovers();
-        DrawMovers(gpu, queue, map, stillChanged: whole || !joining.Empty);
-        return !whole;
-    }
 
-    /// <summary>
-    /// The movers into their own map, over what stands still round them, when one of them moved, came or went, or
-    /// what stands still changed, since last drawn. The area is their footprint and <see cref="Rim"/> texels more
-    /// each side: the scene reads it for points two texels inside it, so a point whose 3×3 texels (give or take one
-    /// where rounding falls) can meet a mover reads it, and reads only texels drawn this time.
-    /// </summary>
-    private void DrawMovers(GpuResources gpu, RenderQueue queue, ShadowMap map, bool stillChanged)
-    {
-        var area = Texels.None;
-        var same = !stillChanged && _drawnCount >= 0 && ReferenceEquals(map, _drawnMap) && map.ViewProjection == _drawnView;
+        // The sampled map: what stands still where the movers were or are, then the movers over it.
+        (_moving, _lastMoving) = (_lastMoving, _moving);
+        (_movingCount, _lastMovingCount) = (0, _movingCount);
         for (var i = 0; i < _count; i++)
         {
             ref var e = ref _entries[i];
             if (e.Still) continue;
-            area = area.Union(Footprint(map, e.Centre, e.Radius));
-            same = same && Moving < _drawnCount && ReferenceEquals(_drawn[Moving].Mesh, e.Mesh) && _drawn[Moving].Transform == e.Transform;
             Moving++;
+            AddMoving(Footprint(map, e.Centre, e.Radius));
         }
-        if (same && Moving == _drawnCount) return;
-        if (area.Empty)
+        if (whole || joining) map.CopyStill(0, 0, map.Size, map.Size);
+        else
         {
-            map.ClearMoversArea();
-            _drawnCount = Moving == 0 ? 0 : -1;
-            _drawnMap = map;
-            _drawnView = map.ViewProjection;
-            return;
+            for (var i = 0; i < _lastMovingCount; i++) Copy(map, _lastMoving[i]);
+            for (var i = 0; i < _movingCount; i++) Copy(map, _moving[i]);
         }
-        map.BeginMovers(Math.Max(0, area.X0 - Rim), Math.Max(0, area.Y0 - Rim), Math.Min(map.Size, area.X1 + Rim), Math.Min(map.Size, area.Y1 + Rim));
-        try { DrawEntries(gpu, queue, map, all: false); }
-        finally { map.End(); }
-        DrewMovers = true;
-        if (_drawn.Length < Moving) Array.Resize(ref _drawn, Math.Max(Moving, _drawn.Length * 2));
-        _drawnCount = 0;
-        for (var i = 0; i < _count; i++)
+        if (Moving > 0)
         {
-            ref var e = ref _entries[i];
-            if (!e.Still) _drawn[_drawnCount++] = new Drawn { Mesh = e.Mesh, Transform = e.Transform };
+            map.Begin(still: false, clear: false);
+            try { DrawEntries(gpu, queue, map, all: false); }
+            finally { map.End(); }
         }
-        _drawnMap = map;
-        _drawnView = map.ViewProjection;
+        return !whole;
     }
+
+    private void AddMoving(Texels area)
+    {
+        if (area.X0 >= area.X1 || area.Y0 >= area.Y1) return;
+        for (var i = 0; i < _movingCount; i++)
+            if (_moving[i].Near(area, Nearby)) { _moving[i] = _moving[i].Union(area); return; }
+        if (_movingCount < MovingAreas) _moving[_movingCount++] = area;
+        else _moving[_movingCount - 1] = _moving[_movingCount - 1].Union(area);
+    }
+
+    private static void Copy(ShadowMap map, Texels area) => map.CopyStill(area.X0, area.Y0, area.X1 - area.X0, area.Y1 - area.Y0);
 
     private void ForgetGoneMovers()
     {

@@ -8,9 +8,8 @@ namespace BuildSite.Engine.Render;
 /// scene in front of the camera, which the scene shader then compares against (3×3 filtered) to darken what
 /// something stands between it and the sun. The view stays put while the camera wanders a few metres and then
 /// moves in whole texels, so shadows do not shimmer and what stands still need not be drawn again. Two depth
-/// textures of the same size and view, both sampled by the scene: one holds what stands still, the other, only
-/// inside <see cref="MoversArea"/> (the texels round the moving casters, where the scene reads it instead), a
-/// copy of that with what moves drawn over. Neither is drawn in a frame when nothing in it changed.
+/// textures of the same size and view: one holds what stands still, the other (which the scene samples) is a
+/// copy of it with what moves drawn over.
 /// </summary>
 public sealed unsafe class ShadowMap : IDisposable
 {
@@ -35,22 +34,23 @@ public sealed unsafe class ShadowMap : IDisposable
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
-    private readonly uint _moversFramebuffer, _moversDepth; // what moves, inside MoversArea
-    private readonly uint _stillFramebuffer, _stillDepth;   // what stands still
-    private bool _scissored;
-    private uint _boundsFramebuffer, _boundsTexture;
-    private Shader _boundsShader;
-    private bool _boundsFailed;
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
+
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+
+    private readonly uint _framebuffer, _depth;           // sampled by the scene
+    private readonly uint _stillFramebuffer, _stillDepth; // what stands still
     private readonly Shader _instancedShader, _singleShader;
     private Vector3? _centre;
 
     /// <summary>The materials of the depth pass: one for instanced batches, one for single draws.</summary>
     public Raylib_cs.Material InstancedMaterial, SingleMaterial;
 
-    private ShadowMap(int size, (uint Framebuffer, uint Depth) movers, (uint Framebuffer, uint Depth) still, Shader instanced, Shader single)
+    private ShadowMap(int size, (uint Framebuffer, uint Depth) map, (uint Framebuffer, uint Depth) still, Shader instanced, Shader single)
     {
         Size = size;
-        (_moversFramebuffer, _moversDepth) = movers;
+        (_framebuffer, _depth) = map;
         (_stillFramebuffer, _stillDepth) = still;
         _instancedShader = instanced;
         _singleShader = single;
@@ -64,34 +64,8 @@ public sealed unsafe class ShadowMap : IDisposable
     /// <summary>Texels along each side.</summary>
     public int Size { get; }
 
-    /// <summary>The depth texture of what stands still, for the scene shader to sample.</summary>
-    public uint StillTexture => _stillDepth;
-
-    /// <summary>The depth texture of what stands still and what moves, for the scene shader to sample inside <see cref="MoversArea"/>.</summary>
-    public uint MoversTexture => _moversDepth;
-
-    /// <summary>Texels along each side of a tile of <see cref="BoundsTexture"/>.</summary>
-    public const int BoundsTile = 4;
-
-    /// <summary>
-    /// Per tile of <see cref="BoundsTile"/>² texels of the still map, the nearest and farthest depth (red, green) of
-    /// its texels and two more each side: a point of the tile nearer than the nearest is lit by all of its 3×3 texels,
-    /// one farther than the farthest by none, and the scene compares the nine only for the rest. 0 when the GPU
-    /// can't make one; the scene reads it only while <see cref="BoundsValid"/>, and else compares the nine.
-    /// </summary>
-    public uint BoundsTexture => _boundsTexture;
-
-    /// <summary>Whether <see cref="BoundsTexture"/> holds the still map as it is.</summary>
-    public bool BoundsValid { get; private set; }
-
-    /// <summary>The still map is drawn without its bounds kept: the scene compares every texel.</summary>
-    public void DropBounds() => BoundsValid = false;
-
-    /// <summary>
-    /// The texels (<c>X0</c>, <c>Y0</c> in; <c>X1</c>, <c>Y1</c> out) where the map of what moves was last drawn;
-    /// empty when nothing moves. Only there is it valid.
-    /// </summary>
-    public (int X0, int Y0, int X1, int Y1) MoversArea { get; private set; }
+    /// <summary>The depth texture, for the scene shader to sample.</summary>
+    public uint DepthTexture => _depth;
 
     /// <summary>World to the light's clip space, row-vector form (as System.Numerics multiplies).</summary>
     public Matrix4x4 ViewProjection { get; private set; }
@@ -108,24 +82,24 @@ public sealed unsafe class ShadowMap : IDisposable
     /// <summary>A shadow map of <paramref name="size"/>² texels; null (with the reason) when the GPU can't make one.</summary>
     public static ShadowMap? Create(int size, out string? problem)
     {
-        var movers = DepthTarget(size, out problem);
-        if (movers is null) return null;
+        var map = DepthTarget(size, out problem);
+        if (map is null) return null;
         var still = DepthTarget(size, out problem);
         if (still is null)
         {
-            Rlgl.UnloadFramebuffer(movers.Value.Framebuffer);
+            Rlgl.UnloadFramebuffer(map.Value.Framebuffer);
             return null;
         }
         var instanced = Raylib.LoadShaderFromMemory(DepthInstancedVertex, DepthFragment);
         var single = Raylib.LoadShaderFromMemory(DepthSingleVertex, DepthFragment);
         if (!Raylib.IsShaderValid(instanced) || !Raylib.IsShaderValid(single))
         {
-            Rlgl.UnloadFramebuffer(movers.Value.Framebuffer);
+            Rlgl.UnloadFramebuffer(map.Value.Framebuffer);
             Rlgl.UnloadFramebuffer(still.Value.Framebuffer);
             problem = "the depth shader did not compile";
             return null;
         }
-        return new ShadowMap(size, movers.Value, still.Value, instanced, single);
+        return new ShadowMap(size, map.Value, still.Value, instanced, single);
     }
 
     private static (uint Framebuffer, uint Depth)? DepthTarget(int size, out string? problem)
@@ -218,137 +192,20 @@ public sealed unsafe class ShadowMap : IDisposable
         0, 0, -2f / (far - near), 0,
         0, 0, -(far + near) / (far - near), 1);
 
-    /// <summary>Starts drawing depth from the light into the map of what stands still; <paramref name="clear"/> empties it first.</summary>
-    public void BeginStill(bool clear)
-    {
-        Begin(_stillFramebuffer, _stillDepth);
-        if (clear) Rlgl.ClearScreenBuffers();
-    }
-
     /// <summary>
-    /// Starts drawing depth from the light into the map of what moves, inside texels <paramref name="x0"/>,
-    /// <paramref name="y0"/> (in) to <paramref name="x1"/>, <paramref name="y1"/> (out) only, which it first fills
-    /// with what stands still there and takes as <see cref="MoversArea"/>.
+    /// Starts drawing depth from the light into the map the scene samples, or with <paramref name="still"/> into
+    /// the one of what stands still; <paramref name="clear"/> empties it first.
     /// </summary>
-    public void BeginMovers(int x0, int y0, int x1, int y1)
-    {
-        // What stands still there first, so the scene reads the area from this map alone.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, _stillFramebuffer);
-        Rlgl.BindFramebuffer(DrawFramebuffer, _moversFramebuffer);
-        // Raylib names the corners' arguments widths, but hands them to glBlitFramebuffer as they come: far corners.
-        BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, DepthBufferBit);
-        Rlgl.DisableFramebuffer();
-        Begin(_moversFramebuffer, _moversDepth);
-        MoversArea = (x0, y0, x1, y1);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0); // the map's own texels: its viewport is the whole map
-        _scissored = true;
-    }
-
-    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
-
-    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
-
-    private const string BoundsFragment = """
-        #version 330
-        uniform sampler2D stillDepth;
-        out vec4 finalColor;
-        void main() {
-            // The tile's texels and two more each side, wrapped as the scene's sampling wraps them.
-            ivec2 size = textureSize(stillDepth, 0);
-            ivec2 first = ivec2(gl_FragCoord.xy) * 4 - 2;
-            float nearest = 1.0, farthest = 0.0;
-            for (int y = 0; y < 8; y++)
-                for (int x = 0; x < 8; x++)
-                {
-                    float d = texelFetch(stillDepth, (first + ivec2(x, y)) & (size - 1), 0).r;
-                    nearest = min(nearest, d);
-                    farthest = max(farthest, d);
-                }
-            finalColor = vec4(nearest, farthest, 0.0, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// Brings <see cref="BoundsTexture"/> up to the still map after texels <paramref name="x0"/>, <paramref name="y0"/>
-    /// (in) to <paramref name="x1"/>, <paramref name="y1"/> (out) of it were drawn.
-    /// </summary>
-    public void UpdateBounds(int x0, int y0, int x1, int y1)
-    {
-        if (!Bounds())
-        {
-            BoundsValid = false;
-            return;
-        }
-        if (!BoundsValid) (x0, y0, x1, y1) = (0, 0, Size, Size);
-        if (x0 >= x1 || y0 >= y1) return;
-        BoundsValid = true;
-        var tiles = Size / BoundsTile;
-        // The tiles whose texels and rim meet the drawn ones; near an edge, where the rim wraps round, the whole row or column.
-        var (tx0, tx1) = x0 < 8 || x1 > Size - 8 ? (0, tiles) : ((x0 - 2) / BoundsTile, Math.Min(tiles, (x1 + 2 + BoundsTile - 1) / BoundsTile));
-        var (ty0, ty1) = y0 < 8 || y1 > Size - 8 ? (0, tiles) : ((y0 - 2) / BoundsTile, Math.Min(tiles, (y1 + 2 + BoundsTile - 1) / BoundsTile));
-        var target = new RenderTexture2D
-        {
-            Id = _boundsFramebuffer,
-            Texture = new Texture2D { Id = _boundsTexture, Width = tiles, Height = tiles, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 },
-        };
-        Raylib.BeginTextureMode(target);
-        Raylib.BeginShaderMode(_boundsShader);
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(_stillDepth);
-        Rlgl.ActiveTextureSlot(0);
-        // Raylib's texture mode counts rows from the top; the shader and the scene from the bottom.
-        Raylib.DrawRectangle(tx0, tiles - ty1, tx1 - tx0, ty1 - ty0, Raylib_cs.Color.White);
-        Raylib.EndShaderMode();
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
-        Raylib.EndTextureMode();
-    }
-
-    // The bounds' target and shader, made when first wanted; false (said once) when the GPU can't.
-    private bool Bounds()
-    {
-        if (_boundsTexture != 0) return true;
-        if (_boundsFailed) return false;
-        _boundsFailed = true;
-        var tiles = Size / BoundsTile;
-        var shader = Raylib.LoadShaderFromMemory(null, BoundsFragment);
-        if (!Raylib.IsShaderValid(shader))
-        {
-            BuildSite.Platform.Log.Warning("render: shadows compare every texel (the bounds shader did not compile)");
-            return false;
-        }
-        var framebuffer = Rlgl.LoadFramebuffer();
-        var texture = framebuffer == 0 ? 0 : Rlgl.LoadTexture(null, tiles, tiles, PixelFormat.UncompressedR32G32B32A32, 1);
-        if (texture != 0) Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (texture == 0 || !Rlgl.FramebufferComplete(framebuffer))
-        {
-            if (texture != 0) Rlgl.UnloadTexture(texture);
-            if (framebuffer != 0) Rlgl.UnloadFramebuffer(framebuffer);
-            Raylib.UnloadShader(shader);
-            BuildSite.Platform.Log.Warning("render: shadows compare every texel (no float target for their bounds)");
-            return false;
-        }
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "stillDepth"), 1, ShaderUniformDataType.Int);
-        (_boundsShader, _boundsFramebuffer, _boundsTexture, _boundsFailed) = (shader, framebuffer, texture, false);
-        return true;
-    }
-
-    /// <summary>Nothing moves: the map of what moves is not sampled anywhere.</summary>
-    public void ClearMoversArea() => MoversArea = default;
-
-    private void Begin(uint framebuffer, uint depth)
+    public void Begin(bool still = false, bool clear = true)
     {
         var target = new RenderTexture2D
         {
-            Id = framebuffer,
+            Id = still ? _stillFramebuffer : _framebuffer,
             Texture = new Texture2D { Id = 0, Width = Size, Height = Size },
-            Depth = new Texture2D { Id = depth, Width = Size, Height = Size },
+            Depth = new Texture2D { Id = still ? _stillDepth : _depth, Width = Size, Height = Size },
         };
         Raylib.BeginTextureMode(target);
+        if (clear) Rlgl.ClearScreenBuffers();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Projection));
@@ -363,11 +220,21 @@ public sealed unsafe class ShadowMap : IDisposable
         Rlgl.ColorMask(false, false, false, false);
     }
 
+    /// <summary>Copies texels <paramref name="x"/>, <paramref name="y"/> (<paramref name="width"/> by <paramref name="height"/>) of what stands still into the sampled map.</summary>
+    public void CopyStill(int x, int y, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _stillFramebuffer);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _framebuffer);
+        // Raylib names the corners' arguments widths, but hands them to glBlitFramebuffer as they come: far corners.
+        BlitFramebuffer(x, y, x + width, y + height, x, y, x + width, y + height, DepthBufferBit);
+        Rlgl.DisableFramebuffer();
+    }
+
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
-        if (_scissored) Rlgl.DisableScissorTest();
-        _scissored = false;
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -381,13 +248,7 @@ public sealed unsafe class ShadowMap : IDisposable
         Raylib.UnloadShader(_singleShader);
         Raylib.MemFree(InstancedMaterial.Maps);
         Raylib.MemFree(SingleMaterial.Maps);
-        Rlgl.UnloadFramebuffer(_moversFramebuffer); // and the depth texture attached to it
+        Rlgl.UnloadFramebuffer(_framebuffer); // and the depth texture attached to it
         Rlgl.UnloadFramebuffer(_stillFramebuffer);
-        if (_boundsTexture != 0)
-        {
-            Rlgl.UnloadFramebuffer(_boundsFramebuffer);
-            Rlgl.UnloadTexture(_boundsTexture); // a colour attachment goes with its own call
-            Raylib.UnloadShader(_boundsShader);
-        }
     }
 }

@@ -162,9 +162,9 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
     /// <summary>
     /// A lit yard of crates, one of which moves on the first <paramref name="moving"/> frames (or what
     /// <paramref name="layout"/> puts there); the frame shown last, how often the still shadows were kept, how many
-    /// casters moved last, whether they were drawn then and whether the scene read the still map's bounds.
+    /// casters moved last.
     /// </summary>
-    private (string Shot, long Reuses, int Moving, bool DrewMovers, bool Bounds) Yard(bool reuse, int moving = 4, Action<World, Material>? layout = null, string name = "yard")
+    private (string Shot, long Reuses, int Moving) Yard(bool reuse, int moving = 4, Action<World, Material>? layout = null, string name = "yard")
     {
         var world = new World();
         world.SetService(new PlayerSettings { Shadows = true });
@@ -191,7 +191,7 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
         var shot = Path.Combine(_dir, $"{name}-{reuse}-{moving}.png");
         Assert.Equal(0, WindowHost.Run(world, new LaunchOptions { Frames = 12, Screenshot = shot }));
         var render = world.GetSystem<RenderSystem>()!;
-        return (shot, render.ShadowMapReuses, render.Queue.Casters.Moving, render.Queue.Casters.DrewMovers, render.ShadowBoundsReads > 0);
+        return (shot, render.ShadowMapReuses, render.Queue.Casters.Moving);
     }
 
     /// <summary>Pixels (of every other row and column) whose colour differs between two screenshots by more than <paramref name="tolerance"/> in a channel.</summary>
@@ -223,22 +223,21 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
     public void A_shadow_map_kept_while_nothing_moves_gives_the_picture_of_one_drawn_anew_every_frame()
     {
         Needs.Display();
-        var (kept, reuses, _, _, bounds) = Yard(reuse: true);
-        var (fresh, none, _, _, _) = Yard(reuse: false);
+        var (kept, reuses, _) = Yard(reuse: true);
+        var (fresh, none, _) = Yard(reuse: false);
 
         Assert.Equal(0, Differing(kept, fresh, tolerance: 0));
         // The crate moved on the first frames (the map was drawn again then) and stood still after (it was kept).
         Assert.InRange(reuses, 4, 10);
         Assert.Equal(0, none);
-        Assert.True(bounds, "the kept map's bounds were not read");
     }
 
     [Fact]
     public void A_crate_moving_every_frame_over_the_kept_still_shadows_gives_the_picture_of_one_map_drawn_anew()
     {
         Needs.Display();
-        var (kept, reuses, moving, _, _) = Yard(reuse: true, moving: 100);
-        var (fresh, _, _, _, _) = Yard(reuse: false, moving: 100);
+        var (kept, reuses, moving) = Yard(reuse: true, moving: 100);
+        var (fresh, _, _) = Yard(reuse: false, moving: 100);
 
         // The still crates were drawn once (and again when the crate first moved off its place), the crate over them each frame.
         Assert.Equal(1, moving);
@@ -267,12 +266,12 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
     public void Still_shadows_over_a_moving_crate_and_its_shadow_over_still_geometry_give_the_picture_of_one_map_drawn_anew()
     {
         Needs.Display();
-        var (kept, _, moving, drewMovers, _) = Yard(reuse: true, layout: PillarAndSlab, name: "pillar");
-        var (fresh, _, _, _, _) = Yard(reuse: false, layout: PillarAndSlab, name: "pillar");
+        var (kept, reuses, moving) = Yard(reuse: true, layout: PillarAndSlab, name: "pillar");
+        var (fresh, _, _) = Yard(reuse: false, layout: PillarAndSlab, name: "pillar");
 
-        // The crate was drawn into the map of what moves in the last frame, beside the still map kept from the first.
+        // The crate was drawn as moving each frame over the still pillar and slab, which were kept from the first.
         Assert.Equal(1, moving);
-        Assert.True(drewMovers);
+        Assert.InRange(reuses, 9, 11);
         Assert.Equal(0, Differing(kept, fresh, tolerance: 2));
     }
 }
