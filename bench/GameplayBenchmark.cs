@@ -25,7 +25,7 @@ namespace BuildSite.Bench;
 /// DrawMesh each with the same shader and camera, no shadows and no UI, in the same window; and the shadows' share
 /// of the frame, from blocks of frames played with shadows off in the player's settings between those with them
 /// (`render.shadow_ratio.level.N`, the frame with shadows over the frame without).
-/// Options: --frames N (default 600 timed frames of play per level), --no-window.
+/// Options: --frames N (default 600 timed frames of play per level), --no-window, --window-only (the window's frames alone).
 /// </summary>
 public sealed class GameplayBenchmark : IBenchmark
 {
@@ -35,15 +35,22 @@ public sealed class GameplayBenchmark : IBenchmark
     {
         var frames = 600;
         var window = true;
+        var windowOnly = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--no-window") window = false;
+            else if (args[i] == "--window-only") windowOnly = true;
         }
         Log.MinimumLevel = LogLevel.Warning;
         Log.SetConsoleEnabled(false);
 
         // One untimed pass so the timed one sees compiled code.
+        if (windowOnly)
+        {
+            InWindow(frames);
+            return;
+        }
         for (var level = 0; level < LevelDrivers.Count; level++) Play(level, frames);
 
         double load = 0, median = 0, p99 = 0, allocated = 0;

@@ -159,8 +159,12 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    /// <summary>A lit yard of crates, one of which moves on the first <paramref name="moving"/> frames; the frame shown last, how often the still shadows were kept and how many casters moved last.</summary>
-    private (string Shot, long Reuses, int Moving) Yard(bool reuse, int moving = 4)
+    /// <summary>
+    /// A lit yard of crates, one of which moves on the first <paramref name="moving"/> frames (or what
+    /// <paramref name="layout"/> puts there); the frame shown last, how often the still shadows were kept, how many
+    /// casters moved last.
+    /// </summary>
+    private (string Shot, long Reuses, int Moving) Yard(bool reuse, int moving = 4, Action<World, Material>? layout = null, string name = "yard")
     {
         var world = new World();
         world.SetService(new PlayerSettings { Shadows = true });
@@ -175,14 +179,16 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
         sun.Transform.LookAt(Vector3.Zero);
         sun.AddComponent<Light>();
         var crate = new Material("crate", new Color(0.9f, 0.6f, 0.2f));
-        for (var i = 0; i < 6; i++)
-        {
-            var box = world.CreateObject("Crate " + i);
-            box.Transform.Position = new Vector3(-4 + i * 1.7f, 0.5f + i % 2, i % 3 * 1.5f);
-            box.AddComponent<MeshRenderer>().material = crate;
-            if (i == 2) box.AddComponent<BriefMover>().For = moving;
-        }
-        var shot = Path.Combine(_dir, $"yard-{reuse}-{moving}.png");
+        if (layout is not null) layout(world, crate);
+        else
+            for (var i = 0; i < 6; i++)
+            {
+                var box = world.CreateObject("Crate " + i);
+                box.Transform.Position = new Vector3(-4 + i * 1.7f, 0.5f + i % 2, i % 3 * 1.5f);
+                box.AddComponent<MeshRenderer>().material = crate;
+                if (i == 2) box.AddComponent<BriefMover>().For = moving;
+            }
+        var shot = Path.Combine(_dir, $"{name}-{reuse}-{moving}.png");
         Assert.Equal(0, WindowHost.Run(world, new LaunchOptions { Frames = 12, Screenshot = shot }));
         var render = world.GetSystem<RenderSystem>()!;
         return (shot, render.ShadowMapReuses, render.Queue.Casters.Moving);
@@ -236,6 +242,36 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
         // The still crates were drawn once (and again when the crate first moved off its place), the crate over them each frame.
         Assert.Equal(1, moving);
         Assert.InRange(reuses, 9, 10);
+        Assert.Equal(0, Differing(kept, fresh, tolerance: 2));
+    }
+
+    /// <summary>A tall still pillar whose shadow falls on a crate sliding past it, whose own shadow falls on a still slab beyond.</summary>
+    private static void PillarAndSlab(World world, Material crate)
+    {
+        var pillar = world.CreateObject("Pillar");
+        pillar.Transform.Position = new Vector3(-1.2f, 2f, 0.6f);
+        pillar.Transform.LocalScale = new Vector3(0.6f, 4f, 0.6f);
+        pillar.AddComponent<MeshRenderer>().material = crate;
+        var slab = world.CreateObject("Slab");
+        slab.Transform.Position = new Vector3(2.5f, 0.1f, 1.5f);
+        slab.Transform.LocalScale = new Vector3(3f, 0.2f, 2.4f);
+        slab.AddComponent<MeshRenderer>().material = crate;
+        var mover = world.CreateObject("Crate");
+        mover.Transform.Position = new Vector3(-4.2f, 0.7f, 1.5f);
+        mover.AddComponent<MeshRenderer>().material = crate;
+        mover.AddComponent<BriefMover>().For = 100;
+    }
+
+    [Fact]
+    public void Still_shadows_over_a_moving_crate_and_its_shadow_over_still_geometry_give_the_picture_of_one_map_drawn_anew()
+    {
+        Needs.Display();
+        var (kept, reuses, moving) = Yard(reuse: true, layout: PillarAndSlab, name: "pillar");
+        var (fresh, _, _) = Yard(reuse: false, layout: PillarAndSlab, name: "pillar");
+
+        // The crate was drawn as moving each frame over the still pillar and slab, which were kept from the first.
+        Assert.Equal(1, moving);
+        Assert.InRange(reuses, 9, 11);
         Assert.Equal(0, Differing(kept, fresh, tolerance: 2));
     }
 }
