@@ -389,7 +389,11 @@ public sealed class UiSystem : IWorldSystem
         }
 
         var submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KpEnter) || input.GetButtonDown(GamepadButton.South);
-        if (submit && _focused is { IsInteractable: true } f) f.Submit();
+        if (!submit) return;
+        // A player who only ever presses Enter (or the pad's A) on the buttons given the focus uses the keys too:
+        // whatever comes up next, a full-screen ad's Close included, gets the focus, and covered buttons are remembered.
+        _keyboardMode = true;
+        if (_focused is { IsInteractable: true } f) f.Submit();
     }
 
     /// <summary>Seconds an arrow, the d-pad or the stick is held before it repeats, and between repeats.</summary>

@@ -91,6 +91,24 @@ public sealed class PanelFocusTests : IDisposable
     }
 
     [Fact]
+    public void A_player_who_only_presses_Enter_finds_an_ads_Close_focused_and_the_screen_focused_again_after_it()
+    {
+        _f.Open("MainMenu");
+        _f.Run.RunFrames(3);
+        _f.Tap(Key.Enter); // the focused PLAY; no Tab or arrow pressed yet
+        _f.RunUntilScene("ModeSelection");
+        var play = Ui.Focused;
+        Assert.NotNull(play);
+
+        var close = Cover();
+        _f.Run.RunFrames(3);
+        Assert.Same(close, Ui.Focused);
+        _f.Tap(Key.Enter);
+        _f.Run.RunFrames(3);
+        Assert.Same(play, Ui.Focused);
+    }
+
+    [Fact]
     public void Level_selection_gives_the_next_level_the_focus_back_after_an_ad_over_it_is_closed_with_a_click()
     {
         _f.Open("LevelSelection");
