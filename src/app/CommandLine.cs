@@ -139,7 +139,8 @@ public static class CommandLine
                 "--level" => o with { Level = Number(0) },
                 "--dev" => DevelopmentBuild ? o with { Dev = true } : throw new UsageException("--dev works in development builds only"),
                 "--record" => o with { Record = Value() },
-                // The simulation puts class-level state back by reflection over types the native build only partly keeps.
+                // The simulator is a studio tool, run from the .NET build: it restarts itself under the .NET runtime's
+                // settings for many threads, which the player build has no runtime to take.
                 "--simulate-ads" when !System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported =>
                     throw new UsageException("--simulate-ads runs in the .NET build (dotnet run --project src/app), not the native player build"),
                 "--simulate-ads" => o with { SimulateAds = Number(1) },
