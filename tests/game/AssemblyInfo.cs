@@ -10,10 +10,12 @@ using Xunit.v3;
 // The longest classes start first (the window runs, each a minute of real time, and the classes with many slow
 // rows), so that none of them starts late and holds the run's end; by their times in a full run with a display.
 [assembly: TestCollectionOrderer(typeof(BuildSite.Tests.LongestFirst))]
-[assembly: BuildSite.Tests.StartFirst("WindowReplayTests", "BotWindowTests", "AdsWindowTests", "LevelWindowTests", "LayoutTests",
-    "ScreenEventNameTests", "ControlsLayoutTests", "HoldButtonTests", "LevelPlayTests", "SceneSchemaTests", "BotRunTests",
-    "FaultRunTests", "RewardedVideoTests", "TextFitTests", "console", "LevelShortcutTests", "LevelEndingTests",
-    "MobileAdsStartTests", "CrossPromotionTests", "StartupPathTests", "SolidSiteTests", "AdTimeTests")]
+[assembly: BuildSite.Tests.StartFirst("WindowReplayTests", "BotWindowTests", "AdsWindowTests", "LevelWindowTests", "LevelPlayTests",
+    "BotRunTests", "RewardedVideoTests", "FaultRunTests", "LayoutTestsA", "LayoutTestsB", "LayoutTestsC", "TextFitTests",
+    "ScreenEventNameTestsA", "ScreenEventNameTestsB", "ScreenEventNameTestsC", "ControlsLayoutTestsA", "ControlsLayoutTestsB",
+    "ControlsLayoutTestsC", "SceneFileSchemaTestsA", "SceneFileSchemaTestsB", "SceneFileSchemaTestsC", "HoldButtonTestsA",
+    "HoldButtonTestsB", "HoldButtonTestsC", "console", "LevelShortcutTests", "LevelEndingTests", "MobileAdsStartTests",
+    "CrossPromotionTests", "StartupPathTests", "SolidSiteTests", "AdTimeTests")]
 
 namespace BuildSite.Game.Tests;
 

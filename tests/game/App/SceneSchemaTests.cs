@@ -3,6 +3,7 @@ using BuildSite.App;
 using BuildSite.Engine;
 using BuildSite.Engine.Scenes;
 using BuildSite.Platform;
+using BuildSite.Tests;
 using Json.Schema;
 
 namespace BuildSite.Game.Tests.App;
@@ -13,9 +14,9 @@ namespace BuildSite.Game.Tests.App;
 /// </summary>
 public sealed class SceneSchemaTests
 {
-    private static readonly string Assets = AssetsFolder.Locate();
+    internal static readonly string Assets = AssetsFolder.Locate();
     private static readonly string SchemaPath = Path.Combine(Assets, SceneSchema.RelativePath);
-    private static readonly JsonDocumentOptions Jsonc = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    internal static readonly JsonDocumentOptions Jsonc = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private static string Generate()
     {
@@ -26,14 +27,14 @@ public sealed class SceneSchemaTests
 
     private static readonly Lazy<JsonSchema> Schema = new(() => JsonSchema.FromText(File.ReadAllText(SchemaPath)));
 
-    private static EvaluationResults Evaluate(string text) =>
+    internal static EvaluationResults Evaluate(string text) =>
         Schema.Value.Evaluate(JsonDocument.Parse(text, Jsonc).RootElement, new EvaluationOptions { OutputFormat = OutputFormat.List });
 
-    public static IEnumerable<object[]> Files() =>
-        Directory.EnumerateFiles(Path.Combine(Assets, "scenes"), "*" + SceneFileSource.SceneSuffix)
+    internal static TheoryData<string> Files() =>
+        new(Directory.EnumerateFiles(Path.Combine(Assets, "scenes"), "*" + SceneFileSource.SceneSuffix)
             .Concat(Directory.EnumerateFiles(Path.Combine(Assets, "prefabs"), "*" + SceneFileSource.PrefabSuffix, SearchOption.AllDirectories))
             .Order(StringComparer.Ordinal)
-            .Select(f => new object[] { Path.GetRelativePath(Assets, f) });
+            .Select(f => Path.GetRelativePath(Assets, f)));
 
     [Fact]
     public void The_schema_is_in_step_with_the_component_types()
@@ -55,19 +56,6 @@ public sealed class SceneSchemaTests
         Assert.True(File.Exists(SchemaPath), $"{SchemaPath} is missing: run the tests once with BUILDSITE_WRITE_SCHEMA=1");
         Assert.True(made == File.ReadAllText(SchemaPath),
             $"{SchemaPath} is out of step with the component types: run the tests once with BUILDSITE_WRITE_SCHEMA=1 and commit it");
-    }
-
-    [Theory]
-    [MemberData(nameof(Files))]
-    public void Every_scene_and_prefab_names_the_schema_and_is_valid_by_it(string file)
-    {
-        var path = Path.Combine(Assets, file);
-        var text = File.ReadAllText(path);
-        var root = System.Text.Json.Nodes.JsonNode.Parse(text, documentOptions: Jsonc)!.AsObject();
-        Assert.Equal(SceneSchema.ReferenceFrom(Assets, path), (string?)root["$schema"]);
-        var result = Evaluate(text);
-        Assert.True(result.IsValid, string.Join("\n", (result.Details ?? []).Where(d => d.Errors is { Count: > 0 }).Take(5)
-            .Select(d => $"{d.InstanceLocation}: {string.Join("; ", d.Errors!.Values)}")));
     }
 
     public static TheoryData<string, string> Refused => new()
@@ -112,5 +100,29 @@ public sealed class SceneSchemaTests
             """;
         var result = Evaluate(text);
         Assert.True(result.IsValid, string.Join("\n", (result.Details ?? []).Where(d => d.Errors is { Count: > 0 }).Select(d => $"{d.InstanceLocation}: {string.Join("; ", d.Errors!.Values)}")));
+    }
+}
+
+// The files are shared out in three parts that run side by side (see ITheoryPart): each takes about a second.
+public sealed class SceneFileSchemaTestsA : SceneFileSchemaTests<PartA>;
+public sealed class SceneFileSchemaTestsB : SceneFileSchemaTests<PartB>;
+public sealed class SceneFileSchemaTestsC : SceneFileSchemaTests<PartC>;
+
+/// <summary>Every scene and prefab under the assets names the schema and is valid by it.</summary>
+public abstract class SceneFileSchemaTests<TPart> where TPart : ITheoryPart
+{
+    public static IEnumerable<ITheoryDataRow> Files() => TheoryParts.Of<TPart>(SceneSchemaTests.Files());
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Every_scene_and_prefab_names_the_schema_and_is_valid_by_it(string file)
+    {
+        var path = Path.Combine(SceneSchemaTests.Assets, file);
+        var text = File.ReadAllText(path);
+        var root = System.Text.Json.Nodes.JsonNode.Parse(text, documentOptions: SceneSchemaTests.Jsonc)!.AsObject();
+        Assert.Equal(SceneSchema.ReferenceFrom(SceneSchemaTests.Assets, path), (string?)root["$schema"]);
+        var result = SceneSchemaTests.Evaluate(text);
+        Assert.True(result.IsValid, string.Join("\n", (result.Details ?? []).Where(d => d.Errors is { Count: > 0 }).Take(5)
+            .Select(d => $"{d.InstanceLocation}: {string.Join("; ", d.Errors!.Values)}")));
     }
 }

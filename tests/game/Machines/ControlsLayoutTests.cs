@@ -3,15 +3,21 @@ using BuildSite.App.Bot;
 using BuildSite.Game.Level;
 using BuildSite.Game.Machines;
 using BuildSite.Platform;
+using BuildSite.Tests;
 
 namespace BuildSite.Game.Tests.Machines;
+
+// The rows are shared out in three parts that run side by side (see ITheoryPart).
+public sealed class ControlsLayoutTestsA : ControlsLayoutTests<PartA>;
+public sealed class ControlsLayoutTestsB : ControlsLayoutTests<PartB>;
+public sealed class ControlsLayoutTestsC : ControlsLayoutTests<PartC>;
 
 /// <summary>
 /// Each level played to its end at every window shape the screen layout test checks: only the machine's own
 /// controls are on screen, no control covers another, and the working tool, and a target while the tool works at
 /// it, are in view and never under a control.
 /// </summary>
-public sealed class ControlsLayoutTests
+public abstract class ControlsLayoutTests<TPart> where TPart : ITheoryPart
 {
     private const string Crane = "Upper/BoomBase/Boom2Mount/Boom2/Tip/Hanger/Hook";
 
@@ -31,10 +37,12 @@ public sealed class ControlsLayoutTests
     /// <summary>How near the tool a target is being worked on, metres.</summary>
     private const float AtWork = 4f;
 
-    public static TheoryData<int, int, int> LevelsAndWindows()
+    public static IEnumerable<ITheoryDataRow> LevelsAndWindows() => TheoryParts.Of<TPart>(AllLevelsAndWindows());
+
+    private static TheoryData<int, int, int> AllLevelsAndWindows()
     {
         var data = new TheoryData<int, int, int>();
-        foreach (var row in Screens.LayoutTests.Windows())
+        foreach (var row in Screens.LayoutCases.Windows())
         {
             var (scene, width, height) = row.Data;
             if (scene != "GamePLAY") continue;

@@ -3,14 +3,20 @@ using BuildSite.App.Bot;
 using BuildSite.Game.Level;
 using BuildSite.Game.Machines;
 using BuildSite.Platform;
+using BuildSite.Tests;
 
 namespace BuildSite.Game.Tests.Machines;
+
+// The rows are shared out in three parts that run side by side (see ITheoryPart).
+public sealed class HoldButtonTestsA : HoldButtonTests<PartA>;
+public sealed class HoldButtonTestsB : HoldButtonTests<PartB>;
+public sealed class HoldButtonTestsC : HoldButtonTests<PartC>;
 
 /// <summary>
 /// Every hold button of every machine, pressed as a player presses it (the pointer held on it, or the key its label
 /// shows), moves its part the way its label says: up goes up, a slew left turns to the left, out reaches further.
 /// </summary>
-public sealed class HoldButtonTests
+public abstract class HoldButtonTests<TPart> where TPart : ITheoryPart
 {
     public enum Motion { Up, Down, Left, Right, Out, In, Spins, Pours, Forward, Back, SteersLeft, SteersRight }
 
@@ -73,9 +79,13 @@ public sealed class HoldButtonTests
         (6, "/VehicleControls/Pedals/Left", "", "", "", Motion.SteersLeft),
     ];
 
-    public static TheoryData<int> Levels() => new(Enumerable.Range(0, 8));
+    public static IEnumerable<ITheoryDataRow> Levels() => TheoryParts.Of<TPart>(AllLevels());
 
-    public static TheoryData<int, string, bool> Presses()
+    private static TheoryData<int> AllLevels() => new(Enumerable.Range(0, 8));
+
+    public static IEnumerable<ITheoryDataRow> Presses() => TheoryParts.Of<TPart>(AllPresses());
+
+    private static TheoryData<int, string, bool> AllPresses()
     {
         var data = new TheoryData<int, string, bool>();
         foreach (var b in Buttons)

@@ -2,22 +2,22 @@ using System.Text.Json.Nodes;
 using BuildSite.Game.State;
 using BuildSite.Platform;
 using BuildSite.Sandbox.Ads;
+using BuildSite.Tests;
+using static BuildSite.Game.Tests.Screens.LayoutCases;
 
 namespace BuildSite.Game.Tests.Screens;
 
-/// <summary>
-/// Every screen fits the window, whatever its size and shape: no button runs off an edge; and no banner or
-/// rectangle ad, on either network, at its size for the window, covers a button, a clock or a title.
-/// </summary>
-public sealed class LayoutTests : IDisposable
+// The rows are shared out in three parts that run side by side (see ITheoryPart).
+public sealed class LayoutTestsA : LayoutTests<PartA>;
+public sealed class LayoutTestsB : LayoutTests<PartB>;
+public sealed class LayoutTestsC : LayoutTests<PartC>;
+
+/// <summary>The rows of the layout tests, whole: the window shapes and the screens and ad setups tried on each.</summary>
+public static class LayoutCases
 {
-    // Made by the tests that use it: the ad tests build a game of their own, with their remote settings.
-    private ScreensFixture? _fixture;
-    private ScreensFixture _f => _fixture ??= new();
+    public enum AdSet { AdmobTop, MaxTopLeft, MaxAdaptiveBottom }
 
-    public void Dispose() => _fixture?.Dispose();
-
-    private static readonly (int, int)[] Shapes = [(1280, 720), (800, 600), (1024, 768), (2560, 1080), (3440, 1440), (1280, 1024)];
+    internal static readonly (int, int)[] Shapes = [(1280, 720), (800, 600), (1024, 768), (2560, 1080), (3440, 1440), (1280, 1024)];
 
     private static TheoryData<T, int, int> OnEveryShape<T>(IEnumerable<T> cases)
     {
@@ -29,6 +29,30 @@ public sealed class LayoutTests : IDisposable
     }
 
     public static TheoryData<string, int, int> Windows() => OnEveryShape(["MainMenu", "ModeSelection", "LevelSelection", "GamePLAY"]);
+
+    public static TheoryData<AdSet, int, int> AdWindows() => OnEveryShape(Enum.GetValues<AdSet>());
+
+    public static TheoryData<int, int> Shape()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var (w, h) in Shapes) data.Add(w, h);
+        return data;
+    }
+}
+
+/// <summary>
+/// Every screen fits the window, whatever its size and shape: no button runs off an edge; and no banner or
+/// rectangle ad, on either network, at its size for the window, covers a button, a clock or a title.
+/// </summary>
+public abstract class LayoutTests<TPart> : IDisposable where TPart : ITheoryPart
+{
+    // Made by the tests that use it: the ad tests build a game of their own, with their remote settings.
+    private ScreensFixture? _fixture;
+    private ScreensFixture _f => _fixture ??= new();
+
+    public void Dispose() => _fixture?.Dispose();
+
+    public static IEnumerable<ITheoryDataRow> Windows() => TheoryParts.Of<TPart>(LayoutCases.Windows());
 
     [Theory]
     [MemberData(nameof(Windows))]
@@ -59,8 +83,6 @@ public sealed class LayoutTests : IDisposable
     /// at 1280 wide) with its rectangle bottom right; the MAX 320 × 50 banner with its MREC, both top left (the
     /// bundled settings); the MAX adaptive banner across the bottom with the MREC centre right.
     /// </summary>
-    public enum AdSet { AdmobTop, MaxTopLeft, MaxAdaptiveBottom }
-
     private static void Configure(AdSet set, JsonObject remote)
     {
         var network = set == AdSet.AdmobTop ? 0 : 1;
@@ -74,7 +96,7 @@ public sealed class LayoutTests : IDisposable
         }
     }
 
-    public static TheoryData<AdSet, int, int> AdWindows() => OnEveryShape(Enum.GetValues<AdSet>());
+    public static IEnumerable<ITheoryDataRow> AdWindows() => TheoryParts.Of<TPart>(LayoutCases.AdWindows());
 
     [Theory]
     [MemberData(nameof(AdWindows))]
@@ -141,12 +163,7 @@ public sealed class LayoutTests : IDisposable
         Assert.Empty(covered);
     }
 
-    public static TheoryData<int, int> Shape()
-    {
-        var data = new TheoryData<int, int>();
-        foreach (var (w, h) in Shapes) data.Add(w, h);
-        return data;
-    }
+    public static IEnumerable<ITheoryDataRow> Shape() => TheoryParts.Of<TPart>(LayoutCases.Shape());
 
     [Theory]
     [MemberData(nameof(Shape))]
