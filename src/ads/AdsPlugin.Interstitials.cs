@@ -12,12 +12,9 @@ public sealed partial class AdsPlugin
     public const string FirstSessionAdKey = "FirstSessionAd";
     public const string CountdownText = "Showing Ad in {0} ...";
 
-    private static AdsRestriction Restriction => AdBackends.Restriction;
-    private GameplayInterstitialSetting Gameplay => RemoteAdsSnapshot.Current.Gameplay;
-
+    private static AdsRestriction Restriction => RemoteAdsSnapshot.Current.Restriction;
     // The record is bounded where it comes in (GameplayInterstitialSetting.Bounded): both intervals are above 0.
-    private int GameplayInterval => Gameplay.InterAdTimeInGamePlay;
-    private int GameplayFirstInterval => Gameplay.InterAdTimeInGamePlayFirstTime;
+    private GameplayInterstitialSetting Gameplay => RemoteAdsSnapshot.Current.Gameplay;
 
     // ---- requests ----
 
@@ -141,7 +138,7 @@ public sealed partial class AdsPlugin
     /// <summary>Starts the countdown to the next gameplay interstitial; called when the player confirms the objective.</summary>
     public void StartGamePlayTimeCounter()
     {
-        _GpAdTimerCounter = Prefs.HasKey(FirstSessionAdKey) ? GameplayInterval : GameplayFirstInterval;
+        _GpAdTimerCounter = Prefs.HasKey(FirstSessionAdKey) ? Gameplay.InterAdTimeInGamePlay : Gameplay.InterAdTimeInGamePlayFirstTime;
         StopRoutine(nameof(GamePlayTimeCounter));
         _hasWatchedRewarded = false;
         _counterState = counterState.start;
@@ -213,7 +210,7 @@ public sealed partial class AdsPlugin
             yield return Wait.RealSeconds(3);
         }
         HideCover(GameplayAdLoadingScreen);
-        _GpAdTimerCounter = GameplayInterval;
+        _GpAdTimerCounter = Gameplay.InterAdTimeInGamePlay;
         Clock.TimeScale = 1;
         StartRoutine(GamePlayTimeCounter());
     }
@@ -232,7 +229,7 @@ public sealed partial class AdsPlugin
     public void PauseGamePlayInterstitial()
     {
         _counterState = counterState.pause;
-        var since = GameplayInterval - _GpAdTimerCounter;
+        var since = Gameplay.InterAdTimeInGamePlay - _GpAdTimerCounter;
         var gap = Gameplay.InterAdTimeInGamePlayMinBetweenInters;
         if (since > gap && IsInterstitialAdAvailable(true))
         {
@@ -260,7 +257,7 @@ public sealed partial class AdsPlugin
     /// <summary>Interstitial at the end of a level (completed or failed).</summary>
     public void ShowLevelCompleteFailInterstitialAd()
     {
-        var interval = _hasWatchedRewarded ? Gameplay.InterAdTimeInGamePlayAfterRewarded : GameplayInterval;
+        var interval = _hasWatchedRewarded ? Gameplay.InterAdTimeInGamePlayAfterRewarded : Gameplay.InterAdTimeInGamePlay;
         var since = interval - _GpAdTimerCounter;
         var gap = Gameplay.InterAdTimeInGamePlayMinBetweenInters;
         if (since > gap || !_hasWatchedInterstitialInGame) showInterstitialAd(true, AdsPlacement.Complete);

@@ -143,7 +143,7 @@ public sealed partial class AdmobMediationWrapper : Component
         World.GetService<IGameAnalytics>()?.NewDesignEvent("AdsPlugin:Admob:initSuccess");
         MediationSettings.adsPluginInitialized = true;
         MessageParentAfterInit();
-        if (!JSON_RemoteSettings.pluginLogsEnabled) return;
+        if (!DebugLog.Enabled) return;
         foreach (var (name, adapter) in status.GetAdapterStatusMap())
         {
             AdBackends.Log(adapter.InitializationState == AdapterState.NotReady

@@ -68,7 +68,7 @@ internal static class AdBackends
     /// </summary>
     public static void Log(string msg)
     {
-        if (!JSON_RemoteSettings.pluginLogsEnabled) return;
+        if (!DebugLog.Enabled) return;
         DebugLog.Log(Masked(msg));
     }
 

@@ -18,7 +18,7 @@ public sealed record RemoteAdsSnapshot
 {
     /// <summary>Seconds the rectangle banner waits before it shows while the delay is on; below 0 takes 0.</summary>
     internal static readonly RemoteRange<long> WaitTimeForRectAdsRange =
-        RemoteRange<long>.Seconds("waittimeforrectads", 5, 0, (long)JSON_RemoteSettings.MaxRemoteWaitSeconds, whenBelow: 0);
+        RemoteRange<long>.Seconds("waittimeforrectads", 5, 0, (long)AppOpenSetting.MaxWaitSeconds, whenBelow: 0);
 
     /// <summary>Every member at its default: what holds before the first fetch, and while there is no settings holder.</summary>
     public static readonly RemoteAdsSnapshot Defaults = new();

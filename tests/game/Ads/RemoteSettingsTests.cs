@@ -366,6 +366,9 @@ public sealed class RemoteSettingsTests : IDisposable
         object[] names = [_settings.failOverLogic, _settings.dataSampling, _settings.remoteAds, _settings.adsRestriction, _settings.gpIntersAd,
             _settings.adIds, _settings.bannerSetting, _settings.interstialSetting, _settings.appOpenSetting, _settings.rewardedSetting, _settings.tcpaObjectdata];
         object[] held = [s.FailOver, s.Sampling, s.AdsType, s.Restriction, s.Gameplay, s.Ids, s.Banner, s.Interstitial, s.AppOpen, s.Rewarded, s.Tcpa];
+        // Every record the snapshot carries is in the list, so a record added to it without its field fails here.
+        var records = typeof(RemoteAdsSnapshot).GetProperties(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public).Count(p => p.PropertyType.IsClass && p.PropertyType != typeof(string));
+        Assert.Equal(records, held.Length);
         Assert.Equal(held.Length, names.Length);
         for (var i = 0; i < held.Length; i++) Assert.Same(held[i], names[i]);
         foreach (var (key, _) in Keys) Assert.Equal(_config.Values[key], Text(_settings, key));
