@@ -47,7 +47,7 @@ public static class OwnProcess
 
     private static readonly ConcurrentDictionary<string, Lazy<IReadOnlyDictionary<string, Task<Run>>>> Classes = new();
 
-    private sealed record Run(List<JsonElement> Events, StringBuilder Printed, bool TimedOut);
+    private sealed record Run(List<JsonElement> Events, StringBuilder Printed, bool TimedOut, int ExitCode = 0);
 
     /// <summary>True when the test ran in a child and passed there: the caller returns. False inside that child.</summary>
     public static bool RunsElsewhere()
@@ -80,6 +80,8 @@ public static class OwnProcess
         foreach (var testCase in JsonDocument.Parse(line).RootElement.EnumerateArray())
         {
             if (Text(testCase, "DisplayName") is not { } display || Text(testCase, "ID") is not { } id) continue;
+            // A child is found by its test's name: two of one name would share a child, and one of them never run.
+            if (runs.ContainsKey(display)) throw new InvalidOperationException($"two tests of {className} are both named {display}");
             runs[display] = Start(assembly, ["-id", id], display);
         }
         return runs;
@@ -111,19 +113,23 @@ public static class OwnProcess
             {
                 using var child = Process.Start(start)!;
                 lock (Running) Running.Add(child);
-                child.OutputDataReceived += (_, e) => Take(e.Data);
-                child.ErrorDataReceived += (_, e) => Take(e.Data);
-                child.BeginOutputReadLine();
-                child.BeginErrorReadLine();
-                if (!child.WaitForExit(Limit))
+                try
                 {
-                    child.Kill(entireProcessTree: true);
-                    child.WaitForExit();
-                    return run with { TimedOut = true };
+                    child.OutputDataReceived += (_, e) => Take(e.Data);
+                    child.ErrorDataReceived += (_, e) => Take(e.Data);
+                    child.BeginOutputReadLine();
+                    child.BeginErrorReadLine();
+                    if (!child.WaitForExit(Limit))
+                    {
+                        try { child.Kill(entireProcessTree: true); }
+                        catch (InvalidOperationException) { } // it ended meanwhile
+                        child.WaitForExit();
+                        return run with { TimedOut = true };
+                    }
+                    child.WaitForExit(); // the last lines
+                    return run with { ExitCode = child.ExitCode };
                 }
-                child.WaitForExit(); // the last lines
-                lock (Running) Running.Remove(child);
-                return run;
+                finally { lock (Running) Running.Remove(child); }
             }
             finally { slot?.Release(); }
         });
@@ -158,6 +164,9 @@ public static class OwnProcess
             switch (Type(e))
             {
                 case "test-passed":
+                    // A test that passed in a process that then crashed or failed its clean-up did not pass.
+                    if (run.ExitCode != 0)
+                        throw new FailedInItsOwnProcess($"{name} passed in its own process, which then ended with exit code {run.ExitCode}; it printed:\n{Tail(printed)}", null);
                     return true;
                 case "test-skipped":
                     Assert.Skip(Text(e, "Reason") ?? "skipped in its own process");

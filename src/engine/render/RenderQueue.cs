@@ -98,7 +98,7 @@ public sealed class RenderQueue
         var sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
         var r = radius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
         var seen = Inside(_planes, centre, r);
-        var casts = _withShadows && !ReferenceEquals(material, ReceiverOnly) && CastsShadow(material) && !_undrawable.Contains(mesh) && Inside(_shadowPlanes, centre, r);
+        var casts = _withShadows && !ReferenceEquals(material, ReceiverOnly) && CastsShadow(material) && (_undrawable.Count == 0 || !_undrawable.Contains(mesh)) && Inside(_shadowPlanes, centre, r);
         if (!seen && !casts)
         {
             Culled++;

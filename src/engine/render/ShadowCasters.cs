@@ -114,11 +114,10 @@ public sealed class ShadowCasters
             _movers[owner] = new Mover { Transform = transposed, Seen = _frame };
             return;
         }
-        ref var mover = ref CollectionsMarshal.GetValueRefOrAddDefault(_movers, owner, out var known);
-        if (!known)
+        ref var mover = ref CollectionsMarshal.GetValueRefOrNullRef(_movers, owner);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref mover))
         {
             // New in the light's view: still until it moves.
-            _movers.Remove(owner);
             e.Still = true;
             return;
         }

@@ -261,6 +261,7 @@ public sealed class MainThreadQueue
     {
         var until = DateTime.UtcNow + GateWait;
         var spin = new SpinWait();
+        var source = SourceOf(label);
         cannotCome = false;
         while (true)
         {
@@ -277,7 +278,7 @@ public sealed class MainThreadQueue
             }
             // With nothing under way that can come back before the next frame, only a post from a thread of its own
             // could still bring the label; for any other source there is nothing to wait for.
-            cannotCome = idle && !MayComeFromAThread(label);
+            cannotCome = idle && !MayComeFromAThread(source);
             if (cannotCome || DateTime.UtcNow >= until)
             {
                 action = null!;
@@ -310,10 +311,14 @@ public sealed class MainThreadQueue
     // Sources whose work was numbered off the main thread: a plain post from another thread, which no ticket counts.
     private readonly HashSet<string> _numberedElsewhere = new(StringComparer.Ordinal);
 
-    private bool MayComeFromAThread(string label)
+    private static string SourceOf(string label)
     {
         var hash = label.LastIndexOf('#');
-        var source = hash < 0 ? label : label[..hash];
+        return hash < 0 ? label : label[..hash];
+    }
+
+    private bool MayComeFromAThread(string source)
+    {
         if (source is "pool" or "thread") return true;
         lock (_sequences) return _numberedElsewhere.Contains(source);
     }

@@ -39,7 +39,11 @@ public sealed class PanelFocusTests : IDisposable
         {
             if (byKeyboard)
             {
-                while (Ui.Focused?.Object.Path != path.TrimStart('/')) _f.Tap(Key.Tab);
+                for (var i = 0; Ui.Focused?.Object.Path != path.TrimStart('/'); i++)
+                {
+                    Assert.True(i < 50, $"Tab never reached {path}");
+                    _f.Tap(Key.Tab);
+                }
                 _f.Tap(Key.Enter);
             }
             else _f.Click(path);

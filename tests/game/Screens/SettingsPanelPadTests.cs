@@ -67,6 +67,7 @@ public sealed class SettingsPanelPadTests : IDisposable
         OpenSettings();
         Hold(GamepadButton.DpadDown, 1.5);
 
+        Assert.NotNull(Ui.Focused);
         Assert.IsNotType<Slider>(Ui.Focused);
     }
 }

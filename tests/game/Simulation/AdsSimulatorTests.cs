@@ -272,9 +272,14 @@ public class AdsSimulatorTests
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output + errors.Result);
+        var output = process.StandardOutput.ReadToEndAsync();
+        // A simulator that hangs fails the test rather than the whole run.
+        if (!process.WaitForExit(TimeSpan.FromMinutes(5)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"buildsite {string.Join(' ', args)} did not end within 5 minutes");
+        }
+        return (process.ExitCode, output.Result + errors.Result);
     }
 
     private sealed class Scratch : IDisposable
