@@ -25,8 +25,6 @@ public sealed class EventJournal : IRecordedEvents, IDisposable
     private readonly long _maxFileBytes;
     private long _total;
     private bool _fileBroken;
-    private bool _folderMade;
-
     public EventJournal(string serviceName, string filePath, int keepInMemory, IEnumerable<string>? secrets = null,
         TimeProvider? time = null, EventCollector? collector = null, long maxFileBytes = DefaultMaxFileBytes)
     {
@@ -146,13 +144,12 @@ public sealed class EventJournal : IRecordedEvents, IDisposable
         try
         {
             // The folder is made once; one taken away meanwhile is made again.
-            if (!_folderMade) Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            _folderMade = true;
             var existing = new FileInfo(FilePath);
             if (existing.Exists && existing.Length >= _maxFileBytes) File.Move(FilePath, FilePath + ".1", overwrite: true);
             try { LineFile.Append(FilePath, line); }
             catch (DirectoryNotFoundException)
             {
+                // The first line, or the folder taken away since: made, and the line written again.
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
                 LineFile.Append(FilePath, line);
             }
