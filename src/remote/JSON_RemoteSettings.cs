@@ -9,7 +9,8 @@ namespace BuildSite.Game.Remote;
 /// defaults that hold before (or instead of) a fetch. <see cref="UpdateValuesAfterFirebsae"/> parses them after
 /// each completed fetch into the next <see cref="RemoteAdsSnapshot"/>, which <see cref="Snapshot"/> holds; the
 /// record and text fields below, the two class-level scalars and the copies in <see cref="MediationSettings"/> are
-/// filled from it in one place (<see cref="Take"/>). Also keeps the session count and the first-session and
+/// filled from it in one place (<see cref="Take"/>). Every member goes through its slot in <see cref="RemoteSlots"/>:
+/// its key, its default, its read, its parse and how it is taken over. Also keeps the session count and the first-session and
 /// first-flow flags, and answers the menus' UI-interstitial questions.
 /// <para>One instance lives for the whole run, reached through <see cref="_instance"/>; a duplicate destroys its
 /// own object without counting a session or touching the registration.</para>
@@ -180,14 +181,7 @@ public sealed class JSON_RemoteSettings : Component
     public void setDefaultValues(IDictionary<string, object> defaults)
     {
         DebugLog.Log("setting defult values");
-        defaults[remoteKey_AdsTypes] = "";
-        defaults[remoteKey_adsRestriction] = "";
-        defaults[remoteKey_gpIntersAd] = "";
-        defaults[remoteKey_FailOverLogic] = "";
-        defaults[remoteKey_DataSampling] = "";
-        defaults[tcpaJsonkey] = "";
-        defaults[shouldDelayforRectAds_key] = shouldDelayforRectAds;
-        defaults[waittimeforrectads_key] = waittimeforrectads;
+        foreach (var slot in RemoteSlots.All) slot.AddDefault(this, defaults);
         DebugLog.Log("end defult values");
     }
 
@@ -205,42 +199,18 @@ public sealed class JSON_RemoteSettings : Component
     private void ReadAndApply()
     {
         var config = _world?.GetService<IRemoteConfig>();
-        var texts = new RemoteTexts();
+        var read = new object?[RemoteSlots.All.Length];
         if (config is not null)
-        {
-            texts.ShouldDelay = Read(config, shouldDelayforRectAds_key);
-            texts.WaitTime = Read(config, waittimeforrectads_key);
-            texts.FailOver = Read(config, remoteKey_FailOverLogic)?.StringValue;
-            texts.Sampling = Read(config, remoteKey_DataSampling)?.StringValue;
-            texts.AdsType = Read(config, remoteKey_AdsTypes)?.StringValue;
-            texts.Restriction = Read(config, remoteKey_adsRestriction)?.StringValue;
-            texts.Gameplay = Read(config, remoteKey_gpIntersAd)?.StringValue;
-            texts.Ids = Read(config, remoteKey_adIds)?.StringValue;
-            texts.Banner = Read(config, remoteKey_bannerSetting)?.StringValue;
-            texts.Interstitial = Read(config, remoteKey_interstialSetting)?.StringValue;
-            texts.AppOpen = Read(config, remoteKey_appOpenSetting)?.StringValue;
-            texts.Rewarded = Read(config, remoteKey_rewardedSetting)?.StringValue;
-            texts.Tcpa = Read(config, tcpaJsonkey)?.StringValue;
-        }
-        ApplyTexts(texts);
+            foreach (var slot in RemoteSlots.All) read[slot.Index] = slot.Read(config, slot.Key(this));
+        ApplyRead(read);
     }
 
-    private static ConfigValue? Read(IRemoteConfig config, string key)
-    {
-        try { return config.GetValue(key); }
-        catch (Exception e)
-        {
-            Log.Error($"JSON_RemoteSettings: reading {key} failed: {e.Message}");
-            return null;
-        }
-    }
-
-    /// <summary>Parses the given texts and swaps the result in (on the main thread); the update's core.</summary>
-    internal void ApplyTexts(RemoteTexts texts)
+    /// <summary>Parses what was read for each slot and swaps the result in (on the main thread); the update's core.</summary>
+    private void ApplyRead(object?[] read)
     {
         int order;
         lock (_updateGate) order = ++_updateOrder;
-        var update = RemoteSettingsUpdate.Parse(this, texts);
+        var update = RemoteSettingsUpdate.Parse(this, read);
         if (_world is null || _mainThreadId == Environment.CurrentManagedThreadId) Swap(update, order);
         else _world.MainThread.Post(() => Swap(update, order));
     }
@@ -254,7 +224,7 @@ public sealed class JSON_RemoteSettings : Component
         Take(update.Over(Snapshot), fetched: true);
         AppliedUpdates++;
         DebugLog.Log("UpdateValuesAfterFirebsae 3");
-        if (update.Tcpa is { } tcpa) TcpaRecordApplied?.Invoke(tcpa);
+        if (update.Parsed(RemoteSlots.Tcpa) is { } tcpa) TcpaRecordApplied?.Invoke(tcpa);
     }
 
     /// <summary>
@@ -267,100 +237,20 @@ public sealed class JSON_RemoteSettings : Component
     {
         var held = Snapshot;
         Snapshot = next;
-
-        shouldDelayforRectAds = next.ShouldDelayForRectAds;
-        waittimeforrectads = next.WaitTimeForRectAds;
-        failover_json = next.FailOverText;
-        failOverLogic = next.FailOver;
-        JSON_ADS_SAMPLING = next.SamplingText;
-        dataSampling = next.Sampling;
-        JSON_ADS_TYPE_SETTINGS = next.AdsTypeText;
-        remoteAds = next.AdsType;
-        JSON_ADS_RESTRICTION = next.RestrictionText;
-        adsRestriction = next.Restriction;
-        JSON__GP_AD = next.GameplayText;
-        gpIntersAd = next.Gameplay;
-        JSON_MED_SETTINGS_Ids = next.IdsText;
-        adIds = next.Ids;
-        JSON_MED_SETTINGS_Banner = next.BannerText;
-        bannerSetting = next.Banner;
-        JSON_MED_SETTINGS_Interstial = next.InterstitialText;
-        interstialSetting = next.Interstitial;
-        JSON_MED_SETTINGS_AppOpen = next.AppOpenText;
-        appOpenSetting = next.AppOpen;
-        JSON_MED_SETTINGS_Rewarded = next.RewardedText;
-        rewardedSetting = next.Rewarded;
-        JSON_TCPA = next.TcpaText;
-        tcpaObjectdata = next.Tcpa;
-
+        foreach (var slot in RemoteSlots.All) slot.ToField(next, this);
         if (!fetched) return;
         // The copies follow a record only when a fetch brought a new one; a record kept from before leaves them
         // as they are (the AdMob wrapper and the services settings write some of them too).
-        if (!ReferenceEquals(next.AdsType, held.AdsType))
-        {
-            var t = next.AdsType;
-            MediationSettings.MedationForAppOpen = (AdsMediationType)t.MedationForAppOpen;
-            MediationSettings.MediationForInterstitial = (AdsMediationType)t.MediationForInterstitial;
-            MediationSettings.MediationForRewardedVideo = (AdsMediationType)t.MediationForRewardedVideo;
-            MediationSettings.MediationForBanner = (AdsMediationType)t.MediationForBanner;
-            MediationSettings.MediationForRect = (AdsMediationType)t.MediationForRect;
-        }
-        if (!ReferenceEquals(next.Ids, held.Ids))
-        {
-            // The account values come from the services settings; a remote record may replace them, but an
-            // empty member never wipes them.
-            var ids = next.Ids;
-            if (!string.IsNullOrEmpty(ids.applicationId)) MediationSettings.applicationId = ids.applicationId;
-            if (!string.IsNullOrEmpty(ids.Max_Sdk_Key)) MediationSettings.Max_Sdk_Key = ids.Max_Sdk_Key;
-        }
-        if (!ReferenceEquals(next.Banner, held.Banner))
-        {
-            var b = next.Banner;
-            MediationSettings.defaultAdaptiveBNAdPosition = (AdPosition)b.AdaptiveBNAdPosition;
-            MediationSettings.defalutRectangleAdPosition = (AdPosition)b.RectangleAdPosition;
-            MediationSettings.bannerRefreshRate = b.bannerRefreshRate;
-            MediationSettings.rectangleRefreshRate = b.rectangleRefreshRate;
-            MediationSettings.adaptiveBannerScreenRatio = b.adaptiveBannerScreenRatio;
-            MediationSettings.Max_bannerPosition = (MaxBannerPosition)b.Max_bannerPosition;
-            MediationSettings.Max_rectbannerPosition = (MaxAdViewPosition)b.Max_rectbannerPosition;
-        }
-        if (!ReferenceEquals(next.Interstitial, held.Interstitial))
-            MediationSettings.interstitialRefreshRate = next.Interstitial.interstitialRefreshRate;
-        if (!ReferenceEquals(next.Rewarded, held.Rewarded))
-        {
-            MediationSettings.rewardedVDRefreshRate = next.Rewarded.rewardedVDRefreshRate;
-            MediationSettings.rewardedInterRefreshRate = next.Rewarded.rewardedInterRefreshRate;
-        }
+        foreach (var slot in RemoteSlots.All) slot.CopyOut(next, held);
     }
 
     /// <summary>A snapshot of what the fields hold (before the first frame: their defaults or a scene's values).</summary>
-    private RemoteAdsSnapshot FromFields() => new()
+    private RemoteAdsSnapshot FromFields()
     {
-        ShouldDelayForRectAds = shouldDelayforRectAds,
-        WaitTimeForRectAds = waittimeforrectads,
-        FailOverText = failover_json,
-        FailOver = failOverLogic,
-        SamplingText = JSON_ADS_SAMPLING,
-        Sampling = dataSampling,
-        AdsTypeText = JSON_ADS_TYPE_SETTINGS,
-        AdsType = remoteAds,
-        RestrictionText = JSON_ADS_RESTRICTION,
-        Restriction = adsRestriction,
-        GameplayText = JSON__GP_AD,
-        Gameplay = gpIntersAd,
-        IdsText = JSON_MED_SETTINGS_Ids,
-        Ids = adIds,
-        BannerText = JSON_MED_SETTINGS_Banner,
-        Banner = bannerSetting,
-        InterstitialText = JSON_MED_SETTINGS_Interstial,
-        Interstitial = interstialSetting,
-        AppOpenText = JSON_MED_SETTINGS_AppOpen,
-        AppOpen = appOpenSetting,
-        RewardedText = JSON_MED_SETTINGS_Rewarded,
-        Rewarded = rewardedSetting,
-        TcpaText = JSON_TCPA,
-        Tcpa = tcpaObjectdata,
-    };
+        var snapshot = new RemoteAdsSnapshot();
+        foreach (var slot in RemoteSlots.All) snapshot = slot.FromField(snapshot, this);
+        return snapshot;
+    }
 
     // ---- UI interstitial gates ----
 
@@ -425,25 +315,9 @@ public sealed class JSON_RemoteSettings : Component
         };
         // The filled records and every record's text make the next snapshot; the copies came from the settings,
         // so none go back.
-        Take(held with
-        {
-            Ids = ids,
-            Banner = banner,
-            Interstitial = inter,
-            Rewarded = rewarded,
-            AdsType = ads,
-            RestrictionText = JsonRecord.Write(held.Restriction),
-            GameplayText = JsonRecord.Write(held.Gameplay),
-            IdsText = JsonRecord.Write(ids),
-            BannerText = JsonRecord.Write(banner),
-            InterstitialText = JsonRecord.Write(inter),
-            AppOpenText = JsonRecord.Write(held.AppOpen),
-            RewardedText = JsonRecord.Write(rewarded),
-            AdsTypeText = JsonRecord.Write(ads),
-            FailOverText = JsonRecord.Write(held.FailOver),
-            SamplingText = JsonRecord.Write(held.Sampling),
-            TcpaText = JsonRecord.Write(held.Tcpa),
-        }, fetched: false);
+        var filled = held with { Ids = ids, Banner = banner, Interstitial = inter, Rewarded = rewarded, AdsType = ads };
+        foreach (var slot in RemoteSlots.All) filled = slot.WithTextWritten(filled);
+        Take(filled, fetched: false);
         DebugLog.Log(JSON_ADS_RESTRICTION);
         DebugLog.Log(JSON__GP_AD);
         // The ids carry the account values: only their masked form goes to the log.

@@ -9,7 +9,7 @@ namespace BuildSite.Game.Remote;
 /// holder puts it in force with one assignment (<see cref="JSON_RemoteSettings.Snapshot"/>), so a reader sees one
 /// fetch or the next, never part of one. Readers take <see cref="Current"/>; the names other code knows these
 /// values by (the holder's record fields, its class-level scalars, the copies in <see cref="MediationSettings"/>)
-/// are filled from it in one place.
+/// are filled from it in one place. Each member is read and taken over through its slot in <see cref="RemoteSlots"/>.
 /// <para>Each member's default is declared beside it; so are the ranges of the bounded ones, here for the scalars
 /// and in the record types for their members (<see cref="RemoteRange{T}"/>). The records are held, never edited
 /// in place.</para>

@@ -435,6 +435,39 @@ public sealed class RemoteSettingsTests : IDisposable
         Assert.Equal(seen.Order(), seen);
     }
 
+    [Fact]
+    public void The_keys_with_a_default_register_it_and_the_others_none()
+    {
+        Update("tv_waittimeforrectads", "12");
+        var defaults = new Dictionary<string, object>();
+
+        _settings.setDefaultValues(defaults);
+
+        var expected = new Dictionary<string, object>
+        {
+            ["tv_AdsType"] = "", ["tv_adsRestriction"] = "", ["tv_gpIntersAd"] = "", ["tv_FailOverLogic"] = "",
+            ["tv_DataSampling"] = "", ["tv_tcpa_json_data"] = "", ["tv_shouldDelayforRectAds"] = false, ["tv_waittimeforrectads"] = 12,
+        };
+        Assert.Equal(expected.OrderBy(e => e.Key, StringComparer.Ordinal), defaults.OrderBy(e => e.Key, StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Every_member_of_the_snapshot_is_read_from_its_key_and_taken_over()
+    {
+        foreach (var (key, _) in Keys) _config.Values[key] = "{}";
+        _config.Values["tv_shouldDelayforRectAds"] = "true";
+        _config.Values["tv_waittimeforrectads"] = "7";
+        _settings.UpdateValuesAfterFirebsae();
+
+        // A member the update leaves at its default (a record as the same object) was never read or taken over.
+        var after = _settings.Snapshot;
+        var members = typeof(RemoteAdsSnapshot).GetProperties(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
+        Assert.Equal(24, members.Length);
+        foreach (var member in members)
+            Assert.False(Equals(member.GetValue(after), member.GetValue(RemoteAdsSnapshot.Defaults)), $"{member.Name} kept its default");
+        Assert.Equal((true, 7), (JSON_RemoteSettings.shouldDelayforRectAds, JSON_RemoteSettings.waittimeforrectads));
+    }
+
     private static readonly (string Key, Func<JSON_RemoteSettings, string> Text)[] Keys =
     [
         ("tv_FailOverLogic", s => s.failover_json), ("tv_DataSampling", s => s.JSON_ADS_SAMPLING), ("tv_AdsType", s => s.JSON_ADS_TYPE_SETTINGS),
