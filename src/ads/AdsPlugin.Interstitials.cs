@@ -15,6 +15,8 @@ public sealed partial class AdsPlugin
     private static AdsRestriction Restriction => RemoteAdsSnapshot.Current.Restriction;
     // The record is bounded where it comes in (GameplayInterstitialSetting.Bounded): both intervals are above 0.
     private GameplayInterstitialSetting Gameplay => RemoteAdsSnapshot.Current.Gameplay;
+    // What the rules ask once they come to it (InterstitialPolicy.Decide): made once, so a request allocates nothing.
+    private Func<bool>? _interstitialAvailable;
 
     // ---- requests ----
 
@@ -36,8 +38,8 @@ public sealed partial class AdsPlugin
     {
         var history = InterstitialHistory;
         var restriction = Restriction;
-        var decision = InterstitialPolicy.Decide(history, Now, restriction, isGameplay, IsInterstitialAdAvailable(true));
-        if (!(history.AfterAppOpen && !isGameplay)) _isLastAdGamePlay = isGameplay;
+        var decision = InterstitialPolicy.Decide(history, Now, restriction, isGameplay, _interstitialAvailable ??= () => IsInterstitialAdAvailable(true));
+        if (!decision.AfterAppOpen) _isLastAdGamePlay = isGameplay;
         switch (decision.Verdict)
         {
             case InterstitialVerdict.Show:
@@ -113,8 +115,7 @@ public sealed partial class AdsPlugin
     /// <summary>Restarts both cool-downs; called when any interstitial or rewarded video closes. The argument is not used.</summary>
     public void ResetInterAdCoolTime(string abc)
     {
-        var firstFlow = JSON_RemoteSettings._instance is not null && JSON_RemoteSettings.isFirstFlow && JSON_RemoteSettings.isFirstSession;
-        InterstitialHistory = InterstitialPolicy.AfterClose(InterstitialHistory, Now, Restriction, firstFlow);
+        InterstitialHistory = InterstitialPolicy.AfterClose(InterstitialHistory, Now, Restriction, JSON_RemoteSettings.InFirstFlowOfFirstSession);
     }
 
     /// <summary>Ends both cool-downs now.</summary>

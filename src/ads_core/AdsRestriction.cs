@@ -13,4 +13,12 @@ public sealed class AdsRestriction
     public float InterstitialCoolDownTime = 10;
     public float AlternativeInterstitialCoolDownTime = 5;
     public bool EnableAlternateInterAds = true;
+
+    /// <summary>
+    /// The alternate cool-down in force, in seconds: the first session's while in the first flow of the first
+    /// session, else the regular one. The one place this choice is made (the settings holder's answer and the
+    /// interstitial rules both ask here).
+    /// </summary>
+    public float AlternateCoolDown(bool firstFlowOfFirstSession) =>
+        firstFlowOfFirstSession ? AlternativeInterstitialCoolDownTimeFirstSession : AlternativeInterstitialCoolDownTime;
 }

@@ -277,10 +277,10 @@ public sealed class JSON_RemoteSettings : Component
     }
 
     /// <summary>The alternate cool-down in force, in seconds.</summary>
-    public float GetUIAlterAdTimer() =>
-        isFirstFlow && isFirstSession
-            ? Snapshot.Restriction.AlternativeInterstitialCoolDownTimeFirstSession
-            : Snapshot.Restriction.AlternativeInterstitialCoolDownTime;
+    public float GetUIAlterAdTimer() => Snapshot.Restriction.AlternateCoolDown(InFirstFlowOfFirstSession);
+
+    /// <summary>In the first flow (before gameplay first starts) of the very first session, while a holder is registered.</summary>
+    public static bool InFirstFlowOfFirstSession => _instance is not null && isFirstFlow && isFirstSession;
 
     /// <summary>Ends the first flow of the run (gameplay has started).</summary>
     public static void FirstUIFlowCompleted() => isFirstFlow = false;

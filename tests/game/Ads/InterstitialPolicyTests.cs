@@ -184,6 +184,27 @@ public sealed class InterstitialRulesTests
         Assert.True(decision.Next.TurnFree);
     }
 
+    [Theory]
+    // alternation, after an app-open ad, gameplay request, seconds since the last close: networks asked, dropped after the app-open ad
+    [InlineData(true, true, false, 60, 0, true)]
+    [InlineData(true, true, true, 60, 1, false)]
+    [InlineData(true, false, false, 1, 1, false)]
+    [InlineData(false, false, false, 5, 0, false)]
+    [InlineData(false, true, true, 5, 0, false)]
+    [InlineData(false, false, false, 60, 1, false)]
+    public void Only_a_request_that_gets_as_far_as_the_networks_asks_them(bool alternation, bool afterAppOpen, bool gameplay, double seconds, int asked, bool droppedAfterAppOpen)
+    {
+        var rules = Restriction($$"""{"EnableAlternateInterAds":{{(alternation ? "true" : "false")}},"InterstitialCoolDownTime":10}""");
+        var history = InterstitialPolicy.AfterClose(new(LongAgo, LongAgo, true, afterAppOpen), Start, rules, firstFlowOfFirstSession: false);
+        var asks = 0;
+
+        var decision = InterstitialPolicy.Decide(history, Start.AddSeconds(seconds), rules, gameplay, () => ++asks > 0);
+
+        Assert.Equal(asked, asks);
+        Assert.Equal(droppedAfterAppOpen, decision.AfterAppOpen);
+        Assert.Equal(decision, InterstitialPolicy.Decide(history, Start.AddSeconds(seconds), rules, gameplay, loaded: true));
+    }
+
     [Fact]
     public void A_menu_request_right_after_an_app_open_ad_is_dropped_once()
     {
