@@ -66,14 +66,17 @@ public static class SimulatedSession
 
     /// <summary>
     /// The sessions' log lines stay off the console (the figures and the progress are what a run prints), unless
-    /// <c>BUILDSITE_SIM_LOG</c> is set, until the returned scope ends. The console is the process's: this is said
+    /// <c>BUILDSITE_SIM_LOG</c> is set, when each comes with the session that wrote it (<see cref="SessionLog"/>),
+    /// until the returned scope ends. The console is the process's: this is said
     /// once, before any session runs, and undone once they are all over.
     /// </summary>
     public static IDisposable QuietConsole()
     {
-        var quieted = Environment.GetEnvironmentVariable("BUILDSITE_SIM_LOG") is null && Log.ConsoleEnabled;
-        if (quieted) Log.SetConsoleEnabled(false);
-        return new ConsoleBack(quieted);
+        if (!Log.ConsoleEnabled) return new ConsoleBack(false);
+        // Shown, the lines of sessions side by side each say whose they are.
+        if (Environment.GetEnvironmentVariable("BUILDSITE_SIM_LOG") is not null) return SessionLog.Labelled();
+        Log.SetConsoleEnabled(false);
+        return new ConsoleBack(true);
     }
 
     private sealed class ConsoleBack(bool quieted) : IDisposable
@@ -94,6 +97,7 @@ public static class SimulatedSession
         var paths = AppPaths.Under(root).Ensure();
         var figures = new SessionFigures { Seed = seed, Config = request.Config };
         World? world = null;
+        using var log = SessionLog.ForSession(SessionLog.Label(request));
         try
         {
             // A player population: most sessions are early ones, some players have been back many times.
@@ -113,6 +117,7 @@ public static class SimulatedSession
                 RemoteConfig = request.RemoteConfig, AdsConfig = request.AdsConfig,
             };
             world = new World(prefs, assets.Scenes, seed);
+            log?.Tag(world);
             world.MainThread.RunsInLabelOrder = true;
             world.SetService(paths);
             world.SetService(options);

@@ -34,6 +34,9 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
     private readonly List<DateTime> _fetchTimes = new();
     private volatile ConfigInfo _info = new();
     private string? _lastGood;
+    // The world whose client asks for the fetches. A fetch ends on a worker thread; what it says it says on that
+    // world's behalf, so the line reaches that world's log (worlds side by side each hear their own).
+    private volatile World? _askedBy;
 
     public SandboxRemoteConfig(RemoteConfigSource source, RemoteConfigSettings settings, string dataFolder,
         TimeProvider? time = null, HttpMessageHandler? handler = null)
@@ -97,6 +100,7 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
         // The time of the request, taken here on the caller's thread: the throttle, the cache's age and the fetch
         // time all count from it, so they don't depend on when a worker thread gets round to the fetch.
         var requested = _time.GetUtcNow().UtcDateTime;
+        _askedBy = World.Current ?? _askedBy;
         _ = Task.Run(async () =>
         {
             try
@@ -107,7 +111,7 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
             catch (RemoteConfigFetchException e) { done.SetException(e); }
             catch (Exception e)
             {
-                Log.Error("RemoteConfig (sandbox): fetch failed unexpectedly: " + e);
+                Say(LogLevel.Error, "RemoteConfig (sandbox): fetch failed unexpectedly: " + e);
                 done.SetException(new RemoteConfigFetchException(FetchFailureReason.Error, e.Message));
             }
         });
@@ -178,7 +182,7 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
                 };
                 Save();
             }
-            Log.Info($"RemoteConfig (sandbox): fetched {values.Count} values from {_source.Shown}");
+            Say(LogLevel.Info, $"RemoteConfig (sandbox): fetched {values.Count} values from {_source.Shown}");
         }
         finally
         {
@@ -208,7 +212,7 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
             LastFailureMessage = message,
         };
         Save();
-        Log.Warning("RemoteConfig (sandbox): fetch failed: " + message);
+        Say(LogLevel.Warning, "RemoteConfig (sandbox): fetch failed: " + message);
         return new RemoteConfigFetchException(reason, message, throttledUntil);
     }
 
@@ -260,8 +264,13 @@ public sealed class SandboxRemoteConfig : IRemoteConfig, IDisposable
         }
         catch (IOException e)
         {
-            Log.Error($"RemoteConfig (sandbox): the values can't be kept for the next run: {e.Message}");
+            Say(LogLevel.Error, $"RemoteConfig (sandbox): the values can't be kept for the next run: {e.Message}");
         }
+    }
+
+    private void Say(LogLevel level, string message)
+    {
+        using (_askedBy is { } world ? world.Enter() : default) Log.Write(level, message);
     }
 
     private static string Text(object? value) => value switch

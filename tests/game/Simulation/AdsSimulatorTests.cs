@@ -117,6 +117,25 @@ public class AdsSimulatorTests
     }
 
     [Fact]
+    public void With_the_sessions_log_shown_each_line_says_which_session_wrote_it()
+    {
+        var b = Path.Combine(AssetsFolder.Locate(), "sandbox", "simulation", "frequent-interstitials.json");
+        var a = Path.Combine(AssetsFolder.Locate(), "remote", "remote-config.json");
+        var result = Buildsite(new Dictionary<string, string> { ["BUILDSITE_SIM_LOG"] = "1" }, "--simulate-ads", "2", "--jobs", "4", "--seed", "40", "--compare", a, b);
+
+        Assert.True(result.Code == ExitCodes.Clean, result.Output);
+        var lines = result.Output.Split('\n').Where(l => Regex.IsMatch(l, @"^\[(info|warn|error|debug)\] ")).ToList();
+        // Four sessions side by side (two seeds under two configs), every line of theirs under its own label.
+        Assert.All(lines, l => Assert.Matches(@"^\[[a-z]+\] \[seed 4[01]/[AB]\] ", l));
+        foreach (var session in new[] { "seed 40/A", "seed 41/A", "seed 40/B", "seed 41/B" })
+        {
+            Assert.Contains($"[info] [{session}] scene \"Splash\" loading", lines);
+            // A line said on a worker thread, for the session whose fetch it is.
+            Assert.Contains(lines, l => l.StartsWith($"[info] [{session}] RemoteConfig (sandbox): fetched ", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void Merged_shards_of_a_comparison_give_the_summary_and_report_of_one_run()
     {
         using var folder = new Scratch();
@@ -263,12 +282,15 @@ public class AdsSimulatorTests
     private static string Session(string line) => Regex.Replace(line, "\"elapsedSeconds\":[0-9.Ee+-]+,?", "");
 
     /// <summary>The program as its own process, so its sessions' class-level state is its own; stdout then stderr.</summary>
-    private static (int Code, string Output) Buildsite(params string[] args)
+    private static (int Code, string Output) Buildsite(params string[] args) => Buildsite(new Dictionary<string, string>(), args);
+
+    private static (int Code, string Output) Buildsite(Dictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "buildsite"))
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
