@@ -19,6 +19,10 @@ namespace BuildSite.App.Simulation;
 /// A simulator run starts itself once more in place with them (the same process, its id, its standard streams and
 /// its exit code), before anything else; a setting given in the environment is kept as given. Only the game's own
 /// process does this, on Linux and macOS, not a test host calling in.
+/// <para>Why a start at all: the runtime takes these only from the environment or the runtime config a process
+/// starts with, and the game's config is the window's (its young generation is kept small for memory). Why in
+/// place: a child process would need the signals, the exit code and the streams handed on, and a batch system's
+/// job (one pod, one process) would see two; execve keeps all of it as it is.</para>
 /// </summary>
 internal static partial class SimulatorRuntime
 {
@@ -36,31 +40,19 @@ internal static partial class SimulatorRuntime
         if (missing.Count == 0 || !Startup.IsGameProcess) return;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
         var (program, leading) = Self();
-        string[] argv = [program, .. leading, .. Environment.GetCommandLineArgs().Skip(1)];
-        var environment = missing.Select(s => $"{s.Name}={s.Value}").ToList();
-        foreach (DictionaryEntry e in Environment.GetEnvironmentVariables()) environment.Add($"{e.Key}={e.Value}");
+        // Both lists end in a null entry, as execve takes them.
+        string?[] argv = [program, .. leading, .. Environment.GetCommandLineArgs().Skip(1), null];
+        string?[] environment =
+        [
+            .. missing.Select(s => $"{s.Name}={s.Value}"),
+            .. Environment.GetEnvironmentVariables().Cast<DictionaryEntry>().Select(e => $"{e.Key}={e.Value}"),
+            null,
+        ];
         Console.Out.Flush();
         Console.Error.Flush();
-        var native = new List<nint>();
-        try
-        {
-            var args = Strings(argv, native);
-            var env = Strings([.. environment], native);
-            Exec(program, args, env);
-            // Only when the start did not happen: the run goes on here, as it is.
-            Log.Debug($"simulate: {program} could not be started again with the simulator's runtime settings (error {Marshal.GetLastPInvokeError()})");
-        }
-        finally
-        {
-            foreach (var p in native) Marshal.FreeCoTaskMem(p);
-        }
-    }
-
-    private static nint[] Strings(string[] values, List<nint> native)
-    {
-        var list = new nint[values.Length + 1];
-        for (var i = 0; i < values.Length; i++) native.Add(list[i] = Marshal.StringToCoTaskMemUTF8(values[i]));
-        return list;
+        Exec(program, argv, environment);
+        // Only when the start did not happen: the run goes on here, as it is.
+        Log.Debug($"simulate: {program} could not be started again with the simulator's runtime settings (error {Marshal.GetLastPInvokeError()})");
     }
 
     /// <summary>How to start this program again: the launcher beside it, or the host running it (dotnet) with its dll.</summary>
@@ -71,6 +63,7 @@ internal static partial class SimulatorRuntime
         return (Environment.ProcessPath ?? "dotnet", [Path.Combine(AppContext.BaseDirectory, "buildsite.dll")]);
     }
 
+    // Returns only when the start failed (-1, the reason in errno): a successful one replaces this program.
     [LibraryImport("libc", EntryPoint = "execve", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Exec(string path, nint[] argv, nint[] envp);
+    private static partial int Exec(string path, string?[] argv, string?[] envp);
 }

@@ -117,6 +117,40 @@ public class AdsSimulatorTests
     }
 
     [Fact]
+    public void A_run_starts_itself_again_in_place_with_the_runtime_settings_and_keeps_one_given()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "reads the process's environment from /proc");
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "buildsite"))
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { "--simulate-ads", "400", "--jobs", "1", "--seed", "3" }) start.ArgumentList.Add(a);
+        start.Environment["DOTNET_GCgen0size"] = "0x2000000";
+        start.Environment.Remove("DOTNET_TieredPGO");
+        start.Environment.Remove("DOTNET_GCLOHThreshold");
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        // The same process id, once it runs again: its environment is the one it started itself with.
+        string[] environment = [];
+        var seen = false;
+        for (var tries = 0; tries < 30_000 && !seen && !process.HasExited; tries++)
+        {
+            try { environment = File.ReadAllText($"/proc/{process.Id}/environ").Split('\0'); }
+            catch (IOException) { break; }
+            seen = environment.Contains("DOTNET_TieredPGO=0");
+            if (!seen) Thread.Sleep(1);
+        }
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+
+        Assert.True(seen, $"the run never had DOTNET_TieredPGO=0 in its environment:\n{output.Result}{errors.Result}");
+        Assert.Contains("DOTNET_GCLOHThreshold=0x40000", environment);
+        Assert.Contains("DOTNET_GCgen0size=0x2000000", environment);
+        Assert.DoesNotContain("DOTNET_GCgen0size=0x4000000", environment);
+    }
+
+    [Fact]
     public void With_the_sessions_log_shown_each_line_says_which_session_wrote_it()
     {
         var b = Path.Combine(AssetsFolder.Locate(), "sandbox", "simulation", "frequent-interstitials.json");
