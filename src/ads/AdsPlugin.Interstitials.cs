@@ -15,8 +15,6 @@ public sealed partial class AdsPlugin
     private static AdsRestriction Restriction => RemoteAdsSnapshot.Current.Restriction;
     // The record is bounded where it comes in (GameplayInterstitialSetting.Bounded): both intervals are above 0.
     private GameplayInterstitialSetting Gameplay => RemoteAdsSnapshot.Current.Gameplay;
-    // What the rules ask once they come to it (InterstitialPolicy.Decide): made once, so a request allocates nothing.
-    private Func<bool>? _interstitialAvailable;
 
     // ---- requests ----
 
@@ -38,7 +36,7 @@ public sealed partial class AdsPlugin
     {
         var history = InterstitialHistory;
         var restriction = Restriction;
-        var decision = InterstitialPolicy.Decide(history, Now, restriction, isGameplay, _interstitialAvailable ??= () => IsInterstitialAdAvailable(true));
+        var decision = InterstitialPolicy.Decide(history, Now, restriction, isGameplay, () => IsInterstitialAdAvailable(true));
         if (!decision.AfterAppOpen) _isLastAdGamePlay = isGameplay;
         switch (decision.Verdict)
         {
