@@ -9,9 +9,9 @@ namespace BuildSite.Game.Remote;
 /// defaults that hold before (or instead of) a fetch. <see cref="UpdateValuesAfterFirebsae"/> parses them after
 /// each completed fetch into the next <see cref="RemoteAdsSnapshot"/>, which <see cref="Snapshot"/> holds; the
 /// record and text fields below, the two class-level scalars and the copies in <see cref="MediationSettings"/> are
-/// filled from it in one place (<see cref="Take"/>). Every member goes through its slot in <see cref="RemoteSlots"/>:
-/// its key, its default, its read, its parse and how it is taken over. Also keeps the session count and the first-session and
-/// first-flow flags, and answers the menus' UI-interstitial questions.
+/// filled from it in one place (<see cref="Take"/>). Every member goes through its slot in
+/// <see cref="RemoteSlots"/>: its key, its default, its read, its parse and how it is taken over. Also keeps the
+/// session count and the first-session and first-flow flags, and answers the menus' UI-interstitial questions.
 /// <para>One instance lives for the whole run, reached through <see cref="_instance"/>; a duplicate destroys its
 /// own object without counting a session or touching the registration.</para>
 /// <para>The fetch completes on a worker thread. The update then parses every record into a new set off the main
