@@ -76,4 +76,31 @@ public sealed class ConsentInputTests
         Assert.Equal(1, game.Prefs.GetInt(PreferenceKeys.Concent));
         Assert.True(game.RunUntil(() => game.Find<SplashConcentManager>("UI/CmpPanel").ServicesStarted, 3));
     }
+
+    /// <summary>The consent form's manage page goes back to the question with Escape or the pad's B, as every panel of the game does.</summary>
+    [Theory]
+    [InlineData(Device.Keyboard)]
+    [InlineData(Device.Pad)]
+    public void Escape_or_the_pads_B_goes_back_from_the_consent_forms_manage_page(Device device)
+    {
+        using var game = new StartupWorld(servicesJson: """{ "consent": { "region": "inside" } }""", headless: false).StartGame();
+        game.Seconds(0.5);
+        Press(game, device, game.Find<Button>("UI/TermsPanel/Accept"));
+        Press(game, device, game.Find<Button>("UI/CmpPanel/ConcentScreen/Yes"));
+        Assert.True(game.RunUntil(() => game.Services.Consent.OpenDialog is not null, 3));
+        game.Frames(2);
+        Button Named(string text) => game.World.FindObjectsOfType<Button>()
+            .Single(b => b.Object.GetComponentInChildren<Text>() is { } t && t.text == text && b.Object.ActiveInHierarchy);
+        Press(game, device, Named("Manage options"));
+        Assert.True(Named("Save choices").IsActiveAndEnabled);
+
+        if (device == Device.Keyboard) game.Runner.Input.Tap(Key.Escape);
+        else game.Runner.Input.SetButton(GamepadButton.East, true);
+        game.Frames(1);
+        game.Runner.Input.SetButton(GamepadButton.East, false);
+        game.Frames(2);
+
+        Assert.True(Named("Accept all").IsActiveAndEnabled, "the question did not come back");
+        Assert.NotNull(game.Services.Consent.OpenDialog); // back is no answer
+    }
 }
