@@ -39,22 +39,35 @@ public sealed class ConsentInputTests
         game.Seconds(0.5);   // panels close on a short tween
     }
 
+    /// <summary>A first run in a region that asks, through the terms and the game's consent screen to the consent form.</summary>
+    private static StartupWorld ToTheConsentForm(Device device)
+    {
+        var game = new StartupWorld(servicesJson: """{ "consent": { "region": "inside" } }""", headless: false).StartGame();
+        try
+        {
+            game.Seconds(0.5);
+            Press(game, device, game.Find<Button>("UI/TermsPanel/Accept"));
+            Assert.Equal(1, game.Prefs.GetInt(PreferenceKeys.TermsShown));
+            Press(game, device, game.Find<Button>("UI/CmpPanel/ConcentScreen/Yes"));
+            Assert.Equal(1, game.Prefs.GetInt(PreferenceKeys.Concent));
+            Assert.True(game.RunUntil(() => game.Services.Consent.OpenDialog is not null, 3));
+            game.Frames(2);
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+    }
+
     [Theory]
     [InlineData(Device.Mouse)]
     [InlineData(Device.Keyboard)]
     [InlineData(Device.Pad)]
     public void A_first_run_is_answered_with_the_mouse_the_keyboard_or_the_pad_alone(Device device)
     {
-        using var game = new StartupWorld(servicesJson: """{ "consent": { "region": "inside" } }""", headless: false).StartGame();
-        game.Seconds(0.5);
-
-        Press(game, device, game.Find<Button>("UI/TermsPanel/Accept"));
-        Assert.Equal(1, game.Prefs.GetInt(PreferenceKeys.TermsShown));
-        Press(game, device, game.Find<Button>("UI/CmpPanel/ConcentScreen/Yes"));
-        Assert.Equal(1, game.Prefs.GetInt(PreferenceKeys.Concent));
-
-        Assert.True(game.RunUntil(() => game.Services.Consent.OpenDialog is not null, 3));
-        game.Frames(2);
+        using var game = ToTheConsentForm(device);
         var accept = game.World.FindObjectsOfType<Button>()
             .Single(b => b.Object.GetComponentInChildren<Text>() is { text: "Accept all" } && b.Object.ActiveInHierarchy);
         Press(game, device, accept);
@@ -83,12 +96,7 @@ public sealed class ConsentInputTests
     [InlineData(Device.Pad)]
     public void Escape_or_the_pads_B_goes_back_from_the_consent_forms_manage_page(Device device)
     {
-        using var game = new StartupWorld(servicesJson: """{ "consent": { "region": "inside" } }""", headless: false).StartGame();
-        game.Seconds(0.5);
-        Press(game, device, game.Find<Button>("UI/TermsPanel/Accept"));
-        Press(game, device, game.Find<Button>("UI/CmpPanel/ConcentScreen/Yes"));
-        Assert.True(game.RunUntil(() => game.Services.Consent.OpenDialog is not null, 3));
-        game.Frames(2);
+        using var game = ToTheConsentForm(device);
         Button Named(string text) => game.World.FindObjectsOfType<Button>()
             .Single(b => b.Object.GetComponentInChildren<Text>() is { } t && t.text == text && b.Object.ActiveInHierarchy);
         Press(game, device, Named("Manage options"));
