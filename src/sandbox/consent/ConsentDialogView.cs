@@ -76,8 +76,14 @@ public sealed class ConsentDialogView : IWorldSystem
         // Escape (the pad's B) goes back to the question, as on every other page of the game.
         UiBuilder.Button(w, _manage, "Back", "Back", new Vector2(-200, -120), size, UiBuilder.Quiet, UiBuilder.Ink, () => _dialog?.Back()).clickOnCancel = true;
         UiBuilder.Button(w, _manage, "Save", "Save choices", new Vector2(200, -120), size, UiBuilder.Accent, Color.White, () => _dialog?.Save());
+        // Its buttons click as the game's own do.
+        var click = w.Assets.Resolve<AudioClip>(ClickSound);
+        foreach (var button in _root.GetComponentsInChildren<Button>(includeInactive: true)) button.clickSound = click;
         OnInput(w);
     }
+
+    /// <summary>The sound set's name of the buttons' click.</summary>
+    public const string ClickSound = "click";
 
     private void Close()
     {

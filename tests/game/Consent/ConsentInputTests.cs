@@ -111,4 +111,13 @@ public sealed class ConsentInputTests
         Assert.True(Named("Accept all").IsActiveAndEnabled, "the question did not come back");
         Assert.NotNull(game.Services.Consent.OpenDialog); // back is no answer
     }
+
+    [Fact]
+    public void The_consent_forms_buttons_click_like_the_games_own()
+    {
+        using var game = ToTheConsentForm(Device.Keyboard);
+        var form = game.World.FindObjectsOfType<Button>(includeInactive: true).Where(b => b.Object.Path.StartsWith("SandboxConsentDialog/", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(form);
+        Assert.All(form, b => Assert.NotNull(b.clickSound));
+    }
 }
