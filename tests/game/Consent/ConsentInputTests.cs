@@ -2,6 +2,7 @@ using BuildSite.Game.Consent;
 using BuildSite.Game.State;
 using BuildSite.Game.Tests.Startup;
 using BuildSite.Platform;
+using BuildSite.Sandbox.Device;
 
 namespace BuildSite.Game.Tests.Consent;
 
@@ -119,5 +120,38 @@ public sealed class ConsentInputTests
         var form = game.World.FindObjectsOfType<Button>(includeInactive: true).Where(b => b.Object.Path.StartsWith("SandboxConsentDialog/", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(form);
         Assert.All(form, b => Assert.NotNull(b.clickSound));
+    }
+
+    /// <summary>The terms' links are reached with the keys or the pad too: the text takes the focus, left and right choose a link, Enter (A) opens it.</summary>
+    [Theory]
+    [InlineData(Device.Keyboard)]
+    [InlineData(Device.Pad)]
+    public void The_terms_links_open_from_the_keys_or_the_pad(Device device)
+    {
+        using var game = new StartupWorld(servicesJson: """{ "consent": { "region": "outside" } }""", headless: false).StartGame();
+        game.Seconds(0.5);
+        var launcher = (LoggingUrlLauncher)game.Services.Device.Launcher;
+        var links = game.Find<TextLinks>("UI/TermsPanel/Body");
+        var input = game.Runner.Input;
+        void Push(Key key, GamepadButton button)
+        {
+            if (device == Device.Keyboard) input.Tap(key);
+            else input.SetButton(button, true);
+            game.Frames(1);
+            input.SetButton(button, false);
+            game.Frames(1);
+        }
+
+        for (var i = 0; i < 12 && !links.IsFocused; i++) Push(Key.Up, GamepadButton.DpadUp);
+        Assert.True(links.IsFocused, $"the terms' text can't be reached with the {device}");
+        Assert.Equal("terms", links.Chosen);
+        Push(Key.Enter, GamepadButton.South);
+        Push(Key.Right, GamepadButton.DpadRight);
+        Assert.Equal("privacy", links.Chosen);
+        Push(Key.Enter, GamepadButton.South);
+
+        Assert.Equal(["https://buildsite-studio.github.io/terms-of-use/", GameConstants.POLICY_LINK], launcher.Opened.Select(u => u.AbsoluteUri));
+        Assert.True(links.IsFocused); // a link opened leaves the terms where they were
+        Assert.Equal(0, game.Prefs.GetInt(PreferenceKeys.TermsShown));
     }
 }
