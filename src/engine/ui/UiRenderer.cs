@@ -101,16 +101,23 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
                 }
             }
         }
-        if (_ui.Focused is { } f && f.IsActiveAndEnabled) DrawFocus(f);
+        if (_ui.Focused is { } f && f.IsActiveAndEnabled)
+        {
+            if (f is TextLinks links && links.ChosenRect(_ui.TextMeasurer) is { } link) DrawFocus(f, link, tight: true);
+            else DrawFocus(f, f.ScreenRect, tight: false);
+        }
     }
 
-    /// <summary>A ring round the focused element, following a rounded panel's corners, sized with the canvas.</summary>
-    private static void DrawFocus(Selectable f)
+    /// <summary>
+    /// A ring round the focused element, following a rounded panel's corners, sized with the canvas; round a text's
+    /// chosen link, <paramref name="tight"/>, with no gap, to keep off the lines above and below.
+    /// </summary>
+    private static void DrawFocus(Selectable f, PRect around, bool tight)
     {
         var scale = (f.Canvas?.ScaleFactor ?? 1f) * f.GroupScale;
-        var width = Math.Max(3f, 5f * scale);
-        var gap = Math.Max(2f, 4f * scale);
-        var r = Inflate(f.ScreenRect, gap + width * 0.5f);
+        var width = Math.Max(tight ? 2f : 3f, 5f * scale);
+        var gap = tight ? 0f : Math.Max(2f, 4f * scale);
+        var r = Inflate(around, gap + width * 0.5f);
         var roundness = f.TargetGraphic is Panel { roundness: > 0 } p ? Math.Clamp(p.roundness, 0f, 1f) : 0.15f;
         var color = Rl(FocusColor with { A = FocusColor.A * f.GroupAlpha });
         var halo = Rl(new PColor(0f, 0f, 0f, 0.45f * f.GroupAlpha));

@@ -24,8 +24,6 @@ public sealed class LevelSelection : Component
     public Text? coinsText;
     public int unlockLevels = 1;
 
-    private bool _covered;
-
     private AdsPlugin? Ads => AdsPlugin.InstanceIn(World);
     private static bool UiAdsAllowed => JSON_RemoteSettings.Live?.canShowUIAds() == true;
     private static bool ForcedAd => JSON_RemoteSettings.Live?.CanShowForceAd() == true;
@@ -38,13 +36,23 @@ public sealed class LevelSelection : Component
 
     protected override void OnActivated()
     {
-        GetService<UiSystem>()?.onCancel.AddListener(OnCancel);
+        if (GetService<UiSystem>() is { } ui)
+        {
+            ui.onCancel.AddListener(OnCancel);
+            // A full-screen ad over the list, closed with a click, took the focus with the click: the level the
+            // player is most likely to play next gets it back, so Enter or the pad's A works at once.
+            ui.FocusAfterCover(this, NextLevel);
+        }
         EventManager.OnEconomyUpdatedEvent += UpdateCoinText;
     }
 
     protected override void OnDeactivated()
     {
-        GetService<UiSystem>()?.onCancel.RemoveListener(OnCancel);
+        if (GetService<UiSystem>() is { } ui)
+        {
+            ui.onCancel.RemoveListener(OnCancel);
+            ui.StopFocusAfterCover(this);
+        }
         EventManager.OnEconomyUpdatedEvent -= UpdateCoinText;
     }
 
@@ -146,19 +154,8 @@ public sealed class LevelSelection : Component
         button.Enabled = true;
     }
 
-    // A full-screen ad over the list, closed with a click, took the focus with the click; the level the player is
-    // most likely to play next gets it back once nothing covers the list, so Enter or the pad's A works at once.
-    protected override void OnLateFrame()
-    {
-        if (At(unlockLevels)?.GetComponent<Button>() is not { IsInteractable: true } next || GetService<UiSystem>() is not { } ui) return;
-        if (ui.IsCovered(next))
-        {
-            _covered = true;
-            return;
-        }
-        if (_covered && ui.Focused is null) ui.Focus(next);
-        _covered = false;
-    }
+    /// <summary>The button of the level the player is most likely to play next, when it is open.</summary>
+    private Button? NextLevel() => At(unlockLevels)?.GetComponent<Button>() is { IsInteractable: true } b ? b : null;
 
     // The keyboard and pad start on the level the player is most likely to play next.
     private void FocusLevel(int i)

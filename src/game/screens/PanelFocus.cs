@@ -8,46 +8,39 @@ namespace BuildSite.Game.Screens;
 /// (the one that opened the panel, most often). The focus is given once the panel has been laid out: one opened
 /// by a click comes up after that frame's layout, and the UI lets go of a focus it has not laid out. A panel that
 /// something covers (a full-screen ad, a dialog) gets its first button focused again once it is uncovered, unless
-/// the focus is already inside it: the click that closed the ad took the focus away.
+/// the focus came back inside it (the UI's rule for what a cover leaves behind).
 /// </summary>
 public sealed class PanelFocus : Component
 {
     public Selectable? firstSelected;
 
     private bool _pending;
-    private bool _covered;
     private Selectable? _before;
 
     protected override void OnActivated()
     {
         _pending = true;
-        _covered = false;
+        GetService<UiSystem>()?.FocusAfterCover(this, () => firstSelected, within: Object);
     }
 
     protected override void OnLateFrame()
     {
+        if (!_pending) return;
         if (firstSelected is not { IsDestroyed: false, IsInteractable: true } first || GetService<UiSystem>() is not { } ui)
         {
-            _pending = _covered = false;
+            _pending = false;
             return;
         }
-        if (ui.IsCovered(first))
-        {
-            // Given (or given back) when whatever is over the panel goes.
-            _covered = true;
-            return;
-        }
-        if (_pending)
-        {
-            if (ui.Focused is { } had && !Inside(had)) _before = had;
-            ui.Focus(first);
-        }
-        else if (_covered && (ui.Focused is null || !Inside(ui.Focused))) ui.Focus(first);
-        _pending = _covered = false;
+        // Opened under something (a full-screen ad): the UI gives the focus when that goes.
+        if (ui.IsCovered(first)) return;
+        if (ui.Focused is { } had && !Inside(had)) _before = had;
+        ui.Focus(first);
+        _pending = false;
     }
 
     protected override void OnDeactivated()
     {
+        GetService<UiSystem>()?.StopFocusAfterCover(this);
         var before = _before;
         _before = null;
         if (before is not { IsDestroyed: false, IsInteractable: true } || GetService<UiSystem>() is not { IsKeyboardMode: true } ui) return;

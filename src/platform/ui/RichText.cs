@@ -40,10 +40,14 @@ public sealed class RichText : Text
         }
     }
 
-    /// <summary>The colour of a run as drawn: its own, else the link colour for links, else the text's colour.</summary>
+    /// <summary>
+    /// The colour of a run as drawn: the link chosen with the keys (see <see cref="TextLinks"/>) in its colour, else
+    /// its own, else the link colour for links, else the text's colour.
+    /// </summary>
     public Color RunColor(TextRun run)
     {
-        var c = run.Color ?? (run.Link is not null ? linkColor : color);
+        var chosen = run.Link is not null && GetComponent<TextLinks>() is { Shown: { } name } links && name == run.Link ? links.chosenColor : (Color?)null;
+        var c = chosen ?? run.Color ?? (run.Link is not null ? linkColor : color);
         return Shade(c * Tint);
     }
 

@@ -78,13 +78,14 @@ public class Text : Graphic
             _layout.Fill(key.Item1, key.Item2, key.Item3, key.alignment, key.wrap, key.lineSpacing, key.fontStyle, measurer);
             _layoutKey = key;
             _fitShare = 1f;
-            // A larger text size grows the text as far as its box lets it, and never below its usual size.
+            // A larger text size grows the text as far as its box lets it, a line on its own keeping a little room at
+            // its sides (a label grown to the very edges of its button reads as cut off), and never below its usual size.
             var textScale = Canvas?.TextScale ?? 1f;
             if (textScale > 1f)
             {
                 var usual = key.Item2 / textScale;
                 var size = key.Item2;
-                while (size > usual && !Fits(_layout, key.Item3))
+                while (size > usual && !Fits(_layout, key.Item3, size * GrownSideRoom))
                 {
                     size = Math.Max(usual, MathF.Floor(size * 0.92f));
                     _layout.Fill(key.Item1, size, key.Item3, key.alignment, key.wrap, key.lineSpacing, key.fontStyle, measurer);
@@ -115,11 +116,16 @@ public class Text : Graphic
         return new Rect(x0 - pad, y0 - pad * 0.5f, x1 - x0 + 2 * pad, layout.Height + pad);
     }
 
-    private static bool Fits(TextLayout layout, Rect box)
+    /// <summary>The room, in parts of its size, a one-line text grown by the player's text size keeps on each side within its box.</summary>
+    public const float GrownSideRoom = 0.3f;
+
+    private static bool Fits(TextLayout layout, Rect box, float sideRoom)
     {
         if (layout.Height > box.Height + 1f) return false;
+        // The lines of a paragraph run to its box's edges by design; a single line has its room.
+        var room = layout.Lines.Count == 1 ? 2f * sideRoom : 0f;
         foreach (var line in layout.Lines)
-            if (line.Width > box.Width + 1f) return false;
+            if (line.Width > box.Width - room + 1f) return false;
         return true;
     }
 }

@@ -11,7 +11,8 @@ namespace BuildSite.Platform;
 /// Keys and pad: Tab / Shift+Tab, the arrows, the d-pad and the left stick move the focus (repeating while
 /// held), Enter and the pad's south button press the focused element, Escape and the pad's east button cancel
 /// (see <see cref="Cancel"/>). Once the player uses them, focus stays on screen: a modal that comes up takes it,
-/// and it comes back to where it was when the modal closes.
+/// and it comes back to where it was when the modal closes. A screen or panel names the control that gets the
+/// focus when whatever covered it goes and no focus came back by the keys (see <see cref="FocusAfterCover"/>).
 /// </summary>
 public sealed class UiSystem : IWorldSystem
 {
@@ -24,6 +25,7 @@ public sealed class UiSystem : IWorldSystem
     private Selectable? _pressed;
     private Selectable? _focused;
     private readonly List<Selectable> _focusTrail = new();
+    private readonly List<CoverClaim> _coverClaims = new();
     private bool _keyboardMode;
     private SceneObject? _soundObject;
     private AudioSource? _sound;
@@ -105,6 +107,30 @@ public sealed class UiSystem : IWorldSystem
         if (_focused is not null) _focused.IsFocused = false;
         _focused = selectable;
         if (selectable is not null) selectable.IsFocused = true;
+    }
+
+    /// <summary>
+    /// While <paramref name="owner"/> is switched on, the control <paramref name="target"/> names gets the keyboard
+    /// and pad focus as soon as something that covered it (a full-screen ad, a dialog) goes, in the same frame, so
+    /// Enter or the pad's A works at once after a click closed the cover. A focus the keys bring back (the control
+    /// that had it before the cover) stays, when it is inside <paramref name="within"/> (anywhere, when null). When
+    /// several come out from under a cover at once, the one drawn on top gets the focus. Asked again by the same
+    /// owner, it replaces the earlier one; <see cref="StopFocusAfterCover"/> ends it.
+    /// </summary>
+    public void FocusAfterCover(Component owner, Func<Selectable?> target, SceneObject? within = null)
+    {
+        StopFocusAfterCover(owner);
+        _coverClaims.Add(new CoverClaim(owner, target, within));
+    }
+
+    public void StopFocusAfterCover(Component owner) => _coverClaims.RemoveAll(c => ReferenceEquals(c.Owner, owner));
+
+    private sealed class CoverClaim(Component owner, Func<Selectable?> target, SceneObject? within)
+    {
+        public Component Owner { get; } = owner;
+        public Func<Selectable?> Target { get; } = target;
+        public SceneObject? Within { get; } = within;
+        public bool WasCovered;
     }
 
     // ---- layout ----
@@ -362,7 +388,9 @@ public sealed class UiSystem : IWorldSystem
             if (_keyboardMode && !_focused.IsDestroyed) Remember(_focused);
             Focus(null);
         }
+        var uncovered = Uncovered();
         if (_candidates.Count == 0) return;
+        if (uncovered is { } named) GiveFocusBack(named);
 
         var tab = input.GetKeyDown(Key.Tab);
         var back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
@@ -433,6 +461,49 @@ public sealed class UiSystem : IWorldSystem
         var y = input.GetAxis(GamepadAxis.LeftY);
         if (MathF.Max(MathF.Abs(x), MathF.Abs(y)) < StickThreshold) return Vector2.Zero;
         return MathF.Abs(y) >= MathF.Abs(x) ? new(0, MathF.Sign(y)) : new(MathF.Sign(x), 0);
+    }
+
+    /// <summary>
+    /// Of the controls named by <see cref="FocusAfterCover"/>, the topmost one that a cover of the last layout hid and
+    /// that takes the keys again in this one, with its claim; each claim notes whether its control is covered now.
+    /// </summary>
+    private (Selectable Target, CoverClaim Claim)? Uncovered()
+    {
+        (Selectable Target, CoverClaim Claim)? top = null;
+        for (var i = _coverClaims.Count - 1; i >= 0; i--)
+        {
+            var claim = _coverClaims[i];
+            if (claim.Owner.IsDestroyed)
+            {
+                _coverClaims.RemoveAt(i);
+                continue;
+            }
+            var target = claim.Owner.IsActiveAndEnabled ? claim.Target() : null;
+            if (target is null || target.IsDestroyed)
+            {
+                claim.WasCovered = false;
+                continue;
+            }
+            if (claim.WasCovered && _candidates.Contains(target) && (top is null || target.NodeIndex > top.Value.Target.NodeIndex))
+                top = (target, claim);
+            claim.WasCovered = IsCovered(target);
+        }
+        return top;
+    }
+
+    private void GiveFocusBack((Selectable Target, CoverClaim Claim) uncovered)
+    {
+        // The keys in use: the control that had the focus before the cover comes back first.
+        if (_focused is null && _keyboardMode) Focus(Recall());
+        var within = uncovered.Claim.Within;
+        if (_focused is null || (within is not null && !IsInside(_focused, within))) Focus(uncovered.Target);
+    }
+
+    private static bool IsInside(Selectable s, SceneObject within)
+    {
+        for (var o = s.Object; o is not null; o = o.Parent)
+            if (ReferenceEquals(o, within)) return true;
+        return false;
     }
 
     private void Remember(Selectable s)

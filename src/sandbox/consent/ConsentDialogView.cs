@@ -6,7 +6,8 @@ namespace BuildSite.Sandbox.Consent;
 
 /// <summary>
 /// Draws the consent form as an in-game dialog over everything (ads included) while it is open: the question
-/// with accept, manage and reject, and the manage page with the personalised-ads switch, save and back. The
+/// with accept, manage and reject, and the manage page with the personalised-ads switch, save and back (also
+/// Escape or the pad's B). The
 /// buttons answer through the form's <see cref="ConsentDialog"/> handle; the dialog goes when it is answered.
 /// Built from UI components, so headless it exists and answers the same, only undrawn.
 /// </summary>
@@ -72,10 +73,17 @@ public sealed class ConsentDialogView : IWorldSystem
         {
             if (_dialog is { IsAnswered: false } d) d.PersonalisedAds = !d.PersonalisedAds;
         });
-        UiBuilder.Button(w, _manage, "Back", "Back", new Vector2(-200, -120), size, UiBuilder.Quiet, UiBuilder.Ink, () => _dialog?.Back());
+        // Escape (the pad's B) goes back to the question, as on every other page of the game.
+        UiBuilder.Button(w, _manage, "Back", "Back", new Vector2(-200, -120), size, UiBuilder.Quiet, UiBuilder.Ink, () => _dialog?.Back()).clickOnCancel = true;
         UiBuilder.Button(w, _manage, "Save", "Save choices", new Vector2(200, -120), size, UiBuilder.Accent, Color.White, () => _dialog?.Save());
+        // Its buttons click as the game's own do.
+        var click = w.Assets.Resolve<AudioClip>(ClickSound);
+        foreach (var button in _root.GetComponentsInChildren<Button>(includeInactive: true)) button.clickSound = click;
         OnInput(w);
     }
+
+    /// <summary>The sound set's name of the buttons' click.</summary>
+    public const string ClickSound = "click";
 
     private void Close()
     {

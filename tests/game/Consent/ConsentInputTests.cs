@@ -2,6 +2,7 @@ using BuildSite.Game.Consent;
 using BuildSite.Game.State;
 using BuildSite.Game.Tests.Startup;
 using BuildSite.Platform;
+using BuildSite.Sandbox.Device;
 
 namespace BuildSite.Game.Tests.Consent;
 
@@ -39,22 +40,35 @@ public sealed class ConsentInputTests
         game.Seconds(0.5);   // panels close on a short tween
     }
 
+    /// <summary>A first run in a region that asks, through the terms and the game's consent screen to the consent form.</summary>
+    private static StartupWorld ToTheConsentForm(Device device)
+    {
+        var game = new StartupWorld(servicesJson: """{ "consent": { "region": "inside" } }""", headless: false).StartGame();
+        try
+        {
+            game.Seconds(0.5);
+            Press(game, device, game.Find<Button>("UI/TermsPanel/Accept"));
+            Assert.Equal(1, game.Prefs.GetInt(PreferenceKeys.TermsShown));
+            Press(game, device, game.Find<Button>("UI/CmpPanel/ConcentScreen/Yes"));
+            Assert.Equal(1, game.Prefs.GetInt(PreferenceKeys.Concent));
+            Assert.True(game.RunUntil(() => game.Services.Consent.OpenDialog is not null, 3));
+            game.Frames(2);
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+    }
+
     [Theory]
     [InlineData(Device.Mouse)]
     [InlineData(Device.Keyboard)]
     [InlineData(Device.Pad)]
     public void A_first_run_is_answered_with_the_mouse_the_keyboard_or_the_pad_alone(Device device)
     {
-        using var game = new StartupWorld(servicesJson: """{ "consent": { "region": "inside" } }""", headless: false).StartGame();
-        game.Seconds(0.5);
-
-        Press(game, device, game.Find<Button>("UI/TermsPanel/Accept"));
-        Assert.Equal(1, game.Prefs.GetInt(PreferenceKeys.TermsShown));
-        Press(game, device, game.Find<Button>("UI/CmpPanel/ConcentScreen/Yes"));
-        Assert.Equal(1, game.Prefs.GetInt(PreferenceKeys.Concent));
-
-        Assert.True(game.RunUntil(() => game.Services.Consent.OpenDialog is not null, 3));
-        game.Frames(2);
+        using var game = ToTheConsentForm(device);
         var accept = game.World.FindObjectsOfType<Button>()
             .Single(b => b.Object.GetComponentInChildren<Text>() is { text: "Accept all" } && b.Object.ActiveInHierarchy);
         Press(game, device, accept);
@@ -75,5 +89,69 @@ public sealed class ConsentInputTests
         game.Seconds(0.5);
         Assert.Equal(1, game.Prefs.GetInt(PreferenceKeys.Concent));
         Assert.True(game.RunUntil(() => game.Find<SplashConcentManager>("UI/CmpPanel").ServicesStarted, 3));
+    }
+
+    /// <summary>The consent form's manage page goes back to the question with Escape or the pad's B, as every panel of the game does.</summary>
+    [Theory]
+    [InlineData(Device.Keyboard)]
+    [InlineData(Device.Pad)]
+    public void Escape_or_the_pads_B_goes_back_from_the_consent_forms_manage_page(Device device)
+    {
+        using var game = ToTheConsentForm(device);
+        Button Named(string text) => game.World.FindObjectsOfType<Button>()
+            .Single(b => b.Object.GetComponentInChildren<Text>() is { } t && t.text == text && b.Object.ActiveInHierarchy);
+        Press(game, device, Named("Manage options"));
+        Assert.True(Named("Save choices").IsActiveAndEnabled);
+
+        if (device == Device.Keyboard) game.Runner.Input.Tap(Key.Escape);
+        else game.Runner.Input.SetButton(GamepadButton.East, true);
+        game.Frames(1);
+        game.Runner.Input.SetButton(GamepadButton.East, false);
+        game.Frames(2);
+
+        Assert.True(Named("Accept all").IsActiveAndEnabled, "the question did not come back");
+        Assert.NotNull(game.Services.Consent.OpenDialog); // back is no answer
+    }
+
+    [Fact]
+    public void The_consent_forms_buttons_click_like_the_games_own()
+    {
+        using var game = ToTheConsentForm(Device.Keyboard);
+        var form = game.World.FindObjectsOfType<Button>(includeInactive: true).Where(b => b.Object.Path.StartsWith("SandboxConsentDialog/", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(form);
+        Assert.All(form, b => Assert.NotNull(b.clickSound));
+    }
+
+    /// <summary>The terms' links are reached with the keys or the pad too: the text takes the focus, left and right choose a link, Enter (A) opens it.</summary>
+    [Theory]
+    [InlineData(Device.Keyboard)]
+    [InlineData(Device.Pad)]
+    public void The_terms_links_open_from_the_keys_or_the_pad(Device device)
+    {
+        using var game = new StartupWorld(servicesJson: """{ "consent": { "region": "outside" } }""", headless: false).StartGame();
+        game.Seconds(0.5);
+        var launcher = (LoggingUrlLauncher)game.Services.Device.Launcher;
+        var links = game.Find<TextLinks>("UI/TermsPanel/Body");
+        var input = game.Runner.Input;
+        void Push(Key key, GamepadButton button)
+        {
+            if (device == Device.Keyboard) input.Tap(key);
+            else input.SetButton(button, true);
+            game.Frames(1);
+            input.SetButton(button, false);
+            game.Frames(1);
+        }
+
+        for (var i = 0; i < 12 && !links.IsFocused; i++) Push(Key.Up, GamepadButton.DpadUp);
+        Assert.True(links.IsFocused, $"the terms' text can't be reached with the {device}");
+        Assert.Equal("terms", links.Chosen);
+        Push(Key.Enter, GamepadButton.South);
+        Push(Key.Right, GamepadButton.DpadRight);
+        Assert.Equal("privacy", links.Chosen);
+        Push(Key.Enter, GamepadButton.South);
+
+        Assert.Equal(["https://buildsite-studio.github.io/terms-of-use/", GameConstants.POLICY_LINK], launcher.Opened.Select(u => u.AbsoluteUri));
+        Assert.True(links.IsFocused); // a link opened leaves the terms where they were
+        Assert.Equal(0, game.Prefs.GetInt(PreferenceKeys.TermsShown));
     }
 }

@@ -197,6 +197,44 @@ public sealed class DrillerTests
         Assert.True(bay.Transform.GetChild(1).Object.ActiveSelf);
     }
 
+    /// <summary>
+    /// A part on a body of its own reaching into a bay ahead of the machine (a crane's hook hanging ahead of the
+    /// carrier) is not the machine: only the machine's own body parks it. (The drill bit, on the truck's own body,
+    /// counts as the truck's nose: the final bay is set for it.)
+    /// </summary>
+    [Theory]
+    [InlineData("Parking")]
+    [InlineData("FinalParking")]
+    public void A_part_on_a_body_of_its_own_reaching_into_the_bay_ahead_of_the_machine_does_not_park_it(string bayName)
+    {
+        using var s = new Site(kinematicTruck: false);
+        var ahead = s.W.Make("Hook", new Vector3(0, 0, 4f), parent: s.Truck, build: o =>
+        {
+            Add<SphereCollider>(o, c => { c.radius = 0.4f; c.isTrigger = true; });
+            Add<Rigidbody>(o, rb => rb.isKinematic = true);
+        });
+        var sign = s.W.Make("Sign");
+        sign.SetActive(false);
+        s.Driller.levelComplete = sign;
+        var bay = s.W.Make("Bay", new Vector3(-10, 0, 0));
+        for (var i = 0; i < 3; i++) s.W.Make($"Part{i}", parent: bay);
+        s.W.Make(bayName, new Vector3(0, 1, 0), parent: bay, build: o => Add<BoxCollider>(o, c => { c.isTrigger = true; c.size = new Vector3(2, 2, 2); }));
+        s.W.Frames(1);
+        var truck = s.Truck.GetComponent<Rigidbody>()!;
+
+        s.Truck.Transform.Position = new Vector3(-10, 0.6f, -4f); // the hook in the bay, the truck 1 m short of it
+        s.W.Frames(3);
+        Assert.True(s.W.Physics.AreTouching(ahead.GetComponent<Collider>()!, bay.Transform.GetChild(3).Object.GetComponent<Collider>()!), "the hook is not in the bay");
+        Assert.False(truck.isKinematic, "the hook in the bay parked the truck");
+        Assert.True(bay.Transform.GetChild(2).Object.ActiveSelf);
+        Assert.False(sign.ActiveSelf);
+
+        s.Truck.Transform.Position = new Vector3(-10, 0.6f, -1.5f);
+        s.W.Frames(3);
+        Assert.True(truck.isKinematic, "the truck in the bay did not park");
+        Assert.Equal(bayName == "FinalParking", sign.ActiveSelf);
+    }
+
     [Theory]
     // stored CallRU, RateUs, LevelId, UnlockedLevels -> CallRU, dialog shown, UnlockedLevels
     [InlineData(2, 0, 1, 1, 0, true, 2)]

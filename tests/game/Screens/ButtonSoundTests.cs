@@ -16,6 +16,7 @@ public sealed class ButtonSoundTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ScreensFixture.Screens), MemberType = typeof(ScreensFixture))]
+    [InlineData("Consent")]
     public void Every_button_plays_a_click(string scene)
     {
         GameConstants.currentLevel = 0;

@@ -127,6 +127,67 @@ public sealed class PanelFocusTests : IDisposable
         Assert.Same(next, Ui.Focused);
     }
 
+    /// <summary>
+    /// The click that closes a cover takes the focus; the control the screen or panel names has it again in the very
+    /// next frame, so an Enter (the pad's A) pressed at once is not lost on a screen with nothing focused.
+    /// </summary>
+    [Theory]
+    [InlineData("level selection", "Level1")]
+    [InlineData("pause panel", "Resume")]
+    public void Enter_right_after_the_click_that_closed_a_cover_works_the_control_given_the_focus_back(string screen, string focused)
+    {
+        if (screen == "level selection") _f.Open("LevelSelection");
+        else
+        {
+            _f.StartLevel(0);
+            _f.Tap(Key.Escape);
+            _f.Run.RunFrames(20);
+        }
+        Assert.Equal(focused, Ui.Focused?.Object.Name);
+
+        var close = Cover();
+        _f.Run.RunFrames(3);
+        _f.Click(close);
+        _f.Tap(Key.Enter);
+
+        if (screen == "level selection") Assert.True(_f.Object("/Panels/LoadingScreen").ActiveSelf, "Enter did not start the focused level");
+        else
+        {
+            _f.Run.RunFrames(20);
+            Assert.False(_f.Object("/LevelUI/Panels/PausePanel").ActiveSelf, "Enter did not resume");
+        }
+    }
+
+    /// <summary>Two controls named for the focus come out from under one cover together: the one drawn on top gets it, whichever was named first.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_control_drawn_on_top_gets_the_focus_when_a_cover_over_two_goes(bool topNamedFirst)
+    {
+        _f.Open("ModeSelection");
+        Button Make(string name, int sortOrder, float y)
+        {
+            var canvas = _f.World.CreateObject(name + "Canvas");
+            canvas.AddComponent<Canvas>().sortOrder = sortOrder;
+            var o = _f.World.CreateObject(name, canvas.Transform);
+            o.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(200, 60));
+            o.AddComponent<Image>();
+            return o.AddComponent<Button>();
+        }
+        var below = Make("Below", 50, -100);
+        var top = Make("Top", 60, 100);
+        if (topNamedFirst) Ui.FocusAfterCover(top, () => top);
+        Ui.FocusAfterCover(below, () => below);
+        if (!topNamedFirst) Ui.FocusAfterCover(top, () => top);
+        _f.Run.RunFrames(2);
+
+        var close = Cover();
+        _f.Run.RunFrames(3);
+        _f.Click(close);
+        _f.Run.Frame();
+        Assert.Same(top, Ui.Focused);
+    }
+
     [Theory]
     [MemberData(nameof(ScreensFixture.Screens), MemberType = typeof(ScreensFixture))]
     public void Every_panel_with_buttons_names_the_one_that_gets_the_focus(string scene)

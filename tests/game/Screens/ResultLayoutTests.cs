@@ -34,4 +34,29 @@ public sealed class ResultLayoutTests : IDisposable
             .ToList();
         Assert.Empty(outside);
     }
+
+    /// <summary>The reward line reads as three things: its label and its amount stand clear of the coin between them.</summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void The_reward_label_and_amount_keep_clear_of_the_coin(float textScale)
+    {
+        _f.World.RequireService<PlayerSettings>().TextScale = textScale;
+        _f.StartLevel(1);
+        _f.Click(ScreensFixture.FinishButton);
+        _f.RunUntilScene("GameOver");
+        _f.CloseAds(4);
+        _f.Run.RunSeconds(2);
+
+        var ui = _f.World.RequireService<UiSystem>();
+        var label = _f.Get<Text>("/UI/CompletePanel/Dialog/RewardLabel");
+        var amount = _f.Get<Text>("/UI/CompletePanel/Dialog/Score");
+        var coin = _f.Get<Panel>("/UI/CompletePanel/Dialog/Coin").ScreenRect;
+        var labelLine = label.GetLayout(ui.TextMeasurer).Lines.Single();
+        var amountLine = amount.GetLayout(ui.TextMeasurer).Lines.Single();
+        var before = coin.X - (labelLine.X + labelLine.Width);
+        var after = amountLine.X - coin.XMax;
+        Assert.True(before >= label.LaidOutRestingPixelSize * 0.3f, $"the label ends {before:0} px from the coin");
+        Assert.True(after >= amount.LaidOutRestingPixelSize * 0.15f, $"the amount starts {after:0} px from the coin");
+    }
 }

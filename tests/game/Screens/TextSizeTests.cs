@@ -41,6 +41,31 @@ public sealed class TextSizeTests : IDisposable
         Assert.True(grown >= before.Count / 2, $"only {grown} of {before.Count} texts grew to the new size");
     }
 
+    /// <summary>A button's label grown by the largest text size stays clear of the button's sides, so it never reads as cut off.</summary>
+    [Theory]
+    [InlineData("MainMenu")]
+    [InlineData("ModeSelection")]
+    [InlineData("LevelSelection")]
+    [InlineData("GamePLAY")]
+    public void A_grown_label_keeps_clear_of_its_buttons_sides(string scene)
+    {
+        _f.World.RequireService<PlayerSettings>().TextScale = 1.5f;
+        _f.Open(scene);
+        _f.Run.RunFrames(20);
+        var ui = _f.World.RequireService<UiSystem>();
+        var tight = new List<string>();
+        foreach (var t in _f.World.FindObjectsOfType<Text>())
+        {
+            if (string.IsNullOrWhiteSpace(t.DisplayText) || t.Object.Parent?.GetComponent<Button>() is not { IsActiveAndEnabled: true } button) continue;
+            var layout = t.GetLayout(ui.TextMeasurer);
+            if (layout.Lines.Count != 1 || t.LaidOutRestingPixelSize <= t.RestingPixelSize / 1.5f + 0.5f) continue; // not grown
+            var line = layout.Lines[0];
+            var room = MathF.Min(line.X - button.ScreenRect.X, button.ScreenRect.XMax - (line.X + line.Width));
+            if (room < t.LaidOutRestingPixelSize * 0.25f) tight.Add($"{t.Object.Path} ({room:0} px)");
+        }
+        Assert.Empty(tight);
+    }
+
     private static bool Fits(Text t, UiSystem ui)
     {
         var layout = t.GetLayout(ui.TextMeasurer);
