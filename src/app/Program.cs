@@ -102,6 +102,8 @@ public static class Program
         if (options.Merge is not null) return Simulation.AdsSimulator.Merge(options);
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopIntegration(options);
 
+        // The first scene's prefabs are read on worker threads while the game is set up; its build finds them read.
+        if (Startup.IsGameProcess) source.ReadAhead(() => FirstScene(options, () => GameData.Read(assets)));
         var physicsAhead = Startup.IsGameProcess ? BuildSite.Engine.Physics.JitterWorldAhead.Start() : null;
         var paths = PathsOf(options);
         if (DataFolders.Problem(paths) is { } folderProblem)
@@ -150,7 +152,7 @@ public static class Program
             var game = GameData.Read(assets);
             game.Apply();
             if (options.Level is { } level) BuildSite.Game.State.GameConstants.currentLevel = level;
-            var first = options.Scene ?? (options.Level is null ? game.FirstScene : GameScenes.GamePlay);
+            var first = FirstScene(options, () => game);
             if (!source.HasScene(first))
             {
                 Log.Error($"fatal: there is no scene \"{first}\" (scenes are in {source.ScenesFolder}: {string.Join(", ", source.SceneNames)})");
@@ -200,6 +202,10 @@ public static class Program
             (prefs as IDisposable)?.Dispose();
         }
     }
+
+    /// <summary>The scene a start begins in: the one asked for, the gameplay scene for a level, else the game's first.</summary>
+    private static string FirstScene(LaunchOptions options, Func<GameData> game) =>
+        options.Scene ?? (options.Level is null ? game().FirstScene : GameScenes.GamePlay);
 
     private static AppPaths PathsOf(LaunchOptions options) => options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment();
 

@@ -58,8 +58,51 @@ public sealed class SceneFileSource : ISceneSource
 
     public ScenePlan ReadScene(string name)
     {
+        // A read ahead under way is waited for: it reads what this read would, only on more threads at once.
+        Interlocked.Exchange(ref _ahead, null)?.Wait();
         if (!HasScene(name)) throw new SceneDataException(ScenePath(name), "file", $"there is no scene \"{name}\"");
         return ReadFile(ScenePath(name), name, isPrefab: false, new HashSet<string>(), NewRead());
+    }
+
+    private Task? _ahead;
+
+    /// <summary>
+    /// Starts reading the prefabs the scene <paramref name="sceneName"/> names (worked out on a worker thread; null
+    /// reads nothing) into the kept plans, each on a worker thread of its own, so that the next
+    /// <see cref="ReadScene"/> finds them read: it waits for this read to finish first. The read ahead only makes
+    /// early what that read would make; a file it can't use is left to that read to report. The task ends when the
+    /// read ahead is over, and never fails.
+    /// </summary>
+    public Task ReadAhead(Func<string?> sceneName)
+    {
+        var ahead = Task.Run(() =>
+        {
+            try
+            {
+                if (sceneName() is not { } name || !HasScene(name)) return;
+                var root = JsonNodeParser.Parse(LimitedFile.ReadAllBytes(ScenePath(name), MaxFileBytes));
+                var placed = new HashSet<string>(StringComparer.Ordinal);
+                PrefabsPlaced(root["objects"], placed);
+                Parallel.ForEach(placed, prefab => _ = Prefab(prefab, new HashSet<string>(), null, null, NewRead()));
+            }
+            catch (Exception)
+            {
+                // Only a head start: the scene's own read meets the same problem and reports it with its place.
+            }
+        });
+        Interlocked.Exchange(ref _ahead, ahead)?.Wait();
+        return ahead;
+    }
+
+    /// <summary>The prefab names the objects of <paramref name="objects"/> (an array of objects) and their children place.</summary>
+    private static void PrefabsPlaced(JsonNode? objects, HashSet<string> into)
+    {
+        if (objects is not { Kind: JsonNodeKind.Array }) return;
+        foreach (var o in objects.Items)
+        {
+            if (o["prefab"] is { Kind: JsonNodeKind.String, String: { } prefab }) into.Add(prefab);
+            PrefabsPlaced(o["children"], into);
+        }
     }
 
     public ScenePlan ReadPrefab(string name) => Prefab(name, new HashSet<string>(), null, null, NewRead());
@@ -91,7 +134,11 @@ public sealed class SceneFileSource : ISceneSource
     public int CachedPrefabs => _prefabs.Count;
 
     /// <summary>Forgets the kept prefab plans (after files changed on disk, or to give their memory back).</summary>
-    public void ClearCache() => _prefabs.Clear();
+    public void ClearCache()
+    {
+        Interlocked.Exchange(ref _ahead, null)?.Wait();
+        _prefabs.Clear();
+    }
 
     private SceneFilePlan ReadFile(string path, string name, bool isPrefab, HashSet<string> chain, Dictionary<string, SceneFilePlan> read)
     {
