@@ -158,6 +158,10 @@ public static class Program
                 Log.Error($"fatal: there is no scene \"{first}\" (scenes are in {source.ScenesFolder}: {string.Join(", ", source.SceneNames)})");
                 return ExitCodes.Fatal;
             }
+            // A start straight into a level draws the 3D scene first: the window's opening thread makes its shadow
+            // map at the player's size meanwhile.
+            if (first == GameScenes.GamePlay && !options.Headless)
+                BuildSite.Engine.Window.WindowAhead.FirstFrameDraws3D(world.GetService<PlayerSettings>() is { Shadows: true } shown ? shown.ShadowMapSize : 0);
             world.Scenes.LoadSceneNow(first);
             StartupTimeline.Mark($"scene \"{first}\" built");
             // A playback's input is the recording's own: the automatic player never adds to it.
