@@ -159,9 +159,9 @@ public static class Program
                 return ExitCodes.Fatal;
             }
             // A start straight into a level draws the 3D scene first: the window's opening thread makes its shadow
-            // map at the player's size meanwhile.
-            if (first == GameScenes.GamePlay && !options.Headless)
-                BuildSite.Engine.Window.WindowAhead.FirstFrameDraws3D(world.GetService<PlayerSettings>() is { Shadows: true } shown ? shown.ShadowMapSize : 0);
+            // map at the player's size meanwhile. Any other first scene is a menu, with nothing more to make.
+            BuildSite.Engine.Window.WindowAhead.MakeForFirstFrame(
+                first == GameScenes.GamePlay && world.GetService<PlayerSettings>() is { Shadows: true } shown ? shown.ShadowMapSize : 0);
             world.Scenes.LoadSceneNow(first);
             StartupTimeline.Mark($"scene \"{first}\" built");
             // A playback's input is the recording's own: the automatic player never adds to it.

@@ -44,11 +44,11 @@ public static unsafe class WindowAhead
     }
 
     /// <summary>
-    /// Says what the start's first frame draws, once the player's settings are known: the 3D scene, with a shadow map
-    /// of <paramref name="shadowMapSize"/>² texels (0: without shadows), which the opening thread then makes ahead as
-    /// well. A start that does not say (its first scene is a menu, which draws no 3D) has nothing more made ahead.
+    /// Says what the start's first frame needs made ahead, once the player's settings are known: the shadow map of a
+    /// first frame that draws the 3D scene with shadows, at <paramref name="shadowMapSize"/>² texels, or nothing (0: a
+    /// first scene that is a menu draws no 3D). Until told, or until the window is wanted, the opening thread waits.
     /// </summary>
-    public static void FirstFrameDraws3D(int shadowMapSize)
+    public static void MakeForFirstFrame(int shadowMapSize)
     {
         Volatile.Write(ref _firstFrameShadowMap, shadowMapSize);
         FirstFrameKnown.Set();
