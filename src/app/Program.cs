@@ -102,8 +102,11 @@ public static class Program
         if (options.Merge is not null) return Simulation.AdsSimulator.Merge(options);
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopIntegration(options);
 
-        // The first scene's prefabs are read on worker threads while the game is set up; its build finds them read.
-        if (Startup.IsGameProcess) source.ReadAhead(() => FirstScene(options, () => GameData.Read(assets)));
+        // A first scene named on the command line (a level's: the gameplay scene with every site) has its prefabs read
+        // on worker threads while the game is set up; its build finds them read. The game's own first scene is a menu
+        // of a few small files, which gains less than the read ahead costs.
+        if (Startup.IsGameProcess && (options.Scene is not null || options.Level is not null))
+            source.ReadAhead(() => FirstScene(options, () => GameData.Read(assets)));
         var physicsAhead = Startup.IsGameProcess ? BuildSite.Engine.Physics.JitterWorldAhead.Start() : null;
         var paths = PathsOf(options);
         if (DataFolders.Problem(paths) is { } folderProblem)

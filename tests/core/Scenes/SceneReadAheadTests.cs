@@ -32,10 +32,13 @@ public class SceneReadAheadTests
         plain.LoadScene("Site");
 
         var ahead = assets.Runner();
-        ahead.Source.ReadAhead(() => "Site").Wait();
+        var readAhead = ahead.Source.ReadAhead(() => "Site").Result;
         // The prefabs of objects at any depth and the prefabs those place: Crate, levels/Level1, levels/Level2.
         Assert.Equal(3, ahead.Source.CachedPrefabs);
         var plan = (SceneFilePlan)ahead.Source.ReadScene("Site");
+        // The scene read ahead serves the one read that follows; the next reads the file again.
+        Assert.Same(readAhead, plan);
+        Assert.NotSame(plan, ahead.Source.ReadScene("Site"));
         Assert.Same(ahead.Source.ReadPrefab("Crate"), plan.Roots[1].Prefab);
         Assert.Same(ahead.Source.ReadPrefab("levels/Level2"), plan.Roots[0].Children[1].Prefab);
         ahead.LoadScene("Site");
