@@ -108,8 +108,15 @@ public static unsafe class WindowAhead
         _opening?.Join(TimeSpan.FromSeconds(5));
     }
 
-    /// <summary>After the window is closed: a later window is the host's own again.</summary>
-    internal static void Closed() => TakenOver = false;
+    /// <summary>
+    /// After the window is closed: a later window is the host's own again, and what was made ahead for this one's
+    /// context and never taken went with it.
+    /// </summary>
+    internal static void Closed()
+    {
+        TakenOver = false;
+        ForgetMadeAhead();
+    }
 
     private static Opened? OpenHere(string placementFile)
     {

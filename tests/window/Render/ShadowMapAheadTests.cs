@@ -38,6 +38,18 @@ public sealed class ShadowMapAheadTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_map_made_ahead_that_no_frame_took_is_forgotten_with_its_window_and_not_handed_to_the_next()
+    {
+        Needs.Display();
+        var world = new World();
+        world.SetService(new PlayerSettings { Shadows = true });
+        world.CreateObject("Maker").AddComponent<MakesMapAhead>().Size = 512; // no renderer: nothing takes it
+        Assert.Equal(0, WindowHost.Run(world, new LaunchOptions { Frames = 2 }));
+
+        Assert.False(ShadowMapAhead.Waiting, "a map made for a closed window's context is still held for the next window");
+    }
+
     /// <summary>A lit crate on the ground; the frame shown last, the map the renderer drew with, the one made ahead.</summary>
     private (string Shot, ShadowMap? Drawn, ShadowMap? Made, bool DrewShadows) Crate(bool shadows, int mapSize, int aheadSize)
     {
