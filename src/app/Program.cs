@@ -102,6 +102,10 @@ public static class Program
         if (options.Merge is not null) return Simulation.AdsSimulator.Merge(options);
         if (options.InstallDesktopEntry || options.UninstallDesktopEntry) return DesktopIntegration(options);
 
+        // A first scene named on the command line (a level's: the gameplay scene with every site) has its prefabs read
+        // on worker threads while the game is set up; its build finds them read. The game's own first scene is a menu
+        // of a few small files, which gains less than the read ahead costs.
+        if (Startup.IsGameProcess && NamedFirstScene(options) is { } named) source.ReadAhead(() => named);
         var physicsAhead = Startup.IsGameProcess ? BuildSite.Engine.Physics.JitterWorldAhead.Start() : null;
         var paths = PathsOf(options);
         if (DataFolders.Problem(paths) is { } folderProblem)
@@ -131,7 +135,7 @@ public static class Program
                     : "buildsite: BuildSite is already running without a window, so there is none to bring forward");
             return ExitCodes.AlreadyRunning;
         }
-        if (cacheProblem is null) Startup.RecordCompiledCode(paths);
+        if (cacheProblem is null) Startup.RecordCompiledCode(paths, NamedFirstScene(options));
         StartupTimeline.Mark("preferences open");
 
         World? world = null;
@@ -150,12 +154,16 @@ public static class Program
             var game = GameData.Read(assets);
             game.Apply();
             if (options.Level is { } level) BuildSite.Game.State.GameConstants.currentLevel = level;
-            var first = options.Scene ?? (options.Level is null ? game.FirstScene : GameScenes.GamePlay);
+            var first = FirstScene(options, game);
             if (!source.HasScene(first))
             {
                 Log.Error($"fatal: there is no scene \"{first}\" (scenes are in {source.ScenesFolder}: {string.Join(", ", source.SceneNames)})");
                 return ExitCodes.Fatal;
             }
+            // A start straight into a level draws the 3D scene first: the window's opening thread makes its shadow
+            // map at the player's size meanwhile. Any other first scene is a menu, with nothing more to make.
+            BuildSite.Engine.Window.WindowAhead.MakeForFirstFrame(
+                first == GameScenes.GamePlay && world.GetService<PlayerSettings>() is { Shadows: true } shown ? shown.ShadowMapSize : 0);
             world.Scenes.LoadSceneNow(first);
             StartupTimeline.Mark($"scene \"{first}\" built");
             // A playback's input is the recording's own: the automatic player never adds to it.
@@ -200,6 +208,12 @@ public static class Program
             (prefs as IDisposable)?.Dispose();
         }
     }
+
+    /// <summary>The scene a start begins in: the one the command line names, else the game's first.</summary>
+    private static string FirstScene(LaunchOptions options, GameData game) => NamedFirstScene(options) ?? game.FirstScene;
+
+    /// <summary>The scene the command line has a start begin in: the one asked for, or the gameplay scene for a level; null for the game's own.</summary>
+    private static string? NamedFirstScene(LaunchOptions options) => options.Scene ?? (options.Level is null ? null : GameScenes.GamePlay);
 
     private static AppPaths PathsOf(LaunchOptions options) => options.DataDir is { } dir ? AppPaths.Under(dir) : AppPaths.FromEnvironment();
 

@@ -24,19 +24,30 @@ public static class Startup
 
     public const string CompiledCodeProfile = "startup.jitprofile";
 
+    /// <summary>
+    /// The note of the methods a start compiles: one for the game's own start (its menus), and one for each scene a
+    /// start goes straight into (<c>--level</c>: the gameplay scene), whose start compiles much the menus never do
+    /// and little of what they do; each start then has ahead what a start of its kind compiled last time.
+    /// </summary>
+    public static string CompiledCodeProfileFor(string? firstScene) =>
+        firstScene is { Length: > 0 and <= 64 } name && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-')
+            ? $"startup-{name}.jitprofile"
+            : CompiledCodeProfile;
+
     /// <summary>Whether this process is the game started on its own (not a test host calling in).</summary>
     public static bool IsGameProcess => System.Reflection.Assembly.GetEntryAssembly() == typeof(Startup).Assembly;
 
     /// <summary>
     /// Has the runtime note which methods this start compiles, in the cache folder, and compile the ones the last
-    /// start noted on other cores ahead of their first call. Only the game's own process does this (not a test
+    /// start of its kind (<see cref="CompiledCodeProfileFor"/>: by the scene named on the command line, if any) noted on
+    /// other cores ahead of their first call. Only the game's own process does this (not a test
     /// host calling in), and only once it holds the preferences, so a second start that gives way writes nothing.
     /// </summary>
-    public static void RecordCompiledCode(AppPaths paths)
+    public static void RecordCompiledCode(AppPaths paths, string? firstScene)
     {
         if (!IsGameProcess) return;
         System.Runtime.ProfileOptimization.SetProfileRoot(paths.CacheFolder);
-        System.Runtime.ProfileOptimization.StartProfile(CompiledCodeProfile);
+        System.Runtime.ProfileOptimization.StartProfile(CompiledCodeProfileFor(firstScene));
     }
 
     public static IDisposable? OpenLogFile(AppPaths paths)

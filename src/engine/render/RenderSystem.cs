@@ -243,6 +243,7 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         {
             _shadowMap?.Dispose();
             _shadowMap = null;
+            ShadowMapAhead.Drop();
             return null;
         }
         if (_shadowMap is not null && _shadowMap.Size != size)
@@ -253,7 +254,8 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         if (_shadowMap is null)
         {
             if (_shadowMapFailedSize == size) return null;
-            _shadowMap = ShadowMap.Create(size, out var problem);
+            string? problem = null;
+            _shadowMap = ShadowMapAhead.Take(size) ?? ShadowMap.Create(size, out problem);
             StartupTimeline.Mark("render: shadow map made");
             if (_shadowMap is null)
             {

@@ -32,6 +32,12 @@ public static class ShaderPrograms
         BuildSite.Platform.StartupTimeline.Mark("render: shader programs compiled ahead");
     }
 
+    /// <summary>Forgets the programs compiled ahead whose context went with its window: there is nothing left to free.</summary>
+    public static void Forget()
+    {
+        lock (Gate) Ahead.Clear();
+    }
+
     /// <summary>The program of these sources: the one compiled ahead (taken, so it serves once), or compiled now.</summary>
     public static Shader Load(string vertex, string fragment)
     {

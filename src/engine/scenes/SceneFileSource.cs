@@ -58,8 +58,55 @@ public sealed class SceneFileSource : ISceneSource
 
     public ScenePlan ReadScene(string name)
     {
+        // A read ahead under way is waited for: it reads what this read would, only on more threads at once. Its plan
+        // of the scene serves this one read; its prefabs are kept with the others.
+        if (Interlocked.Exchange(ref _ahead, null) is { } ahead && ahead.Result is { } readAhead && readAhead.Name == name) return readAhead;
         if (!HasScene(name)) throw new SceneDataException(ScenePath(name), "file", $"there is no scene \"{name}\"");
         return ReadFile(ScenePath(name), name, isPrefab: false, new HashSet<string>(), NewRead());
+    }
+
+    private Task<SceneFilePlan?>? _ahead;
+
+    /// <summary>
+    /// Starts reading the scene <paramref name="sceneName"/> (worked out on a worker thread; null reads nothing) with
+    /// the prefabs it places each on a worker thread of its own, so that the next <see cref="ReadScene"/> finds it
+    /// read: that read waits for this one to finish, and takes its plan when it is of the same scene. The read ahead
+    /// only makes early what that read would make; a file it can't use is left to that read to report. The task ends
+    /// when the read ahead is over (with the scene's plan, or null), and never fails.
+    /// </summary>
+    public Task<SceneFilePlan?> ReadAhead(Func<string?> sceneName)
+    {
+        var ahead = Task.Run(() =>
+        {
+            try
+            {
+                if (sceneName() is not { } name || !HasScene(name)) return null;
+                var path = ScenePath(name);
+                var root = Parse(path, LimitedFile.ReadAllBytes(path, MaxFileBytes));
+                var placed = new HashSet<string>(StringComparer.Ordinal);
+                PrefabsPlaced(root["objects"], placed);
+                Parallel.ForEach(placed, prefab => _ = Prefab(prefab, new HashSet<string>(), null, null, NewRead()));
+                return Plan(root, path, name, isPrefab: false, new HashSet<string>(), NewRead());
+            }
+            catch (Exception)
+            {
+                // Only a head start: the scene's own read meets the same problem and reports it with its place.
+                return null;
+            }
+        });
+        Interlocked.Exchange(ref _ahead, ahead)?.Wait();
+        return ahead;
+    }
+
+    /// <summary>The prefab names the objects of <paramref name="objects"/> (an array of objects) and their children place.</summary>
+    private static void PrefabsPlaced(JsonNode? objects, HashSet<string> into)
+    {
+        if (objects is not { Kind: JsonNodeKind.Array }) return;
+        foreach (var o in objects.Items)
+        {
+            if (o["prefab"] is { Kind: JsonNodeKind.String, String: { } prefab }) into.Add(prefab);
+            PrefabsPlaced(o["children"], into);
+        }
     }
 
     public ScenePlan ReadPrefab(string name) => Prefab(name, new HashSet<string>(), null, null, NewRead());
@@ -91,7 +138,11 @@ public sealed class SceneFileSource : ISceneSource
     public int CachedPrefabs => _prefabs.Count;
 
     /// <summary>Forgets the kept prefab plans (after files changed on disk, or to give their memory back).</summary>
-    public void ClearCache() => _prefabs.Clear();
+    public void ClearCache()
+    {
+        Interlocked.Exchange(ref _ahead, null)?.Wait();
+        _prefabs.Clear();
+    }
 
     private SceneFilePlan ReadFile(string path, string name, bool isPrefab, HashSet<string> chain, Dictionary<string, SceneFilePlan> read)
     {
@@ -106,10 +157,17 @@ public sealed class SceneFileSource : ISceneSource
         catch (IOException e) { throw new SceneDataException(path, "file", "can't be read: " + e.Message, e); }
         catch (UnauthorizedAccessException e) { throw new SceneDataException(path, "file", "can't be read: " + e.Message, e); }
 
-        JsonNode root;
-        try { root = JsonNodeParser.Parse(bytes); }
-        catch (JsonNodeException e) { throw new SceneDataException(path, $"line {e.Line}, column {e.Column}", e.Problem, e); }
+        return Plan(Parse(path, bytes), path, name, isPrefab, chain, read);
+    }
 
+    private static JsonNode Parse(string path, byte[] bytes)
+    {
+        try { return JsonNodeParser.Parse(bytes); }
+        catch (JsonNodeException e) { throw new SceneDataException(path, $"line {e.Line}, column {e.Column}", e.Problem, e); }
+    }
+
+    private SceneFilePlan Plan(JsonNode root, string path, string name, bool isPrefab, HashSet<string> chain, Dictionary<string, SceneFilePlan> read)
+    {
         var reader = new EntryReader(this, path, chain, read);
         var roots = reader.ReadRoot(root);
         if (isPrefab && roots.Count != 1)

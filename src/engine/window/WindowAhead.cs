@@ -44,6 +44,21 @@ public static unsafe class WindowAhead
     }
 
     /// <summary>
+    /// Says what the start's first frame needs made ahead, once the player's settings are known: the shadow map of a
+    /// first frame that draws the 3D scene with shadows, at <paramref name="shadowMapSize"/>² texels, or nothing (0: a
+    /// first scene that is a menu draws no 3D). Until told, or until the window is wanted, the opening thread waits.
+    /// </summary>
+    public static void MakeForFirstFrame(int shadowMapSize)
+    {
+        Volatile.Write(ref _firstFrameShadowMap, shadowMapSize);
+        FirstFrameKnown.Set();
+    }
+
+    private static int _firstFrameShadowMap;
+    // Set once the opening thread may go on past the shader programs: the first frame is known, or the window is wanted.
+    private static readonly ManualResetEventSlim FirstFrameKnown = new();
+
+    /// <summary>
     /// The window opened ahead, made the calling thread's (the main thread's) to draw in, with the placement it was
     /// opened at; null when none was opened ahead or it could not be handed over, and the host opens one itself.
     /// </summary>
@@ -52,6 +67,7 @@ public static unsafe class WindowAhead
         var opening = _opening;
         if (opening is null) return null;
         Volatile.Write(ref _wanted, true);
+        FirstFrameKnown.Set();
         opening.Join();
         _opening = null;
         if (_opened is not { } opened) return null;
@@ -60,6 +76,7 @@ public static unsafe class WindowAhead
         {
             Log.Warning("window: the window opened ahead could not be taken over; opening it again");
             Raylib.CloseWindow();
+            ForgetMadeAhead();
             return null;
         }
         TakenOver = true;
@@ -87,11 +104,19 @@ public static unsafe class WindowAhead
     public static void Abandon()
     {
         Volatile.Write(ref _wanted, true);
+        FirstFrameKnown.Set();
         _opening?.Join(TimeSpan.FromSeconds(5));
     }
 
-    /// <summary>After the window is closed: a later window is the host's own again.</summary>
-    internal static void Closed() => TakenOver = false;
+    /// <summary>
+    /// After the window is closed: a later window is the host's own again, and what was made ahead for this one's
+    /// context and never taken went with it.
+    /// </summary>
+    internal static void Closed()
+    {
+        TakenOver = false;
+        ForgetMadeAhead();
+    }
 
     private static Opened? OpenHere(string placementFile)
     {
@@ -115,10 +140,12 @@ public static unsafe class WindowAhead
             var glxDisplay = Glx.GetCurrentDisplay();
             var drawable = Glx.GetCurrentDrawable();
             var context = Glx.GetCurrentContext();
+            if (glxDisplay != 0 && drawable != 0 && context != 0) MakeFirstFrameAhead();
             if (glxDisplay == 0 || drawable == 0 || context == 0 || Glx.MakeCurrent(glxDisplay, 0, 0) == 0)
             {
-                // Not a GLX window: the host opens its own on the main thread.
+                // Not a GLX window: the host opens its own on the main thread, where what was made here is not.
                 Raylib.CloseWindow();
+                ForgetMadeAhead();
                 return null;
             }
             StartupTimeline.Mark("window open ahead");
@@ -130,6 +157,23 @@ public static unsafe class WindowAhead
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             return null;
         }
+    }
+
+    /// <summary>
+    /// Once the main thread has said what the first frame draws (or wants the window): for a 3D scene with shadows,
+    /// the shadow map, which is most of what its first 3D frame would otherwise make on the spot.
+    /// </summary>
+    private static void MakeFirstFrameAhead()
+    {
+        FirstFrameKnown.Wait();
+        if (!Volatile.Read(ref _wanted) && Volatile.Read(ref _firstFrameShadowMap) is > 0 and var size) _ = Render.ShadowMapAhead.Make(size);
+    }
+
+    /// <summary>What was made ahead for a context that is gone with its window.</summary>
+    private static void ForgetMadeAhead()
+    {
+        Render.ShaderPrograms.Forget();
+        Render.ShadowMapAhead.Forget();
     }
 
     private static void FindSwapInterval(nint display)

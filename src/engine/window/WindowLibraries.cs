@@ -34,6 +34,8 @@ public static partial class WindowLibraries
     /// </summary>
     public static void NoteBeforeWindow()
     {
+        // The first note stands: reading the process's mappings again (slow while other threads map files) would change nothing.
+        if (Volatile.Read(ref _beforeWindow) is not null) return;
         var now = Mapped();
         Interlocked.CompareExchange(ref _beforeWindow, now, null);
     }

@@ -35,7 +35,8 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool H
         try
         {
             if (!File.Exists(path)) return File.Exists(AtomicFile.BackupPath(path)) ? null : Default;
-            return Parse(LimitedFile.ReadAllBytes(path, LimitedFile.SettingsBytes));
+            var bytes = LimitedFile.ReadAllBytes(path, LimitedFile.SettingsBytes);
+            return ParsePlain(bytes) ?? Parse(bytes);
         }
         catch (Exception)
         {
@@ -76,6 +77,69 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool H
             }
         }
         return new WindowPlacement(x, y, width, height, hasX && hasY);
+    }
+
+    /// <summary>
+    /// The placement in the shape <see cref="Format"/> writes, read without the JSON library (whose first use takes a
+    /// start tens of milliseconds): an object of the four members, each a whole number in its range, between JSON
+    /// blanks. Null for anything else, which <see cref="Parse"/> reads (or turns down) instead.
+    /// </summary>
+    public static WindowPlacement? ParsePlain(ReadOnlySpan<byte> text)
+    {
+        var at = 0;
+        int x = 0, y = 0, width = WindowHost.Width, height = WindowHost.Height;
+        bool hasX = false, hasY = false;
+        if (!Next(text, ref at, (byte)'{')) return null;
+        if (Next(text, ref at, (byte)'}')) return Blank(text, at) == text.Length ? new WindowPlacement(x, y, width, height, false) : null;
+        while (true)
+        {
+            if (!Next(text, ref at, (byte)'"')) return null;
+            var end = text[at..].IndexOf((byte)'"');
+            if (end < 0) return null;
+            var name = text.Slice(at, end);
+            at += end + 1;
+            if (!Next(text, ref at, (byte)':') || WholeNumber(text, ref at) is not { } v) return null;
+            if (name.SequenceEqual("x"u8) && v is >= -MaxSide and <= MaxSide) (x, hasX) = (v, true);
+            else if (name.SequenceEqual("y"u8) && v is >= -MaxSide and <= MaxSide) (y, hasY) = (v, true);
+            else if (name.SequenceEqual("width"u8) && v is >= MinWidth and <= MaxSide) width = v;
+            else if (name.SequenceEqual("height"u8) && v is >= MinHeight and <= MaxSide) height = v;
+            else return null;
+            if (Next(text, ref at, (byte)'}')) break;
+            if (!Next(text, ref at, (byte)',')) return null;
+        }
+        return Blank(text, at) == text.Length ? new WindowPlacement(x, y, width, height, hasX && hasY) : null;
+    }
+
+    // Past the blanks at `at`, takes `c` when it is next.
+    private static bool Next(ReadOnlySpan<byte> text, ref int at, byte c)
+    {
+        at = Blank(text, at);
+        if (at >= text.Length || text[at] != c) return false;
+        at++;
+        return true;
+    }
+
+    private static int Blank(ReadOnlySpan<byte> text, int at)
+    {
+        while (at < text.Length && text[at] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') at++;
+        return at;
+    }
+
+    // An optional minus and up to six digits without a leading zero, ending where a JSON number would.
+    private static int? WholeNumber(ReadOnlySpan<byte> text, ref int at)
+    {
+        at = Blank(text, at);
+        var negative = at < text.Length && text[at] == (byte)'-';
+        var start = negative ? at + 1 : at;
+        var end = start;
+        while (end < text.Length && end - start <= 6 && text[end] is >= (byte)'0' and <= (byte)'9') end++;
+        var digits = end - start;
+        if (digits is 0 or > 6 || (digits > 1 && text[start] == (byte)'0')) return null;
+        if (end < text.Length && text[end] is (byte)'.' or (byte)'e' or (byte)'E') return null;
+        var value = 0;
+        for (var i = start; i < end; i++) value = value * 10 + (text[i] - '0');
+        at = end;
+        return negative ? -value : value;
     }
 
     /// <summary>

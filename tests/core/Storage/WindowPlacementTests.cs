@@ -57,6 +57,46 @@ public class WindowPlacementTests : IDisposable
     }
 
     [Theory]
+    // the shape the game writes, in any order and spacing: read without the JSON library
+    [InlineData("{\n  \"x\": -40,\n  \"y\": 30,\n  \"width\": 1000,\n  \"height\": 600\n}\n", true)]
+    [InlineData("""{"height":600,"width":1000,"y":0,"x":16384}""", true)]
+    [InlineData("""{ "width": 1000, "height": 600 }""", true)]
+    [InlineData("""{ "x": 1, "x": 2, "y": -0, "width": 640, "height": 360 }""", true)]
+    [InlineData("{}", true)]
+    // what else JSON allows is left to the JSON library: comments, a trailing comma, escapes, another member, a mark
+    [InlineData("""{ "x": 5, // left\n "y": 6, "width": 1000, "height": 600 }""", false)]
+    [InlineData("""{ "x": 5, "y": 6, "width": 1000, "height": 600, }""", false)]
+    [InlineData("""{ "x": 5, "y": 6, "wi\u0064th": 1200, "height": 600 }""", false)]
+    [InlineData("""{ "x": 5, "y": 6, "width": 1000, "height": 600, "z": 1 }""", false)]
+    [InlineData("\uFEFF{ \"x\": 5, \"y\": 6 }", false)]
+    // and so is what it turns down, or reads otherwise: out of range, not whole, not a number, not one object
+    [InlineData("""{ "x": 0, "y": 0, "width": 100, "height": 600 }""", false)]
+    [InlineData("""{ "x": 1e3, "y": 0 }""", false)]
+    [InlineData("""{ "x": 10.0, "y": 0 }""", false)]
+    [InlineData("""{ "x": 007, "y": 0 }""", false)]
+    [InlineData("""{ "x": 1234567, "y": 0 }""", false)]
+    [InlineData("""{ "x": "5", "y": 0 }""", false)]
+    [InlineData("""{ "x": 5 } { "y": 6 }""", false)]
+    [InlineData("""{ "x": 5, "y": 6""", false)]
+    [InlineData("""{ "x": -, "y": 6 }""", false)]
+    public void The_plain_reading_takes_only_the_written_shape_and_reads_it_as_the_JSON_library_does(string json, bool plain)
+    {
+        var bytes = Encoding.UTF8.GetBytes(json);
+        WindowPlacement? parsed;
+        try { parsed = WindowPlacement.Parse(bytes); }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException) { parsed = null; }
+
+        var read = WindowPlacement.ParsePlain(bytes);
+        Assert.Equal(plain, read is not null);
+        if (plain) Assert.Equal(parsed, read);
+
+        // The look ahead at a note gives what the JSON library reads, whichever way it read it.
+        Directory.CreateDirectory(_folder);
+        File.WriteAllBytes(File_, bytes);
+        Assert.Equal(parsed, WindowPlacement.PeekSound(File_));
+    }
+
+    [Theory]
     [InlineData("""{ "x": 0, "y": 0, "width": 100, "height": 600 }""", "width")]
     [InlineData("""{ "x": 0, "y": 0, "width": 1000, "height": "tall" }""", "height")]
     [InlineData("""{ "x": 1e9, "y": 0, "width": 1000, "height": 600 }""", "x")]
