@@ -48,6 +48,7 @@ public class ComponentIndexTests
         Assert.Null(Generate("namespace Elsewhere { public class Component { } public class Thing : Component { } }"));
     }
 
+    /// <summary>The game's own assemblies, by name (the rules tests of what they hold share them).</summary>
     public static TheoryData<string> GameAssemblies => new()
     {
         typeof(World).Assembly.GetName().Name!,

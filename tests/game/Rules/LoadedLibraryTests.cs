@@ -9,18 +9,8 @@ namespace BuildSite.Game.Tests.Rules;
 /// </summary>
 public class LoadedLibraryTests
 {
-    public static TheoryData<string> GameAssemblies => new()
-    {
-        typeof(BuildSite.Platform.World).Assembly.GetName().Name!,
-        typeof(BuildSite.Engine.Ui.UiFont).Assembly.GetName().Name!,
-        typeof(BuildSite.Sandbox.Ads.AdsSandboxSettings).Assembly.GetName().Name!,
-        typeof(BuildSite.Game.GameModule).Assembly.GetName().Name!,
-        typeof(BuildSite.Demo.DemoSandbox).Assembly.GetName().Name!,
-        typeof(BuildSite.App.RunTrace).Assembly.GetName().Name!,
-    };
-
     [Theory]
-    [MemberData(nameof(GameAssemblies))]
+    [MemberData(nameof(ComponentIndexTests.GameAssemblies), MemberType = typeof(ComponentIndexTests))]
     public void No_game_assembly_refers_to_the_cryptography_library(string assembly)
     {
         var references = Assembly.Load(assembly).GetReferencedAssemblies().Select(r => r.Name).ToList();
