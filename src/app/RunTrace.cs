@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using BuildSite.Game.State;
 using BuildSite.Platform;
@@ -61,8 +60,8 @@ public sealed class RunTrace : IDisposable
 
     public string Digest()
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        foreach (var (_, what) in _entries) hash.AppendData(Encoding.UTF8.GetBytes(what + "\n"));
+        var hash = new Sha256();
+        foreach (var (_, what) in _entries) hash.Append(Encoding.UTF8.GetBytes(what + "\n"));
         return Convert.ToHexString(hash.GetHashAndReset()).ToLowerInvariant();
     }
 

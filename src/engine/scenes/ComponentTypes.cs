@@ -9,9 +9,11 @@ namespace BuildSite.Engine.Scenes;
 
 /// <summary>
 /// Component classes by name, from every BuildSite assembly next to the executable and those already loaded. The
-/// index is built from the assemblies' metadata (type names only, nothing loaded); a name asked for loads just the
-/// types of that name to see which are components, so a start that uses a few dozen component types loads those
-/// and not the hundreds of other types beside them.
+/// index is built from the names the build wrote into each of the game's assemblies (<see cref="ComponentClassesAttribute"/>),
+/// or, for an assembly without them (a test's), from its file's metadata (type names only, nothing loaded); a name
+/// asked for loads just the types of that name to see which are components, so a start that uses a few dozen component
+/// types loads those and not the hundreds of other types beside them. Reading the names the build wrote keeps the
+/// metadata reader and its libraries (about 2 MB) out of the game's runs.
 /// </summary>
 public static class ComponentTypes
 {
@@ -147,14 +149,23 @@ public static class ComponentTypes
     }
 
     /// <summary>
-    /// The concrete, non-generic classes an assembly defines, as (name, full name) read from its file's metadata;
-    /// null when there is no file to read.
+    /// The concrete, non-generic classes an assembly defines, as (name, full name): its component classes as the build
+    /// wrote them, or every such class as read from its file's metadata; null when there is no file to read.
     /// </summary>
     [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = NoFiles)]
     private static List<(string Simple, string Full)>? ClassNames(Assembly asm)
     {
         var path = asm.Location;
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
+        if (asm.GetCustomAttribute<ComponentClassesAttribute>() is { } written)
+            return written.FullNames.Select(full => (full[(full.LastIndexOfAny(['.', '+']) + 1)..], full)).ToList();
+        return ReadClassNames(path);
+    }
+
+    // A method of its own: entering one that names the metadata reader's types loads its assemblies.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<(string Simple, string Full)>? ReadClassNames(string path)
+    {
         try
         {
             using var pe = new PEReader(File.OpenRead(path));

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using BuildSite.Platform;
@@ -19,7 +18,7 @@ internal static class PreferencesFormat
     public static byte[] Serialize(IReadOnlyDictionary<string, PreferenceValue> values)
     {
         var body = SerializeValues(values);
-        var hash = Convert.ToHexStringLower(SHA256.HashData(body));
+        var hash = Convert.ToHexStringLower(Sha256.HashData(body));
         var head = Encoding.ASCII.GetBytes($"{{\n  \"format\": {Version},\n  \"sha256\": \"{hash}\",\n  \"values\": ");
         return [.. head, .. body, .. "\n}\n"u8];
     }
@@ -81,7 +80,7 @@ internal static class PreferencesFormat
             if (!format.TryGetInt32(out var version) || version != Version)
                 throw new InvalidDataException($"it is in format {format.GetRawText()}; this build reads format {Version}");
             // The raw text is the exact bytes written, so this hashes what the writer hashed.
-            var actual = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body.GetRawText())));
+            var actual = Convert.ToHexStringLower(Sha256.HashData(Encoding.UTF8.GetBytes(body.GetRawText())));
             if (!string.Equals(actual, sha.GetString(), StringComparison.Ordinal))
                 throw new InvalidDataException("the checksum does not match the values: the file is damaged");
 

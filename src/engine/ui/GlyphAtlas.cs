@@ -24,12 +24,22 @@ public static unsafe class GlyphAtlas
         var data = Raylib.LoadFileData(path, ref dataSize);
         if (data == null) return default;
         GlyphInfo* glyphs;
+        // Raylib warns on standard output of each glyph drawn taller than the pixel size (DejaVu Sans's Ĵ, a
+        // circumflex over a J that descends, at some sizes): its own atlas gives every glyph a row as tall as the
+        // size, and such a glyph would run into the row below. The shelves here are as tall as their glyphs, so the
+        // glyph is whole and the warning is none of ours: this reading runs with Raylib's warnings off, and back on
+        // after it (the window runs Raylib at warnings, WindowHost).
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try
         {
             fixed (int* cps = codepoints)
                 glyphs = Raylib.LoadFontData(data, dataSize, pixelSize, cps, codepoints.Length, FontType.Default);
         }
-        finally { Raylib.UnloadFileData(data); }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.UnloadFileData(data);
+        }
         if (glyphs == null) return default;
 
         var count = codepoints.Length;

@@ -159,6 +159,7 @@ public static class WindowHost
             screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), dpi.X, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
 
             var dt = Raylib.GetFrameTime();
+            compaction.BeforeFrame();
             if (frames == 0) StartupTimeline.Mark("first frame begins");
             Raylib.BeginDrawing();
             try

@@ -19,9 +19,11 @@ public static partial class WindowLibraries
 {
     public const string FileName = "window-libraries.txt";
 
-    // The list's first line. A list without it was noted by an older build, which kept every library the process
-    // had (one a start was given by LD_PRELOAD among them): it is passed over and noted again.
-    private const string Header = "# libraries the window brought in (buildsite 2)";
+    // The list's first line. A list without it was noted by an older build: one that kept every library the process
+    // had (one a start was given by LD_PRELOAD among them), or one whose preferences checksum loaded OpenSSL on a
+    // worker while the window opened, so that OpenSSL was noted, loaded by every later start and noted again. Such a
+    // list is passed over and noted again.
+    private const string Header = "# libraries the window brought in (buildsite 3)";
 
     /// <summary>Folders a noted library may come from.</summary>
     public static IReadOnlyList<string> SystemFolders { get; } = ["/usr/lib/", "/usr/lib64/", "/lib/", "/lib64/"];
