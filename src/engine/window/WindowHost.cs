@@ -60,6 +60,10 @@ public static class WindowHost
             return noWindow?.Invoke() ?? 1;
         }
         X11Errors.Install();
+        // The window library would stop in its wait for events for as long as the window is minimised (or on another
+        // desktop, which a window manager counts the same): the frames go on instead, so the game hears it went to the
+        // background, and another start's request to come forward and a stop signal are answered meanwhile.
+        Raylib.SetWindowState(ConfigFlags.AlwaysRunWindow);
         placement = PlaceWindow(placement);
         SetIcon(options.AssetsFolder);
         StartupTimeline.Mark("window placed, icon set");
@@ -136,6 +140,7 @@ public static class WindowHost
             if ((bool)Raylib.IsWindowMinimized() != minimised)
             {
                 minimised = !minimised;
+                Log.Info(minimised ? "window: minimised; the game is in the background" : "window: back from minimised");
                 world.SetPaused(minimised);
             }
             if (X11Errors.WindowGone)
