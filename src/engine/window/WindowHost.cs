@@ -21,6 +21,9 @@ public static class WindowHost
     public const string ApplicationId = "io.github.buildsite_studio.BuildSite";
     public const int TargetFps = 60;
 
+    /// <summary>The frame rate while the window is minimised: nobody sees those frames, which only keep the game answering.</summary>
+    public const int MinimisedFps = 10;
+
     /// <summary>
     /// Runs until the world quits, the window is closed or <see cref="LaunchOptions.Frames"/> frames have run;
     /// returns the exit code. Without a display it logs why and returns <paramref name="noWindow"/>() (or 1).
@@ -142,6 +145,7 @@ public static class WindowHost
                 minimised = !minimised;
                 Log.Info(minimised ? "window: minimised; the game is in the background" : "window: back from minimised");
                 world.SetPaused(minimised);
+                if (frames > 0) Raylib.SetTargetFPS(minimised ? MinimisedFps : TargetFps);
             }
             if (X11Errors.WindowGone)
             {
