@@ -30,7 +30,7 @@ public sealed partial class RaiseWindowTests : IDisposable
         var data = Path.Combine(_root, "data");
         using var game = new GameProcess(data, ["--accept-terms"]);
         Assert.True(game.WaitForLine(l => l.Contains("window: first frame presented", StringComparison.Ordinal), Limit), "the window never showed:\n" + game.Output);
-        var windows = Xdotool("search", "--pid", game.Id.ToString(CultureInfo.InvariantCulture))
+        var windows = Xdotool.Run("search", "--pid", game.Id.ToString(CultureInfo.InvariantCulture))
             .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(w => nuint.Parse(w, CultureInfo.InvariantCulture)).ToList();
         Assert.NotEmpty(windows);
         if (minimised)
@@ -51,22 +51,14 @@ public sealed partial class RaiseWindowTests : IDisposable
         if (minimised)
         {
             Assert.True(game.WaitForLine(l => l.Contains("window: back from minimised", StringComparison.Ordinal), Limit), "the game did not come back from the background:\n" + game.Output);
-            Assert.Contains(windows, X11.IsViewable);
+            var watch = Stopwatch.StartNew();
+            while (!windows.Any(X11.IsViewable) && watch.Elapsed < Limit) Thread.Sleep(20);
+            Assert.True(windows.Any(X11.IsViewable), "the window is not shown again");
         }
         game.Terminate();
         Assert.True(game.WaitForExit(Limit), "the game did not stop on the signal:\n" + game.Output);
         Assert.True(game.ExitCode == ExitCodes.Clean, $"exit code {game.ExitCode}:\n{game.Output}");
         Assert.Contains(game.Lines, l => l.EndsWith("BuildSite stopped (exit code 0)", StringComparison.Ordinal));
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var tool = Process.Start(start)!;
-        var said = tool.StandardOutput.ReadToEnd();
-        tool.WaitForExit();
-        return said;
     }
 
     /// <summary>The X calls a window manager makes to minimise a window, and a look at whether it is shown.</summary>
