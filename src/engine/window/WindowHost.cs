@@ -21,6 +21,9 @@ public static class WindowHost
     public const string ApplicationId = "io.github.buildsite_studio.BuildSite";
     public const int TargetFps = 60;
 
+    /// <summary>The frame rate while the window is minimised: nobody sees those frames, which only keep the game answering.</summary>
+    public const int MinimisedFps = 10;
+
     /// <summary>
     /// Runs until the world quits, the window is closed or <see cref="LaunchOptions.Frames"/> frames have run;
     /// returns the exit code. Without a display it logs why and returns <paramref name="noWindow"/>() (or 1).
@@ -60,6 +63,10 @@ public static class WindowHost
             return noWindow?.Invoke() ?? 1;
         }
         X11Errors.Install();
+        // The window library would stop in its wait for events for as long as the window is minimised (or on another
+        // desktop, which a window manager counts the same): the frames go on instead, so the game hears it went to the
+        // background, and another start's request to come forward and a stop signal are answered meanwhile.
+        Raylib.SetWindowState(ConfigFlags.AlwaysRunWindow);
         placement = PlaceWindow(placement);
         SetIcon(options.AssetsFolder);
         StartupTimeline.Mark("window placed, icon set");
@@ -136,7 +143,9 @@ public static class WindowHost
             if ((bool)Raylib.IsWindowMinimized() != minimised)
             {
                 minimised = !minimised;
+                Log.Info(minimised ? "window: minimised; the game is in the background" : "window: back from minimised");
                 world.SetPaused(minimised);
+                if (frames > 0) Raylib.SetTargetFPS(minimised ? MinimisedFps : TargetFps);
             }
             if (X11Errors.WindowGone)
             {

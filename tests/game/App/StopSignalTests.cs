@@ -89,26 +89,16 @@ public sealed class StopSignalTests : IDisposable
         Thread.Sleep(300);
         // No window manager to ask: the window is simply destroyed, as a tool that kills windows does. The window is
         // the game process's: the one started here, or one it started in its place.
-        var windows = ProcessTree(game.Id).SelectMany(pid => Xdotool("search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        var windows = ProcessTree(game.Id).SelectMany(pid => Xdotool.Run("search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture))
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)).ToList();
         Assert.NotEmpty(windows);
-        foreach (var window in windows) Xdotool("windowclose", window);
+        foreach (var window in windows) Xdotool.Run("windowclose", window);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not stop:\n" + game.Output);
 
         Assert.True(game.ExitCode == ExitCodes.Clean, $"exit code {game.ExitCode}:\n{game.Output}");
         Assert.DoesNotContain("X Error", game.Output);
         var log = File.ReadAllLines(AppPaths.Under(_root).State("buildsite.log"));
         Assert.EndsWith("[info] BuildSite stopped (exit code 0)", log[^1]);
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var tool = Process.Start(start)!;
-        var said = tool.StandardOutput.ReadToEnd();
-        tool.WaitForExit();
-        return said;
     }
 
     /// <summary>The process and every process under it.</summary>
