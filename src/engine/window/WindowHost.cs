@@ -131,6 +131,11 @@ public static class WindowHost
         var nextRaiseCheck = 0.0;
         bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
+        // A phone app in the background is suspended; a minimised window goes on running frames so it answers a
+        // second start and signals, but the game's own time stands still until it is back, so a level's clock
+        // doesn't run out while nobody sees it.
+        Func<bool> inBackground = () => minimised;
+        world.Clock.AddHold(inBackground);
         while (!world.QuitRequested)
         {
             // The desktop's counterparts of a phone app's focus and background: focus follows the window's,
@@ -143,7 +148,8 @@ public static class WindowHost
             if ((bool)Raylib.IsWindowMinimized() != minimised)
             {
                 minimised = !minimised;
-                Log.Info(minimised ? "window: minimised; the game is in the background" : "window: back from minimised");
+                var gameTime = world.Clock.Time.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+                Log.Info(minimised ? $"window: minimised; the game is in the background (game time {gameTime} s)" : $"window: back from minimised (game time {gameTime} s)");
                 world.SetPaused(minimised);
                 if (frames > 0) Raylib.SetTargetFPS(minimised ? MinimisedFps : TargetFps);
             }
@@ -214,6 +220,7 @@ public static class WindowHost
             // The last frame drawn is the one the screenshot shows, whatever ended the run.
             if (world.QuitRequested && options.Screenshot is { } path) Screenshot(path);
         }
+        world.Clock.RemoveHold(inBackground);
         return world.ExitCode;
     }
 

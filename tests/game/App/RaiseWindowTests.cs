@@ -38,6 +38,7 @@ public sealed partial class RaiseWindowTests : IDisposable
             // There is no window manager here: the test does what one does when the player minimises the window.
             foreach (var window in windows) X11.Iconify(window);
             Assert.True(game.WaitForLine(l => l.Contains("window: minimised", StringComparison.Ordinal), Limit), "the game never saw its window minimised:\n" + game.Output);
+            Thread.Sleep(1000); // a second in the background, in which a running clock would move on
         }
 
         using (var second = new GameProcess(data, []))
@@ -54,11 +55,21 @@ public sealed partial class RaiseWindowTests : IDisposable
             var watch = Stopwatch.StartNew();
             while (!windows.Any(X11.IsViewable) && watch.Elapsed < Limit) Thread.Sleep(20);
             Assert.True(windows.Any(X11.IsViewable), "the window is not shown again");
+            // Frames went on in the background, but the game's time stood still from minimising to coming back.
+            Assert.Equal(GameTime(game.Lines, "window: minimised"), GameTime(game.Lines, "window: back from minimised"));
         }
         game.Terminate();
         Assert.True(game.WaitForExit(Limit), "the game did not stop on the signal:\n" + game.Output);
         Assert.True(game.ExitCode == ExitCodes.Clean, $"exit code {game.ExitCode}:\n{game.Output}");
         Assert.Contains(game.Lines, l => l.EndsWith("BuildSite stopped (exit code 0)", StringComparison.Ordinal));
+    }
+
+    private static string GameTime(IEnumerable<string> lines, string what)
+    {
+        var line = lines.Last(l => l.Contains(what, StringComparison.Ordinal));
+        var at = line.IndexOf("(game time ", StringComparison.Ordinal);
+        Assert.True(at >= 0, "no game time in: " + line);
+        return line[(at + "(game time ".Length)..line.IndexOf(" s)", at, StringComparison.Ordinal)];
     }
 
     /// <summary>The X calls a window manager makes to minimise a window, and a look at whether it is shown.</summary>
