@@ -226,6 +226,10 @@ public sealed class AdOverlay : IWorldSystem
         // the key that closes an ad does not also work the screen under it.
         _closeButton.clickOnCancel = true;
         _closeButton.onClick.AddListener(() => _ads.Current?.Close());
+        // Both click as the game's own buttons do.
+        var click = world.Assets.Resolve<AudioClip>(UiBuilder.ClickSound);
+        _closeButton.clickSound = click;
+        _bodyButton.clickSound = click;
         var x = world.CreateObject("Text", close.Transform);
         x.AddComponent<RectTransform>().Stretch();
         var t = x.AddComponent<Text>();

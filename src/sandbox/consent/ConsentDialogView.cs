@@ -83,7 +83,7 @@ public sealed class ConsentDialogView : IWorldSystem
     }
 
     /// <summary>The sound set's name of the buttons' click.</summary>
-    public const string ClickSound = "click";
+    public const string ClickSound = UiBuilder.ClickSound;
 
     private void Close()
     {

@@ -36,6 +36,33 @@ public class AdOverlayTests
         Assert.Equal(2, gameClicks);
     }
 
+    /// <summary>The ad's close button and its body click audibly, as every button of the game does, also with the keys.</summary>
+    [Theory]
+    [InlineData("close", false)]
+    [InlineData("close", true)]
+    [InlineData("body", false)]
+    public void The_ads_close_button_and_body_click_as_the_games_own_buttons(string which, bool byKeys)
+    {
+        var w = new AdsTestWorld();
+        w.World.AddSystem(new UiSystem());
+        var click = AudioClip.Generate("click", 22050, 0.2f, _ => 0.5f);
+        w.World.Assets.Register<AudioClip>(name => name == "click" ? click : null); // the game's sound set names it so
+        var ad = w.LoadAdmob<IInterstitialAd>(w.MobileAds.LoadInterstitialAd, AdsTestWorld.AdmobInter);
+        ad.Show();
+        w.Runner.Frame();
+        var overlay = w.World.RequireService<AdOverlay>();
+        var button = which == "close" ? overlay.CloseButton! : overlay.AdBody!;
+        Assert.Same(click, button.clickSound);
+
+        if (byKeys) w.Runner.Input.Tap(Key.Escape);
+        else w.Runner.Input.Click(button.ScreenRect.Center.X, button.ScreenRect.Center.Y);
+        w.Runner.RunFrames(2); // a click goes down in one frame and up in the next
+
+        Assert.True(w.World.Find("UI Sound")?.GetComponent<AudioSource>() is { isPlaying: true }, "no click was heard");
+        if (which == "close") Assert.Null(w.Ads.Current);
+        else Assert.Equal(1, w.Ads.Current!.Clicks);
+    }
+
     [Fact]
     public void Escape_closes_the_full_screen_ad()
     {
