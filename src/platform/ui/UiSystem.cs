@@ -10,7 +10,8 @@ namespace BuildSite.Platform;
 /// and keyboard focus, from reaching anything drawn before it, and suspends the game's input bindings.
 /// Keys and pad: Tab / Shift+Tab, the arrows, the d-pad and the left stick move the focus (repeating while
 /// held), Enter and the pad's south button press the focused element, Escape and the pad's east button cancel
-/// (see <see cref="Cancel"/>). Once the player uses them, focus stays on screen: a modal that comes up takes it,
+/// (see <see cref="Cancel"/>); with nothing focused, the first press shows the focus, except on a modal with one
+/// control alone, which it works at once. Once the player uses them, focus stays on screen: a modal that comes up takes it,
 /// and it comes back to where it was when the modal closes. A screen or panel names the control that gets the
 /// focus when whatever covered it goes and no focus came back by the keys (see <see cref="FocusAfterCover"/>).
 /// </summary>
@@ -421,6 +422,10 @@ public sealed class UiSystem : IWorldSystem
         // A player who only ever presses Enter (or the pad's A) on the buttons given the focus uses the keys too:
         // whatever comes up next, a full-screen ad's Close included, gets the focus, and covered buttons are remembered.
         _keyboardMode = true;
+        // With nothing focused the first press only shows the focus, so the player sees what the next one does;
+        // a modal that offers one control alone (a full-screen ad's Close) leaves nothing to choose: it acts at once,
+        // as Escape does there. Only a control that was up before this frame answers, as with Escape.
+        if (_focused is null && _topBlocker >= 0 && _candidates.Count == 1 && _candidates[0]._activatedFrame < _frame) Focus(_candidates[0]);
         if (_focused is { IsInteractable: true } f) f.Submit();
     }
 

@@ -63,6 +63,30 @@ public class AdOverlayTests
         else Assert.Equal(1, w.Ads.Current!.Clicks);
     }
 
+    /// <summary>With the pointer in use, the first Enter or pad A closes a full-screen ad: its Close is the one thing to do there.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_the_pointer_in_use_the_first_Enter_or_A_closes_the_full_screen_ad(bool pad)
+    {
+        var w = new AdsTestWorld();
+        w.World.AddSystem(new UiSystem());
+        GameButton(w.World);
+        Tap(w, new Vector2(640, 360)); // the player works the game with the mouse
+        var ad = w.LoadAdmob<IInterstitialAd>(w.MobileAds.LoadInterstitialAd, AdsTestWorld.AdmobInter);
+        ad.Show();
+        w.Runner.RunFrames(2);
+        Assert.NotNull(w.Ads.Current);
+
+        if (pad) w.Runner.Input.SetButton(GamepadButton.South, true);
+        else w.Runner.Input.Tap(Key.Enter);
+        w.Runner.Frame();
+        w.Runner.Input.SetButton(GamepadButton.South, false);
+        w.Runner.Frame();
+
+        Assert.Null(w.Ads.Current);
+    }
+
     [Fact]
     public void Escape_closes_the_full_screen_ad()
     {
