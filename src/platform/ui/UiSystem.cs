@@ -134,6 +134,38 @@ public sealed class UiSystem : IWorldSystem
         public bool WasCovered;
     }
 
+    /// <summary>
+    /// The colour the last layout puts behind <paramref name="s"/>'s focus ring: the plain panels drawn before it that
+    /// take in its whole rectangle, each laid with its alpha over the one under it, on black where none is opaque (the
+    /// 3D scene, which the game keeps dark behind its controls).
+    /// </summary>
+    public Color FocusBackdrop(Selectable s)
+    {
+        if (s.LaidOutFrame != _frame) return Color.Black;
+        var around = s.ScreenRect;
+        var from = Math.Min(s.NodeIndex, _nodes.Count) - 1;
+        var bottom = 0;
+        for (var i = from; i >= 0; i--)
+            if (Backdrop(_nodes[i], around) is { A: >= 1f }) { bottom = i; break; }
+        var colour = Color.Black;
+        for (var i = bottom; i <= from; i++)
+            if (Backdrop(_nodes[i], around) is { } c) colour = Color.Lerp(colour, c with { A = 1f }, Math.Clamp(c.A, 0f, 1f)) with { A = 1f };
+        return colour;
+    }
+
+    /// <summary>The colour <paramref name="node"/> paints all over <paramref name="around"/> with, if it does.</summary>
+    private static Color? Backdrop(UiNode node, Rect around)
+    {
+        var r = node.Rect;
+        if (r.X > around.X || r.Y > around.Y || r.XMax < around.XMax || r.YMax < around.YMax) return null;
+        if (node.Object.IsDestroyed || !node.Object.ActiveInHierarchy) return null;
+        var components = node.Object.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Panel { IsActiveAndEnabled: true } p) return p.DrawColor;
+            else if (components[i] is Image { IsActiveAndEnabled: true, texture: null } image) return image.DrawColor;
+        return null;
+    }
+
     // ---- layout ----
 
     /// <summary>Lays the UI out now (the frame does this itself; code that needs rectangles at once may call it).</summary>

@@ -151,6 +151,24 @@ public sealed class ConsentInputTests
         Assert.Equal(ConsentStatus.Obtained, game.Services.Consent.ConsentStatus);
     }
 
+    /// <summary>The focus ring is edged in dark on the consent form's light card, where the yellow alone hardly shows, and stays plain yellow on the terms' dark card.</summary>
+    [Fact]
+    public void The_focus_ring_is_edged_on_the_consent_forms_light_card_only()
+    {
+        using var game = ToTheConsentForm(Device.Keyboard);
+        var ui = game.World.GetSystem<UiSystem>()!;
+        var backdrop = ui.FocusBackdrop(ui.Focused!);
+        Assert.True(FocusRing.Contrast(backdrop, UiBuilder.Card) < 1.05, $"the ring's backdrop is {backdrop}, not the card");
+        Assert.True(FocusRing.NeedsEdge(backdrop));
+        Assert.True(FocusRing.Contrast(FocusRing.Edge, backdrop) >= FocusRing.LeastContrast);
+
+        using var first = new StartupWorld(servicesJson: """{ "consent": { "region": "outside" } }""").StartGame();
+        first.Seconds(0.5);
+        var terms = first.World.GetSystem<UiSystem>()!;
+        Assert.Equal("Accept", terms.Focused?.Object.Name);
+        Assert.False(FocusRing.NeedsEdge(terms.FocusBackdrop(terms.Focused!)));
+    }
+
     [Fact]
     public void The_consent_forms_buttons_click_like_the_games_own()
     {
