@@ -131,6 +131,8 @@ public sealed class AdOverlay : IWorldSystem
         text.color = Color.White;
         text.fontSize = b.HeightDp >= 200 ? 18 : 12;
         text.minPixelSize = 10;
+        // The network gives the banner's size: a larger text size grows the label only as far as it holds its lines.
+        text.keepLines = true;
         text.alignment = TextAlignment.MiddleCenter;
         return new BannerWidgets(bar, barRect, barPanel, view, viewRect);
     }

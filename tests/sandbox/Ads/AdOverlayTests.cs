@@ -155,6 +155,56 @@ public class AdOverlayTests
         Assert.Equal("Reward earned. Close the ad to collect it.", status.text);
     }
 
+    /// <summary>
+    /// At the player's largest text size a banner's label grows only as far as it keeps the lines it has at the usual
+    /// size, measured with the window's font, and stays in the banner, whose size is the network's.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(800, 600, 1f)]
+    [InlineData(2560, 1440, 2f)]
+    public void A_larger_text_size_keeps_each_banners_label_on_its_lines_and_inside_it(int width, int height, float scale)
+    {
+        var font = BuildSite.Engine.Ui.UiFont.Load(Path.Combine(RepoAssets.Folder, BuildSite.Engine.Ui.UiFont.FolderName));
+        Assert.NotNull(font);
+        Dictionary<string, (int Lines, float Size, (float, float, float, float) Bounds)> Labels(float textScale)
+        {
+            var w = new AdsTestWorld();
+            w.World.SetService(new ScreenInfo(width, height, scale));
+            w.World.SetService(new PlayerSettings { TextScale = textScale });
+            w.World.AddSystem(new UiSystem { TextMeasurer = font });
+            w.MobileAds.CreateBannerView(AdsTestWorld.AdmobBanner, AdSize.Banner, AdPosition.Bottom).LoadAd(new AdRequest());
+            w.MobileAds.CreateBannerView(AdsTestWorld.AdmobBanner, AdSize.MediumRectangle, AdPosition.Center).LoadAd(new AdRequest());
+            w.InitMax();
+            w.Max.CreateBanner(AdsTestWorld.MaxBanner, MaxBannerPosition.TopCenter);
+            w.Max.ShowBanner(AdsTestWorld.MaxBanner);
+            w.Max.CreateMRec(AdsTestWorld.MaxMrec, MaxAdViewPosition.CenterLeft);
+            w.Max.ShowMRec(AdsTestWorld.MaxMrec);
+            Assert.True(w.Until(() => w.Ads.VisibleBanners.Count() == 4));
+            w.Runner.RunFrames(2);
+            var labels = new Dictionary<string, (int, float, (float, float, float, float))>();
+            foreach (var b in w.Ads.VisibleBanners)
+            {
+                var text = w.World.FindObjectsOfType<Text>().Single(t => t.Object.Parent!.Name == $"{b.Network} {b.Format} {b.UnitId}");
+                var layout = text.GetLayout(font);
+                Assert.True(layout.Height <= text.ScreenRect.Height + 1 && layout.Lines.All(l => l.Width <= text.ScreenRect.Width + 1),
+                    $"{b.Network} {b.Format}'s label runs out of it at text size {textScale}");
+                labels[$"{b.Network} {b.Format}"] = (layout.Lines.Count, text.LaidOutRestingPixelSize, b.Bounds);
+            }
+            return labels;
+        }
+
+        var usual = Labels(1f);
+        var largest = Labels(PlayerSettings.LargestTextScale);
+        foreach (var (banner, was) in usual)
+        {
+            var now = largest[banner];
+            Assert.True(now.Lines <= was.Lines, $"{banner}'s label wraps onto {now.Lines} lines at the largest text size, {was.Lines} at the usual");
+            Assert.True(now.Size >= was.Size, $"{banner}'s label is drawn smaller at the largest text size");
+            Assert.Equal(was.Bounds, now.Bounds);
+        }
+    }
+
     private static Button GameButton(World world)
     {
         var root = world.CreateObject("Game UI");
