@@ -15,19 +15,5 @@ public static class FocusRing
     public const double LeastContrast = 3.0;
 
     /// <summary>Whether the yellow alone stands out from <paramref name="backdrop"/> too little, and the ring is edged.</summary>
-    public static bool NeedsEdge(Color backdrop) => Contrast(Yellow, backdrop) < LeastContrast;
-
-    /// <summary>Relative luminance as the accessibility guidelines reckon it.</summary>
-    public static double Luminance(Color c)
-    {
-        static double Channel(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
-        return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
-    }
-
-    /// <summary>The contrast ratio of two opaque colours, 1 to 21.</summary>
-    public static double Contrast(Color a, Color b)
-    {
-        var (la, lb) = (Luminance(a), Luminance(b));
-        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
-    }
+    public static bool NeedsEdge(Color backdrop) => Color.Contrast(Yellow, backdrop) < LeastContrast;
 }

@@ -158,9 +158,9 @@ public sealed class ConsentInputTests
         using var game = ToTheConsentForm(Device.Keyboard);
         var ui = game.World.GetSystem<UiSystem>()!;
         var backdrop = ui.FocusBackdrop(ui.Focused!);
-        Assert.True(FocusRing.Contrast(backdrop, UiBuilder.Card) < 1.05, $"the ring's backdrop is {backdrop}, not the card");
+        Assert.True(Color.Contrast(backdrop, UiBuilder.Card) < 1.05, $"the ring's backdrop is {backdrop}, not the card");
         Assert.True(FocusRing.NeedsEdge(backdrop));
-        Assert.True(FocusRing.Contrast(FocusRing.Edge, backdrop) >= FocusRing.LeastContrast);
+        Assert.True(Color.Contrast(FocusRing.Edge, backdrop) >= FocusRing.LeastContrast);
 
         using var first = new StartupWorld(servicesJson: """{ "consent": { "region": "outside" } }""").StartGame();
         first.Seconds(0.5);

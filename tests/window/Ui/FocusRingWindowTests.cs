@@ -9,15 +9,8 @@ namespace BuildSite.Window.Tests.Ui;
 
 /// <summary>The focus ring drawn in the real window stands out from the panel behind it, a light card as a dark panel.</summary>
 [Collection(RaylibCollection.Name)]
-public sealed class FocusRingWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class FocusRingWindowTests(ITestOutputHelper output)
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "buildsite-focus-tests", Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
     public static TheoryData<string, float, float, float> Cards() => new()
     {
         { "light card", UiBuilder.Card.R, UiBuilder.Card.G, UiBuilder.Card.B },
@@ -35,7 +28,7 @@ public sealed class FocusRingWindowTests(ITestOutputHelper output) : IDisposable
         Needs.Display();
         var card = new Color(r, g, b);
         var world = new World();
-        var options = new LaunchOptions { Frames = 4, Screenshot = Path.Combine(_dir, "focus.png") };
+        var options = new LaunchOptions { Frames = 4, Screenshot = Path.Combine(Path.GetTempPath(), $"buildsite-focus-{Guid.NewGuid():N}.png") };
         UiModule.Install(world, options);
         var canvas = world.CreateObject("Canvas").AddComponent<Canvas>();
         canvas.referenceResolution = new Vector2(WindowHost.Width, WindowHost.Height);
@@ -55,13 +48,17 @@ public sealed class FocusRingWindowTests(ITestOutputHelper output) : IDisposable
             for (var x = (int)MathF.Ceiling(rect.XMax) + 1; x < rect.XMax + 24; x++)
             {
                 var c = Rl.GetImageColor(shot, x, y);
-                var ratio = FocusRing.Contrast(new Color(c.R / 255f, c.G / 255f, c.B / 255f), card);
+                var ratio = Color.Contrast(new Color(c.R / 255f, c.G / 255f, c.B / 255f), card);
                 if (ratio >= 4.5) standing++;
                 cross.Add($"{ratio:0.0}");
             }
             output.WriteLine($"{name}: contrast across the ring " + string.Join(" ", cross));
             Assert.True(standing >= 2, $"on the {name} only {standing} px of the ring stand out 4.5:1: {string.Join(" ", cross)}");
         }
-        finally { Rl.UnloadImage(shot); }
+        finally
+        {
+            Rl.UnloadImage(shot);
+            File.Delete(options.Screenshot);
+        }
     }
 }
