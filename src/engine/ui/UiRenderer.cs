@@ -15,8 +15,6 @@ namespace BuildSite.Engine.Ui;
 /// </summary>
 public sealed class UiRenderer : IWorldSystem, IDisposable
 {
-    private static readonly PColor FocusColor = new(1f, 0.8f, 0.2f);
-
     private readonly UiSystem _ui;
     private readonly UiFont? _font;
     private readonly RaylibTextMeasurer _measurer = new();
@@ -103,25 +101,38 @@ public sealed class UiRenderer : IWorldSystem, IDisposable
         }
         if (_ui.Focused is { } f && f.IsActiveAndEnabled)
         {
-            if (f is TextLinks links && links.ChosenRect(_ui.TextMeasurer) is { } link) DrawFocus(f, link, tight: true);
-            else DrawFocus(f, f.ScreenRect, tight: false);
+            var edged = FocusRing.NeedsEdge(_ui.FocusBackdrop(f));
+            if (f is TextLinks links && links.ChosenRect(_ui.TextMeasurer) is { } link) DrawFocus(f, link, tight: true, edged);
+            else DrawFocus(f, f.ScreenRect, tight: false, edged);
         }
     }
 
     /// <summary>
     /// A ring round the focused element, following a rounded panel's corners, sized with the canvas; round a text's
-    /// chosen link, <paramref name="tight"/>, with no gap, to keep off the lines above and below.
+    /// chosen link, <paramref name="tight"/>, with no gap, to keep off the lines above and below. On a light backdrop,
+    /// <paramref name="edged"/>, dark lines run along both its sides, where the yellow alone would hardly show.
     /// </summary>
-    private static void DrawFocus(Selectable f, PRect around, bool tight)
+    private static void DrawFocus(Selectable f, PRect around, bool tight, bool edged)
     {
         var scale = (f.Canvas?.ScaleFactor ?? 1f) * f.GroupScale;
         var width = Math.Max(tight ? 2f : 3f, 5f * scale);
         var gap = tight ? 0f : Math.Max(2f, 4f * scale);
         var r = Inflate(around, gap + width * 0.5f);
         var roundness = f.TargetGraphic is Panel { roundness: > 0 } p ? Math.Clamp(p.roundness, 0f, 1f) : 0.15f;
-        var color = Rl(FocusColor with { A = FocusColor.A * f.GroupAlpha });
-        var halo = Rl(new PColor(0f, 0f, 0f, 0.45f * f.GroupAlpha));
-        Raylib.DrawRectangleRoundedLinesEx(Rl(Inflate(r, width)), roundness, 8, Math.Max(1f, width * 0.5f), halo);
+        var color = Rl(FocusRing.Yellow with { A = FocusRing.Yellow.A * f.GroupAlpha });
+        if (edged)
+        {
+            // The lines are drawn outward from their rectangle: one just outside the yellow, one just inside it.
+            var edge = Rl(FocusRing.Edge with { A = FocusRing.Edge.A * f.GroupAlpha });
+            var line = Math.Max(1.5f, width * 0.45f);
+            Raylib.DrawRectangleRoundedLinesEx(Rl(Inflate(r, width)), roundness, 8, line, edge);
+            Raylib.DrawRectangleRoundedLinesEx(Rl(Inflate(r, -line)), roundness, 8, line, edge);
+        }
+        else
+        {
+            var halo = Rl(new PColor(0f, 0f, 0f, 0.45f * f.GroupAlpha));
+            Raylib.DrawRectangleRoundedLinesEx(Rl(Inflate(r, width)), roundness, 8, Math.Max(1f, width * 0.5f), halo);
+        }
         Raylib.DrawRectangleRoundedLinesEx(Rl(r), roundness, 8, width, color);
     }
 

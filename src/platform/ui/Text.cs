@@ -11,7 +11,7 @@ public class Text : Graphic
     public const float SmallestReadablePixels = 10f;
 
     private TextLayout? _layout;
-    private (string Text, float Size, Rect Rect, TextAlignment Align, bool Wrap, float Spacing, FontStyle Style, ITextMeasurer M) _layoutKey;
+    private (string Text, float Size, Rect Rect, TextAlignment Align, bool Wrap, float Spacing, FontStyle Style, ITextMeasurer M, bool KeepLines) _layoutKey;
 
     public string text = "";
 
@@ -25,6 +25,12 @@ public class Text : Graphic
 
     /// <summary>Breaks lines at the rectangle's width; off, each line runs on past it.</summary>
     public bool wrap = true;
+
+    /// <summary>
+    /// Grown by the player's larger text size, it takes no more lines than it has at its usual size: it grows only as
+    /// far as its lines still hold, for a text in a box whose size is not the game's to choose (an ad's banner).
+    /// </summary>
+    public bool keepLines;
 
     /// <summary>Smallest size in window pixels, however far the canvas scales down.</summary>
     public float minPixelSize = 14f;
@@ -71,7 +77,7 @@ public class Text : Graphic
     /// <summary>The lines of the text in its rectangle, recomputed (in the same object) only when something that affects them changed.</summary>
     public TextLayout GetLayout(ITextMeasurer measurer)
     {
-        var key = (DisplayText, PixelSize, ScreenRect, alignment, wrap, lineSpacing, fontStyle, measurer);
+        var key = (DisplayText, PixelSize, ScreenRect, alignment, wrap, lineSpacing, fontStyle, measurer, keepLines);
         if (_layout is null || !_layoutKey.Equals(key))
         {
             _layout ??= TextLayout.Build("", 1, default, TextAlignment.UpperLeft, false, 1, FontStyle.Normal, measurer);
@@ -85,7 +91,14 @@ public class Text : Graphic
             {
                 var usual = key.Item2 / textScale;
                 var size = key.Item2;
-                while (size > usual && !Fits(_layout, key.Item3, size * GrownSideRoom))
+                var lines = int.MaxValue;
+                if (keepLines)
+                {
+                    _layout.Fill(key.Item1, usual, key.Item3, key.alignment, key.wrap, key.lineSpacing, key.fontStyle, measurer);
+                    lines = _layout.Lines.Count;
+                    _layout.Fill(key.Item1, size, key.Item3, key.alignment, key.wrap, key.lineSpacing, key.fontStyle, measurer);
+                }
+                while (size > usual && (!Fits(_layout, key.Item3, size * GrownSideRoom) || _layout.Lines.Count > lines))
                 {
                     size = Math.Max(usual, MathF.Floor(size * 0.92f));
                     _layout.Fill(key.Item1, size, key.Item3, key.alignment, key.wrap, key.lineSpacing, key.fontStyle, measurer);

@@ -10,6 +10,9 @@ public static class UiBuilder
     public static readonly Color Accent = new(0.16f, 0.42f, 0.86f);
     public static readonly Color Quiet = new(0.86f, 0.87f, 0.9f);
 
+    /// <summary>The sound set's name of the click the game's buttons make, for overlays built from code.</summary>
+    public const string ClickSound = "click";
+
     /// <summary>A persistent canvas above the game (and above ads, which sit lower) that takes the input while it shows.</summary>
     public static SceneObject Overlay(World world, string name, int sortOrder, bool blocksInput)
     {

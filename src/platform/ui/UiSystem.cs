@@ -10,7 +10,8 @@ namespace BuildSite.Platform;
 /// and keyboard focus, from reaching anything drawn before it, and suspends the game's input bindings.
 /// Keys and pad: Tab / Shift+Tab, the arrows, the d-pad and the left stick move the focus (repeating while
 /// held), Enter and the pad's south button press the focused element, Escape and the pad's east button cancel
-/// (see <see cref="Cancel"/>). Once the player uses them, focus stays on screen: a modal that comes up takes it,
+/// (see <see cref="Cancel"/>); with nothing focused, the first press shows the focus, except on a modal with one
+/// control alone, which it works at once. Once the player uses them, focus stays on screen: a modal that comes up takes it,
 /// and it comes back to where it was when the modal closes. A screen or panel names the control that gets the
 /// focus when whatever covered it goes and no focus came back by the keys (see <see cref="FocusAfterCover"/>).
 /// </summary>
@@ -131,6 +132,38 @@ public sealed class UiSystem : IWorldSystem
         public Func<Selectable?> Target { get; } = target;
         public SceneObject? Within { get; } = within;
         public bool WasCovered;
+    }
+
+    /// <summary>
+    /// The colour the last layout puts behind <paramref name="s"/>'s focus ring: the plain panels drawn before it that
+    /// take in its whole rectangle, each laid with its alpha over the one under it, on black where none is opaque (the
+    /// 3D scene, which the game keeps dark behind its controls).
+    /// </summary>
+    public Color FocusBackdrop(Selectable s)
+    {
+        if (s.LaidOutFrame != _frame) return Color.Black;
+        var around = s.ScreenRect;
+        var from = Math.Min(s.NodeIndex, _nodes.Count) - 1;
+        var bottom = 0;
+        for (var i = from; i >= 0; i--)
+            if (Backdrop(_nodes[i], around) is { A: >= 1f }) { bottom = i; break; }
+        var colour = Color.Black;
+        for (var i = bottom; i <= from; i++)
+            if (Backdrop(_nodes[i], around) is { } c) colour = Color.Lerp(colour, c with { A = 1f }, Math.Clamp(c.A, 0f, 1f)) with { A = 1f };
+        return colour;
+    }
+
+    /// <summary>The colour <paramref name="node"/> paints all over <paramref name="around"/> with, if it does.</summary>
+    private static Color? Backdrop(UiNode node, Rect around)
+    {
+        var r = node.Rect;
+        if (r.X > around.X || r.Y > around.Y || r.XMax < around.XMax || r.YMax < around.YMax) return null;
+        if (node.Object.IsDestroyed || !node.Object.ActiveInHierarchy) return null;
+        var components = node.Object.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Panel { IsActiveAndEnabled: true } p) return p.DrawColor;
+            else if (components[i] is Image { IsActiveAndEnabled: true, texture: null } image) return image.DrawColor;
+        return null;
     }
 
     // ---- layout ----
@@ -421,6 +454,10 @@ public sealed class UiSystem : IWorldSystem
         // A player who only ever presses Enter (or the pad's A) on the buttons given the focus uses the keys too:
         // whatever comes up next, a full-screen ad's Close included, gets the focus, and covered buttons are remembered.
         _keyboardMode = true;
+        // With nothing focused the first press only shows the focus, so the player sees what the next one does;
+        // a modal that offers one control alone (a full-screen ad's Close) leaves nothing to choose: it acts at once,
+        // as Escape does there. Only a control that was up before this frame answers, as with Escape.
+        if (_focused is null && _topBlocker >= 0 && _candidates.Count == 1 && _candidates[0]._activatedFrame < _frame) Focus(_candidates[0]);
         if (_focused is { IsInteractable: true } f) f.Submit();
     }
 

@@ -131,6 +131,8 @@ public sealed class AdOverlay : IWorldSystem
         text.color = Color.White;
         text.fontSize = b.HeightDp >= 200 ? 18 : 12;
         text.minPixelSize = 10;
+        // The network gives the banner's size: a larger text size grows the label only as far as it holds its lines.
+        text.keepLines = true;
         text.alignment = TextAlignment.MiddleCenter;
         return new BannerWidgets(bar, barRect, barPanel, view, viewRect);
     }
@@ -226,6 +228,10 @@ public sealed class AdOverlay : IWorldSystem
         // the key that closes an ad does not also work the screen under it.
         _closeButton.clickOnCancel = true;
         _closeButton.onClick.AddListener(() => _ads.Current?.Close());
+        // Both click as the game's own buttons do.
+        var click = world.Assets.Resolve<AudioClip>(UiBuilder.ClickSound);
+        _closeButton.clickSound = click;
+        _bodyButton.clickSound = click;
         var x = world.CreateObject("Text", close.Transform);
         x.AddComponent<RectTransform>().Stretch();
         var t = x.AddComponent<Text>();

@@ -21,6 +21,10 @@ public sealed class ConsentDialogView : IWorldSystem
     private SceneObject? _main;
     private SceneObject? _manage;
     private Text? _switchLabel;
+    private Button? _accept;
+    private Button? _manageOptions;
+    private Button? _toggle;
+    private ConsentDialogPage? _pageShown;
 
     public ConsentDialogView(World world, SandboxConsent consent)
     {
@@ -41,8 +45,18 @@ public sealed class ConsentDialogView : IWorldSystem
             Close();
             return;
         }
-        _main!.SetActive(_dialog.Page == ConsentDialogPage.Main);
-        _manage!.SetActive(_dialog.Page == ConsentDialogPage.Manage);
+        var page = _dialog.Page;
+        _main!.SetActive(page == ConsentDialogPage.Main);
+        _manage!.SetActive(page == ConsentDialogPage.Manage);
+        if (page != _pageShown)
+        {
+            // A page that comes up has a button focused, however the form was reached, so Enter (the pad's A) works
+            // at once: the question its accent button, as the game's own first-run screens do; the manage page its
+            // switch; back on the question, the button that opened the manage page.
+            var from = _pageShown;
+            _pageShown = page;
+            world.GetSystem<UiSystem>()?.Focus(page == ConsentDialogPage.Manage ? _toggle : from is null ? _accept : _manageOptions);
+        }
         // Constant texts: this runs every frame the dialog is open.
         _switchLabel!.text = _dialog.PersonalisedAds ? "Personalised ads: on" : "Personalised ads: off";
     }
@@ -63,13 +77,13 @@ public sealed class ConsentDialogView : IWorldSystem
         _main.AddComponent<RectTransform>().Stretch();
         var size = new Vector2(300, 90);
         UiBuilder.Button(w, _main, "Reject", "Reject all", new Vector2(-340, -150), size, UiBuilder.Quiet, UiBuilder.Ink, () => _dialog?.Reject());
-        UiBuilder.Button(w, _main, "Manage", "Manage options", new Vector2(0, -150), size, UiBuilder.Quiet, UiBuilder.Ink, () => _dialog?.Manage());
-        UiBuilder.Button(w, _main, "Accept", "Accept all", new Vector2(340, -150), size, UiBuilder.Accent, Color.White, () => _dialog?.Accept());
+        _manageOptions = UiBuilder.Button(w, _main, "Manage", "Manage options", new Vector2(0, -150), size, UiBuilder.Quiet, UiBuilder.Ink, () => _dialog?.Manage());
+        _accept = UiBuilder.Button(w, _main, "Accept", "Accept all", new Vector2(340, -150), size, UiBuilder.Accent, Color.White, () => _dialog?.Accept());
 
         _manage = w.CreateObject("Manage", card.Transform);
         _manage.AddComponent<RectTransform>().Stretch();
         _switchLabel = UiBuilder.Label(w, _manage, "Switch", "", 34, TextAlignment.MiddleLeft, r => r.Place(new Vector2(0.5f, 1f), new Vector2(-160, -250), new Vector2(600, 80), new Vector2(0.5f, 1f)));
-        UiBuilder.Button(w, _manage, "Toggle", "Change", new Vector2(330, -250), new Vector2(220, 80), UiBuilder.Quiet, UiBuilder.Ink, () =>
+        _toggle = UiBuilder.Button(w, _manage, "Toggle", "Change", new Vector2(330, -250), new Vector2(220, 80), UiBuilder.Quiet, UiBuilder.Ink, () =>
         {
             if (_dialog is { IsAnswered: false } d) d.PersonalisedAds = !d.PersonalisedAds;
         });
@@ -83,13 +97,15 @@ public sealed class ConsentDialogView : IWorldSystem
     }
 
     /// <summary>The sound set's name of the buttons' click.</summary>
-    public const string ClickSound = "click";
+    public const string ClickSound = UiBuilder.ClickSound;
 
     private void Close()
     {
         if (_root is { IsDestroyed: false }) _world.Destroy(_root);
         _root = _main = _manage = null;
         _switchLabel = null;
+        _accept = _manageOptions = _toggle = null;
+        _pageShown = null;
         _dialog = null;
     }
 }

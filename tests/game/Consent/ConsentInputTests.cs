@@ -24,10 +24,13 @@ public sealed class ConsentInputTests
         {
             for (var i = 0; i < 12 && !button.IsFocused; i++)
             {
+                // The pad's d-pad goes the way the button lies from the focus.
+                var focused = game.World.GetSystem<UiSystem>()!.Focused;
+                var pad = focused is not null && button.ScreenRect.Center.X < focused.ScreenRect.Center.X ? GamepadButton.DpadLeft : GamepadButton.DpadRight;
                 if (device == Device.Keyboard) input.Tap(Key.Tab);
-                else input.SetButton(GamepadButton.DpadRight, true);
+                else input.SetButton(pad, true);
                 game.Frames(1);
-                input.SetButton(GamepadButton.DpadRight, false);
+                input.SetButton(pad, false);
                 game.Frames(1);
             }
             Assert.True(button.IsFocused, $"{button.Name} can't be reached with the {device}");
@@ -111,6 +114,59 @@ public sealed class ConsentInputTests
 
         Assert.True(Named("Accept all").IsActiveAndEnabled, "the question did not come back");
         Assert.NotNull(game.Services.Consent.OpenDialog); // back is no answer
+    }
+
+    /// <summary>
+    /// However the form was reached, its question comes up with "Accept all" focused, so Enter or the pad's A answers it
+    /// at once; the manage page focuses its switch, and back on the question the focus is on "Manage options" again.
+    /// </summary>
+    [Theory]
+    [InlineData(Device.Mouse)]
+    [InlineData(Device.Keyboard)]
+    [InlineData(Device.Pad)]
+    public void The_consent_forms_pages_come_up_with_a_button_focused(Device device)
+    {
+        using var game = ToTheConsentForm(device);
+        var ui = game.World.GetSystem<UiSystem>()!;
+        string? Focused() => ui.Focused?.Object.GetComponentInChildren<Text>()?.text;
+        Button Named(string text) => game.World.FindObjectsOfType<Button>()
+            .Single(b => b.Object.GetComponentInChildren<Text>() is { } t && t.text == text && b.Object.ActiveInHierarchy);
+        Assert.Equal("Accept all", Focused());
+
+        Press(game, device, Named("Manage options"));
+        Assert.Equal("Change", Focused());
+        game.Runner.Input.Tap(Key.Escape);
+        game.Frames(2);
+        Assert.Equal("Manage options", Focused());
+
+        game.Runner.Input.SetButton(GamepadButton.DpadRight, true); // to "Accept all", and A answers
+        game.Frames(1);
+        game.Runner.Input.SetButton(GamepadButton.DpadRight, false);
+        game.Frames(1);
+        game.Runner.Input.SetButton(GamepadButton.South, true);
+        game.Frames(1);
+        game.Runner.Input.SetButton(GamepadButton.South, false);
+        game.Frames(1);
+        Assert.True(game.RunUntil(() => game.Find<SplashConcentManager>("UI/CmpPanel").ServicesStarted, 3));
+        Assert.Equal(ConsentStatus.Obtained, game.Services.Consent.ConsentStatus);
+    }
+
+    /// <summary>The focus ring is edged in dark on the consent form's light card, where the yellow alone hardly shows, and stays plain yellow on the terms' dark card.</summary>
+    [Fact]
+    public void The_focus_ring_is_edged_on_the_consent_forms_light_card_only()
+    {
+        using var game = ToTheConsentForm(Device.Keyboard);
+        var ui = game.World.GetSystem<UiSystem>()!;
+        var backdrop = ui.FocusBackdrop(ui.Focused!);
+        Assert.True(Color.Contrast(backdrop, UiBuilder.Card) < 1.05, $"the ring's backdrop is {backdrop}, not the card");
+        Assert.True(FocusRing.NeedsEdge(backdrop));
+        Assert.True(Color.Contrast(FocusRing.Edge, backdrop) >= FocusRing.LeastContrast);
+
+        using var first = new StartupWorld(servicesJson: """{ "consent": { "region": "outside" } }""").StartGame();
+        first.Seconds(0.5);
+        var terms = first.World.GetSystem<UiSystem>()!;
+        Assert.Equal("Accept", terms.Focused?.Object.Name);
+        Assert.False(FocusRing.NeedsEdge(terms.FocusBackdrop(terms.Focused!)));
     }
 
     [Fact]

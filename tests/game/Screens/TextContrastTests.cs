@@ -18,17 +18,9 @@ public sealed class TextContrastTests : IDisposable
     public static TheoryData<string> Scenes() => new("Consent", "Splash", "MainMenu", "ModeSelection", "LevelSelection", "GamePLAY", "GameOver");
 
     // Relative luminance and contrast ratio as the guidelines reckon them.
-    public static double Luminance(Color c)
-    {
-        static double Channel(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
-        return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
-    }
+    public static double Luminance(Color c) => Color.Luminance(c);
 
-    public static double Contrast(Color a, Color b)
-    {
-        var (la, lb) = (Luminance(a), Luminance(b));
-        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
-    }
+    public static double Contrast(Color a, Color b) => Color.Contrast(a, b);
 
     /// <summary><paramref name="top"/> drawn with its alpha over an opaque <paramref name="under"/>.</summary>
     public static Color Over(Color top, Color under) => Color.Lerp(under, top with { A = 1f }, Math.Clamp(top.A, 0f, 1f)) with { A = 1f };

@@ -81,4 +81,74 @@ public sealed class FocusNavigationTests
         ui.Tap(Key.Down);
         Assert.Null(ui.Ui.Focused);
     }
+    /// <summary>
+    /// With the pointer in use and nothing focused, the first Enter (the pad's A) only shows the focus, on a screen and
+    /// on a modal with a choice; a modal with one control alone (a full-screen ad's Close) is worked at once.
+    /// </summary>
+    [Theory]
+    [InlineData(0, false, 2)]     // a screen of one button: shown first, the second press works it
+    [InlineData(1, false, 1)]     // a modal with one button alone: the first press works it
+    [InlineData(2, false, 2)]     // a modal with a choice: shown first
+    [InlineData(1, true, 1)]
+    [InlineData(2, true, 2)]
+    public void The_first_press_with_the_pointer_in_use_shows_the_focus_unless_a_modal_has_one_control_alone(int modalButtons, bool pad, int pressesToClick)
+    {
+        var ui = new UiFixture();
+        var screen = ui.Button(ui.Canvas(), "Play", 100, 100);
+        var clicks = 0;
+        screen.onClick.AddListener(() => clicks++);
+        if (modalButtons > 0)
+        {
+            var modal = ui.Canvas("Modal", sortOrder: 10, blocksInput: true);
+            for (var i = 0; i < modalButtons; i++) ui.Button(modal, "Modal" + i, 600 + 300 * i, 500).onClick.AddListener(() => clicks++);
+        }
+        ui.Frame();
+        ui.Input.Click(1800, 1000); // the pointer takes over: nothing has the focus
+        ui.Frame(2);
+        Assert.Null(ui.Ui.Focused);
+
+        var presses = 0;
+        while (clicks == 0 && presses < 3)
+        {
+            presses++;
+            if (pad)
+            {
+                ui.Input.SetButton(GamepadButton.South, true); ui.Frame();
+                ui.Input.SetButton(GamepadButton.South, false); ui.Frame();
+            }
+            else ui.Tap(Key.Enter);
+        }
+        Assert.Equal(1, clicks);
+        Assert.Equal(pressesToClick, presses);
+    }
+
+    /// <summary>Shows its object when Enter goes down, in the frame's update, as a game action that brings up an ad would.</summary>
+    private sealed class ShowOnEnter : Component
+    {
+        public SceneObject? target;
+
+        protected internal override void OnFrame()
+        {
+            if (World.Input.GetKeyDown(Key.Enter)) target!.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void A_modal_with_one_control_brought_up_by_the_press_itself_waits_for_the_next()
+    {
+        var ui = new UiFixture();
+        var modal = ui.Canvas("Modal", sortOrder: 10, blocksInput: true);
+        var close = ui.Button(modal, "Close", 600, 500);
+        var clicks = 0;
+        close.onClick.AddListener(() => clicks++);
+        modal.Object.SetActive(false);
+        ui.World.CreateObject("Game").AddComponent<ShowOnEnter>().target = modal.Object;
+        ui.Frame();
+
+        ui.Tap(Key.Enter); // the press that brought the modal up is not also its first press
+        Assert.True(close.IsActiveAndEnabled);
+        Assert.Equal(0, clicks);
+        ui.Tap(Key.Enter);
+        Assert.Equal(1, clicks);
+    }
 }
