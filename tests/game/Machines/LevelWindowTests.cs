@@ -56,7 +56,8 @@ public sealed class LevelWindowTests : IDisposable
         var folder = Environment.GetEnvironmentVariable("BUILDSITE_LEVEL_SHOTS") ?? _root;
         Directory.CreateDirectory(folder);
         var shot = Path.Combine(folder, $"level{level + 1}.png");
-        var options = new LaunchOptions { AssetsFolder = AssetsFolder.Locate(), Seed = 1, Frames = 420, Screenshot = shot };
+        // Seven seconds of play, a frame a sixtieth of a second whatever the machine's speed, each drawn as soon as it can be.
+        var options = new LaunchOptions { AssetsFolder = AssetsFolder.Locate(), Seed = 1, Frames = 420, Screenshot = shot, Unpaced = true };
         var world = new World(new MemoryPreferences(), new BuildSite.Engine.Scenes.SceneFileSource(options.AssetsFolder), options.Seed);
         world.SetService(AppPaths.Under(_root).Ensure());
         world.SetService(options);
