@@ -29,7 +29,7 @@ public sealed class WindowReplayTests : IDisposable
         var recording = Path.Combine(_root, "window.rec");
         string recordedDigest;
         // Unpaced in the smallest window, which the playback lays out on: the same frames of play in less of the wall's time.
-        GameProcess.SmallestWindow(Path.Combine(_root, "recorded"));
+        SmallestWindow.Under(Path.Combine(_root, "recorded"));
         using (var recorded = GameProcess.Run(Path.Combine(_root, "recorded"), "--bot", "--seed", "3", "--unpaced", "--record", recording))
         {
             // Each frame is drawn before the next, as fast as the display's software OpenGL goes: give it time.
@@ -37,7 +37,7 @@ public sealed class WindowReplayTests : IDisposable
             recorded.Terminate();
             Assert.True(recorded.WaitForExit(TimeSpan.FromSeconds(60)), "the recorded run did not stop\n" + recorded.Output);
             Assert.True(done, "the first level did not end\n" + recorded.Output);
-            Assert.Contains(recorded.Lines, l => l.Contains("] window: 640×360, unpaced", StringComparison.Ordinal));
+            Assert.Contains(recorded.Lines, l => l.Contains(SmallestWindow.UnpacedLine, StringComparison.Ordinal));
             Assert.Contains(recorded.Lines, l => l.StartsWith("bot.level 1: completed in ", StringComparison.Ordinal));
             // The window showed the consent form and the player answered it.
             Assert.Contains(recorded.Lines, l => l.Contains("consent (sandbox): answered ", StringComparison.Ordinal));

@@ -17,14 +17,14 @@ public sealed class BotWindowTests : IDisposable
     {
         Needs.Display();
         // Unpaced in the smallest window: the same frames of play, each drawn and shown, in less of the wall's time.
-        GameProcess.SmallestWindow(_root);
+        SmallestWindow.Under(_root);
         using var run = GameProcess.Run(_root, "--bot", "--seed", "3", "--unpaced");
         var done = run.WaitForLine("bot.level 1: ", TimeSpan.FromMinutes(3));
         run.Terminate();
         Assert.True(run.WaitForExit(TimeSpan.FromSeconds(30)), run.Output);
 
         Assert.True(done, "the first level did not end\n" + run.Output);
-        Assert.Contains(run.Lines, l => l.Contains("] window: 640×360, unpaced", StringComparison.Ordinal));
+        Assert.Contains(run.Lines, l => l.Contains(SmallestWindow.UnpacedLine, StringComparison.Ordinal));
         Assert.Contains(run.Lines, l => l.StartsWith("bot.level 1: completed in ", StringComparison.Ordinal));
         // Stopped before the last level, the run did not do what it was asked.
         Assert.True(run.ExitCode == ExitCodes.BotIncomplete, run.Output);

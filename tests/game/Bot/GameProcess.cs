@@ -96,18 +96,6 @@ internal sealed class GameProcess : IDisposable
 
     public static GameProcess Run(string dataDir, params string[] args) => new(dataDir, args);
 
-    /// <summary>
-    /// Leaves the window's place in <paramref name="dataDir"/> at the game's smallest window, as a player who made it
-    /// so would: the next run opens it there. Under the display's software OpenGL a frame costs about its pixels, so
-    /// an unpaced playthrough in it draws each of its frames in about a third of the time of the usual size.
-    /// </summary>
-    public static void SmallestWindow(string dataDir)
-    {
-        var file = BuildSite.Platform.AppPaths.Under(dataDir).Ensure().Config(BuildSite.Engine.Window.WindowPlacement.FileName);
-        new BuildSite.Engine.Window.WindowPlacement(0, 0, BuildSite.Engine.Window.WindowPlacement.MinWidth,
-            BuildSite.Engine.Window.WindowPlacement.MinHeight, HasPosition: false).Save(file);
-    }
-
     public void Dispose()
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
