@@ -11,6 +11,8 @@ public static class CommandLine
         usage: buildsite [options]        (an option's value after a space or an =: --frames 60, --frames=60)
           --headless            run without a window (no sound, no drawing)
           --frames N            stop after N frames
+          --unpaced             frames as fast as they go, each 1/60 s of game time (the window's vsync and
+                                60-a-second cap off); headless, --frames and --bot run so already
           --scene NAME          start in scene NAME instead of the first scene
           --data-dir DIR        keep preferences, caches, logs and settings under DIR
           --seed N              seed for every random number, so runs repeat
@@ -127,6 +129,7 @@ public static class CommandLine
             {
                 "--headless" => o with { Headless = true },
                 "--frames" => o with { Frames = Number(1) },
+                "--unpaced" => o with { Unpaced = true },
                 "--scene" => o with { Scene = Value() },
                 "--data-dir" => o with { DataDir = Value() },
                 "--seed" => o with { Seed = Number(int.MinValue) },

@@ -10,10 +10,6 @@ namespace BuildSite.App;
 
 public static class Program
 {
-    private const float HeadlessFrameTime = 1f / 60f;
-    private static readonly TimeSpan UnpacedWaitForOutsideWork = TimeSpan.FromMilliseconds(5);
-    private static readonly TimeSpan RecordedWaitForOutsideWork = TimeSpan.FromSeconds(10);
-
     public static int Main(string[] args)
     {
         LaunchOptions options;
@@ -221,27 +217,23 @@ public static class Program
     private static bool IsDataFault(Exception e) => e is SceneDataException or BuildSite.Sandbox.Ads.AdsSettingsException;
 
     /// <summary>
-    /// The same frame loop as the window, paced to real time unless a frame count is given or the automatic player
-    /// plays (nobody watches it headless, so it runs as fast as the frames go).
+    /// The same frame loop as the window, paced to real time unless a frame count is given, the automatic player
+    /// plays (nobody watches it headless) or --unpaced asks (see <see cref="FramePace"/>).
     /// </summary>
     public static int RunHeadless(World world, LaunchOptions options)
     {
-        var paced = options.Frames == 0 && !options.Bot;
+        var paced = !FramePace.IsUnpaced(options, window: false);
         var watch = Stopwatch.StartNew();
         long frame = 0;
         while (!world.QuitRequested)
         {
-            // Faster than real time, a frame gives work under way on other threads (a scene being read, a fetch) a
-            // few milliseconds to come back, as the frames of a real frame rate would.
-            // A recorded run lets all of it come back first, so that its playback can do the same frame for frame.
-            if (options.Record is not null && !paced) world.MainThread.WaitForAllOutsideWork(RecordedWaitForOutsideWork);
-            else if (!paced) world.MainThread.WaitForOutsideWork(UnpacedWaitForOutsideWork);
-            world.Frame(HeadlessFrameTime);
+            if (!paced) FramePace.BeforeUnpacedFrame(world, recorded: options.Record is not null);
+            world.Frame(FramePace.FrameTime);
             frame++;
             if (options.Frames > 0 && frame >= options.Frames) world.Quit(ExitCodes.Clean);
             if (paced)
             {
-                var ahead = frame * HeadlessFrameTime - watch.Elapsed.TotalSeconds;
+                var ahead = frame * FramePace.FrameTime - watch.Elapsed.TotalSeconds;
                 if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
         }

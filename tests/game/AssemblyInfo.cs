@@ -7,8 +7,8 @@ using Xunit.v3;
 // setting another test's.
 [assembly: BuildSite.Game.Tests.LeavesNoWorld]
 
-// The longest classes start first (the window runs, each a minute of real time, and the classes with many slow
-// rows), so that none of them starts late and holds the run's end; by their times in a full run with a display.
+// The longest classes start first (the window runs, the playthroughs some thousands of frames drawn each, and the
+// classes with many slow rows), so that none of them starts late and holds the run's end; by their times in a full run with a display.
 [assembly: TestCollectionOrderer(typeof(BuildSite.Tests.LongestFirst))]
 [assembly: BuildSite.Tests.StartFirst("WindowReplayTests", "BotWindowTests", "AdsWindowTests", "LevelWindowTests", "LevelPlayTests",
     "BotRunTests", "RewardedVideoTests", "FaultRunTests", "LayoutTestsA", "LayoutTestsB", "LayoutTestsC", "TextFitTests",

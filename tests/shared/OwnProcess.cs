@@ -24,7 +24,7 @@ public static class OwnProcess
 
     /// <summary>
     /// How many children open their windows at once: under software OpenGL each window keeps a few cores busy, and
-    /// the game's own window runs in other tests play in real time beside them.
+    /// the game's own playthroughs in the window in other tests draw beside them.
     /// </summary>
     public static readonly int Windows = Math.Max(2, (Environment.ProcessorCount + 3) / 4);
 
@@ -92,7 +92,8 @@ public static class OwnProcess
         var program = Path.ChangeExtension(assembly, null);
         string[] command = File.Exists(program) ? [program] : ["dotnet", assembly];
         // A window test counts frames, not seconds, so it can wait for the cores: at a lower priority it leaves them
-        // to the tests that keep real time (the game's own window runs, the sound device's) and fills the gaps.
+        // to the tests that keep real time (the sound device's) and to the playthroughs in the window, which are the
+        // longest of the run, and fills the gaps.
         if (test is not null && File.Exists(Nice)) command = [Nice, "-n", "10", .. command];
         var start = new ProcessStartInfo(command[0]);
         foreach (var a in command[1..]) start.ArgumentList.Add(a);

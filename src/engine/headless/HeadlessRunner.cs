@@ -9,7 +9,7 @@ namespace BuildSite.Engine;
 /// </summary>
 public sealed class HeadlessRunner
 {
-    public const float DefaultFrameTime = 1f / 60f;
+    public const float DefaultFrameTime = FramePace.FrameTime;
 
     public HeadlessRunner(IPreferences? prefs = null, string? assetsFolder = null, int seed = 0)
     {
@@ -25,8 +25,6 @@ public sealed class HeadlessRunner
 
     /// <summary>Builds the scene now and activates it; its objects get their first frame in the next frame.</summary>
     public Scene LoadScene(string name) => World.Scenes.LoadSceneNow(name);
-
-    private static readonly TimeSpan OutsideWorkWait = TimeSpan.FromMilliseconds(5);
 
     public void Frame(float dt = DefaultFrameTime) => World.Frame(dt);
 
@@ -53,7 +51,7 @@ public sealed class HeadlessRunner
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            if (waitForOutsideWork) World.MainThread.WaitForOutsideWork(OutsideWorkWait);
+            if (waitForOutsideWork) FramePace.BeforeUnpacedFrame(World, recorded: false);
             World.Frame(dt);
         }
         return condition();

@@ -55,7 +55,7 @@ public static class WindowHost
                 Log.Error($"window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer; can't open the window");
                 return noWindow?.Invoke() ?? 1;
             }
-            Open(settings, placement);
+            Open(settings, placement, options.Unpaced);
         }
         if (!Raylib.IsWindowReady())
         {
@@ -78,16 +78,16 @@ public static class WindowHost
             screen = new ScreenInfo();
             world.SetService(screen);
         }
-        Action<PlayerSettings> apply = s => ApplyDisplaySettings(s);
+        Action<PlayerSettings> apply = s => ApplyDisplaySettings(s, options.Unpaced);
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back buttons), not to closing
             world.Input.AddSource(input);
             // The sound device is opened once the first frame is on the screen, which needs no sound.
             if (world.GetSystem<IAudioMixer>() is AudioMixer mixer) mixer.Settings ??= settings;
-            if (settings.FullScreen || WindowAhead.TakenOver) ApplyDisplaySettings(settings);
+            if (settings.FullScreen || WindowAhead.TakenOver) ApplyDisplaySettings(settings, options.Unpaced);
             settings.Changed += apply;
-            Log.Info($"window: {placement.Width}×{placement.Height}, vsync {(settings.VSync ? "on" : "off")}");
+            Log.Info($"window: {placement.Width}×{placement.Height}, " + (options.Unpaced ? "unpaced (vsync off, no frame cap)" : $"vsync {(settings.VSync ? "on" : "off")}"));
             return Loop(world, options, settings, screen, paths, ref placement);
         }
         finally
@@ -101,12 +101,12 @@ public static class WindowHost
         }
     }
 
-    private static void Open(PlayerSettings settings, WindowPlacement placement)
+    private static void Open(PlayerSettings settings, WindowPlacement placement, bool unpaced)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until the first frame is drawn, so the desktop never shows an empty white window first.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        if (settings.VSync && !unpaced) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         // What the process has before the window (unless the start noted it earlier, before loading ahead).
         WindowLibraries.NoteBeforeWindow();
@@ -151,7 +151,7 @@ public static class WindowHost
                 var gameTime = world.Clock.Time.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
                 Log.Info(minimised ? $"window: minimised; the game is in the background (game time {gameTime} s)" : $"window: back from minimised (game time {gameTime} s)");
                 world.SetPaused(minimised);
-                if (frames > 0) Raylib.SetTargetFPS(minimised ? MinimisedFps : TargetFps);
+                if (frames > 0) Raylib.SetTargetFPS(minimised ? MinimisedFps : options.Unpaced ? 0 : TargetFps);
             }
             if (X11Errors.WindowGone)
             {
@@ -173,7 +173,9 @@ public static class WindowHost
             var dpi = Raylib.GetWindowScaleDPI();
             screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), dpi.X, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
 
-            var dt = Raylib.GetFrameTime();
+            // Unpaced, a frame is a fixed step whatever it took, and gives work on other threads its moment first.
+            if (options.Unpaced) FramePace.BeforeUnpacedFrame(world, recorded: options.Record is not null);
+            var dt = options.Unpaced ? FramePace.FrameTime : Raylib.GetFrameTime();
             compaction.BeforeFrame();
             if (frames == 0) StartupTimeline.Mark("first frame begins");
             Raylib.BeginDrawing();
@@ -204,7 +206,7 @@ public static class WindowHost
                 presented3D = true;
                 Log.Info($"window: first 3D frame presented {SinceStart():0} ms after the start");
             }
-            if (frames == 1) AfterFirstFrame(world, paths);
+            if (frames == 1) AfterFirstFrame(world, paths, options.Unpaced);
             if (!minimised && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowState(ConfigFlags.MaximizedWindow))
                 placement = Current(placement);
             if (raiseRequest is not null && world.Clock.RealTime >= nextRaiseCheck)
@@ -255,13 +257,13 @@ public static class WindowHost
     private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     /// <summary>
-    /// What waits until the first frame is on the screen: the frame-rate pacing, the note of the libraries the window brought in, and the
-    /// sound device (which on a desktop's sound server takes a while to answer) with the sound set's clips.
+    /// What waits until the first frame is on the screen: the frame-rate pacing (unless unpaced), the note of the libraries the window
+    /// brought in, and the sound device (which on a desktop's sound server takes a while to answer) with the sound set's clips.
     /// </summary>
-    private static void AfterFirstFrame(World world, AppPaths? paths)
+    private static void AfterFirstFrame(World world, AppPaths? paths, bool unpaced)
     {
         // Paced from the second frame on: the first is presented as soon as it is drawn.
-        Raylib.SetTargetFPS(TargetFps);
+        if (!unpaced) Raylib.SetTargetFPS(TargetFps);
         if (paths is not null) WindowLibraries.Record(paths.Cache(WindowLibraries.FileName));
         if (world.GetSystem<IAudioMixer>() is not AudioMixer mixer) return;
         AudioModule.OpenDevice(mixer);
@@ -317,20 +319,22 @@ public static class WindowHost
         Raylib.UnloadImage(image);
     }
 
-    private static void ApplyDisplaySettings(PlayerSettings s)
+    // An unpaced run keeps vertical sync off whatever the settings say (and leaves the setting as it is).
+    private static void ApplyDisplaySettings(PlayerSettings s, bool unpaced)
     {
         if (!Raylib.IsWindowReady()) return;
         // Borderless full screen: no video-mode switch, and Alt+Tab keeps working.
         var isFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (s.FullScreen != isFull) Raylib.ToggleBorderlessWindowed();
+        var wanted = s.VSync && !unpaced;
         if (WindowAhead.TakenOver)
         {
-            WindowAhead.SetVSync(s.VSync);
+            WindowAhead.SetVSync(wanted);
             return;
         }
         var vsync = Raylib.IsWindowState(ConfigFlags.VSyncHint);
-        if (s.VSync && !vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
-        else if (!s.VSync && vsync) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        if (wanted && !vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else if (!wanted && vsync) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     public static bool HasDisplay() =>

@@ -14,6 +14,11 @@ public sealed record LaunchOptions
     public bool PlaysWindowRun { get; init; }
     /// <summary>No one is at the game to answer it: headless, and not playing a windowed run's input back.</summary>
     public bool Unattended => Headless && !PlaysWindowRun;
+    /// <summary>
+    /// Frames as fast as they go, each a fixed sixtieth of a second of game and real time, the window's vertical sync
+    /// and frame-rate cap off: a run that nobody needs to watch at the speed it plays, every frame still drawn.
+    /// </summary>
+    public bool Unpaced { get; init; }
     /// <summary>Stop after this many frames; 0 runs until quit.</summary>
     public int Frames { get; init; }
     public string? Scene { get; init; }

@@ -29,7 +29,10 @@ public sealed class AdsWindowTests : IDisposable
 
     private (World World, LaunchOptions Options) Wired(int frames, string shot)
     {
-        var options = new LaunchOptions { AssetsFolder = AssetsFolder.Locate(), Seed = 1, Frames = frames, Screenshot = shot };
+        // A frame a sixtieth of a second, each drawn as soon as it can be (the frame counts below are game time), in
+        // the smallest window.
+        SmallestWindow.Under(_root);
+        var options = new LaunchOptions { AssetsFolder = AssetsFolder.Locate(), Seed = 1, Frames = frames, Screenshot = shot, Unpaced = true };
         var world = new World(new MemoryPreferences(), new BuildSite.Engine.Scenes.SceneFileSource(options.AssetsFolder), options.Seed);
         world.SetService(AppPaths.Under(_root).Ensure());
         world.SetService(options);

@@ -18,6 +18,8 @@ public class CommandLineTests
         Assert.False(o.Bot || o.Loop);
         var bot = CommandLine.Parse(["--bot", "--loop"]);
         Assert.True(bot.Bot && bot.Loop);
+        Assert.True(CommandLine.Parse(["--bot", "--unpaced"]).Unpaced);
+        Assert.False(bot.Unpaced);
     }
 
     [Theory]
@@ -49,6 +51,7 @@ public class CommandLineTests
     [InlineData("--frames x", "--frames")]
     [InlineData("--headless --frames 1 --data-dir=", "--data-dir")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--unpaced=2", "--unpaced takes no value")]
     [InlineData("--log-level loud", "\"loud\"")]
     public void A_bad_option_is_one_line_on_stderr_naming_it_and_pointing_at_help_and_exits_2(string line, string named)
     {

@@ -28,13 +28,16 @@ public sealed class WindowReplayTests : IDisposable
         Needs.Display();
         var recording = Path.Combine(_root, "window.rec");
         string recordedDigest;
-        using (var recorded = GameProcess.Run(Path.Combine(_root, "recorded"), "--bot", "--seed", "3", "--record", recording))
+        // Unpaced in the smallest window, which the playback lays out on: the same frames of play in less of the wall's time.
+        SmallestWindow.Under(Path.Combine(_root, "recorded"));
+        using (var recorded = GameProcess.Run(Path.Combine(_root, "recorded"), "--bot", "--seed", "3", "--unpaced", "--record", recording))
         {
-            // The window runs at its own pace (60 frames a second, fewer on a loaded machine): give it time.
+            // Each frame is drawn before the next, as fast as the display's software OpenGL goes: give it time.
             var done = recorded.WaitForLine("bot.level 1: ", TimeSpan.FromMinutes(6));
             recorded.Terminate();
             Assert.True(recorded.WaitForExit(TimeSpan.FromSeconds(60)), "the recorded run did not stop\n" + recorded.Output);
             Assert.True(done, "the first level did not end\n" + recorded.Output);
+            Assert.Contains(recorded.Lines, l => l.Contains(SmallestWindow.UnpacedLine, StringComparison.Ordinal));
             Assert.Contains(recorded.Lines, l => l.StartsWith("bot.level 1: completed in ", StringComparison.Ordinal));
             // The window showed the consent form and the player answered it.
             Assert.Contains(recorded.Lines, l => l.Contains("consent (sandbox): answered ", StringComparison.Ordinal));

@@ -16,13 +16,15 @@ public sealed class BotWindowTests : IDisposable
     public void In_the_window_the_player_gets_through_the_terms_consent_and_menus_and_finishes_the_first_level()
     {
         Needs.Display();
-        using var run = GameProcess.Run(_root, "--bot", "--seed", "3");
+        // Unpaced in the smallest window: the same frames of play, each drawn and shown, in less of the wall's time.
+        SmallestWindow.Under(_root);
+        using var run = GameProcess.Run(_root, "--bot", "--seed", "3", "--unpaced");
         var done = run.WaitForLine("bot.level 1: ", TimeSpan.FromMinutes(3));
         run.Terminate();
         Assert.True(run.WaitForExit(TimeSpan.FromSeconds(30)), run.Output);
 
         Assert.True(done, "the first level did not end\n" + run.Output);
-        Assert.Contains(run.Lines, l => l.Contains("] window: ", StringComparison.Ordinal));
+        Assert.Contains(run.Lines, l => l.Contains(SmallestWindow.UnpacedLine, StringComparison.Ordinal));
         Assert.Contains(run.Lines, l => l.StartsWith("bot.level 1: completed in ", StringComparison.Ordinal));
         // Stopped before the last level, the run did not do what it was asked.
         Assert.True(run.ExitCode == ExitCodes.BotIncomplete, run.Output);

@@ -56,7 +56,10 @@ public sealed class LevelWindowTests : IDisposable
         var folder = Environment.GetEnvironmentVariable("BUILDSITE_LEVEL_SHOTS") ?? _root;
         Directory.CreateDirectory(folder);
         var shot = Path.Combine(folder, $"level{level + 1}.png");
-        var options = new LaunchOptions { AssetsFolder = AssetsFolder.Locate(), Seed = 1, Frames = 420, Screenshot = shot };
+        // Seven seconds of play, a frame a sixtieth of a second whatever the machine's speed, each drawn as soon as it
+        // can be, in the smallest window.
+        SmallestWindow.Under(_root);
+        var options = new LaunchOptions { AssetsFolder = AssetsFolder.Locate(), Seed = 1, Frames = 420, Screenshot = shot, Unpaced = true };
         var world = new World(new MemoryPreferences(), new BuildSite.Engine.Scenes.SceneFileSource(options.AssetsFolder), options.Seed);
         world.SetService(AppPaths.Under(_root).Ensure());
         world.SetService(options);
@@ -76,10 +79,11 @@ public sealed class LevelWindowTests : IDisposable
         var image = Rl.LoadImage(shot);
         try
         {
+            Assert.Equal((WindowPlacement.MinWidth, WindowPlacement.MinHeight), (image.Width, image.Height));
             int yellow = 0, total = 0;
             var colours = new HashSet<int>();
-            for (var y = 0; y < image.Height; y += 4)
-                for (var x = 0; x < image.Width; x += 4)
+            for (var y = 0; y < image.Height; y += 2)
+                for (var x = 0; x < image.Width; x += 2)
                 {
                     var c = Rl.GetImageColor(image, x, y);
                     total++;

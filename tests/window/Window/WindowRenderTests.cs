@@ -125,6 +125,33 @@ public sealed class WindowRenderTests : IDisposable
         Assert.True(screen.Width > 0 && screen.Height > 0);
     }
 
+    private sealed class FrameTimes : Component
+    {
+        public readonly List<(float Real, float Game)> Seen = new();
+        protected internal override void OnFrame() => Seen.Add((Clock.RealDeltaTime, Clock.DeltaTime));
+    }
+
+    [Fact]
+    public void Unpaced_each_frame_is_a_sixtieth_of_a_second_whatever_it_took_and_the_vsync_setting_is_left_as_it_was()
+    {
+        Needs.Display();
+        var world = new World();
+        var settings = new PlayerSettings { VSync = true };
+        world.SetService(settings);
+        RenderModule.Install(world, new LaunchOptions());
+        world.CreateObject("Sky").AddComponent<Sky>().drawGround = true;
+        var times = world.CreateObject("Times").AddComponent<FrameTimes>();
+
+        Assert.Equal(0, WindowHost.Run(world, new LaunchOptions { Frames = 40, Unpaced = true }));
+
+        Assert.Equal(40, world.Clock.FrameCount);
+        Assert.True(times.Seen.Count >= 39, $"{times.Seen.Count} frames seen");
+        // The first frame, which the window takes longest over, as well as the rest.
+        Assert.All(times.Seen, t => Assert.Equal((BuildSite.Engine.FramePace.FrameTime, BuildSite.Engine.FramePace.FrameTime), t));
+        Assert.Equal(40 * BuildSite.Engine.FramePace.FrameTime, world.Clock.RealTime, 4);
+        Assert.True(settings.VSync, "the run turned the player's vertical sync off for good");
+    }
+
     [Fact]
     public void Without_a_display_the_host_says_so_and_runs_the_fallback()
     {
