@@ -26,7 +26,7 @@ public static class SessionLog
     {
         Log.SetConsoleEnabled(false);
         var worldless = new Worldless();
-        Log.AddSink(worldless);
+        Log.AddSink(worldless, strays: true);
         _labelled = true;
         return new Back(worldless);
     }

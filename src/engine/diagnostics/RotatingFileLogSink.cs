@@ -57,7 +57,7 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
     public static RotatingFileLogSink Attach(AppPaths paths, long maxBytes = DefaultMaxBytes, int keepFiles = DefaultKeepFiles)
     {
         var sink = new RotatingFileLogSink(paths.StateFolder, maxBytes, keepFiles);
-        Log.AddSink(sink);
+        Log.AddSink(sink, strays: true);
         sink._attached = true;
         return sink;
     }

@@ -95,6 +95,7 @@ public sealed class PreferencesFile : MemoryPreferences, IDisposable
         lock (_writeGate)
         {
             _waiting = bytes;
+            _asker = Log.Here;
             if (_writing) return;
             _writing = true;
         }
@@ -109,11 +110,14 @@ public sealed class PreferencesFile : MemoryPreferences, IDisposable
             while (_writing) Monitor.Wait(_writeGate);
     }
 
+    private Log.Origin _asker;
+
     private void WriteWaiting()
     {
         while (true)
         {
             byte[] bytes;
+            Log.Origin asker;
             lock (_writeGate)
             {
                 if (_waiting is null)
@@ -124,6 +128,7 @@ public sealed class PreferencesFile : MemoryPreferences, IDisposable
                 }
                 bytes = _waiting;
                 _waiting = null;
+                asker = _asker;
             }
             try
             {
@@ -133,6 +138,7 @@ public sealed class PreferencesFile : MemoryPreferences, IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _failed = true;
+                using var _ = Log.OnBehalfOf(asker);
                 Log.Error("preferences could not be saved: " + e.Message);
             }
         }

@@ -156,4 +156,36 @@ public class WorldOwnershipTests
             Assert.Equal([$"{tag} from world {i}", $"{tag} from a worker of world {i}"],
                 heard[i].Lines.Select(l => l.Message).Where(m => m.StartsWith(tag, StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void A_line_of_no_world_from_another_thread_reaches_only_the_sinks_that_hear_strays_or_whoever_it_speaks_for()
+    {
+        var mine = new MemoryLogSink();
+        var strays = new MemoryLogSink();
+        var tag = Guid.NewGuid().ToString("N");
+        Log.AddSink(mine);
+        Log.AddSink(strays, strays: true);
+        try
+        {
+            var here = Log.Here;
+            Log.Warning($"{tag} mine");
+            var worker = new Thread(() =>
+            {
+                // Another test's worker, say: its line is nobody's here but the process log's.
+                Log.Warning($"{tag} stray");
+                using (Log.OnBehalfOf(here)) Log.Warning($"{tag} for mine");
+            });
+            worker.Start();
+            worker.Join();
+        }
+        finally
+        {
+            Log.RemoveSink(mine);
+            Log.RemoveSink(strays);
+        }
+
+        string[] Heard(MemoryLogSink sink) => [.. sink.Lines.Select(l => l.Message).Where(m => m.StartsWith(tag, StringComparison.Ordinal))];
+        Assert.Equal([$"{tag} mine", $"{tag} for mine"], Heard(mine));
+        Assert.Equal([$"{tag} mine", $"{tag} stray", $"{tag} for mine"], Heard(strays));
+    }
 }
