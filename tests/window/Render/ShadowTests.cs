@@ -159,6 +159,8 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    private const int YardFrames = 12;
+
     /// <summary>
     /// A lit yard of crates, one of which moves on the first <paramref name="moving"/> frames (or what
     /// <paramref name="layout"/> puts there); the frame shown last, how often the still shadows were kept, how many
@@ -189,7 +191,7 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
                 if (i == 2) box.AddComponent<BriefMover>().For = moving;
             }
         var shot = Path.Combine(_dir, $"{name}-{reuse}-{moving}.png");
-        Assert.Equal(0, WindowHost.Run(world, new LaunchOptions { Frames = 12, Screenshot = shot }));
+        Assert.Equal(0, WindowHost.Run(world, new LaunchOptions { Frames = YardFrames, Screenshot = shot }));
         var render = world.GetSystem<RenderSystem>()!;
         return (shot, render.ShadowMapReuses, render.Queue.Casters.Moving);
     }
@@ -227,8 +229,9 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
         var (fresh, none, _) = Yard(reuse: false);
 
         Assert.Equal(0, Differing(kept, fresh, tolerance: 0));
-        // The crate moved on the first frames (the map was drawn again then) and stood still after (it was kept).
-        Assert.InRange(reuses, 4, 10);
+        // The map was drawn whole on the first frame only: where the crate stood before it moved off, and where it
+        // was while it moved, were drawn again in it, and the rest was kept.
+        Assert.Equal(YardFrames - 1, reuses);
         Assert.Equal(0, none);
     }
 
@@ -239,10 +242,59 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
         var (kept, reuses, moving) = Yard(reuse: true, moving: 100);
         var (fresh, _, _) = Yard(reuse: false, moving: 100);
 
-        // The still crates were drawn once (and again when the crate first moved off its place), the crate over them each frame.
+        // The still crates were drawn once, the crate over them each frame.
         Assert.Equal(1, moving);
-        Assert.InRange(reuses, 9, 10);
+        Assert.Equal(YardFrames - 1, reuses);
         Assert.Equal(0, Differing(kept, fresh, tolerance: 2));
+    }
+
+    /// <summary>On frame <see cref="At"/>, switches its object off, hides its renderer or gives it another shape.</summary>
+    private sealed class Change : Component
+    {
+        public int Frames, At = 5;
+        public string What = "off";
+
+        protected internal override void OnFrame()
+        {
+            if (++Frames != At) return;
+            var renderer = Object.GetComponent<MeshRenderer>()!;
+            switch (What)
+            {
+                case "off": Object.SetActive(false); break;
+                case "hidden": renderer.visible = false; break;
+                default: renderer.mesh = Mesh.Primitive(PrimitiveShape.Sphere); break;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("off")]
+    [InlineData("hidden")]
+    [InlineData("shape")]
+    public void A_still_crate_switched_off_hidden_or_reshaped_leaves_the_picture_of_one_map_drawn_anew(string what)
+    {
+        Needs.Display();
+        void Layout(World world, Material crate)
+        {
+            // A tall crate that stood still for frames, its shadow over a slab and a crate beside it.
+            var slab = world.CreateObject("Slab");
+            slab.Transform.Position = new Vector3(1.5f, 0.1f, 1f);
+            slab.Transform.LocalScale = new Vector3(4f, 0.2f, 3f);
+            slab.AddComponent<MeshRenderer>().material = crate;
+            var beside = world.CreateObject("Beside");
+            beside.Transform.Position = new Vector3(1.8f, 0.7f, 0.4f);
+            beside.AddComponent<MeshRenderer>().material = crate;
+            var tall = world.CreateObject("Tall");
+            tall.Transform.Position = new Vector3(0f, 1.5f, 0.5f);
+            tall.Transform.LocalScale = new Vector3(1f, 3f, 1f);
+            tall.AddComponent<MeshRenderer>().material = crate;
+            tall.AddComponent<Change>().What = what;
+        }
+        var (kept, reuses, _) = Yard(reuse: true, layout: Layout, name: "change-" + what);
+        var (fresh, _, _) = Yard(reuse: false, layout: Layout, name: "change-" + what);
+
+        Assert.Equal(YardFrames - 1, reuses);
+        Assert.Equal(0, Differing(kept, fresh, tolerance: 0));
     }
 
     /// <summary>A tall still pillar whose shadow falls on a crate sliding past it, whose own shadow falls on a still slab beyond.</summary>
@@ -271,7 +323,7 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
 
         // The crate was drawn as moving each frame over the still pillar and slab, which were kept from the first.
         Assert.Equal(1, moving);
-        Assert.InRange(reuses, 9, 11);
+        Assert.Equal(YardFrames - 1, reuses);
         Assert.Equal(0, Differing(kept, fresh, tolerance: 2));
     }
 }
