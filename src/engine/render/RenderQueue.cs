@@ -105,7 +105,7 @@ public sealed class RenderQueue
             return;
         }
         var transposed = Matrix4x4.Transpose(world);
-        if (casts) Casters.Add(owner, mesh, transposed, centre, r);
+        if (casts) Casters.Add(owner, mesh, transposed);
         if (!seen)
         {
             Culled++;

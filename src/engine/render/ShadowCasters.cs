@@ -25,17 +25,14 @@ public sealed class ShadowCasters
         public object? Owner;
         public PMesh Mesh;
         public Matrix4x4 Transform; // transposed for Raylib
-        public Vector3 Centre;
-        public float Radius;
         public bool Still, Held;
+        public Texels Area; // in the map, this frame
     }
 
     private struct HeldCaster
     {
         public PMesh Mesh;
         public Matrix4x4 Transform;
-        public Vector3 Centre;
-        public float Radius;
         public long Seen;
     }
 
@@ -70,8 +67,8 @@ public sealed class ShadowCasters
     private Texels[] _moving = new Texels[Areas], _lastMoving = new Texels[Areas];
     private readonly Texels[] _redrawn = new Texels[Areas];
     private int _movingCount, _lastMovingCount, _redrawnCount;
-    // Bounds of what stood still and moved off, left or changed mesh this frame.
-    private (Vector3 Centre, float Radius)[] _vacated = new (Vector3, float)[8];
+    // What stood still and moved off, left or changed mesh this frame, as it stood.
+    private (PMesh Mesh, Matrix4x4 Transform)[] _vacated = new (PMesh, Matrix4x4)[8];
     private int _vacatedCount;
     private const int Areas = 8, Nearby = 16;
 
@@ -109,18 +106,16 @@ public sealed class ShadowCasters
     }
 
     /// <summary>
-    /// A caster of this frame: <paramref name="mesh"/> at <paramref name="transposed"/>, its bounds a sphere at
-    /// <paramref name="centre"/>; <paramref name="owner"/> names it from frame to frame (null: drawn as moving).
+    /// A caster of this frame: <paramref name="mesh"/> at <paramref name="transposed"/>; <paramref name="owner"/>
+    /// names it from frame to frame (null: drawn as moving).
     /// </summary>
-    public void Add(object? owner, PMesh mesh, in Matrix4x4 transposed, Vector3 centre, float radius)
+    public void Add(object? owner, PMesh mesh, in Matrix4x4 transposed)
     {
         if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
         ref var e = ref _entries[_count++];
         e.Owner = owner;
         e.Mesh = mesh;
         e.Transform = transposed;
-        e.Centre = centre;
-        e.Radius = radius;
         e.Held = false;
         e.Still = false;
         if (owner is null) return;
@@ -135,7 +130,7 @@ public sealed class ShadowCasters
                 return;
             }
             // It moved: the map has it where it stood, which is emptied and drawn again without it.
-            Vacate(held.Centre, held.Radius);
+            Vacate(held.Mesh, held.Transform);
             _still.Remove(owner);
             _movers[owner] = new Mover { Transform = transposed, Seen = _frame };
             return;
@@ -153,10 +148,10 @@ public sealed class ShadowCasters
         e.Still = mover.StoodFrames >= SettleFrames;
     }
 
-    private void Vacate(Vector3 centre, float radius)
+    private void Vacate(PMesh mesh, in Matrix4x4 transposed)
     {
         if (_vacatedCount == _vacated.Length) Array.Resize(ref _vacated, _vacatedCount * 2);
-        _vacated[_vacatedCount++] = (centre, radius);
+        _vacated[_vacatedCount++] = (mesh, transposed);
     }
 
     /// <summary>Forgets what the map holds, so the next frame draws it whole.</summary>
@@ -186,16 +181,17 @@ public sealed class ShadowCasters
             // What stood still and was not seen this frame has left the light's view (or was switched off).
             if (_heldSeen != _still.Count) VacateUnseen();
             for (var i = 0; i < _lastMovingCount; i++) Include(_redrawn, ref _redrawnCount, _lastMoving[i]);
-            for (var i = 0; i < _vacatedCount; i++) Include(_redrawn, ref _redrawnCount, Footprint(map, _vacated[i].Centre, _vacated[i].Radius));
+            for (var i = 0; i < _vacatedCount; i++) Include(_redrawn, ref _redrawnCount, Footprint(map, _vacated[i].Mesh, _vacated[i].Transform));
         }
         var drawsNew = false;
         for (var i = 0; i < _count; i++)
         {
             ref var e = ref _entries[i];
+            if (!e.Still || _redrawnCount > 0) e.Area = Footprint(map, e.Mesh, e.Transform);
             if (!e.Still)
             {
                 Moving++;
-                Include(_moving, ref _movingCount, Footprint(map, e.Centre, e.Radius));
+                Include(_moving, ref _movingCount, e.Area);
                 drawsNew = true;
             }
             else if (!e.Held) drawsNew = true;
@@ -232,7 +228,7 @@ public sealed class ShadowCasters
         {
             ref var e = ref _entries[i];
             if (!e.Still || (e.Held && !whole)) continue;
-            _still[e.Owner!] = new HeldCaster { Mesh = e.Mesh, Transform = e.Transform, Centre = e.Centre, Radius = e.Radius, Seen = _frame };
+            _still[e.Owner!] = new HeldCaster { Mesh = e.Mesh, Transform = e.Transform, Seen = _frame };
             _movers.Remove(e.Owner!);
         }
     }
@@ -242,20 +238,29 @@ public sealed class ShadowCasters
         foreach (var (owner, held) in _still)
         {
             if (held.Seen == _frame) continue;
-            Vacate(held.Centre, held.Radius);
+            Vacate(held.Mesh, held.Transform);
             _still.Remove(owner);
         }
     }
 
-    /// <summary>Adds <paramref name="area"/> to a few rectangles, joined with one it lies near.</summary>
+    /// <summary>
+    /// Adds <paramref name="area"/> to a few rectangles: joined with one it lies near where the two together cover
+    /// little more than each alone (a long boom's rectangle and a hook's below it stay apart), and when there are as
+    /// many as can be, with the one that grows least.
+    /// </summary>
     private static void Include(Texels[] areas, ref int count, Texels area)
     {
         if (area.Empty) return;
         for (var i = 0; i < count; i++)
-            if (areas[i].Near(area, Nearby)) { areas[i] = areas[i].Union(area); return; }
-        if (count < areas.Length) areas[count++] = area;
-        else areas[count - 1] = areas[count - 1].Union(area);
+            if (areas[i].Near(area, Nearby) && Size(areas[i].Union(area)) <= 2 * (Size(areas[i]) + Size(area))) { areas[i] = areas[i].Union(area); return; }
+        if (count < areas.Length) { areas[count++] = area; return; }
+        var best = 0;
+        for (var i = 1; i < count; i++)
+            if (Size(areas[i].Union(area)) - Size(areas[i]) < Size(areas[best].Union(area)) - Size(areas[best])) best = i;
+        areas[best] = areas[best].Union(area);
     }
+
+    private static long Size(Texels t) => (long)(t.X1 - t.X0) * (t.Y1 - t.Y0);
 
     private void ForgetGoneMovers()
     {
@@ -264,14 +269,23 @@ public sealed class ShadowCasters
             if (m.Seen != _frame) _movers.Remove(owner);
     }
 
-    /// <summary>The texels a sphere at <paramref name="centre"/> can cover in the map, with a texel to spare each side.</summary>
-    private static Texels Footprint(ShadowMap map, Vector3 centre, float radius)
+    /// <summary>The texels <paramref name="mesh"/> at <paramref name="transposed"/> can cover in the map (its bounding box's), with texels to spare each side.</summary>
+    private static Texels Footprint(ShadowMap map, PMesh mesh, in Matrix4x4 transposed)
     {
-        var c = Vector4.Transform(new Vector4(centre, 1f), map.ViewProjection);
-        var x = (c.X * 0.5f + 0.5f) * map.Size;
-        var y = (c.Y * 0.5f + 0.5f) * map.Size;
-        var r = radius / map.TexelWorld + 2f;
-        return new Texels(Clamp(x - r, map.Size), Clamp(y - r, map.Size), Clamp(x + r + 1f, map.Size), Clamp(y + r + 1f, map.Size));
+        var toMap = Matrix4x4.Transpose(transposed) * map.ViewProjection;
+        var (min, max) = mesh.Bounds;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var p = new Vector3((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, (corner & 4) == 0 ? min.Z : max.Z);
+            var c = Vector4.Transform(new Vector4(p, 1f), toMap); // orthographic: w stays 1
+            x0 = MathF.Min(x0, c.X);
+            y0 = MathF.Min(y0, c.Y);
+            x1 = MathF.Max(x1, c.X);
+            y1 = MathF.Max(y1, c.Y);
+        }
+        float Texel(float v) => (v * 0.5f + 0.5f) * map.Size;
+        return new Texels(Clamp(Texel(x0) - 2f, map.Size), Clamp(Texel(y0) - 2f, map.Size), Clamp(Texel(x1) + 3f, map.Size), Clamp(Texel(y1) + 3f, map.Size));
     }
 
     private static int Clamp(float v, int size) => (int)Math.Clamp(MathF.Floor(v), 0f, size);
@@ -289,7 +303,7 @@ public sealed class ShadowCasters
                 Pick.Held => e.Held,
                 _ => !e.Held,
             };
-            if (!take || (within is { } area && !Footprint(map, e.Centre, e.Radius).Overlaps(area))) continue;
+            if (!take || (within is { } area && !e.Area.Overlaps(area))) continue;
             BatchOf(e.Mesh).Add(e.Transform);
         }
         foreach (var b in _batchOrder)
