@@ -210,7 +210,11 @@ public sealed class ShadowCasters
                 map.Unclip();
                 if (drawsNew) DrawPass(gpu, queue, map, Pick.New, null);
             }
-            finally { map.End(); }
+            finally
+            {
+                map.Unclip();
+                map.End();
+            }
         }
         if (keep) Hold(whole);
         _mapOf = keep ? map : null;
