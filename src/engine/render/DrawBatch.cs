@@ -4,11 +4,14 @@ using PMesh = BuildSite.Platform.Mesh;
 
 namespace BuildSite.Engine.Render;
 
-/// <summary>Every visible object of one mesh and one material this frame: one instanced draw.</summary>
-public sealed class DrawBatch(PMesh mesh, PMaterial material)
+/// <summary>
+/// Every visible object of one mesh and one material this frame: one instanced draw. The shadow pass, which draws
+/// depth alone, batches by mesh only (no material).
+/// </summary>
+public sealed class DrawBatch(PMesh mesh, PMaterial? material)
 {
     public readonly PMesh Mesh = mesh;
-    public readonly PMaterial Material = material;
+    public readonly PMaterial? Material = material;
 
     /// <summary>Transforms already transposed for Raylib.</summary>
     public Matrix4x4[] Transforms = new Matrix4x4[16];

@@ -105,7 +105,7 @@ public sealed class RenderQueue
             return;
         }
         var transposed = Matrix4x4.Transpose(world);
-        if (casts) Casters.Add(owner, mesh, transposed, centre, r);
+        if (casts) Casters.Add(owner, mesh, transposed);
         if (!seen)
         {
             Culled++;
@@ -150,8 +150,8 @@ public sealed class RenderQueue
             var transparent = pass == 1;
             foreach (var b in _order)
             {
-                if (b.Count == 0 || b.Material.IsTransparent != transparent) continue;
-                var mat = b.Material;
+                var mat = b.Material!; // the scene's batches always have one
+                if (b.Count == 0 || mat.IsTransparent != transparent) continue;
                 if (_undrawable.Contains(b.Mesh)) continue;
                 Raylib_cs.Mesh mesh;
                 try { mesh = gpu.MeshOf(b.Mesh); }
@@ -184,7 +184,7 @@ public sealed class RenderQueue
             var b = _order[i];
             if (b.Count > 0) { b.IdleFrames = 0; continue; }
             if (++b.IdleFrames < DropAfterIdleFrames) continue;
-            _batches.Remove((b.Mesh, b.Material));
+            _batches.Remove((b.Mesh, b.Material!));
             _order.RemoveAt(i);
         }
     }

@@ -150,6 +150,7 @@ public sealed unsafe class RenderSystem : IRenderRegistry, IDisposable
         if (shadows is not null)
         {
             if (_queue.Casters.Draw(_gpu!, _queue, shadows, ReuseShadowMap)) ShadowMapReuses++;
+            if (_queue.Casters.Drew) ShadowMap.AwaitDrawn();
             if (!_drawnOnce) StartupTimeline.Mark($"render: first shadow map drawn ({_gpu!.MeshCount} meshes on the GPU)");
             Rlgl.ActiveTextureSlot(LitShader.ShadowUnit);
             Rlgl.EnableTexture(shadows.DepthTexture);

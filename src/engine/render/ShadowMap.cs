@@ -7,9 +7,10 @@ namespace BuildSite.Engine.Render;
 /// The sun's shadow map: a depth texture drawn from the light with an orthographic view over the part of the
 /// scene in front of the camera, which the scene shader then compares against (3×3 filtered) to darken what
 /// something stands between it and the sun. The view stays put while the camera wanders a few metres and then
-/// moves in whole texels, so shadows do not shimmer and what stands still need not be drawn again. Two depth
-/// textures of the same size and view: one holds what stands still, the other (which the scene samples) is a
-/// copy of it with what moves drawn over.
+/// moves in whole texels, so shadows do not shimmer and what stands still need not be drawn again: the map is kept
+/// from frame to frame, and only rectangles of it are emptied (<see cref="Clear"/>) and drawn again clipped to them.
+/// The depths are 32-bit floats where the driver lets the texture's format be chosen, Raylib's own depth texture
+/// otherwise.
 /// </summary>
 public sealed unsafe class ShadowMap : IDisposable
 {
@@ -34,24 +35,17 @@ public sealed unsafe class ShadowMap : IDisposable
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
-    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
-
-    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
-
-    private readonly uint _framebuffer, _depth;           // sampled by the scene
-    private readonly uint _stillFramebuffer, _stillDepth; // what stands still
+    private readonly uint _framebuffer, _depth;
     private readonly Shader _instancedShader, _singleShader;
     private Vector3? _centre;
 
     /// <summary>The materials of the depth pass: one for instanced batches, one for single draws.</summary>
     public Raylib_cs.Material InstancedMaterial, SingleMaterial;
 
-    private ShadowMap(int size, (uint Framebuffer, uint Depth) map, (uint Framebuffer, uint Depth) still, Shader instanced, Shader single)
+    private ShadowMap(int size, (uint Framebuffer, uint Depth) map, Shader instanced, Shader single)
     {
         Size = size;
         (_framebuffer, _depth) = map;
-        (_stillFramebuffer, _stillDepth) = still;
         _instancedShader = instanced;
         _singleShader = single;
         instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instanced, "instanceTransform");
@@ -87,22 +81,15 @@ public sealed unsafe class ShadowMap : IDisposable
     {
         var map = DepthTarget(size, out problem);
         if (map is null) return null;
-        var still = DepthTarget(size, out problem);
-        if (still is null)
-        {
-            Rlgl.UnloadFramebuffer(map.Value.Framebuffer);
-            return null;
-        }
         var instanced = ShaderPrograms.Load(DepthInstancedVertex, DepthFragment);
         var single = ShaderPrograms.Load(DepthSingleVertex, DepthFragment);
         if (!Raylib.IsShaderValid(instanced) || !Raylib.IsShaderValid(single))
         {
             Rlgl.UnloadFramebuffer(map.Value.Framebuffer);
-            Rlgl.UnloadFramebuffer(still.Value.Framebuffer);
             problem = "the depth shader did not compile";
             return null;
         }
-        return new ShadowMap(size, map.Value, still.Value, instanced, single);
+        return new ShadowMap(size, map.Value, instanced, single);
     }
 
     private static (uint Framebuffer, uint Depth)? DepthTarget(int size, out string? problem)
@@ -110,7 +97,10 @@ public sealed unsafe class ShadowMap : IDisposable
         problem = null;
         var framebuffer = Rlgl.LoadFramebuffer();
         if (framebuffer == 0) { problem = "no framebuffer"; return null; }
-        var depth = Rlgl.LoadTextureDepth(size, size, false);
+        // Floats keep the depths as finely as Raylib's texture does (24 bits) in the same room, and a software driver
+        // reads them faster: it has no depth format to unpack.
+        var depth = GlCalls.FloatDepthTexture(size);
+        if (depth == 0) depth = Rlgl.LoadTextureDepth(size, size, false);
         if (depth == 0)
         {
             Rlgl.UnloadFramebuffer(framebuffer);
@@ -195,17 +185,14 @@ public sealed unsafe class ShadowMap : IDisposable
         0, 0, -2f / (far - near), 0,
         0, 0, -(far + near) / (far - near), 1);
 
-    /// <summary>
-    /// Starts drawing depth from the light into the map the scene samples, or with <paramref name="still"/> into
-    /// the one of what stands still; <paramref name="clear"/> empties it first.
-    /// </summary>
-    public void Begin(bool still = false, bool clear = true)
+    /// <summary>Starts drawing depth from the light into the map; <paramref name="clear"/> empties it first.</summary>
+    public void Begin(bool clear = true)
     {
         var target = new RenderTexture2D
         {
-            Id = still ? _stillFramebuffer : _framebuffer,
+            Id = _framebuffer,
             Texture = new Texture2D { Id = 0, Width = Size, Height = Size },
-            Depth = new Texture2D { Id = still ? _stillDepth : _depth, Width = Size, Height = Size },
+            Depth = new Texture2D { Id = _depth, Width = Size, Height = Size },
         };
         Raylib.BeginTextureMode(target);
         if (clear) Rlgl.ClearScreenBuffers();
@@ -223,16 +210,30 @@ public sealed unsafe class ShadowMap : IDisposable
         Rlgl.ColorMask(false, false, false, false);
     }
 
-    /// <summary>Copies texels <paramref name="x"/>, <paramref name="y"/> (<paramref name="width"/> by <paramref name="height"/>) of what stands still into the sampled map.</summary>
-    public void CopyStill(int x, int y, int width, int height)
+    /// <summary>
+    /// Between <see cref="Begin"/> and <see cref="End"/>: empties texels <paramref name="x"/>, <paramref name="y"/>
+    /// (<paramref name="width"/> by <paramref name="height"/>, counted from the map's first row as the light's view
+    /// projects) and clips what is drawn next to them, until <see cref="Unclip"/>.
+    /// </summary>
+    public void Clear(int x, int y, int width, int height)
     {
-        if (width <= 0 || height <= 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, _stillFramebuffer);
-        Rlgl.BindFramebuffer(DrawFramebuffer, _framebuffer);
-        // Raylib names the corners' arguments widths, but hands them to glBlitFramebuffer as they come: far corners.
-        BlitFramebuffer(x, y, x + width, y + height, x, y, x + width, y + height, DepthBufferBit);
-        Rlgl.DisableFramebuffer();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, Math.Max(0, width), Math.Max(0, height));
+        Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>Draws over the whole map again after <see cref="Clear"/>.</summary>
+    public void Unclip() => Rlgl.DisableScissorTest();
+
+    /// <summary>
+    /// After drawing into the map, before the frame that reads it starts: on a software driver, waits for the
+    /// drawing to be done. Such a driver draws on worker threads and, at the scene's first draw that reads a map
+    /// still being drawn, stops to wait for it in the middle of the window's frame, which measured slower than waiting
+    /// here. A GPU puts the two in order itself, and is not made to wait.
+    /// </summary>
+    public static void AwaitDrawn()
+    {
+        if (GlCalls.SoftwareDriver) GlCalls.Finish();
     }
 
     public void End()
@@ -252,6 +253,5 @@ public sealed unsafe class ShadowMap : IDisposable
         Raylib.MemFree(InstancedMaterial.Maps);
         Raylib.MemFree(SingleMaterial.Maps);
         Rlgl.UnloadFramebuffer(_framebuffer); // and the depth texture attached to it
-        Rlgl.UnloadFramebuffer(_stillFramebuffer);
     }
 }

@@ -188,8 +188,8 @@ public static unsafe class WindowAhead
     private static bool HasExtension(string extensions, string name) =>
         extensions.Split(' ', StringSplitOptions.RemoveEmptyEntries).Contains(name, StringComparer.Ordinal);
 
-    /// <summary>The few GLX calls the hand-over needs, from the library the window library itself loads.</summary>
-    private static class Glx
+    /// <summary>The few GLX calls the hand-over (and the renderer's own GL calls) need, from the library the window library itself loads.</summary>
+    internal static class Glx
     {
         private static readonly nint Library = Load();
 

@@ -104,13 +104,16 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_box_darkens_the_ground_on_its_far_side_from_the_sun_only_with_shadows_on(bool shadows)
+    [InlineData(true, 2048)]
+    [InlineData(false, 2048)]
+    [InlineData(true, 512)]
+    [InlineData(true, 1024)]
+    [InlineData(true, 4096)]
+    public void A_box_darkens_the_ground_on_its_far_side_from_the_sun_only_with_shadows_on(bool shadows, int mapSize)
     {
         Needs.Display();
         var world = new World();
-        world.SetService(new PlayerSettings { Shadows = shadows });
+        world.SetService(new PlayerSettings { Shadows = shadows, ShadowMapSize = mapSize });
         RenderModule.Install(world, new LaunchOptions());
         var cam = world.CreateObject("Camera").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 7, -9);
@@ -125,10 +128,12 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
         box.Transform.Position = new Vector3(0, 1, 0);
         box.Transform.LocalScale = new Vector3(1, 2, 1);
         box.AddComponent<MeshRenderer>().material = new Material("crate", new Color(0.9f, 0.6f, 0.2f));
+        var probe = box.AddComponent<MapSizeProbe>();
 
         var shot = Path.Combine(_dir, "shadow.png");
         Assert.Equal(0, WindowHost.Run(world, new LaunchOptions { Frames = 3, Screenshot = shot }));
         Assert.Equal(shadows, world.GetSystem<RenderSystem>()!.DrewShadows);
+        if (shadows) Assert.Equal(mapSize, probe.MapSize);
 
         var screen = new ScreenInfo(WindowHost.Width, WindowHost.Height);
         // The 2 m box throws its shadow about 2 m along the sun's way across the ground; beside it the ground is open.
@@ -139,11 +144,19 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
         {
             var dark = Luma(image, new Vector2(behind.X, behind.Y));
             var lit = Luma(image, new Vector2(open.X, open.Y));
-            output.WriteLine($"shadows {(shadows ? "on" : "off")}: behind the box {dark:0}, open ground {lit:0}");
+            output.WriteLine($"shadows {(shadows ? "on" : "off")} ({mapSize}²): behind the box {dark:0}, open ground {lit:0}");
             if (shadows) Assert.True(dark < lit * 0.75f, $"no shadow behind the box: {dark:0} against {lit:0}");
             else Assert.InRange(dark, lit * 0.85f, lit * 1.15f);
         }
         finally { Rl.UnloadImage(image); }
+    }
+
+    /// <summary>Notes the size of the shadow map the frame before drew with (the renderer lets it go when the run ends).</summary>
+    private sealed class MapSizeProbe : Component
+    {
+        public int MapSize;
+
+        protected internal override void OnFrame() => MapSize = World.GetSystem<RenderSystem>()?.Shadows?.Size ?? MapSize;
     }
 
     /// <summary>Slides its object along x (and turns it) on its first <see cref="For"/> frames, then stands still.</summary>
@@ -158,6 +171,8 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
             if (For > 4) Transform.Rotate(new Vector3(0, 7, 0));
         }
     }
+
+    private const int YardFrames = 12;
 
     /// <summary>
     /// A lit yard of crates, one of which moves on the first <paramref name="moving"/> frames (or what
@@ -189,7 +204,7 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
                 if (i == 2) box.AddComponent<BriefMover>().For = moving;
             }
         var shot = Path.Combine(_dir, $"{name}-{reuse}-{moving}.png");
-        Assert.Equal(0, WindowHost.Run(world, new LaunchOptions { Frames = 12, Screenshot = shot }));
+        Assert.Equal(0, WindowHost.Run(world, new LaunchOptions { Frames = YardFrames, Screenshot = shot }));
         var render = world.GetSystem<RenderSystem>()!;
         return (shot, render.ShadowMapReuses, render.Queue.Casters.Moving);
     }
@@ -227,8 +242,9 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
         var (fresh, none, _) = Yard(reuse: false);
 
         Assert.Equal(0, Differing(kept, fresh, tolerance: 0));
-        // The crate moved on the first frames (the map was drawn again then) and stood still after (it was kept).
-        Assert.InRange(reuses, 4, 10);
+        // The map was drawn whole on the first frame only: where the crate stood before it moved off, and where it
+        // was while it moved, were drawn again in it, and the rest was kept.
+        Assert.Equal(YardFrames - 1, reuses);
         Assert.Equal(0, none);
     }
 
@@ -239,27 +255,68 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
         var (kept, reuses, moving) = Yard(reuse: true, moving: 100);
         var (fresh, _, _) = Yard(reuse: false, moving: 100);
 
-        // The still crates were drawn once (and again when the crate first moved off its place), the crate over them each frame.
+        // The still crates were drawn once, the crate over them each frame.
         Assert.Equal(1, moving);
-        Assert.InRange(reuses, 9, 10);
+        Assert.Equal(YardFrames - 1, reuses);
         Assert.Equal(0, Differing(kept, fresh, tolerance: 2));
+    }
+
+    /// <summary>On frame <see cref="At"/>, switches its object off, hides its renderer or gives it another shape.</summary>
+    private sealed class Change : Component
+    {
+        public int Frames, At = 5;
+        public string What = "off";
+
+        protected internal override void OnFrame()
+        {
+            if (++Frames != At) return;
+            var renderer = Object.GetComponent<MeshRenderer>()!;
+            switch (What)
+            {
+                case "off": Object.SetActive(false); break;
+                case "hidden": renderer.visible = false; break;
+                default: renderer.mesh = Mesh.Primitive(PrimitiveShape.Sphere); break;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("off")]
+    [InlineData("hidden")]
+    [InlineData("shape")]
+    public void A_still_crate_switched_off_hidden_or_reshaped_leaves_the_picture_of_one_map_drawn_anew(string what)
+    {
+        Needs.Display();
+        void Layout(World world, Material crate)
+        {
+            // A tall crate that stood still for frames, its shadow over a slab and a crate beside it.
+            Place(world, crate, "Slab", new Vector3(1.5f, 0.1f, 1f), new Vector3(4f, 0.2f, 3f));
+            Place(world, crate, "Beside", new Vector3(1.8f, 0.7f, 0.4f), Vector3.One);
+            Place(world, crate, "Tall", new Vector3(0f, 1.5f, 0.5f), new Vector3(1f, 3f, 1f)).AddComponent<Change>().What = what;
+        }
+        var (kept, reuses, _) = Yard(reuse: true, layout: Layout, name: "change-" + what);
+        var (fresh, _, _) = Yard(reuse: false, layout: Layout, name: "change-" + what);
+
+        Assert.Equal(YardFrames - 1, reuses);
+        Assert.Equal(0, Differing(kept, fresh, tolerance: 0));
     }
 
     /// <summary>A tall still pillar whose shadow falls on a crate sliding past it, whose own shadow falls on a still slab beyond.</summary>
     private static void PillarAndSlab(World world, Material crate)
     {
-        var pillar = world.CreateObject("Pillar");
-        pillar.Transform.Position = new Vector3(-1.2f, 2f, 0.6f);
-        pillar.Transform.LocalScale = new Vector3(0.6f, 4f, 0.6f);
-        pillar.AddComponent<MeshRenderer>().material = crate;
-        var slab = world.CreateObject("Slab");
-        slab.Transform.Position = new Vector3(2.5f, 0.1f, 1.5f);
-        slab.Transform.LocalScale = new Vector3(3f, 0.2f, 2.4f);
-        slab.AddComponent<MeshRenderer>().material = crate;
-        var mover = world.CreateObject("Crate");
-        mover.Transform.Position = new Vector3(-4.2f, 0.7f, 1.5f);
-        mover.AddComponent<MeshRenderer>().material = crate;
-        mover.AddComponent<BriefMover>().For = 100;
+        Place(world, crate, "Pillar", new Vector3(-1.2f, 2f, 0.6f), new Vector3(0.6f, 4f, 0.6f));
+        Place(world, crate, "Slab", new Vector3(2.5f, 0.1f, 1.5f), new Vector3(3f, 0.2f, 2.4f));
+        Place(world, crate, "Crate", new Vector3(-4.2f, 0.7f, 1.5f), Vector3.One).AddComponent<BriefMover>().For = 100;
+    }
+
+    /// <summary>A box of <paramref name="crate"/> at <paramref name="position"/>, <paramref name="scale"/> in size.</summary>
+    private static SceneObject Place(World world, Material crate, string name, Vector3 position, Vector3 scale)
+    {
+        var obj = world.CreateObject(name);
+        obj.Transform.Position = position;
+        obj.Transform.LocalScale = scale;
+        obj.AddComponent<MeshRenderer>().material = crate;
+        return obj;
     }
 
     [Fact]
@@ -271,7 +328,7 @@ public sealed class ShadowTests(ITestOutputHelper output) : IDisposable
 
         // The crate was drawn as moving each frame over the still pillar and slab, which were kept from the first.
         Assert.Equal(1, moving);
-        Assert.InRange(reuses, 9, 11);
+        Assert.Equal(YardFrames - 1, reuses);
         Assert.Equal(0, Differing(kept, fresh, tolerance: 2));
     }
 }
