@@ -45,9 +45,16 @@ public sealed class WindowReplayTests : IDisposable
         }
         Assert.Contains("window", File.ReadLines(recording).TakeWhile(l => l != "input"));
 
-        for (var i = 0; i < 2; i++)
+        // Two playbacks side by side: each must come to the recording's end on its own.
+        var playbacks = Enumerable.Range(0, 2).Select(i => new GameProcess(Path.Combine(_root, $"played{i}"), ["--replay", recording], NoDisplay)).ToList();
+        try
         {
-            using var played = new GameProcess(Path.Combine(_root, $"played{i}"), ["--replay", recording], NoDisplay);
+            for (var i = 0; i < playbacks.Count; i++) Check(playbacks[i], i);
+        }
+        finally { playbacks.ForEach(p => p.Dispose()); }
+
+        void Check(GameProcess played, int i)
+        {
             Assert.True(played.WaitForExit(TimeSpan.FromMinutes(4)), $"playback {i + 1} did not end\n" + played.Output);
             Assert.True(played.ExitCode == ExitCodes.Clean, played.Output);
             Assert.Contains(played.Lines, l => l.StartsWith("replay: the playback matches the recording", StringComparison.Ordinal));
