@@ -57,7 +57,7 @@ public static class GameModule
     /// <summary>The game's clips from the sound set's names; a name with no clip stays empty (and silent).</summary>
     public static SFX_Sounds Clips(AssetRegistry assets) => new()
     {
-        ButtonClip = assets.Resolve<AudioClip>("click"),
+        ButtonClip = assets.Resolve<AudioClip>(UiBuilder.ClickSound),
         DefaultMainMenuSound = assets.Resolve<AudioClip>("menu_music"),
         GamePlaySound = assets.Resolve<AudioClip>("level_music"),
         LevelCompleteSound = assets.Resolve<AudioClip>("level_complete"),

@@ -277,7 +277,7 @@ public sealed class JSON_RemoteSettings : Component
     }
 
     /// <summary>The alternate cool-down in force, in seconds.</summary>
-    public float GetUIAlterAdTimer() => Snapshot.Restriction.AlternateCoolDown(InFirstFlowOfFirstSession);
+    public float GetUIAlterAdTimer() => Snapshot.Restriction.AlternateCoolDown(isFirstFlow && isFirstSession);
 
     /// <summary>In the first flow (before gameplay first starts) of the very first session, while a holder is registered.</summary>
     public static bool InFirstFlowOfFirstSession => _instance is not null && isFirstFlow && isFirstSession;

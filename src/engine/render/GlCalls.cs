@@ -21,9 +21,6 @@ internal static unsafe class GlCalls
     private static delegate* unmanaged<void> _finish;
     private static delegate* unmanaged<int, byte*> _getString;
 
-    /// <summary>Whether the calls were found (with a window open: the context must be current on this thread).</summary>
-    public static bool Found => Look();
-
     /// <summary>Whether the driver draws on the CPU (Mesa's llvmpipe or softpipe), by its name.</summary>
     public static bool SoftwareDriver => Look() && _software;
 
@@ -40,7 +37,7 @@ internal static unsafe class GlCalls
             _finish = (delegate* unmanaged<void>)WindowAhead.Glx.ProcAddress("glFinish");
             _getString = (delegate* unmanaged<int, byte*>)WindowAhead.Glx.ProcAddress("glGetString");
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
         {
             BuildSite.Platform.Log.Debug("render: no GL calls of its own: " + e.Message);
             return false;

@@ -140,8 +140,9 @@ public static unsafe class WindowAhead
             var glxDisplay = Glx.GetCurrentDisplay();
             var drawable = Glx.GetCurrentDrawable();
             var context = Glx.GetCurrentContext();
-            if (glxDisplay != 0 && drawable != 0 && context != 0) MakeFirstFrameAhead();
-            if (glxDisplay == 0 || drawable == 0 || context == 0 || Glx.MakeCurrent(glxDisplay, 0, 0) == 0)
+            var glx = glxDisplay != 0 && drawable != 0 && context != 0;
+            if (glx) MakeFirstFrameAhead();
+            if (!glx || Glx.MakeCurrent(glxDisplay, 0, 0) == 0)
             {
                 // Not a GLX window: the host opens its own on the main thread, where what was made here is not.
                 Raylib.CloseWindow();
@@ -151,10 +152,11 @@ public static unsafe class WindowAhead
             StartupTimeline.Mark("window open ahead");
             return new Opened(placement, glxDisplay, drawable, context);
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
         {
             Log.Debug("window: not opened ahead: " + e.Message);
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            ForgetMadeAhead();
             return null;
         }
     }

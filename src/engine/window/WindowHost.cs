@@ -131,11 +131,6 @@ public static class WindowHost
         var nextRaiseCheck = 0.0;
         bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
-        // A phone app in the background is suspended; a minimised window goes on running frames so it answers a
-        // second start and signals, but the game's own time stands still until it is back, so a level's clock
-        // doesn't run out while nobody sees it.
-        Func<bool> inBackground = () => minimised;
-        world.Clock.AddHold(inBackground);
         while (!world.QuitRequested)
         {
             // The desktop's counterparts of a phone app's focus and background: focus follows the window's,
@@ -151,7 +146,7 @@ public static class WindowHost
                 var gameTime = world.Clock.Time.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
                 Log.Info(minimised ? $"window: minimised; the game is in the background (game time {gameTime} s)" : $"window: back from minimised (game time {gameTime} s)");
                 world.SetPaused(minimised);
-                if (frames > 0) Raylib.SetTargetFPS(minimised ? MinimisedFps : options.Unpaced ? 0 : TargetFps);
+                if (frames > 0) Raylib.SetTargetFPS(FrameCap(minimised, options.Unpaced));
             }
             if (X11Errors.WindowGone)
             {
@@ -222,7 +217,6 @@ public static class WindowHost
             // The last frame drawn is the one the screenshot shows, whatever ended the run.
             if (world.QuitRequested && options.Screenshot is { } path) Screenshot(path);
         }
-        world.Clock.RemoveHold(inBackground);
         return world.ExitCode;
     }
 
@@ -253,6 +247,9 @@ public static class WindowHost
         }
     }
 
+    /// <summary>The frames a second the loop is held to: none unpaced, few while nobody sees the window.</summary>
+    private static int FrameCap(bool minimised, bool unpaced) => minimised ? MinimisedFps : unpaced ? 0 : TargetFps;
+
     /// <summary>Milliseconds since the process started, as the system keeps it (in 10 ms steps); a benchmark times it from outside.</summary>
     private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
@@ -263,7 +260,7 @@ public static class WindowHost
     private static void AfterFirstFrame(World world, AppPaths? paths, bool unpaced)
     {
         // Paced from the second frame on: the first is presented as soon as it is drawn.
-        if (!unpaced) Raylib.SetTargetFPS(TargetFps);
+        Raylib.SetTargetFPS(FrameCap(minimised: false, unpaced));
         if (paths is not null) WindowLibraries.Record(paths.Cache(WindowLibraries.FileName));
         if (world.GetSystem<IAudioMixer>() is not AudioMixer mixer) return;
         AudioModule.OpenDevice(mixer);

@@ -30,6 +30,9 @@ public sealed partial class World
     public World(IPreferences? prefs = null, ISceneSource? scenes = null, int seed = 0)
     {
         Clock = new Clock();
+        // In the background the game's own time stands still, as a phone app's does; frames may still run (a
+        // minimised window goes on answering), and a playback that pauses where the recording did holds it the same.
+        Clock.AddHold(() => IsPaused);
         Prefs = prefs ?? new MemoryPreferences();
         Random = new GameRandom(seed);
         Scenes = new SceneManager(this, scenes);
@@ -347,7 +350,7 @@ public sealed partial class World
                 }
     }
 
-    /// <summary>The app went to the background (or came back). Preferences are saved on pause.</summary>
+    /// <summary>The app went to the background (or came back): game time stands still while it is. Preferences are saved on pause.</summary>
     public void SetPaused(bool paused)
     {
         if (IsPaused == paused) return;

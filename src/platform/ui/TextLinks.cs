@@ -12,7 +12,7 @@ namespace BuildSite.Platform;
 public sealed class TextLinks : Selectable
 {
     /// <summary>The colour of the chosen link while the keys are on the text.</summary>
-    public Color chosenColor = new(1f, 0.8f, 0.2f);
+    public Color chosenColor = FocusRing.Yellow;
 
     private int _index;
 

@@ -91,13 +91,10 @@ public sealed class ConsentDialogView : IWorldSystem
         UiBuilder.Button(w, _manage, "Back", "Back", new Vector2(-200, -120), size, UiBuilder.Quiet, UiBuilder.Ink, () => _dialog?.Back()).clickOnCancel = true;
         UiBuilder.Button(w, _manage, "Save", "Save choices", new Vector2(200, -120), size, UiBuilder.Accent, Color.White, () => _dialog?.Save());
         // Its buttons click as the game's own do.
-        var click = w.Assets.Resolve<AudioClip>(ClickSound);
+        var click = w.Assets.Resolve<AudioClip>(UiBuilder.ClickSound);
         foreach (var button in _root.GetComponentsInChildren<Button>(includeInactive: true)) button.clickSound = click;
         OnInput(w);
     }
-
-    /// <summary>The sound set's name of the buttons' click.</summary>
-    public const string ClickSound = UiBuilder.ClickSound;
 
     private void Close()
     {

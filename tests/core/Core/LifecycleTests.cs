@@ -79,6 +79,21 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void In_the_background_frames_go_on_in_real_time_while_game_time_stands_still()
+    {
+        var world = new World(new MemoryPreferences());
+        world.Frame(0.1f);
+        world.SetPaused(true);
+        for (var i = 0; i < 5; i++) world.Frame(0.1f);
+        Assert.Equal(0.1, world.Clock.Time, 6);
+        Assert.Equal(0.6, world.Clock.RealTime, 6);
+
+        world.SetPaused(false);
+        world.Frame(0.1f);
+        Assert.Equal(0.2, world.Clock.Time, 6);
+    }
+
+    [Fact]
     public void An_object_added_inside_a_callback_is_created_at_once_and_updates_from_the_next_frame()
     {
         var world = new World(new MemoryPreferences());

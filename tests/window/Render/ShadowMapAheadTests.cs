@@ -86,7 +86,7 @@ public sealed class ShadowMapAheadTests : IDisposable
         var (plain, _, _, _) = Crate(shadows, mapSize, aheadSize: 0);
         var (shot, drawn, made, drewShadows) = Crate(shadows, mapSize, aheadSize);
 
-        Assert.True(made is not null || aheadSize == 0);
+        Assert.NotNull(made);
         Assert.False(ShadowMapAhead.Waiting, "the map made ahead is still held after the first 3D frame");
         Assert.Equal(shadows, drewShadows);
         if (!shadows) Assert.Null(drawn);
